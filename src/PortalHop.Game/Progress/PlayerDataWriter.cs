@@ -1,0 +1,293 @@
+using System.Text;
+
+namespace PortalHop.Game.Progress;
+
+/// <summary>
+/// Writes a player's data as one MS-NRBF message. The graph is walked breadth-first from the root;
+/// ids come from a counter that every identity lookup advances, except a lookup of the same object
+/// as the one just before, and every object gets the counter's value at its first lookup.
+/// </summary>
+public static class PlayerDataWriter
+{
+    public static byte[] Encode(PlayerData root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        using var buffer = new MemoryStream();
+        using (var output = new BinaryWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
+        {
+            new Walk(output).Write(root);
+        }
+        return buffer.ToArray();
+    }
+
+    private sealed class Walk(BinaryWriter output)
+    {
+        private static readonly object Library = new();
+
+        private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<string, int> _classRecords = new();
+        private readonly Queue<object> _queue = new();
+        private int _counter = 1;
+        private object? _previous;
+        private int _previousId;
+        private int _libraryId;
+
+        public void Write(PlayerData root)
+        {
+            int rootId = Lookup(root, out _);
+            output.Write((byte)RecordType.SerializedStreamHeader);
+            output.Write(rootId);
+            output.Write(-1);
+            output.Write(1);
+            output.Write(0);
+
+            _queue.Enqueue(root);
+            while (_queue.TryDequeue(out var next))
+            {
+                WriteObject(next, _ids[next]);
+            }
+            output.Write((byte)RecordType.MessageEnd);
+        }
+
+        private int Lookup(object target, out bool isNew)
+        {
+            if (ReferenceEquals(target, _previous))
+            {
+                isNew = false;
+                return _previousId;
+            }
+            isNew = !_ids.TryGetValue(target, out int id);
+            if (isNew)
+            {
+                id = _counter;
+                _ids.Add(target, id);
+            }
+            _counter++;
+            _previous = target;
+            _previousId = id;
+            return id;
+        }
+
+        private void EnsureLibrary()
+        {
+            if (_libraryId != 0)
+            {
+                return;
+            }
+            _libraryId = Lookup(Library, out _);
+            output.Write((byte)RecordType.BinaryLibrary);
+            output.Write(_libraryId);
+            output.Write(SaveNames.LibraryName);
+        }
+
+        private void WriteObject(object target, int id)
+        {
+            switch (target)
+            {
+                case PlayerData data:
+                    ClassRecord(id, SaveNames.PlayerData, () => Members(
+                        (SaveNames.Field(nameof(PlayerData.userid)), Type.String),
+                        (SaveNames.Field(nameof(PlayerData.version)), Type.String),
+                        (SaveNames.Field(nameof(PlayerData.levelData)), Type.SystemClass(SaveNames.LevelList)),
+                        (SaveNames.Field(nameof(PlayerData.gameData)), Type.Class(SaveNames.GameDatam))));
+                    String(data.userid);
+                    String(data.version);
+                    Reference(data.levelData);
+                    Reference(data.gameData);
+                    break;
+                case GameDatam game:
+                    ClassRecord(id, SaveNames.GameDatam, () => Members(
+                        (SaveNames.Field(nameof(GameDatam.coins)), Type.Int32),
+                        (SaveNames.Field(nameof(GameDatam.diamonds)), Type.Int32),
+                        (SaveNames.Field(nameof(GameDatam.searchHint)), Type.Int32),
+                        (SaveNames.Field(nameof(GameDatam.shakeHint)), Type.Int32),
+                        (SaveNames.Field(nameof(GameDatam.isAdsRemoved)), Type.Boolean)));
+                    output.Write(game.coins);
+                    output.Write(game.diamonds);
+                    output.Write(game.searchHint);
+                    output.Write(game.shakeHint);
+                    output.Write(game.isAdsRemoved);
+                    break;
+                case LevelDatum country:
+                    ClassRecord(id, SaveNames.LevelDatum, () => Members(
+                        (SaveNames.Field(nameof(LevelDatum.countryName)), Type.String),
+                        (SaveNames.Field(nameof(LevelDatum.isUnlocked)), Type.Boolean),
+                        (SaveNames.Field(nameof(LevelDatum.subLevelData)), Type.SystemClass(SaveNames.SubLevelList))));
+                    String(country.countryName);
+                    output.Write(country.isUnlocked);
+                    Reference(country.subLevelData);
+                    break;
+                case SubLevelDatum level:
+                    ClassRecord(id, SaveNames.SubLevelDatum, () => Members(
+                        (SaveNames.Field(nameof(SubLevelDatum.levelNo)), Type.Int32),
+                        (SaveNames.Field(nameof(SubLevelDatum.isUnlocked)), Type.Boolean),
+                        (SaveNames.Field(nameof(SubLevelDatum.levelStar)), Type.Int32)));
+                    output.Write(level.levelNo);
+                    output.Write(level.isUnlocked);
+                    output.Write(level.levelStar);
+                    break;
+                case RecordList<LevelDatum> countries:
+                    List(id, SaveNames.LevelList, SaveNames.LevelDatum, countries.Items, countries.Count, countries.Version);
+                    break;
+                case RecordList<SubLevelDatum> levels:
+                    List(id, SaveNames.SubLevelList, SaveNames.SubLevelDatum, levels.Items, levels.Count, levels.Version);
+                    break;
+                case LevelDatum?[] countrySlots:
+                    Array(id, SaveNames.LevelDatum, countrySlots);
+                    break;
+                case SubLevelDatum?[] levelSlots:
+                    Array(id, SaveNames.SubLevelDatum, levelSlots);
+                    break;
+                default:
+                    throw new InvalidOperationException($"{target.GetType()} is not part of a save file");
+            }
+        }
+
+        /// <summary>
+        /// The first object of a class carries the member list; later ones point at that record.
+        /// </summary>
+        private void ClassRecord(int id, string className, Action writeMembers, bool isSystemClass = false)
+        {
+            if (_classRecords.TryGetValue(className, out int metadataId))
+            {
+                output.Write((byte)RecordType.ClassWithId);
+                output.Write(id);
+                output.Write(metadataId);
+                return;
+            }
+            EnsureLibrary();
+            _classRecords.Add(className, id);
+            output.Write((byte)(isSystemClass ? RecordType.SystemClassWithMembersAndTypes : RecordType.ClassWithMembersAndTypes));
+            output.Write(id);
+            output.Write(className);
+            writeMembers();
+            if (!isSystemClass)
+            {
+                output.Write(_libraryId);
+            }
+        }
+
+        private void Members(params (string Name, Type Type)[] members)
+        {
+            output.Write(members.Length);
+            foreach (var (name, _) in members)
+            {
+                output.Write(name);
+            }
+            foreach (var (_, type) in members)
+            {
+                output.Write((byte)type.Kind);
+            }
+            foreach (var (_, type) in members)
+            {
+                switch (type.Kind)
+                {
+                    case BinaryType.Primitive:
+                        output.Write((byte)type.Primitive);
+                        break;
+                    case BinaryType.SystemClass:
+                        output.Write(type.ClassName!);
+                        break;
+                    case BinaryType.Class:
+                        output.Write(type.ClassName!);
+                        output.Write(_libraryId);
+                        break;
+                }
+            }
+        }
+
+        private void List(int id, string listClass, string elementClass, object items, int size, int version)
+        {
+            ClassRecord(id, listClass, () => Members(
+                (SaveNames.Items, Type.Class(elementClass + "[]")),
+                (SaveNames.Size, Type.Int32),
+                (SaveNames.Version, Type.Int32)), isSystemClass: true);
+            Reference(items);
+            output.Write(size);
+            output.Write(version);
+        }
+
+        private void Array(int id, string elementClass, object?[] slots)
+        {
+            EnsureLibrary();
+            output.Write((byte)RecordType.BinaryArray);
+            output.Write(id);
+            output.Write((byte)0);
+            output.Write(1);
+            output.Write(slots.Length);
+            output.Write((byte)BinaryType.Class);
+            output.Write(elementClass);
+            output.Write(_libraryId);
+
+            int nulls = 0;
+            foreach (var slot in slots)
+            {
+                if (slot is null)
+                {
+                    nulls++;
+                    continue;
+                }
+                Nulls(nulls);
+                nulls = 0;
+                Reference(slot);
+            }
+            Nulls(nulls);
+        }
+
+        private void Nulls(int count)
+        {
+            if (count == 1)
+            {
+                output.Write((byte)RecordType.ObjectNull);
+            }
+            else if (count is > 1 and < 256)
+            {
+                output.Write((byte)RecordType.ObjectNullMultiple256);
+                output.Write((byte)count);
+            }
+            else if (count >= 256)
+            {
+                output.Write((byte)RecordType.ObjectNullMultiple);
+                output.Write(count);
+            }
+        }
+
+        private void String(string value)
+        {
+            int id = Lookup(value, out bool isNew);
+            if (isNew)
+            {
+                output.Write((byte)RecordType.BinaryObjectString);
+                output.Write(id);
+                output.Write(value);
+            }
+            else
+            {
+                output.Write((byte)RecordType.MemberReference);
+                output.Write(id);
+            }
+        }
+
+        private void Reference(object target)
+        {
+            int id = Lookup(target, out bool isNew);
+            if (isNew)
+            {
+                _queue.Enqueue(target);
+            }
+            output.Write((byte)RecordType.MemberReference);
+            output.Write(id);
+        }
+    }
+
+    private readonly record struct Type(BinaryType Kind, PrimitiveType Primitive = 0, string? ClassName = null)
+    {
+        public static readonly Type String = new(BinaryType.String);
+        public static readonly Type Int32 = new(BinaryType.Primitive, PrimitiveType.Int32);
+        public static readonly Type Boolean = new(BinaryType.Primitive, PrimitiveType.Boolean);
+
+        public static Type SystemClass(string name) => new(BinaryType.SystemClass, ClassName: name);
+
+        public static Type Class(string name) => new(BinaryType.Class, ClassName: name);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace PortalHop.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One finger on the screen. Positions are reference-screen pixels (1920×1080, y down).</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// The input of the current frame. A device (the window, an input script, a test) writes the raw
+/// state between frames; at the start of a frame the engine latches it and works out what went down
+/// and up. Positions are in pixels of the 1920×1080 reference screen, y down.
+/// </summary>
+public sealed class Input
+{
+    public const float ReferenceWidth = 1920, ReferenceHeight = 1080;
+    const float StickDeadZone = 0.3f;
+
+    // Written by devices between frames.
+    readonly HashSet<Key> rawKeys = [];
+    readonly HashSet<PadButton> rawPad = [];
+    readonly Dictionary<int, Vector2> rawTouches = [];
+    readonly System.Text.StringBuilder rawText = new();
+    Vector2 rawMouse;
+    bool rawMouseDown;
+    float rawWheel;
+    Vector2 rawStick;
+
+    // Latched for the frame.
+    readonly HashSet<Key> held = [];
+    readonly HashSet<Key> down = [];
+    readonly HashSet<Key> up = [];
+    readonly HashSet<PadButton> padHeld = [];
+    readonly HashSet<PadButton> padDown = [];
+    readonly Dictionary<int, Vector2> touchHeld = [];
+    readonly List<Touch> touches = [];
+    Vector2 stick;
+
+    // ---------------------------------------------------------------- device side
+
+    public void SetKey(Key key, bool isDown)
+    {
+        if (isDown) rawKeys.Add(key); else rawKeys.Remove(key);
+    }
+
+    public void SetPadButton(PadButton button, bool isDown)
+    {
+        if (isDown) rawPad.Add(button); else rawPad.Remove(button);
+    }
+
+    public void SetStick(Vector2 value) => rawStick = value;
+
+    public void SetMouse(Vector2 position, bool leftDown)
+    {
+        rawMouse = position;
+        rawMouseDown = leftDown;
+    }
+
+    public void MoveMouse(Vector2 position) => rawMouse = position;
+
+    public void AddWheel(float delta) => rawWheel += delta;
+
+    public void SetTouch(int fingerId, Vector2 position) => rawTouches[fingerId] = position;
+
+    public void ReleaseTouch(int fingerId) => rawTouches.Remove(fingerId);
+
+    public void AddText(string text) => rawText.Append(text);
+
+    /// <summary>Forgets everything held (the window lost focus, a test starts over).</summary>
+    public void ReleaseAll()
+    {
+        rawKeys.Clear();
+        rawPad.Clear();
+        rawTouches.Clear();
+        rawMouseDown = false;
+        rawStick = Vector2.Zero;
+    }
+
+    // ---------------------------------------------------------------- frame side
+
+    internal void Latch()
+    {
+        down.Clear();
+        up.Clear();
+        foreach (var k in rawKeys) if (!held.Contains(k)) down.Add(k);
+        foreach (var k in held) if (!rawKeys.Contains(k)) up.Add(k);
+        held.Clear();
+        held.UnionWith(rawKeys);
+
+        padDown.Clear();
+        foreach (var b in rawPad) if (!padHeld.Contains(b)) padDown.Add(b);
+        padHeld.Clear();
+        padHeld.UnionWith(rawPad);
+        stick = rawStick;
+
+        var previousMouse = MousePosition;
+        MouseDelta = rawMouse - previousMouse;
+        MousePosition = rawMouse;
+        MouseButtonDown = rawMouseDown && !MouseButtonHeld;
+        MouseButtonUp = !rawMouseDown && MouseButtonHeld;
+        MouseButtonHeld = rawMouseDown;
+        MouseWheel = rawWheel;
+        rawWheel = 0;
+
+        TypedText = rawText.ToString();
+        rawText.Clear();
+
+        LatchTouches();
+    }
+
+    void LatchTouches()
+    {
+        // On the desktop the mouse acts as one touch, unless real touches are present.
+        var now = new Dictionary<int, Vector2>(rawTouches);
+        if (now.Count == 0 && rawMouseDown) now[0] = rawMouse;
+        touches.Clear();
+        foreach (var (id, pos) in now)
+        {
+            if (touchHeld.TryGetValue(id, out var before))
+                touches.Add(new Touch(id, pos, pos - before, pos == before ? TouchPhase.Stationary : TouchPhase.Moved));
+            else
+                touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+        }
+        foreach (var (id, pos) in touchHeld)
+            if (!now.ContainsKey(id)) touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
+        touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
+        touchHeld.Clear();
+        foreach (var (id, pos) in now) touchHeld[id] = pos;
+    }
+
+    /// <summary>Held keys this frame.</summary>
+    public bool GetKey(Key key) => held.Contains(key);
+    /// <summary>Went down this frame.</summary>
+    public bool GetKeyDown(Key key) => down.Contains(key);
+    public bool GetKeyUp(Key key) => up.Contains(key);
+    public bool AnyKeyDown => down.Count > 0 || padDown.Count > 0;
+    public IReadOnlyCollection<Key> KeysDown => down;
+
+    public bool GetPadButton(PadButton b) => padHeld.Contains(b);
+    public bool GetPadButtonDown(PadButton b) => padDown.Contains(b);
+
+    /// <summary>
+    /// The raw axes "Horizontal" and "Vertical": −1, 0 or 1 from the arrow keys, A/D/W/S, a
+    /// gamepad's left stick and its d-pad.
+    /// </summary>
+    public float GetAxisRaw(string axis)
+    {
+        switch (axis)
+        {
+            case "Horizontal":
+            {
+                int v = 0;
+                if (held.Contains(Key.Right) || held.Contains(Key.D) || padHeld.Contains(PadButton.DpadRight) || stick.X > StickDeadZone) v++;
+                if (held.Contains(Key.Left) || held.Contains(Key.A) || padHeld.Contains(PadButton.DpadLeft) || stick.X < -StickDeadZone) v--;
+                return v;
+            }
+            case "Vertical":
+            {
+                int v = 0;
+                if (held.Contains(Key.Up) || held.Contains(Key.W) || padHeld.Contains(PadButton.DpadUp) || stick.Y > StickDeadZone) v++;
+                if (held.Contains(Key.Down) || held.Contains(Key.S) || padHeld.Contains(PadButton.DpadDown) || stick.Y < -StickDeadZone) v--;
+                return v;
+            }
+            default:
+                throw new ArgumentException($"Input axis '{axis}' is not set up; the axes are \"Horizontal\" and \"Vertical\".");
+        }
+    }
+
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public bool MouseButtonHeld { get; private set; }
+    public bool MouseButtonDown { get; private set; }
+    public bool MouseButtonUp { get; private set; }
+    public float MouseWheel { get; private set; }
+
+    /// <summary>The fingers on the screen this frame, including those lifted this frame (phase Ended).</summary>
+    public IReadOnlyList<Touch> Touches => touches;
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>Text typed since the last frame.</summary>
+    public string TypedText { get; private set; } = "";
+}

@@ -1,0 +1,27 @@
+namespace PortalHop.Platform;
+
+/// <summary>The keys the game and the input scripts know by name.</summary>
+public enum Key
+{
+    None = 0,
+    Left, Right, Up, Down, Space, Enter, Escape, Backspace, Tab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, Delete, Home, End,
+}
+
+public static class KeyNames
+{
+    /// <summary>Reads a key as the input scripts write it: Left, Space, A–Z, 0–9, F1–F12 …</summary>
+    public static bool TryParse(string text, out Key key)
+    {
+        key = Key.None;
+        if (text.Length == 1 && char.IsAsciiDigit(text[0])) { key = Key.D0 + (text[0] - '0'); return true; }
+        if (text.Length == 1 && char.IsAsciiLetter(text[0])) { key = Key.A + (char.ToUpperInvariant(text[0]) - 'A'); return true; }
+        return Enum.TryParse(text, ignoreCase: false, out key) && key != Key.None && !text.All(char.IsAsciiDigit);
+    }
+}
+
+/// <summary>Buttons of a gamepad that the game reads.</summary>
+public enum PadButton { South, East, West, North, DpadLeft, DpadRight, DpadUp, DpadDown, Start }

@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace PortalHop.Platform;
+
+/// <summary>A press or release on an interface element, in reference-screen pixels.</summary>
+public readonly record struct PointerEvent(int PointerId, Vector2 Position);
