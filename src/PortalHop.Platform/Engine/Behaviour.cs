@@ -21,6 +21,8 @@ public abstract class Behaviour
     /// <summary>True between the "when enabled" hook and the matching "when disabled" hook.</summary>
     internal bool Live { get; set; }
     internal bool Removed { get; set; }
+    /// <summary>Asked to be removed at the end of the frame: no more hooks until then.</summary>
+    internal bool Doomed { get; set; }
 
     public bool Enabled
     {
@@ -79,7 +81,7 @@ public abstract class Behaviour
     {
         var copy = (Behaviour)MemberwiseClone();
         copy.Entity = null!;
-        copy.Created = copy.Started = copy.Live = copy.Removed = false;
+        copy.Created = copy.Started = copy.Live = copy.Removed = copy.Doomed = false;
         return copy;
     }
 

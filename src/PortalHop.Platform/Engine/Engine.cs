@@ -153,7 +153,7 @@ public sealed class Engine
     }
 
     /// <summary>A behaviour enabled this frame waits for its start; a removed one gets nothing more.</summary>
-    static bool Runs(Behaviour b) => b.Live && b.Started && !b.Removed && !b.Entity.IsRemoved;
+    static bool Runs(Behaviour b) => b.Live && b.Started && !b.Doomed && !b.Entity.IsRemoved;
 
     /// <summary>Loads the first scene now (before the first frame), or queues a load.</summary>
     public void LoadNow(string sceneName)
@@ -184,6 +184,7 @@ public sealed class Engine
     public void RemoveBehaviour(Behaviour behaviour)
     {
         if (behaviour.Removed || behaviourRemovals.Contains(behaviour)) return;
+        behaviour.Doomed = true;
         CancelWork(behaviour);
         behaviourRemovals.Add(behaviour);
     }
