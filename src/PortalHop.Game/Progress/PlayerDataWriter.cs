@@ -86,22 +86,22 @@ public static class PlayerDataWriter
             {
                 case PlayerData data:
                     ClassRecord(id, SaveNames.PlayerData, () => Members(
-                        (SaveNames.Field(nameof(PlayerData.userid)), Type.String),
-                        (SaveNames.Field(nameof(PlayerData.version)), Type.String),
-                        (SaveNames.Field(nameof(PlayerData.levelData)), Type.SystemClass(SaveNames.LevelList)),
-                        (SaveNames.Field(nameof(PlayerData.gameData)), Type.Class(SaveNames.GameDatam))));
-                    String(data.userid);
-                    String(data.version);
-                    Reference(data.levelData);
-                    Reference(data.gameData);
+                        (SaveNames.Field(nameof(PlayerData.userid)), MemberType.String),
+                        (SaveNames.Field(nameof(PlayerData.version)), MemberType.String),
+                        (SaveNames.Field(nameof(PlayerData.levelData)), MemberType.SystemClass(SaveNames.LevelList)),
+                        (SaveNames.Field(nameof(PlayerData.gameData)), MemberType.Class(SaveNames.GameDatam))));
+                    WriteString(data.userid);
+                    WriteString(data.version);
+                    WriteReference(data.levelData);
+                    WriteReference(data.gameData);
                     break;
                 case GameDatam game:
                     ClassRecord(id, SaveNames.GameDatam, () => Members(
-                        (SaveNames.Field(nameof(GameDatam.coins)), Type.Int32),
-                        (SaveNames.Field(nameof(GameDatam.diamonds)), Type.Int32),
-                        (SaveNames.Field(nameof(GameDatam.searchHint)), Type.Int32),
-                        (SaveNames.Field(nameof(GameDatam.shakeHint)), Type.Int32),
-                        (SaveNames.Field(nameof(GameDatam.isAdsRemoved)), Type.Boolean)));
+                        (SaveNames.Field(nameof(GameDatam.coins)), MemberType.Int32),
+                        (SaveNames.Field(nameof(GameDatam.diamonds)), MemberType.Int32),
+                        (SaveNames.Field(nameof(GameDatam.searchHint)), MemberType.Int32),
+                        (SaveNames.Field(nameof(GameDatam.shakeHint)), MemberType.Int32),
+                        (SaveNames.Field(nameof(GameDatam.isAdsRemoved)), MemberType.Boolean)));
                     output.Write(game.coins);
                     output.Write(game.diamonds);
                     output.Write(game.searchHint);
@@ -110,33 +110,33 @@ public static class PlayerDataWriter
                     break;
                 case LevelDatum country:
                     ClassRecord(id, SaveNames.LevelDatum, () => Members(
-                        (SaveNames.Field(nameof(LevelDatum.countryName)), Type.String),
-                        (SaveNames.Field(nameof(LevelDatum.isUnlocked)), Type.Boolean),
-                        (SaveNames.Field(nameof(LevelDatum.subLevelData)), Type.SystemClass(SaveNames.SubLevelList))));
-                    String(country.countryName);
+                        (SaveNames.Field(nameof(LevelDatum.countryName)), MemberType.String),
+                        (SaveNames.Field(nameof(LevelDatum.isUnlocked)), MemberType.Boolean),
+                        (SaveNames.Field(nameof(LevelDatum.subLevelData)), MemberType.SystemClass(SaveNames.SubLevelList))));
+                    WriteString(country.countryName);
                     output.Write(country.isUnlocked);
-                    Reference(country.subLevelData);
+                    WriteReference(country.subLevelData);
                     break;
                 case SubLevelDatum level:
                     ClassRecord(id, SaveNames.SubLevelDatum, () => Members(
-                        (SaveNames.Field(nameof(SubLevelDatum.levelNo)), Type.Int32),
-                        (SaveNames.Field(nameof(SubLevelDatum.isUnlocked)), Type.Boolean),
-                        (SaveNames.Field(nameof(SubLevelDatum.levelStar)), Type.Int32)));
+                        (SaveNames.Field(nameof(SubLevelDatum.levelNo)), MemberType.Int32),
+                        (SaveNames.Field(nameof(SubLevelDatum.isUnlocked)), MemberType.Boolean),
+                        (SaveNames.Field(nameof(SubLevelDatum.levelStar)), MemberType.Int32)));
                     output.Write(level.levelNo);
                     output.Write(level.isUnlocked);
                     output.Write(level.levelStar);
                     break;
                 case RecordList<LevelDatum> countries:
-                    List(id, SaveNames.LevelList, SaveNames.LevelDatum, countries.Items, countries.Count, countries.Version);
+                    WriteList(id, SaveNames.LevelList, SaveNames.LevelDatum, countries.Items, countries.Count, countries.Version);
                     break;
                 case RecordList<SubLevelDatum> levels:
-                    List(id, SaveNames.SubLevelList, SaveNames.SubLevelDatum, levels.Items, levels.Count, levels.Version);
+                    WriteList(id, SaveNames.SubLevelList, SaveNames.SubLevelDatum, levels.Items, levels.Count, levels.Version);
                     break;
                 case LevelDatum?[] countrySlots:
-                    Array(id, SaveNames.LevelDatum, countrySlots);
+                    WriteArray(id, SaveNames.LevelDatum, countrySlots);
                     break;
                 case SubLevelDatum?[] levelSlots:
-                    Array(id, SaveNames.SubLevelDatum, levelSlots);
+                    WriteArray(id, SaveNames.SubLevelDatum, levelSlots);
                     break;
                 default:
                     throw new InvalidOperationException($"{target.GetType()} is not part of a save file");
@@ -167,7 +167,7 @@ public static class PlayerDataWriter
             }
         }
 
-        private void Members(params (string Name, Type Type)[] members)
+        private void Members(params (string Name, MemberType Type)[] members)
         {
             output.Write(members.Length);
             foreach (var (name, _) in members)
@@ -196,18 +196,18 @@ public static class PlayerDataWriter
             }
         }
 
-        private void List(int id, string listClass, string elementClass, object items, int size, int version)
+        private void WriteList(int id, string listClass, string elementClass, object items, int size, int version)
         {
             ClassRecord(id, listClass, () => Members(
-                (SaveNames.Items, Type.Class(elementClass + "[]")),
-                (SaveNames.Size, Type.Int32),
-                (SaveNames.Version, Type.Int32)), isSystemClass: true);
-            Reference(items);
+                (SaveNames.Items, MemberType.Class(elementClass + "[]")),
+                (SaveNames.Size, MemberType.Int32),
+                (SaveNames.Version, MemberType.Int32)), isSystemClass: true);
+            WriteReference(items);
             output.Write(size);
             output.Write(version);
         }
 
-        private void Array(int id, string elementClass, object?[] slots)
+        private void WriteArray(int id, string elementClass, object?[] slots)
         {
             EnsureLibrary();
             output.Write((byte)RecordType.BinaryArray);
@@ -227,14 +227,14 @@ public static class PlayerDataWriter
                     nulls++;
                     continue;
                 }
-                Nulls(nulls);
+                WriteNulls(nulls);
                 nulls = 0;
-                Reference(slot);
+                WriteReference(slot);
             }
-            Nulls(nulls);
+            WriteNulls(nulls);
         }
 
-        private void Nulls(int count)
+        private void WriteNulls(int count)
         {
             if (count == 1)
             {
@@ -252,7 +252,7 @@ public static class PlayerDataWriter
             }
         }
 
-        private void String(string value)
+        private void WriteString(string value)
         {
             int id = Lookup(value, out bool isNew);
             if (isNew)
@@ -268,7 +268,7 @@ public static class PlayerDataWriter
             }
         }
 
-        private void Reference(object target)
+        private void WriteReference(object target)
         {
             int id = Lookup(target, out bool isNew);
             if (isNew)
@@ -280,14 +280,14 @@ public static class PlayerDataWriter
         }
     }
 
-    private readonly record struct Type(BinaryType Kind, PrimitiveType Primitive = 0, string? ClassName = null)
+    private readonly record struct MemberType(BinaryType Kind, PrimitiveType Primitive = 0, string? ClassName = null)
     {
-        public static readonly Type String = new(BinaryType.String);
-        public static readonly Type Int32 = new(BinaryType.Primitive, PrimitiveType.Int32);
-        public static readonly Type Boolean = new(BinaryType.Primitive, PrimitiveType.Boolean);
+        public static readonly MemberType String = new(BinaryType.String);
+        public static readonly MemberType Int32 = new(BinaryType.Primitive, PrimitiveType.Int32);
+        public static readonly MemberType Boolean = new(BinaryType.Primitive, PrimitiveType.Boolean);
 
-        public static Type SystemClass(string name) => new(BinaryType.SystemClass, ClassName: name);
+        public static MemberType SystemClass(string name) => new(BinaryType.SystemClass, ClassName: name);
 
-        public static Type Class(string name) => new(BinaryType.Class, ClassName: name);
+        public static MemberType Class(string name) => new(BinaryType.Class, ClassName: name);
     }
 }

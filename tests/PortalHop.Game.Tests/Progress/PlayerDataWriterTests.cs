@@ -1,0 +1,85 @@
+using PortalHop.Game.Progress;
+using PortalHop.Game.Tests.Progress.Fixtures;
+
+namespace PortalHop.Game.Tests.Progress;
+
+public class PlayerDataWriterTests
+{
+    [Fact]
+    public void FreshItalyAndFrance_AreWrittenRecordByRecordAsWorkedOutByHand()
+    {
+        byte[] written = PlayerDataWriter.Encode(SaveGraphs.FreshItalyFrance());
+
+        int offset = 0;
+        foreach (var record in HexFixture.Records(ItalyFranceFixture.Text))
+        {
+            byte[] actual = written.Skip(offset).Take(record.Bytes.Length).ToArray();
+            Assert.True(record.Bytes.SequenceEqual(actual),
+                $"record {record.Label} at offset {offset}:\nexpected {Convert.ToHexString(record.Bytes)}\nwritten  {Convert.ToHexString(actual)}");
+            offset += record.Bytes.Length;
+        }
+        Assert.Equal(offset, written.Length);
+    }
+
+    [Theory]
+    [InlineData(1, 4, "ObjectNullMultiple256", 3)]
+    [InlineData(3, 4, "ObjectNull", 1)]
+    [InlineData(4, 4, null, 0)]
+    [InlineData(5, 8, "ObjectNullMultiple256", 3)]
+    [InlineData(8, 8, null, 0)]
+    [InlineData(9, 16, "ObjectNullMultiple256", 7)]
+    [InlineData(16, 16, null, 0)]
+    [InlineData(600, 1024, "ObjectNullMultiple", 424)]
+    public void LevelArray_HasTheListsCapacity_AndOneNullRecordForTheUnusedSlots(int levels, int capacity, string? nullRecord, int nullCount)
+    {
+        var message = Parse(PlayerDataWriter.Encode(SaveGraphs.Countries(("Italy", levels))));
+
+        var array = message.Objects.Values.OfType<NrbfArray>().Single(a => a.ElementType.ClassName == "SubLevelDatum");
+        Assert.Equal([capacity], array.Lengths);
+        var records = message.Records.ToList();
+        int start = records.FindIndex(r => r.Type == RecordType.BinaryArray && r.Id == array.Id);
+        Assert.All(records.Skip(start + 1).Take(levels), r => Assert.Equal(RecordType.MemberReference, r.Type));
+        var after = records[start + 1 + levels];
+        if (nullRecord is null)
+        {
+            Assert.NotEqual(0, after.Id);
+        }
+        else
+        {
+            Assert.Equal((Enum.Parse<RecordType>(nullRecord), nullCount), (after.Type, after.NullCount));
+        }
+    }
+
+    [Fact]
+    public void CountriesWithoutLevels_ShareOneEmptyArray_AndAnOlderRepeatAdvancesTheIdCounter()
+    {
+        // ids: root 1, library 2, "" 3, countries 4, currencies 5, country array 6, A..D 7..10,
+        // their names and level lists 11..18. A's list meets the empty array first (19); B's list
+        // repeats the lookup just before it (no advance); C's array takes 20; D's lookup of the
+        // empty array is a repeat of an older one, which spends 21, so C's levels get 22 and 23.
+        var message = Parse(PlayerDataWriter.Encode(SaveGraphs.Countries(("A", 0), ("B", 0), ("C", 2), ("D", 0))));
+
+        var levelLists = message.Objects.Values.OfType<NrbfClass>()
+            .Where(c => c.Shape.Name.Contains("[[SubLevelDatum", StringComparison.Ordinal))
+            .OrderBy(c => c.Id)
+            .ToList();
+        Assert.Equal([12, 14, 16, 18], levelLists.Select(l => l.Id));
+        Assert.Equal([19, 19, 20, 19], levelLists.Select(l => ((NrbfReference)l.Values[0]!).Id));
+
+        var emptyArray = Assert.Single(message.Objects.Values.OfType<NrbfArray>(), a => a.Lengths[0] == 0);
+        Assert.Equal(19, emptyArray.Id);
+        Assert.Equal([22, 23], message.Objects.Values.OfType<NrbfClass>().Where(c => c.Shape.Name == "SubLevelDatum").Select(c => c.Id).Order());
+        Assert.False(message.Objects.ContainsKey(21));
+    }
+
+    [Fact]
+    public void NoCountries_WritesTheSharedEmptyCountryArray()
+    {
+        var message = Parse(PlayerDataWriter.Encode(new PlayerData()));
+
+        var array = Assert.Single(message.Objects.Values.OfType<NrbfArray>());
+        Assert.Equal(("LevelDatum", 0), (array.ElementType.ClassName, array.Lengths[0]));
+    }
+
+    private static NrbfMessage Parse(byte[] bytes) => NrbfParser.Parse(new MemoryStream(bytes));
+}
