@@ -1,1 +1,6 @@
-namespace PortalHop; static class Program { static int Main(string[] args) => 0; }
+namespace PortalHop;
+
+static class Program
+{
+    static int Main(string[] args) => Runner.Run(args, Console.Out, Console.Error);
+}

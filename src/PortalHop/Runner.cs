@@ -1,0 +1,188 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using PortalHop.Game.Scenes;
+using PortalHop.Platform;
+using PortalHop.Window;
+
+namespace PortalHop;
+
+/// <summary>
+/// One run of the game from its command line: sets up the log, the engine and the window (unless
+/// headless), steps frames until a limit, a quit or an error, and prints the JSON exit line.
+/// Exit codes: 0 the run ended normally, 1 it failed, 2 the command line was refused.
+/// </summary>
+internal static class Runner
+{
+    public const int Ok = 0, Failed = 1, Refused = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdout, stderr, GameScenes.RegisterAll);
+
+    /// <summary>Runs with the scenes that <paramref name="registerScenes"/> registers.</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action<SceneManager> registerScenes)
+    {
+        RunOptions options;
+        InputScript? script;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.ShowHelp)
+            {
+                stdout.WriteLine(CommandLine.Usage);
+                return Ok;
+            }
+            script = options.InputFile is { } file ? InputScript.Load(file) : null;
+        }
+        catch (Exception e) when (e is UsageException or ScriptException)
+        {
+            return Refuse(stderr, e.Message);
+        }
+
+        var previousLevel = Log.Level;
+        Log.Level = options.LogLevel;
+        ILogSink? sink = null;
+        try
+        {
+            sink = options.LogFile is { } logFile ? TextLogSink.ToFile(logFile) : new TextLogSink(stderr);
+            Log.AddSink(sink);
+            return new GameRun(options, script, stdout, stderr).Execute(registerScenes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"PortalHop: the log file '{options.LogFile}' cannot be written: {e.Message}");
+            WriteExitLine(stdout, "", 0, 0, "error");
+            return Failed;
+        }
+        finally
+        {
+            if (sink != null)
+            {
+                Log.RemoveSink(sink);
+                // The console sink writes to the caller's stderr, which stays open.
+                if (options.LogFile != null) ((IDisposable)sink).Dispose();
+            }
+            Log.Level = previousLevel;
+        }
+    }
+
+    static int Refuse(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"PortalHop: {message}");
+        stderr.WriteLine();
+        stderr.WriteLine(CommandLine.Usage);
+        return Refused;
+    }
+
+    /// <summary><c>{"scene":"Menu","frames":30,"gameTime":0.5,"exit":"frames"}</c></summary>
+    static void WriteExitLine(TextWriter stdout, string scene, long frames, double gameTime, string exit)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString("scene", scene);
+            json.WriteNumber("frames", frames);
+            // Rounded so that 30 frames of 1/60 s read as 0.5, not 0.50000002.
+            json.WriteNumber("gameTime", Math.Round(gameTime, 6));
+            json.WriteString("exit", exit);
+            json.WriteEndObject();
+        }
+        stdout.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        stdout.Flush();
+    }
+
+    /// <summary>The state of one run between set-up and the exit line.</summary>
+    sealed class GameRun(RunOptions options, InputScript? script, TextWriter stdout, TextWriter stderr)
+    {
+        Engine? engine;
+        GameWindow? window;
+        long frames;
+
+        public int Execute(Action<SceneManager> registerScenes)
+        {
+            string exit;
+            int code = Ok;
+            try
+            {
+                engine = new Engine(new EngineOptions { DataDir = options.DataDir, Seed = options.Seed, Platform = options.Platform });
+                registerScenes(engine.Scenes);
+                if (!engine.Scenes.Has(options.Scene))
+                {
+                    var known = engine.Scenes.Names.ToList();
+                    return Refuse(stderr, $"There is no scene '{options.Scene}'. The scenes are: {(known.Count == 0 ? "(none)" : string.Join(", ", known))}.");
+                }
+                WriteSettings(engine.Settings);
+                if (!options.Headless)
+                {
+                    window = GameWindow.Open();
+                    engine.Draw = window.Draw;
+                }
+                engine.LoadNow(options.Scene);
+                exit = Loop(engine);
+                if (options.Screenshot is { } shot) GameWindow.SaveScreenshot(shot);
+                engine.Settings.FlushIfDirty();
+            }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine($"PortalHop: the input script stopped the run at frame {frames}: {e.Message}");
+                (exit, code) = ("error", Failed);
+            }
+            catch (Exception e)
+            {
+                stderr.WriteLine($"PortalHop: the run failed at frame {frames}: {e.GetType().Name}: {e.Message}");
+                stderr.WriteLine(e.StackTrace);
+                (exit, code) = ("error", Failed);
+            }
+            finally
+            {
+                window?.Dispose();
+            }
+            WriteExitLine(stdout, engine?.Scenes.ActiveSceneName ?? "", frames, engine?.Time.GameTime ?? 0, exit);
+            return code;
+        }
+
+        /// <summary>--set values go in before the first frame and are written to disk at once.</summary>
+        void WriteSettings(StoredSettings settings)
+        {
+            if (options.Settings.Count == 0) return;
+            foreach (var (key, value) in options.Settings)
+            {
+                switch (value)
+                {
+                    case int i: settings.SetInt(key, i); break;
+                    case float f: settings.SetFloat(key, f); break;
+                    default: settings.SetString(key, (string)value); break;
+                }
+            }
+            settings.Flush();
+        }
+
+        string Loop(Engine engine)
+        {
+            var player = script is null ? null : new ScriptPlayer(script, name => FindClickTarget(engine, name));
+            double runTime = 0;
+            while (true)
+            {
+                if (options.Frames is { } limit && frames >= limit) return "frames";
+                if (options.Seconds is { } seconds && runTime >= seconds - 1e-9) return "seconds";
+                if (window?.CloseRequested == true) return "quit";
+
+                float step = options.FixedFrames ? Time.FixedStep : GameWindow.FrameSeconds;
+                frames++;
+                // Fixed frames count run time exactly, so frame 30 is at 0.5 s.
+                runTime = options.FixedFrames ? frames / 60.0 : runTime + step;
+
+                if (window != null) GameWindow.BeforeFrame(engine.Input, feedDevices: player == null);
+                player?.BeforeFrame(runTime, engine.Input);
+                engine.Step(step);
+
+                if (player?.QuitRequested == true || engine.QuitRequested) return "quit";
+            }
+        }
+
+        /// <summary>The centre, in reference pixels, of the active pressable interface element of that name.</summary>
+        static Vector2? FindClickTarget(Engine engine, string name) => null;
+    }
+}

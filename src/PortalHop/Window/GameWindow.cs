@@ -1,0 +1,71 @@
+using PortalHop.Platform;
+using PortalHop.Rendering;
+using Raylib_cs;
+
+namespace PortalHop.Window;
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+internal sealed class WindowException(string message) : Exception(message);
+
+/// <summary>
+/// The game's window: 1280×720, resizable, F11 toggles full screen. The engine's frame draws through
+/// <see cref="Draw"/>, which the runner hands to the engine.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const int Width = 1280, Height = 720;
+    public const string Title = "PortalHop";
+
+    readonly GameRenderer renderer;
+
+    GameWindow(GameRenderer renderer) => this.renderer = renderer;
+
+    public static GameWindow Open()
+    {
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowException("The window could not be opened: no display or no OpenGL driver was found (use --headless to run without a window).");
+        // Escape belongs to the game (menus go back with it); only the window's close button ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        return new GameWindow(new GameRenderer());
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Real seconds the last frame took.</summary>
+    public static float FrameSeconds => Raylib.GetFrameTime();
+
+    /// <summary>Window keys, then (unless an input script plays) the devices into the engine's input.</summary>
+    public static void BeforeFrame(Input input, bool feedDevices)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (feedDevices) WindowInput.Feed(input);
+    }
+
+    public void Draw(Engine engine) => renderer.Draw(engine);
+
+    /// <summary>Saves the frame last drawn as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"The screenshot could not be written to '{path}'.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
