@@ -1,0 +1,64 @@
+namespace PortalHop.Platform;
+
+/// <summary>
+/// The game's colours, one meaning each: a night-sky backdrop, teal ground, red and white hazards,
+/// gold stars, a violet portal, green helpers and magenta enemies. Scenes and the renderer take
+/// their colours from here so that everything reads the same at a glance.
+/// </summary>
+public static class Palette
+{
+    // Night sky, top to bottom, and its parallax layers.
+    public static readonly Color SkyTop = Color.Hex("#070B24");
+    public static readonly Color SkyBottom = Color.Hex("#2A1E66");
+    public static readonly Color SkyHillsFar = Color.Hex("#251C5E");
+    public static readonly Color SkyHillsNear = Color.Hex("#170F42");
+    public static readonly Color SkyStar = Color.Hex("#DCE4FF");
+    public static readonly Color Moon = Color.Hex("#FFF1CC");
+
+    // Level geometry: saturated teal with a lighter top edge and a soft shadow.
+    public static readonly Color Ground = Color.Hex("#12B3A1");
+    public static readonly Color GroundTop = Color.Hex("#7CF5DF");
+    public static readonly Color GroundDark = Color.Hex("#0A7C78");
+    public static readonly Color Shadow = Color.Hex("#02061A").WithAlpha(0.45f);
+
+    // Hazards: spikes, spike wheels, enemy bullets.
+    public static readonly Color Hazard = Color.Hex("#FF3B4F");
+    public static readonly Color HazardLight = Color.Hex("#FFF3F3");
+
+    // Goals: stars in gold, the end portal in violet.
+    public static readonly Color Star = Color.Hex("#FFC93C");
+    public static readonly Color StarLight = Color.Hex("#FFF0A8");
+    public static readonly Color Portal = Color.Hex("#9B5CFF");
+    public static readonly Color PortalLight = Color.Hex("#E2C8FF");
+    public static readonly Color PortalCore = Color.Hex("#1E0B4A");
+
+    // Help: checkpoints and jumpers.
+    public static readonly Color Help = Color.Hex("#3FE08A");
+    public static readonly Color HelpLight = Color.Hex("#C8FFE0");
+
+    // Enemies and the boss.
+    public static readonly Color Enemy = Color.Hex("#FF3FB8");
+    public static readonly Color EnemyDark = Color.Hex("#9E1470");
+
+    // The character's skins: a colour each (their faces differ too).
+    public static readonly Color[] Skins =
+    [
+        Color.Hex("#FF9F3D"),
+        Color.Hex("#4FC6FF"),
+        Color.Hex("#B6F24A"),
+        Color.Hex("#FF7AC6"),
+    ];
+
+    // Faces and text.
+    public static readonly Color EyeWhite = Color.Hex("#FFFFFF");
+    public static readonly Color Ink = Color.Hex("#141833");
+    public static readonly Color Text = Color.Hex("#F4F6FF");
+    public static readonly Color TextMuted = Color.Hex("#A9B0D6");
+
+    // Interface.
+    public static readonly Color Panel = Color.Hex("#1B1F4BEE");
+    public static readonly Color Button = Color.Hex("#FFB238");
+    public static readonly Color ButtonPressed = Color.Hex("#D98A16");
+    public static readonly Color ButtonText = Color.Hex("#2A1A05");
+    public static readonly Color Locked = Color.Hex("#5A5F86");
+}
