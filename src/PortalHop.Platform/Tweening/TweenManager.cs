@@ -1,10 +1,66 @@
 namespace PortalHop.Platform;
 
-/// <summary>Runs the tweens of the engine. (Being built: the tween library lands here.)</summary>
-public sealed class TweenManager(Engine engine)
+/// <summary>
+/// Runs the engine's tweens once a frame, in the order they were made, on the frame's game time.
+/// A tween made before the tween pass of a frame moves in that pass; one made during the pass (from
+/// a callback) moves from the next frame on.
+/// </summary>
+public sealed class TweenManager
 {
-    public Engine Engine { get; } = engine;
-    internal void Update(float deltaTime) { _ = deltaTime; }
-    internal void KillFor(Entity entity) { _ = entity; }
-    internal void KillScene(Scene scene) { _ = scene; }
+    readonly List<Tween> tweens = [];
+
+    internal TweenManager(Engine engine) => Engine = engine;
+
+    public Engine Engine { get; }
+
+    /// <summary>The ease of every tween that is given none (shakes excepted: they run linearly).</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Tweens still playing.</summary>
+    public int ActiveCount => tweens.Count(t => t.IsActive);
+
+    /// <summary>Kills every tween of <paramref name="owner"/> (its components' tweens included, not its children's); returns how many.</summary>
+    public int Kill(Entity owner, bool complete = false)
+    {
+        var mine = tweens.Where(t => t.IsActive && t.Owner == owner).ToList();
+        foreach (var t in mine) t.Kill(complete);
+        return mine.Count;
+    }
+
+    internal Tween Start(Entity owner, Behaviour? component, float duration, Ease ease, Action<float> apply)
+    {
+        var tween = new Tween(owner, component, duration, ease, apply);
+        if (!tween.IsActive) return tween;
+        tweens.Add(tween);
+        if (tween.Duration == 0) tween.JumpToEnd();
+        return tween;
+    }
+
+    internal void Update(float deltaTime)
+    {
+        int count = tweens.Count;
+        for (int i = 0; i < count; i++) tweens[i].Advance(deltaTime);
+        tweens.RemoveAll(t => !t.IsActive);
+    }
+
+    /// <summary>The object is being removed: its tweens and those of everything under it end without callbacks.</summary>
+    internal void KillFor(Entity entity)
+    {
+        foreach (var t in tweens)
+            if (IsWithin(t.Owner, entity)) t.Kill();
+    }
+
+    /// <summary>The scene is unloaded: the tweens of its objects end without callbacks (objects kept across loads keep theirs).</summary>
+    internal void KillScene(Scene scene)
+    {
+        foreach (var t in tweens)
+            if (t.Owner.Scene == scene || t.Owner.IsRemoved) t.Kill();
+    }
+
+    static bool IsWithin(Entity e, Entity root)
+    {
+        for (var p = e; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
 }
