@@ -98,7 +98,11 @@ internal static class Runner
     {
         Engine? engine;
         GameWindow? window;
+        /// <summary>Frames stepped to the end.</summary>
         long frames;
+        bool inFrame;
+
+        string Where() => inFrame ? $"in frame {frames + 1}" : frames == 0 ? "before the first frame" : $"after frame {frames}";
 
         public int Execute(Action<SceneManager> registerScenes)
         {
@@ -126,13 +130,13 @@ internal static class Runner
             }
             catch (ScriptException e)
             {
-                stderr.WriteLine($"PortalHop: the input script stopped the run at frame {frames}: {e.Message}");
+                stderr.WriteLine($"PortalHop: the input script stopped the run {Where()}: {e.Message}");
                 (exit, code) = ("error", Failed);
             }
             catch (Exception e)
             {
-                stderr.WriteLine($"PortalHop: the run failed at frame {frames}: {e.GetType().Name}: {e.Message}");
-                stderr.WriteLine(e.StackTrace);
+                stderr.WriteLine($"PortalHop: the run failed {Where()}: {e.GetType().Name}: {e.Message}");
+                stderr.WriteLine(e);
                 (exit, code) = ("error", Failed);
             }
             finally
@@ -169,14 +173,16 @@ internal static class Runner
                 if (options.Seconds is { } seconds && runTime >= seconds - 1e-9) return "seconds";
                 if (window?.CloseRequested == true) return "quit";
 
+                inFrame = true;
                 float step = options.FixedFrames ? Time.FixedStep : GameWindow.FrameSeconds;
-                frames++;
                 // Fixed frames count run time exactly, so frame 30 is at 0.5 s.
-                runTime = options.FixedFrames ? frames / 60.0 : runTime + step;
+                runTime = options.FixedFrames ? (frames + 1) / 60.0 : runTime + step;
 
                 if (window != null) GameWindow.BeforeFrame(engine.Input, feedDevices: player == null);
                 player?.BeforeFrame(runTime, engine.Input);
                 engine.Step(step);
+                frames++;
+                inFrame = false;
 
                 if (player?.QuitRequested == true || engine.QuitRequested) return "quit";
             }

@@ -1,0 +1,106 @@
+namespace PortalHop.Tests.Runner;
+
+public sealed class InputScriptTests : IDisposable
+{
+    readonly RunFixture run = new();
+
+    public void Dispose() => run.Dispose();
+
+    /// <summary>Plays a script in the probe scene and returns the probe's log line of each frame.</summary>
+    Dictionary<int, string> Play(string script, params string[] extra)
+    {
+        var r = run.Run(TestScenes.Probe, ["--scene", "Probe", "--input", run.Script(script), "--log-level", "info", "--log", run.LogFile, .. extra]);
+        Assert.True(r.Code == 0, r.Stderr);
+        return run.LogLines()
+            .Select(l => l.Split(':', 2))
+            .ToDictionary(p => int.Parse(p[0]["I frame ".Length..]), p => p[1]);
+    }
+
+    [Fact]
+    public void EachCommandLandsOnTheFirstFrameAtOrAfterItsTime()
+    {
+        var frames = Play("""
+            # Lines need not be in time order; comments and blank lines are skipped.
+
+            2.00 key up Right        # let go
+            0.50 key down Right
+            0.10 key tap Space
+            1.00 touch down 0 960 540
+            1.05 touch move 0 990.5 540
+            1.10 touch up 0
+            1.50 mouse down 100 200
+            1.60 mouse up 100 200
+            1.70 type alice  smith
+            0 key down A
+            2.5 quit
+            """);
+
+        (string Event, int Frame)[] expected =
+        [
+            ("down A", 1),
+            ("down Space", 6),
+            ("up Space", 7),
+            ("down Right", 30),
+            ("touch 0 Began 960,540", 60),
+            ("touch 0 Moved 990.5,540", 63),
+            ("touch 0 Ended 990.5,540", 66),
+            ("mouse down 100,200", 90),
+            ("touch 0 Began 100,200", 90),
+            ("mouse up 100,200", 96),
+            ("typed 'alice  smith'", 102),
+            ("up Right", 120),
+        ];
+        foreach (var (e, frame) in expected)
+            Assert.Equal([frame], frames.Where(f => f.Value.Contains(e)).Select(f => f.Key));
+        Assert.Equal(150, frames.Count);
+    }
+
+    [Fact]
+    public void CommandsDueInTheSameFrameApplyInFileOrder()
+    {
+        var frames = Play("0.5 key down Up\n0.5 key up Up\n0.5 key down Down\n1 quit\n");
+
+        Assert.DoesNotContain("down Up", frames[30]);
+        Assert.Contains("down Down", frames[30]);
+    }
+
+    [Theory]
+    [InlineData("0.5 key down Nope", 1, "'Nope' is not a key name.")]
+    [InlineData("# header\n\nabc key down A", 3, "'abc' is not a time in seconds (0 or more).")]
+    [InlineData("-1 quit", 1, "'-1' is not a time in seconds (0 or more).")]
+    [InlineData("1 quit\n2", 2, "a time needs a command after it.")]
+    [InlineData("1 jump", 1, "unknown command 'jump' (key, touch, mouse, click, type or quit).")]
+    [InlineData("1 key press A", 1, "'key' needs one of: down, up, tap.")]
+    [InlineData("1 key down", 1, "expected '<seconds> key down KEY'.")]
+    [InlineData("1 key tap A B", 1, "expected '<seconds> key tap KEY'.")]
+    [InlineData("1 touch down 0 10", 1, "expected '<seconds> touch down ID X Y'.")]
+    [InlineData("1 touch up x", 1, "'x' is not a touch id (a whole number of 0 or more).")]
+    [InlineData("1 mouse move 1 y", 1, "'y' is not a number.")]
+    [InlineData("1 mouse", 1, "'mouse' needs one of: down, up, move.")]
+    [InlineData("1 click", 1, "expected '<seconds> click NAME'.")]
+    [InlineData("1 type   ", 1, "expected '<seconds> type TEXT'.")]
+    [InlineData("1 quit now", 1, "expected '<seconds> quit'.")]
+    public void AScriptThatCannotBeReadIsRefusedNamingFileAndLine(string script, int line, string message)
+    {
+        var path = run.Script(script);
+
+        var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--input", path);
+
+        Assert.Equal(2, r.Code);
+        Assert.Equal("", r.Stdout);
+        Assert.Contains($"{path}:{line}: {message}", r.Stderr);
+    }
+
+    [Fact]
+    public void AClickOnANameNoElementHasStopsTheRunWithAnError()
+    {
+        var path = run.Script("0.1 key down Right\n0.2 click NoSuchButton\n1 quit\n");
+
+        var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--input", path);
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("error", r.Exit);
+        Assert.Equal(11, r.Frames);
+        Assert.Contains($"in frame 12: {path}:2: click: no active, pressable interface element is named 'NoSuchButton'.", r.Stderr);
+    }
+}

@@ -1,0 +1,227 @@
+using System.Text.Json;
+using PortalHop.Platform;
+
+namespace PortalHop.Tests.Runner;
+
+public sealed class RunnerTests : IDisposable
+{
+    readonly RunFixture run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void HeadlessFramesRunTheMenuAndPrintTheExitLine()
+    {
+        var r = run.RunGame("--headless", "--frames", "30");
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal("""{"scene":"Menu","frames":30,"gameTime":0.5,"exit":"frames"}""", r.Stdout.TrimEnd());
+    }
+
+    sealed class QuitsAtFrame5 : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount == 5) Engine.Quit();
+        }
+    }
+
+    static void Scenes(SceneManager scenes)
+    {
+        TestScenes.Probe(scenes);
+        scenes.Register("Quitter", s => s.Create("Quitter").Add<QuitsAtFrame5>());
+    }
+
+    [Theory]
+    [InlineData("--frames 12", "", 12, "frames")]
+    [InlineData("--frames 0", "", 0, "frames")]
+    [InlineData("--seconds 0.5", "", 30, "seconds")]
+    [InlineData("--seconds 0.51", "", 31, "seconds")]
+    [InlineData("--frames 10 --seconds 1", "", 10, "frames")]
+    [InlineData("--frames 600", "1.0 quit", 60, "quit")]
+    [InlineData("", "0.20 key down Right\n0.25 quit\n", 15, "quit")]
+    [InlineData("--scene Quitter --frames 100", "", 5, "quit")]
+    public void ARunStopsAtItsLimitOrAQuit(string args, string script, long frames, string exit)
+    {
+        var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (!argv.Contains("--scene")) argv.AddRange(["--scene", "Probe"]);
+        if (script.Length > 0) argv.AddRange(["--input", run.Script(script)]);
+
+        var r = run.Run(Scenes, [.. argv]);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal(exit, r.Exit);
+        Assert.Equal(frames, r.Frames);
+        Assert.Equal(frames / 60.0, r.ExitLine.GetProperty("gameTime").GetDouble(), 6);
+    }
+
+    [Fact]
+    public void SetValuesAreTypedStoredBeforeTheFirstFrameAndInSettingsJsonAfterTheRun()
+    {
+        int seenWhileBuilding = -1;
+        void Scenes(SceneManager scenes) =>
+            scenes.Register("Probe", s => seenWhileBuilding = s.Engine.Settings.GetInt("Unlockedlevel1"));
+
+        var r = run.Run(Scenes, "--scene", "Probe", "--frames", "1",
+            "--set", "Unlockedlevel1=3", "--set", "Neg=-7", "--set", "NumOfAdsShowen=2.5", "--set", "Big=1e3",
+            "--set", "playerName=ann", "--set", "Empty=", "--set", "Word=NaN", "--set", "Spaced= 4");
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal(3, seenWhileBuilding);
+        var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "settings.json"))).RootElement;
+        Assert.Equal(3, json.GetProperty("ints").GetProperty("Unlockedlevel1").GetInt32());
+        Assert.Equal(-7, json.GetProperty("ints").GetProperty("Neg").GetInt32());
+        Assert.Equal(2.5, json.GetProperty("floats").GetProperty("NumOfAdsShowen").GetDouble());
+        Assert.Equal(1000, json.GetProperty("floats").GetProperty("Big").GetDouble());
+        Assert.Equal("ann", json.GetProperty("strings").GetProperty("playerName").GetString());
+        Assert.Equal("", json.GetProperty("strings").GetProperty("Empty").GetString());
+        Assert.Equal("NaN", json.GetProperty("strings").GetProperty("Word").GetString());
+        Assert.Equal(" 4", json.GetProperty("strings").GetProperty("Spaced").GetString());
+    }
+
+    sealed class CountsFrames : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            Settings.SetInt("FramesSeen", (int)Time.FrameCount);
+            if (Time.FrameCount == 3 && Entity.Name == "Breaks") throw new InvalidOperationException("the counter broke");
+        }
+    }
+
+    [Fact]
+    public void SettingsChangedDuringARunAreWrittenAtItsEnd()
+    {
+        var r = run.Run(s => s.Register("Counter", sc => sc.Create("Counts").Add<CountsFrames>()), "--scene", "Counter", "--frames", "5");
+
+        Assert.True(r.Code == 0, r.Stderr);
+        var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "settings.json"))).RootElement;
+        Assert.Equal(5, json.GetProperty("ints").GetProperty("FramesSeen").GetInt32());
+    }
+
+    [Fact]
+    public void AFrameThatThrowsEndsTheRunWithAnErrorAndSavesNothing()
+    {
+        var r = run.Run(s => s.Register("Counter", sc => sc.Create("Breaks").Add<CountsFrames>()), "--scene", "Counter", "--frames", "10");
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("error", r.Exit);
+        Assert.Equal(2, r.Frames);
+        Assert.Equal("Counter", r.ExitLine.GetProperty("scene").GetString());
+        Assert.Contains("in frame 3: InvalidOperationException: the counter broke", r.Stderr);
+        // A frame that broke halfway leaves its state unsaved.
+        Assert.False(File.Exists(Path.Combine(run.DataDir, "settings.json")));
+    }
+
+    [Fact]
+    public void ASceneThatFailsToBuildIsAFailedRun()
+    {
+        var r = run.Run(s => s.Register("Broken", _ => throw new FileNotFoundException("level file missing")), "--scene", "Broken");
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("error", r.Exit);
+        Assert.Equal(0, r.Frames);
+        Assert.Contains("before the first frame: FileNotFoundException: level file missing", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option --bogus.")]
+    [InlineData("stray", "Unexpected argument 'stray'.")]
+    [InlineData("--frames", "--frames needs a value.")]
+    [InlineData("--frames --seconds 1", "--frames needs a value.")]
+    [InlineData("--frames -1", "--frames needs a whole number of 0 or more, not '-1'.")]
+    [InlineData("--frames 2.5", "--frames needs a whole number of 0 or more, not '2.5'.")]
+    [InlineData("--frames 1 --frames 2", "--frames is given more than once.")]
+    [InlineData("--seconds soon", "--seconds needs a number of seconds (0 or more), not 'soon'.")]
+    [InlineData("--seconds -1", "--seconds needs a number of seconds (0 or more), not '-1'.")]
+    [InlineData("--seed x", "--seed needs a whole number, not 'x'.")]
+    [InlineData("--log-level debug", "--log-level must be info, warning or error, not 'debug'.")]
+    [InlineData("--platform ios", "--platform must be desktop or android, not 'ios'.")]
+    [InlineData("--set novalue", "--set needs KEY=VALUE, not 'novalue'.")]
+    [InlineData("--set =3", "--set needs KEY=VALUE, not '=3'.")]
+    [InlineData("--screenshot shot.png", "--screenshot needs a window; it cannot be used with --headless.")]
+    [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png, not 'shot.jpg'.")]
+    [InlineData("--scene Nowhere", "There is no scene 'Nowhere'. The scenes are: Probe.")]
+    [InlineData("--input no-such-script.txt", "--input: the script 'no-such-script.txt' cannot be read")]
+    public void ABadCommandLineIsRefusedWithUsageAndExitCode2(string args, string message)
+    {
+        var r = run.Run(TestScenes.Probe, args.Split(' '));
+
+        Assert.Equal(2, r.Code);
+        Assert.Equal("", r.Stdout);
+        Assert.Contains("PortalHop: " + message, r.Stderr);
+        Assert.Contains("Usage: PortalHop [options]", r.Stderr);
+    }
+
+    [Fact]
+    public void HelpPrintsUsageAndRunsNothing()
+    {
+        var r = run.Run(TestScenes.Probe, "--help");
+
+        Assert.Equal(0, r.Code);
+        Assert.StartsWith("Usage: PortalHop [options]", r.Stdout);
+        Assert.False(Directory.Exists(run.DataDir));
+    }
+
+    [Theory]
+    [InlineData(new string[0], RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform", "desktop" }, RuntimePlatform.Desktop)]
+    [InlineData(new[] { "--platform", "android" }, RuntimePlatform.Android)]
+    public void PlatformOptionSetsThePlatformTheGameSees(string[] args, RuntimePlatform expected)
+    {
+        RuntimePlatform? seen = null;
+        var r = run.Run(s => s.Register("P", sc => seen = sc.Engine.Platform), ["--scene", "P", "--frames", "1", .. args]);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal(expected, seen);
+    }
+
+    static void LoggingScene(SceneManager scenes) => scenes.Register("Logs", _ =>
+    {
+        Log.Info("an info");
+        Log.Warning("a warning");
+        Log.Error("an error");
+    });
+
+    [Theory]
+    [InlineData("info", new[] { "I an info", "W a warning", "E an error" })]
+    [InlineData("warning", new[] { "W a warning", "E an error" })]
+    [InlineData("error", new[] { "E an error" })]
+    public void TheLogFileHoldsOneLetteredLineAMessageFromItsLevelUp(string level, string[] expected)
+    {
+        var r = run.Run(LoggingScene, "--scene", "Logs", "--frames", "1", "--log", run.LogFile, "--log-level", level);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal(expected, run.LogLines());
+        Assert.DoesNotContain("a warning", r.Stderr);
+    }
+
+    [Fact]
+    public void WithoutALogFileWarningsGoToStandardErrorAndStdoutKeepsOnlyTheExitLine()
+    {
+        var r = run.Run(LoggingScene, "--scene", "Logs", "--frames", "1");
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Contains("W a warning", r.Stderr);
+        Assert.DoesNotContain("an info", r.Stderr);
+        Assert.Equal("frames", r.Exit);
+    }
+
+    [Fact]
+    public void TheSameScriptAndSeedGiveTheSameRunTwice()
+    {
+        var script = run.Script("0.1 key down Right\r\n0.3 touch down 1 500 400\r\n0.4 touch move 1 520 400\r\n0.5 key up Right\r\n0.6 touch up 1\r\n1.0 quit\r\n");
+        RunResult Once(string seed, string log) =>
+            run.Run(TestScenes.Probe, "--scene", "Probe", "--input", script, "--seed", seed, "--log-level", "info", "--log", Path.Combine(run.Dir, log));
+
+        var first = Once("7", "a.log");
+        var second = Once("7", "b.log");
+        var otherSeed = Once("8", "c.log");
+
+        Assert.True(first.Code == 0, first.Stderr);
+        Assert.Equal(first.Stdout, second.Stdout);
+        string Log(string name) => File.ReadAllText(Path.Combine(run.Dir, name));
+        Assert.Equal(60, Log("a.log").Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(Log("a.log"), Log("b.log"));
+        Assert.NotEqual(Log("a.log"), Log("c.log"));
+    }
+}
