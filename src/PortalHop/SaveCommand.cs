@@ -1,0 +1,277 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using PortalHop.Game.Progress;
+using PortalHop.Platform;
+
+namespace PortalHop;
+
+/// <summary>
+/// <c>save init</c> writes a fresh player's save file the way the player data manager sets one up;
+/// <c>save dump</c> prints a save file as indented JSON under the records' field names. No window.
+/// Exit codes: 0 done, 1 the file could not be read or written, 2 the command line was refused.
+/// </summary>
+internal static class SaveCommand
+{
+    public const int Ok = 0, Failed = 1, Refused = 2;
+
+    public const string Usage = """
+        Usage: PortalHop save init --countries NAME:LEVELS[,NAME:LEVELS...] [--coins N] [--diamonds N]
+                                   [--search-hints N] [--shake-hints N] [--data-dir DIR]
+               PortalHop save dump [--file FILE | --data-dir DIR]
+
+          init   runs the fresh set-up of a new player with that country table and those start
+                 values (default 0) and writes DIR/playerData.dat; an existing save file is left
+                 alone and refused
+          dump   prints the save file (FILE, or DIR/playerData.dat) as indented JSON
+
+          --data-dir DIR   the persistent data folder (default: local application data/PortalHop)
+        """;
+
+    private const string SceneName = "SaveInit";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            if (args.Count == 0)
+            {
+                throw new UsageException("save needs a command: init or dump.");
+            }
+            var options = Options.Parse(args.Skip(1).ToList());
+            return args[0] switch
+            {
+                "init" => Init(InitRequest.From(options), stdout, stderr),
+                "dump" => Dump(DumpPath(options), stdout, stderr),
+                _ => throw new UsageException($"Unknown save command '{args[0]}'."),
+            };
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"PortalHop: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(Usage);
+            return Refused;
+        }
+    }
+
+    // ---------------------------------------------------------------- init
+
+    private sealed record InitRequest(Country[] Countries, int Coins, int Diamonds, int SearchHints, int ShakeHints, string DataDir)
+    {
+        public static InitRequest From(Options options)
+        {
+            options.Allow("--countries", "--coins", "--diamonds", "--search-hints", "--shake-hints", "--data-dir");
+            return new InitRequest(
+                CountryTable(options.Get("--countries") ?? throw new UsageException("save init needs --countries.")),
+                options.Number("--coins"),
+                options.Number("--diamonds"),
+                options.Number("--search-hints"),
+                options.Number("--shake-hints"),
+                options.Get("--data-dir") ?? EngineOptions.DefaultDataDir());
+        }
+
+        /// <summary>"Italy:3,France:2": names with their number of levels, in order.</summary>
+        private static Country[] CountryTable(string text) => text.Split(',').Select(row =>
+        {
+            int colon = row.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(row[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int levels))
+            {
+                throw new UsageException($"--countries needs NAME:LEVELS rows separated by commas (levels 0 or more), not '{row}'.");
+            }
+            return new Country { name = row[..colon], levels = levels };
+        }).ToArray();
+    }
+
+    private static int Init(InitRequest request, TextWriter stdout, TextWriter stderr)
+    {
+        var saves = new SaveManager(request.DataDir);
+        if (saves.SaveFileExist())
+        {
+            stderr.WriteLine($"PortalHop: save init: '{saves.dataFilePath}' already holds a save file; it was left as it is.");
+            return Failed;
+        }
+
+        var previousLevel = Log.Level;
+        var messages = new ConsoleMessages(stderr);
+        Log.Level = LogLevel.Warning;
+        Log.AddSink(messages);
+        try
+        {
+            var engine = new Engine(new EngineOptions { DataDir = request.DataDir });
+            engine.Scenes.Register(SceneName, scene =>
+            {
+                var manager = scene.Create("PlayerDataManager").Add<PlayerDataManager>();
+                manager.countries = request.Countries;
+                manager.startCoins = request.Coins;
+                manager.startDiamonds = request.Diamonds;
+                manager.startSearchHint = request.SearchHints;
+                manager.startShakeHint = request.ShakeHints;
+            });
+            // The manager sets up and saves the fresh data when its scene comes to life.
+            engine.LoadNow(SceneName);
+            engine.Settings.FlushIfDirty();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"PortalHop: save init: the data folder '{request.DataDir}' cannot be written: {e.Message}");
+            return Failed;
+        }
+        finally
+        {
+            Log.RemoveSink(messages);
+            Log.Level = previousLevel;
+        }
+
+        if (messages.HadError || !saves.SaveFileExist())
+        {
+            stderr.WriteLine($"PortalHop: save init: '{saves.dataFilePath}' was not written.");
+            return Failed;
+        }
+        stdout.WriteLine($"Wrote {saves.dataFilePath}");
+        return Ok;
+    }
+
+    /// <summary>Warnings and errors of the set-up go to standard error, one a line.</summary>
+    private sealed class ConsoleMessages(TextWriter stderr) : ILogSink
+    {
+        public bool HadError { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            HadError |= level == LogLevel.Error;
+            stderr.WriteLine($"{Log.Letter(level)} {message}");
+        }
+    }
+
+    // ---------------------------------------------------------------- dump
+
+    private static string DumpPath(Options options)
+    {
+        options.Allow("--file", "--data-dir");
+        return (options.Get("--file"), options.Get("--data-dir")) switch
+        {
+            ({ }, { }) => throw new UsageException("save dump takes --file or --data-dir, not both."),
+            ({ } file, null) => file,
+            (null, var dir) => new SaveManager(dir ?? EngineOptions.DefaultDataDir()).dataFilePath,
+        };
+    }
+
+    private static int Dump(string path, TextWriter stdout, TextWriter stderr)
+    {
+        PlayerData? data;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            data = PlayerDataReader.Read(stream);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            stderr.WriteLine($"PortalHop: save dump: there is no save file at '{path}'.");
+            return Failed;
+        }
+        catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"PortalHop: save dump: '{path}' cannot be read: {e.Message}");
+            return Failed;
+        }
+        if (data is null)
+        {
+            stderr.WriteLine($"PortalHop: save dump: '{path}' cannot be read: its root object is not PlayerData.");
+            return Failed;
+        }
+        stdout.WriteLine(Json(data));
+        return Ok;
+    }
+
+    private static string Json(PlayerData data)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteString(nameof(PlayerData.userid), data.userid);
+            json.WriteString(nameof(PlayerData.version), data.version);
+            json.WriteStartArray(nameof(PlayerData.levelData));
+            foreach (var country in data.levelData)
+            {
+                json.WriteStartObject();
+                json.WriteString(nameof(LevelDatum.countryName), country.countryName);
+                json.WriteBoolean(nameof(LevelDatum.isUnlocked), country.isUnlocked);
+                json.WriteStartArray(nameof(LevelDatum.subLevelData));
+                foreach (var level in country.subLevelData)
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber(nameof(SubLevelDatum.levelNo), level.levelNo);
+                    json.WriteBoolean(nameof(SubLevelDatum.isUnlocked), level.isUnlocked);
+                    json.WriteNumber(nameof(SubLevelDatum.levelStar), level.levelStar);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            var game = data.gameData;
+            json.WriteStartObject(nameof(PlayerData.gameData));
+            json.WriteNumber(nameof(GameDatam.coins), game.coins);
+            json.WriteNumber(nameof(GameDatam.diamonds), game.diamonds);
+            json.WriteNumber(nameof(GameDatam.searchHint), game.searchHint);
+            json.WriteNumber(nameof(GameDatam.shakeHint), game.shakeHint);
+            json.WriteBoolean(nameof(GameDatam.isAdsRemoved), game.isAdsRemoved);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // ---------------------------------------------------------------- options
+
+    /// <summary>"--name value" pairs, each name at most once.</summary>
+    private sealed class Options
+    {
+        private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+        public static Options Parse(IReadOnlyList<string> args)
+        {
+            var options = new Options();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string name = args[i];
+                if (!name.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new UsageException($"Unexpected argument '{name}'.");
+                }
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{name} needs a value.");
+                }
+                if (!options._values.TryAdd(name, args[++i]))
+                {
+                    throw new UsageException($"{name} is given more than once.");
+                }
+            }
+            return options;
+        }
+
+        public void Allow(params string[] names)
+        {
+            foreach (var name in _values.Keys)
+            {
+                if (!names.Contains(name))
+                {
+                    throw new UsageException($"Unknown option {name}.");
+                }
+            }
+        }
+
+        public string? Get(string name) => _values.TryGetValue(name, out var value)
+            ? value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.")
+            : null;
+
+        public int Number(string name) => Get(name) is not { } text
+            ? 0
+            : int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
+                ? value
+                : throw new UsageException($"{name} needs a whole number, not '{text}'.");
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text.Json.Nodes;
+
+namespace PortalHop.Tests;
+
+public sealed class SaveCommandTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "portalhop-save-" + Guid.NewGuid().ToString("N"));
+
+    public SaveCommandTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string SaveFile => Path.Combine(_dir, "playerData.dat");
+
+    private static (int Code, string Stdout, string Stderr) Save(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = SaveCommand.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Init_WritesTheFreshSetUp_AndDumpShowsItUnderTheRecordsFieldNames()
+    {
+        var init = Save("init", "--countries", "Italy:3,France:2", "--coins", "100", "--diamonds", "-2", "--shake-hints", "4", "--data-dir", _dir);
+        var dump = Save("dump", "--data-dir", _dir);
+
+        Assert.Equal((0, $"Wrote {_dir}/playerData.dat\n", ""), (init.Code, init.Stdout.ReplaceLineEndings("\n"), init.Stderr));
+        Assert.Equal((0, ""), (dump.Code, dump.Stderr));
+        Assert.Equal("""
+            {
+              "userid": "",
+              "version": "",
+              "levelData": [
+                {
+                  "countryName": "Italy",
+                  "isUnlocked": true,
+                  "subLevelData": [
+                    {
+                      "levelNo": 1,
+                      "isUnlocked": true,
+                      "levelStar": 0
+                    },
+                    {
+                      "levelNo": 2,
+                      "isUnlocked": false,
+                      "levelStar": 0
+                    },
+                    {
+                      "levelNo": 3,
+                      "isUnlocked": false,
+                      "levelStar": 0
+                    }
+                  ]
+                },
+                {
+                  "countryName": "France",
+                  "isUnlocked": false,
+                  "subLevelData": [
+                    {
+                      "levelNo": 1,
+                      "isUnlocked": false,
+                      "levelStar": 0
+                    },
+                    {
+                      "levelNo": 2,
+                      "isUnlocked": false,
+                      "levelStar": 0
+                    }
+                  ]
+                }
+              ],
+              "gameData": {
+                "coins": 100,
+                "diamonds": -2,
+                "searchHint": 0,
+                "shakeHint": 4,
+                "isAdsRemoved": false
+              }
+            }
+
+            """.ReplaceLineEndings("\n"), dump.Stdout.ReplaceLineEndings("\n"));
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "settings.json")))!;
+        Assert.Equal("Italy", (string?)settings["strings"]!["LastCountryUnlock"]);
+    }
+
+    [Fact]
+    public void Init_ShowsTheSetUpsWarnings_AndDumpTakesAFile()
+    {
+        var init = Save("init", "--countries", "Côte d'Ivoire:1,Empty:0", "--data-dir", _dir);
+        var dump = Save("dump", "--file", SaveFile);
+
+        Assert.Equal(0, init.Code);
+        Assert.Equal("W Invalid Country Name bool set : Italy\n", init.Stderr.ReplaceLineEndings("\n"));
+        Assert.Equal(0, dump.Code);
+        var data = JsonNode.Parse(dump.Stdout)!;
+        Assert.Equal("Côte d'Ivoire", (string?)data["levelData"]![0]!["countryName"]);
+        Assert.Empty(data["levelData"]![1]!["subLevelData"]!.AsArray());
+    }
+
+    [Fact]
+    public void Init_LeavesAnExistingSaveFileAlone()
+    {
+        File.WriteAllBytes(SaveFile, [1, 2, 3]);
+
+        var init = Save("init", "--countries", "Italy:3", "--data-dir", _dir);
+
+        Assert.Equal(1, init.Code);
+        Assert.Equal($"PortalHop: save init: '{SaveFile}' already holds a save file; it was left as it is.\n", init.Stderr.ReplaceLineEndings("\n"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(SaveFile));
+    }
+
+    public static TheoryData<byte[], string> UnreadableFiles() => new()
+    {
+        { [0, 1, 0, 0], "the file ends inside the header at offset 4" },
+        { [9, 1, 0, 0, 0], "the message starts with record kind MemberReference instead of the header at offset 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void Dump_OfAnUnreadableFile_SaysWhatIsWrongOnOneLine(byte[] bytes, string problem)
+    {
+        File.WriteAllBytes(SaveFile, bytes);
+
+        var dump = Save("dump", "--file", SaveFile);
+
+        Assert.Equal((1, ""), (dump.Code, dump.Stdout));
+        Assert.Equal($"PortalHop: save dump: '{SaveFile}' cannot be read: {problem}\n", dump.Stderr.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void Dump_WithoutASaveFile_SaysSo()
+    {
+        var dump = Save("dump", "--data-dir", _dir);
+
+        Assert.Equal(1, dump.Code);
+        Assert.Equal($"PortalHop: save dump: there is no save file at '{SaveFile}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
+    }
+
+    [Theory]
+    [InlineData("save needs a command")]
+    [InlineData("Unknown save command 'load'", "load")]
+    [InlineData("save init needs --countries", "init")]
+    [InlineData("--countries needs a value", "init", "--countries")]
+    [InlineData("--countries needs NAME:LEVELS rows", "init", "--countries", "Italy")]
+    [InlineData("--countries needs NAME:LEVELS rows", "init", "--countries", "Italy:3,France:-1")]
+    [InlineData("--countries needs NAME:LEVELS rows", "init", "--countries", ":3")]
+    [InlineData("--coins needs a whole number, not 'many'", "init", "--countries", "Italy:3", "--coins", "many")]
+    [InlineData("--coins is given more than once", "init", "--countries", "Italy:3", "--coins", "1", "--coins", "2")]
+    [InlineData("Unknown option --file", "init", "--countries", "Italy:3", "--file", "x")]
+    [InlineData("Unexpected argument 'extra'", "dump", "extra")]
+    [InlineData("save dump takes --file or --data-dir, not both", "dump", "--file", "a", "--data-dir", "b")]
+    public void BadUsage_IsRefusedWithTheUsage(string problem, params string[] args)
+    {
+        var result = Save(args);
+
+        Assert.Equal(2, result.Code);
+        Assert.StartsWith($"PortalHop: {problem}", result.Stderr);
+        Assert.Contains(SaveCommand.Usage, result.Stderr);
+        Assert.False(File.Exists(SaveFile));
+    }
+}
