@@ -70,11 +70,26 @@ public sealed class SceneManager
 
     public bool IsKept(Entity entity) => kept.Contains(entity);
 
+    /// <summary>Progress written during a scene (an unlocked level, a chosen scheme) reaches the disk
+    /// when the scene ends, so a crash later on loses none of it.</summary>
+    void SaveSettings()
+    {
+        try
+        {
+            engine.Settings.FlushIfDirty();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The stored settings could not be written to '{engine.Settings.Path}': {e.Message}");
+        }
+    }
+
     /// <summary>Runs at the end of the frame.</summary>
     internal void ApplyPendingLoad()
     {
         if (pending is not { } p) return;
         pending = null;
+        SaveSettings();
         var old = Active;
         var scene = new Scene(engine, p.Name, p.Index);
         kept.RemoveAll(e => e.IsRemoved);

@@ -16,6 +16,8 @@ public sealed class Time
     public float DeltaTime { get; private set; }
     /// <summary>Real seconds of this frame (uncapped by scale).</summary>
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>The frame's game time smoothed over recent frames, for followers that should not jitter.</summary>
+    public float SmoothDeltaTime { get; private set; }
     /// <summary>Game time since the engine started.</summary>
     public double GameTime { get; private set; }
     /// <summary>Game time since the active scene was loaded.</summary>
@@ -42,6 +44,7 @@ public sealed class Time
         UnscaledDeltaTime = realSeconds;
         RealTime += realSeconds;
         DeltaTime = MathF.Min(realSeconds, MaxStep) * timeScale;
+        SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;
         GameTime += DeltaTime;
         SceneTime += DeltaTime;
         FrameCount++;
