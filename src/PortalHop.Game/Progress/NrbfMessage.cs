@@ -1,16 +1,13 @@
 namespace PortalHop.Game.Progress;
 
 /// <summary>A decoded MS-NRBF message: every object by id, and the records in file order.</summary>
-internal sealed class NrbfMessage(int rootId, Dictionary<int, NrbfObject> objects, List<NrbfRecord> records, long length)
+internal sealed class NrbfMessage(int rootId, Dictionary<int, NrbfObject> objects, List<NrbfRecord> records)
 {
     public int RootId { get; } = rootId;
 
     public IReadOnlyDictionary<int, NrbfObject> Objects { get; } = objects;
 
     public IReadOnlyList<NrbfRecord> Records { get; } = records;
-
-    /// <summary>Bytes from the header up to and including the end record.</summary>
-    public long Length { get; } = length;
 }
 
 /// <summary>

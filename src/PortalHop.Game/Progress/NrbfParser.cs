@@ -104,7 +104,7 @@ internal static class NrbfParser
             {
                 throw Problem($"the header names root object {rootId}, which the message never defines", rootOffset);
             }
-            return new NrbfMessage(rootId, _objects, _records, _offset);
+            return new NrbfMessage(rootId, _objects, _records);
         }
 
         private int ReadObject(RecordType type, long at)

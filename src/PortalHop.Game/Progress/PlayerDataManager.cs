@@ -34,7 +34,10 @@ public sealed class PlayerDataManager : Behaviour
     private PlayerData? playerData;
     private SaveManager? _saveManager;
 
-    /// <summary>Set when the save file exists but cannot be opened: this manager then never writes or deletes it.</summary>
+    /// <summary>
+    /// Set when an existing save file cannot be opened, or cannot be moved aside after it failed to
+    /// decode: this manager then never writes or deletes it, so the player's bytes stay as they are.
+    /// </summary>
     private bool keepOffSaveFile;
 
     /// <summary>The current manager: the one created last, while its object lives.</summary>

@@ -21,6 +21,32 @@ public class PlayerDataWriterTests
         Assert.Equal(offset, written.Length);
     }
 
+    [Fact]
+    public void FreshItalyAndFrance_HaveTheRecordsOfTheWorkedExample()
+    {
+        var records = Parse(PlayerDataWriter.Encode(SaveGraphs.FreshItalyFrance())).Records
+            .Where(r => r.Type != RecordType.MemberReference)
+            .Select(r => r.Type + (r.Id > 0 ? $" {r.Id}" : "") + (r.MetadataId > 0 ? $" of {r.MetadataId}" : "") + (r.NullCount > 1 ? $" x{r.NullCount}" : ""));
+
+        Assert.Equal(
+        [
+            "SerializedStreamHeader", "BinaryLibrary 2",
+            "ClassWithMembersAndTypes 1", "BinaryObjectString 3",
+            "SystemClassWithMembersAndTypes 4",
+            "ClassWithMembersAndTypes 5",
+            "BinaryArray 6", "ObjectNullMultiple256 x2",
+            "ClassWithMembersAndTypes 7", "BinaryObjectString 9",
+            "ClassWithId 8 of 7", "BinaryObjectString 11",
+            "SystemClassWithMembersAndTypes 10",
+            "ClassWithId 12 of 10",
+            "BinaryArray 13", "ObjectNull",
+            "BinaryArray 14", "ObjectNullMultiple256 x2",
+            "ClassWithMembersAndTypes 15",
+            "ClassWithId 16 of 15", "ClassWithId 17 of 15", "ClassWithId 18 of 15", "ClassWithId 19 of 15",
+            "MessageEnd",
+        ], records);
+    }
+
     [Theory]
     [InlineData(1, 4, "ObjectNullMultiple256", 3)]
     [InlineData(3, 4, "ObjectNull", 1)]
