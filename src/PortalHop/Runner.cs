@@ -1,9 +1,9 @@
-using System.Numerics;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform;
+using PortalHop.Platform.Ui;
 using PortalHop.Window;
 
 namespace PortalHop;
@@ -23,6 +23,9 @@ internal static class Runner
     /// <summary>Runs with the scenes that <paramref name="registerScenes"/> registers.</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Action<SceneManager> registerScenes)
     {
+        // "save ..." is the save-file tool, not a run of the game.
+        if (args.Count > 0 && args[0] == "save") return SaveCommand.Run([.. args.Skip(1)], stdout, stderr);
+
         RunOptions options;
         InputScript? script;
         try
@@ -165,7 +168,8 @@ internal static class Runner
 
         string Loop(Engine engine)
         {
-            var player = script is null ? null : new ScriptPlayer(script, name => FindClickTarget(engine, name));
+            // A click presses the centre of the active, pressable interface element of that name.
+            var player = script is null ? null : new ScriptPlayer(script, name => UiSystem.FindPressable(engine, name)?.Centre);
             double runTime = 0;
             while (true)
             {
@@ -187,8 +191,5 @@ internal static class Runner
                 if (player?.QuitRequested == true || engine.QuitRequested) return "quit";
             }
         }
-
-        /// <summary>The centre, in reference pixels, of the active pressable interface element of that name.</summary>
-        static Vector2? FindClickTarget(Engine engine, string name) => null;
     }
 }

@@ -7,7 +7,7 @@ namespace PortalHop.Window;
 /// <summary>
 /// Copies the window's devices into the engine's input before each frame: keyboard, mouse (which the
 /// engine also treats as touch 0), wheel, typed characters and the first gamepad. Positions go from
-/// window pixels to the 1920×1080 reference screen.
+/// window pixels to the 1920×1080 reference screen as the drawing fits it into the window.
 /// </summary>
 internal static class WindowInput
 {
@@ -43,18 +43,13 @@ internal static class WindowInput
         return [.. map];
     }
 
-    /// <summary>Window pixels to reference pixels: the reference screen is stretched over the window.</summary>
-    public static Vector2 ToReference(Vector2 windowPixel, int windowWidth, int windowHeight) => new(
-        windowPixel.X * Input.ReferenceWidth / Math.Max(1, windowWidth),
-        windowPixel.Y * Input.ReferenceHeight / Math.Max(1, windowHeight));
-
     public static void Feed(Input input)
     {
         foreach (var (key, raylibKey) in keys) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
 
         // Raylib on the desktop reports the mouse as touch point 0; the engine already turns the
         // mouse into touch 0, so only the mouse is fed.
-        var mouse = ToReference(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToReference(Raylib.GetMousePosition());
         input.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);

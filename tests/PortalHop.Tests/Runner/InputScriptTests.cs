@@ -1,3 +1,7 @@
+using System.Numerics;
+using PortalHop.Platform;
+using PortalHop.Platform.Ui;
+
 namespace PortalHop.Tests.Runner;
 
 public sealed class InputScriptTests : IDisposable
@@ -91,16 +95,44 @@ public sealed class InputScriptTests : IDisposable
         Assert.Contains($"{path}:{line}: {message}", r.Stderr);
     }
 
-    [Fact]
-    public void AClickOnANameNoElementHasStopsTheRunWithAnError()
+    /// <summary>A canvas with a button "PlayButton" 300 px right of and 200 px above the centre,
+    /// a button "Locked" that is not interactable and a button "Hidden" whose object is inactive.</summary>
+    static void Buttons(SceneManager scenes) => scenes.Register("Buttons", s =>
     {
-        var path = run.Script("0.1 key down Right\n0.2 click NoSuchButton\n1 quit\n");
+        s.Create("Probe").Add<InputProbe>();
+        var canvas = UiFactory.CreateCanvas(s).Entity;
+        var play = UiFactory.CreateButton(s, canvas, "PlayButton", "Play", new Vector2(300, 200), new Vector2(200, 100));
+        play.OnClick.AddListener(() => Log.Info($"frame {play.Time.FrameCount}: PlayButton clicked"));
+        UiFactory.CreateButton(s, canvas, "Locked", "1", new Vector2(-300, 0), new Vector2(200, 100)).Interactable = false;
+        UiFactory.CreateButton(s, canvas, "Hidden", "2", new Vector2(0, -300), new Vector2(200, 100)).Entity.SetActive(false);
+    });
 
-        var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--input", path);
+    [Fact]
+    public void AClickPressesTheElementsCentreAndReleasesItOnTheNextFrame()
+    {
+        var r = run.Run(Buttons, "--scene", "Buttons", "--input", run.Script("0.5 click PlayButton\n1 quit\n"), "--log-level", "info", "--log", run.LogFile);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        var lines = run.LogLines();
+        Assert.Contains(lines, l => l.StartsWith("I frame 30:") && l.Contains("mouse down 1260,340;"));
+        Assert.Contains(lines, l => l.StartsWith("I frame 31:") && l.Contains("mouse up 1260,340;"));
+        Assert.Equal(["I frame 31: PlayButton clicked"], lines.Where(l => l.Contains("clicked")));
+    }
+
+    [Theory]
+    [InlineData("NoSuchButton")]
+    [InlineData("Locked")]
+    [InlineData("Hidden")]
+    [InlineData("Probe")]
+    public void AClickOnANameNoActivePressableElementHasStopsTheRunWithAnError(string name)
+    {
+        var path = run.Script($"0.1 key down Right\n0.2 click {name}\n1 quit\n");
+
+        var r = run.Run(Buttons, "--scene", "Buttons", "--input", path);
 
         Assert.Equal(1, r.Code);
         Assert.Equal("error", r.Exit);
         Assert.Equal(11, r.Frames);
-        Assert.Contains($"in frame 12: {path}:2: click: no active, pressable interface element is named 'NoSuchButton'.", r.Stderr);
+        Assert.Contains($"in frame 12: {path}:2: click: no active, pressable interface element is named '{name}'.", r.Stderr);
     }
 }

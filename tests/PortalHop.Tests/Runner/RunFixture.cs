@@ -34,9 +34,8 @@ public sealed class RunFixture : IDisposable
     public string DataDir => Path.Combine(Dir, "data");
     public string LogFile => Path.Combine(Dir, "run.log");
 
-    /// <summary>Runs the game's own entry point, with its scenes, on this fixture's data folder.</summary>
-    public RunResult RunGame(params string[] args) =>
-        Capture((o, e) => global::PortalHop.Runner.Run(["--data-dir", DataDir, .. args], o, e));
+    /// <summary>Runs the game's own entry point, with its scenes, on exactly these arguments.</summary>
+    public RunResult RunGame(params string[] args) => Capture((o, e) => global::PortalHop.Runner.Run(args, o, e));
 
     /// <summary>Runs headless with the given scenes, on this fixture's data folder.</summary>
     public RunResult Run(Action<SceneManager> scenes, params string[] args) =>

@@ -12,10 +12,21 @@ public sealed class RunnerTests : IDisposable
     [Fact]
     public void HeadlessFramesRunTheMenuAndPrintTheExitLine()
     {
-        var r = run.RunGame("--headless", "--frames", "30");
+        var r = run.RunGame("--headless", "--frames", "30", "--data-dir", run.DataDir);
 
         Assert.True(r.Code == 0, r.Stderr);
         Assert.Equal("""{"scene":"Menu","frames":30,"gameTime":0.5,"exit":"frames"}""", r.Stdout.TrimEnd());
+    }
+
+    [Fact]
+    public void SaveAsTheFirstWordRunsTheSaveToolInsteadOfTheGame()
+    {
+        var r = run.RunGame("save");
+
+        Assert.Equal(2, r.Code);
+        Assert.Equal("", r.Stdout);
+        Assert.Contains("PortalHop: save needs a command", r.Stderr);
+        Assert.Contains("Usage: PortalHop save init", r.Stderr);
     }
 
     sealed class QuitsAtFrame5 : Behaviour
