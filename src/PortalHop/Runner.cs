@@ -123,7 +123,7 @@ internal static class Runner
                 WriteSettings(engine.Settings);
                 if (!options.Headless)
                 {
-                    window = GameWindow.Open();
+                    window = GameWindow.Open(engine);
                     engine.Draw = window.Draw;
                 }
                 engine.LoadNow(options.Scene);

@@ -1,3 +1,4 @@
+using PortalHop.Audio;
 using PortalHop.Platform;
 using PortalHop.Rendering;
 using Raylib_cs;
@@ -8,8 +9,8 @@ namespace PortalHop.Window;
 internal sealed class WindowException(string message) : Exception(message);
 
 /// <summary>
-/// The game's window: 1280×720, resizable, F11 toggles full screen. The engine's frame draws through
-/// <see cref="Draw"/>, which the runner hands to the engine.
+/// The game's window: 1280×720, resizable, F11 toggles full screen, with the sound device (when there
+/// is one). The engine's frame draws through <see cref="Draw"/>, which the runner hands to the engine.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -17,10 +18,16 @@ internal sealed class GameWindow : IDisposable
     public const string Title = "PortalHop";
 
     readonly GameRenderer renderer;
+    readonly RaylibAudio? audio;
 
-    GameWindow(GameRenderer renderer) => this.renderer = renderer;
+    GameWindow(GameRenderer renderer, RaylibAudio? audio)
+    {
+        this.renderer = renderer;
+        this.audio = audio;
+    }
 
-    public static GameWindow Open()
+    /// <summary>Opens the window and the sound device, and plays <paramref name="engine"/>'s sounds on it.</summary>
+    public static GameWindow Open(Engine engine)
     {
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -30,7 +37,7 @@ internal sealed class GameWindow : IDisposable
         // Escape belongs to the game (menus go back with it); only the window's close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        return new GameWindow(new GameRenderer());
+        return new GameWindow(new GameRenderer(), RaylibAudio.TryAttach(engine));
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -65,6 +72,7 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        audio?.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
     }
