@@ -38,7 +38,9 @@ public abstract class EngineSystem
 /// </summary>
 public sealed class Engine
 {
-    readonly List<EngineSystem> systems = [];
+    // Replaced, never changed in place, so a facility added during a frame (physics installs itself
+    // when the first body or collider wakes) cannot disturb a loop over the systems.
+    List<EngineSystem> systems = [];
     readonly List<Entity> removals = [];
     readonly List<Behaviour> behaviourRemovals = [];
     readonly List<(Entity Entity, double Due)> timedRemovals = [];
@@ -90,7 +92,7 @@ public sealed class Engine
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Engine = this;
-        systems.Add(system);
+        systems = [.. systems, system];
         return system;
     }
 
