@@ -1,7 +1,79 @@
+using System.Numerics;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+
 namespace PortalHop.Platform;
 
-/// <summary>A shape that takes part in contacts. A trigger reports overlaps but does not push.</summary>
+/// <summary>
+/// A shape that takes part in contacts. A trigger reports overlaps but does not push. A collider
+/// belongs to the nearest rigid body on its own object or an ancestor (several colliders on one body
+/// make a compound body); with none it is static. Sizes and offsets are in the object's own units,
+/// so they follow its scale. Contact hooks go to the behaviours on the collider's own object.
+/// </summary>
 public abstract class Collider : Behaviour
 {
     [SceneField] public bool IsTrigger;
+
+    /// <summary>Surface friction and bounciness; <see cref="PhysicsMaterial.Default"/> when empty.</summary>
+    [field: SceneField]
+    public PhysicsMaterial? Material
+    {
+        get;
+        set { field = value; ShapeDirty = true; }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider (known once it is simulated).</summary>
+    public RigidBody? AttachedBody => Link?.Owner;
+
+    /// <summary>True while the collider is in the physics world.</summary>
+    public bool IsSimulated => Link != null;
+
+    /// <summary>Adds the collider's shapes, in its object's local units, through <paramref name="toBody"/>
+    /// (object-local to body-local, scale included). A shape of no area adds nothing.</summary>
+    internal abstract void BuildShapes(Matrix3x2 toBody, List<AShape> shapes);
+
+    /// <summary>Set when a property that changes the shape is set; the world rebuilds it before the next step.</summary>
+    internal bool ShapeDirty;
+
+    /// <summary>The collider's place in the physics world while it is simulated.</summary>
+    internal ColliderLink? Link;
+
+    protected internal override void OnEnabled() => PhysicsWorld.Of(Entity.Scene!.Engine).Add(this);
+
+    protected internal override void OnDisabled() => Link?.World.Remove(this);
+
+    protected internal override void ResetAfterClone()
+    {
+        Link = null;
+        ShapeDirty = false;
+    }
+}
+
+/// <summary>What the world keeps for one simulated collider.</summary>
+internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id)
+{
+    public PhysicsWorld World { get; } = world;
+    public Collider Collider { get; } = collider;
+    /// <summary>Fixed for the collider's time in the world; orders contacts and picks deterministically.</summary>
+    public int Id { get; } = id;
+    public RigidBody? Owner;
+    /// <summary>The physics body holding the fixtures: the owner's, or the collider's own static one.</summary>
+    public ABody? Host;
+    public ABody? OwnStatic;
+    public readonly List<AFixture> Fixtures = [];
+    /// <summary>The object moved (or its parent did, or it changed parent) since the last sync.</summary>
+    public bool Dirty;
+    /// <summary>A body appeared or went away above it: find its owner again.</summary>
+    public bool NeedsOwner = true;
+    /// <summary>The fixtures match the collider as last built (a shape of no area builds none).</summary>
+    public bool Built;
+
+    // What the fixtures were built from.
+    public Matrix3x2 BuiltToBody;
+    public bool BuiltTrigger;
+    public int BuiltLayer;
+    public int BuiltFilterVersion = -1;
+
+    public void OnTransformChanged(Entity _) => Dirty = true;
 }

@@ -1,0 +1,28 @@
+using System.Numerics;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+
+namespace PortalHop.Platform;
+
+/// <summary>A rectangle of <see cref="Size"/> centred at <see cref="Offset"/>, in the object's own units.</summary>
+public sealed class BoxCollider : Collider
+{
+    [field: SceneField]
+    public Vector2 Size
+    {
+        get;
+        set { field = value; ShapeDirty = true; }
+    } = Vector2.One;
+
+    [field: SceneField]
+    public Vector2 Offset
+    {
+        get;
+        set { field = value; ShapeDirty = true; }
+    }
+
+    internal override void BuildShapes(Matrix3x2 toBody, List<AShape> shapes)
+    {
+        if (!ShapeBuilder.AddBox(Offset - Size / 2, Offset + Size / 2, toBody, shapes))
+            Log.Warning($"BoxCollider on '{Entity.Name}' has no area (size {Size.X}×{Size.Y} at scale {Entity.LossyScale.X}×{Entity.LossyScale.Y}); it takes no part in contacts.");
+    }
+}

@@ -1,0 +1,476 @@
+using System.Numerics;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace PortalHop.Platform;
+
+/// <summary>
+/// The 2D physics of one engine, over Aether.Physics2D: 1 world unit is 1 physics metre. It installs
+/// itself when the first body or collider wakes. Each physics step (0.02 s) it places bodies that
+/// code moved, applies each body's gravity, steps the world, writes moving bodies back to their
+/// objects and then runs the contact hooks. Layers 0–31 and a collision matrix decide who meets
+/// whom; every pair meets unless told otherwise. Speeds are capped at 100 units per second (2 units
+/// a step) by the physics library.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    /// <summary>A layer mask that takes every layer.</summary>
+    public const int AllLayers = ~0;
+    public const int LayerCount = 32;
+
+    readonly AWorld world = new(AVector2.Zero);
+    readonly List<BodyLink> bodies = [];
+    readonly List<ColliderLink> colliders = [];
+    readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
+    readonly ContactBook contacts = new();
+    int filterVersion;
+    int nextColliderId;
+    /// <summary>Mirrors the engine's physics accumulator, to know the last step of a frame and the interpolation share.</summary>
+    double accumulator;
+
+    PhysicsWorld()
+    {
+        world.ContactManager.ContactFilter = LayersMeet;
+    }
+
+    /// <summary>The physics world of <paramref name="engine"/>, installed on first use.</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+
+    /// <summary>Gravity before each body's scale; (0, −9.81) unless set.</summary>
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    // ---------------------------------------------------------------- layers
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (both ways).</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (collide)
+        {
+            layerMasks[a] |= 1u << b;
+            layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            layerMasks[a] &= ~(1u << b);
+            layerMasks[b] &= ~(1u << a);
+        }
+        filterVersion++;
+    }
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => SetLayerCollision(a, b, !ignore);
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (layerMasks[a] & (1u << b)) != 0;
+    }
+
+    static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer >= LayerCount) throw new ArgumentOutOfRangeException(name, $"Layers run from 0 to {LayerCount - 1}, not {layer}.");
+    }
+
+    /// <summary>An object's layer as physics sees it: layers outside 0–31 count as layer 0 (with a warning when built).</summary>
+    internal static int PhysicsLayer(Entity e) => (uint)e.Layer < LayerCount ? e.Layer : 0;
+
+    internal static bool InMask(Entity e, int layerMask) => (layerMask & (1 << PhysicsLayer(e))) != 0;
+
+    bool LayersMeet(AFixture a, AFixture b)
+    {
+        int la = PhysicsLayer(((ColliderLink)a.Tag).Collider.Entity);
+        int lb = PhysicsLayer(((ColliderLink)b.Tag).Collider.Entity);
+        return (layerMasks[la] & (1u << lb)) != 0;
+    }
+
+    // ---------------------------------------------------------------- bodies and colliders coming and going
+
+    internal void Add(RigidBody rb)
+    {
+        if (rb.Link != null) return;
+        var e = rb.Entity;
+        var native = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, RigidBody.ToAether(rb.BodyType));
+        native.SleepingAllowed = false;
+        native.LinearDamping = rb.Drag;
+        native.AngularDamping = rb.AngularDrag;
+        var link = new BodyLink(this, rb, native);
+        native.Tag = link;
+        rb.Link = link;
+        link.ApplyConstraints();
+        var (velocity, angular, force) = rb.TakeStoredMotion();
+        if (native.BodyType != ABodyType.Static)
+        {
+            native.LinearVelocity = velocity.ToAether();
+            native.AngularVelocity = angular * AetherMath.DegToRad;
+        }
+        if (force != Vector2.Zero) rb.AddForce(force);
+        link.RememberPose(resetHistory: true);
+        bodies.Add(link);
+        e.TransformChanged += link.OnTransformChanged;
+        FindOwnersAgainBelow(e);
+    }
+
+    internal void Remove(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null) return;
+        rb.Link = null;
+        bodies.Remove(link);
+        var e = rb.Entity;
+        e.TransformChanged -= link.OnTransformChanged;
+        if (link.ShowingInterpolated && !link.Dirty) e.SetPoseFromPhysics(link.CurrentPosition, link.CurrentAngle);
+        rb.StoreMotion(link.Native.LinearVelocity.ToNumerics(), link.Native.AngularVelocity * AetherMath.RadToDeg);
+        foreach (var c in colliders)
+        {
+            if (c.Host != link.Native) continue;
+            c.Fixtures.Clear();
+            c.Host = null;
+            c.Owner = null;
+            c.Built = false;
+            c.NeedsOwner = true;
+        }
+        world.Remove(link.Native);
+        FindOwnersAgainBelow(e);
+    }
+
+    internal void Add(Collider c)
+    {
+        if (c.Link != null) return;
+        var link = new ColliderLink(this, c, nextColliderId++);
+        c.Link = link;
+        colliders.Add(link);
+        c.Entity.TransformChanged += link.OnTransformChanged;
+    }
+
+    /// <summary>Takes a collider out at once: its contacts end now and both sides hear the exit.</summary>
+    internal void Remove(Collider c)
+    {
+        var link = c.Link;
+        if (link == null) return;
+        c.Link = null;
+        colliders.Remove(link);
+        c.Entity.TransformChanged -= link.OnTransformChanged;
+        var owner = link.Owner;
+        DropFixtures(link);
+        owner?.Link?.ApplyMass();
+        contacts.EndAll(link);
+    }
+
+    void FindOwnersAgainBelow(Entity e)
+    {
+        foreach (var d in e.SelfAndDescendants())
+            foreach (var b in d.Behaviours)
+                if (b is Collider { Link: { } l }) l.NeedsOwner = true;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    protected internal override void AfterInput()
+    {
+        accumulator += Engine.Time.DeltaTime;
+        if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
+    }
+
+    protected internal override void PhysicsStep(float step)
+    {
+        ShowTruePoses();
+        Sync(step);
+        PrepareBodies();
+        world.Step(step);
+        FinishBodies();
+        Engine.Lifecycle.RunStarts();
+        contacts.Update(world);
+        accumulator -= step;
+        if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
+    }
+
+    /// <summary>
+    /// Brings the world up to date with the objects: parts of removed objects leave, new bodies and
+    /// colliders come in, moved objects are placed, changed shapes are rebuilt. With a step, a
+    /// kinematic body that code moved travels to its new pose during that step instead of jumping.
+    /// </summary>
+    internal void Sync(float? step)
+    {
+        foreach (var c in colliders.ToArray())
+            if (c.Collider.Entity.IsRemoved) Remove(c.Collider);
+        foreach (var b in bodies.ToArray())
+            if (b.Body.Entity.IsRemoved) Remove(b.Body);
+
+        // Kinematic bodies first: the bodies they carry are placed relative to them.
+        foreach (var b in bodies)
+            if (b.Dirty && b.IsKinematic) SyncKinematic(b, step);
+        foreach (var b in bodies)
+            if (b.Dirty && !b.IsKinematic) SyncOther(b, step);
+
+        HashSet<BodyLink>? reweigh = null;
+        foreach (var c in colliders)
+        {
+            if (!SyncCollider(c, out var owners)) continue;
+            if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
+            if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
+        }
+        if (reweigh != null)
+            foreach (var b in reweigh) b.ApplyMass();
+    }
+
+    void SyncKinematic(BodyLink b, float? step)
+    {
+        var e = b.Body.Entity;
+        if (!b.Stepped)
+        {
+            Place(b, e.Position, e.Rotation);
+            b.Dirty = false;
+            return;
+        }
+        if (step is not { } dt) return; // a query between steps: the body travels at the next step
+        b.Dirty = false;
+        var target = e.Position;
+        float targetAngle = e.Rotation * AetherMath.DegToRad;
+        var old = b.Native.Position.ToNumerics();
+        float oldAngle = b.Native.Rotation;
+        if (target == old && targetAngle == oldAngle) return;
+        b.Sweeping = true;
+        b.SweepTarget = target;
+        b.SweepTargetAngle = targetAngle;
+        b.SweepOldPosition = old;
+        b.SweepOldAngle = oldAngle;
+        b.KeptVelocity = b.Native.LinearVelocity.ToNumerics();
+        b.KeptAngularVelocity = b.Native.AngularVelocity;
+        b.Native.LinearVelocity = ((target - old) / dt).ToAether();
+        b.Native.AngularVelocity = (targetAngle - oldAngle) / dt;
+    }
+
+    void SyncOther(BodyLink b, float? step)
+    {
+        var e = b.Body.Entity;
+        var carrier = CarrierOf(e);
+        if (step == null && carrier is { IsKinematic: true, Dirty: true }) return; // placed with its carrier at the step
+        b.Dirty = false;
+        if (step is { } dt && carrier is { Sweeping: true } k && b.IsDynamic)
+        {
+            // Start from where the object sits relative to its carrier's old pose, and ride along with the
+            // carrier's velocity for the step; the ride is taken off the body's velocity afterwards.
+            var local = Rotate(e.Position - k.SweepTarget, -k.SweepTargetAngle);
+            var start = k.SweepOldPosition + Rotate(local, k.SweepOldAngle);
+            b.Native.SetTransform(start.ToAether(), e.Rotation * AetherMath.DegToRad);
+            b.Carry = (e.Position - start) / dt;
+            b.Native.LinearVelocity += b.Carry.ToAether();
+            b.RememberPose(resetHistory: true);
+            return;
+        }
+        Place(b, e.Position, e.Rotation);
+    }
+
+    static Vector2 Rotate(Vector2 v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    static void Place(BodyLink b, Vector2 position, float degrees)
+    {
+        b.Native.SetTransform(position.ToAether(), degrees * AetherMath.DegToRad);
+        b.ShowingInterpolated = false;
+        b.RememberPose(resetHistory: true);
+    }
+
+    /// <summary>The nearest simulated body above an object (not on it).</summary>
+    static BodyLink? CarrierOf(Entity e)
+    {
+        for (var p = e.Parent; p != null; p = p.Parent)
+            foreach (var b in p.Behaviours)
+                if (b is RigidBody { Link: { } l }) return l;
+        return null;
+    }
+
+    /// <summary>The nearest simulated body on the collider's object or above it.</summary>
+    static RigidBody? OwnerOf(Collider c)
+    {
+        for (var e = c.Entity; e != null; e = e.Parent)
+            foreach (var b in e.Behaviours)
+                if (b is RigidBody { Link: not null } rb) return rb;
+        return null;
+    }
+
+    /// <summary>Collider space to body space: the local transforms between them and the body object's scale.</summary>
+    static Matrix3x2 ToBody(Collider c, RigidBody? owner)
+    {
+        var top = owner?.Entity ?? c.Entity;
+        var m = Matrix3x2.Identity;
+        for (var e = c.Entity; e != top && e != null; e = e.Parent) m *= AetherMath.LocalMatrix(e);
+        return m * Matrix3x2.CreateScale(top.LossyScale);
+    }
+
+    /// <summary>Returns true when the collider's fixtures were rebuilt; the old and new owners need their mass spread again.</summary>
+    bool SyncCollider(ColliderLink link, out (RigidBody? Old, RigidBody? New) owners)
+    {
+        var c = link.Collider;
+        owners = default;
+        var oldOwner = link.Owner;
+        if (link.NeedsOwner || link.Dirty)
+        {
+            var owner = OwnerOf(c);
+            if (owner != link.Owner || link.Host == null)
+            {
+                DropFixtures(link);
+                link.Owner = owner;
+            }
+            link.NeedsOwner = false;
+        }
+        if (link.Owner == null)
+        {
+            var e = c.Entity;
+            if (link.OwnStatic == null)
+            {
+                link.OwnStatic = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, ABodyType.Static);
+                link.Built = false;
+            }
+            else if (link.Dirty) link.OwnStatic.SetTransform(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad);
+            link.Host = link.OwnStatic;
+        }
+        else link.Host = link.Owner.Link!.Native;
+
+        bool wasDirty = link.Dirty;
+        link.Dirty = false;
+        var toBody = wasDirty || !link.Built ? ToBody(c, link.Owner) : link.BuiltToBody;
+        if (link.Built && !c.ShapeDirty && toBody == link.BuiltToBody && c.IsTrigger == link.BuiltTrigger &&
+            c.Entity.Layer == link.BuiltLayer && link.BuiltFilterVersion == filterVersion)
+            return false;
+        Build(link, toBody);
+        owners = (oldOwner, link.Owner);
+        return true;
+    }
+
+    void Build(ColliderLink link, Matrix3x2 toBody)
+    {
+        var c = link.Collider;
+        var host = link.Host!;
+        foreach (var f in link.Fixtures) host.Remove(f);
+        link.Fixtures.Clear();
+        var shapes = new List<AShape>();
+        c.BuildShapes(toBody, shapes);
+        var material = c.Material ?? PhysicsMaterial.Default;
+        foreach (var shape in shapes)
+        {
+            var f = host.CreateFixture(shape);
+            f.Tag = link;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = material.Friction;
+            f.Restitution = material.Bounciness;
+            link.Fixtures.Add(f);
+        }
+        if ((uint)c.Entity.Layer >= LayerCount && link.BuiltLayer != c.Entity.Layer)
+            Log.Warning($"'{c.Entity.Name}' is on layer {c.Entity.Layer}; physics layers run from 0 to {LayerCount - 1}, so its colliders count as layer 0.");
+        link.BuiltToBody = toBody;
+        link.BuiltTrigger = c.IsTrigger;
+        link.BuiltLayer = c.Entity.Layer;
+        link.BuiltFilterVersion = filterVersion;
+        link.Built = true;
+        c.ShapeDirty = false;
+    }
+
+    void DropFixtures(ColliderLink link)
+    {
+        if (link.Host != null)
+            foreach (var f in link.Fixtures) link.Host.Remove(f);
+        link.Fixtures.Clear();
+        if (link.OwnStatic != null) world.Remove(link.OwnStatic);
+        link.OwnStatic = null;
+        link.Host = null;
+        link.Owner = null;
+        link.Built = false;
+    }
+
+    void PrepareBodies()
+    {
+        foreach (var b in bodies)
+        {
+            var rb = b.Body;
+            var n = b.Native;
+            if (rb.BodyType == BodyType.Static) continue;
+            if (rb.Constraints == BodyConstraints.AllFrozen)
+            {
+                b.FrozenPosition = n.Position.ToNumerics();
+                b.FrozenAngle = n.Rotation;
+                n.LinearVelocity = AVector2.Zero;
+                n.AngularVelocity = 0;
+                continue;
+            }
+            if (rb.Constraints == BodyConstraints.RotationFrozen) n.AngularVelocity = 0;
+            if (b.IsDynamic && rb.GravityScale != 0)
+                n.ApplyForce((Gravity * (rb.GravityScale * rb.Mass)).ToAether());
+        }
+    }
+
+    void FinishBodies()
+    {
+        foreach (var b in bodies)
+        {
+            var rb = b.Body;
+            var n = b.Native;
+            b.Stepped = true;
+            if (b.Sweeping)
+            {
+                // Land exactly where code put the object; the object is already there.
+                b.Sweeping = false;
+                n.SetTransform(b.SweepTarget.ToAether(), b.SweepTargetAngle);
+                n.LinearVelocity = b.KeptVelocity.ToAether();
+                n.AngularVelocity = b.KeptAngularVelocity;
+                b.RememberPose(resetHistory: false);
+                continue;
+            }
+            if (rb.BodyType == BodyType.Static) continue;
+            if (rb.Constraints == BodyConstraints.AllFrozen)
+            {
+                n.SetTransform(b.FrozenPosition.ToAether(), b.FrozenAngle);
+                n.LinearVelocity = AVector2.Zero;
+                n.AngularVelocity = 0;
+                b.Carry = Vector2.Zero;
+                b.RememberPose(resetHistory: true);
+                continue;
+            }
+            if (b.Carry != Vector2.Zero)
+            {
+                n.LinearVelocity -= b.Carry.ToAether();
+                b.Carry = Vector2.Zero;
+            }
+            if (b.IsKinematic && n.LinearVelocity == AVector2.Zero && n.AngularVelocity == 0) continue;
+            rb.Entity.SetPoseFromPhysics(n.Position.ToNumerics(), n.Rotation * AetherMath.RadToDeg);
+            b.RememberPose(resetHistory: false);
+        }
+    }
+
+    // ---------------------------------------------------------------- interpolation
+
+    /// <summary>Between steps, interpolating dynamic bodies show a blend of their last two physics poses.</summary>
+    void ShowInterpolated()
+    {
+        float share = Math.Clamp((float)(accumulator / Time.PhysicsStep), 0f, 1f);
+        foreach (var b in bodies)
+        {
+            if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty ||
+                b.Body.Constraints == BodyConstraints.AllFrozen) continue;
+            var p = Vector2.Lerp(b.PreviousPosition, b.CurrentPosition, share);
+            float a = b.PreviousAngle + (b.CurrentAngle - b.PreviousAngle) * share;
+            b.Body.Entity.SetPoseFromPhysics(p, a);
+            b.ShowingInterpolated = true;
+        }
+    }
+
+    /// <summary>Before a step, objects showing a blend go back to their physics pose (unless code has moved them since).</summary>
+    void ShowTruePoses()
+    {
+        foreach (var b in bodies)
+        {
+            if (!b.ShowingInterpolated) continue;
+            b.ShowingInterpolated = false;
+            if (!b.Dirty) b.Body.Entity.SetPoseFromPhysics(b.CurrentPosition, b.CurrentAngle);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using ASettings = nkast.Aether.Physics2D.Settings;
+using Vector2 = System.Numerics.Vector2;
+
+namespace PortalHop.Platform;
+
+/// <summary>Turns collider outlines in object units into physics shapes in body units.</summary>
+internal static class ShapeBuilder
+{
+    /// <summary>Below this area (square units) a piece is too thin to collide reliably and is left out.</summary>
+    const float MinArea = 1e-6f;
+
+    public static bool AddBox(Vector2 min, Vector2 max, Matrix3x2 toBody, List<AShape> shapes)
+    {
+        if (!(max.X > min.X && max.Y > min.Y)) return false;
+        Span<Vector2> corners = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+        return AddConvex(corners, toBody, shapes);
+    }
+
+    public static bool AddCircle(Vector2 centre, float radius, Matrix3x2 toBody, List<AShape> shapes)
+    {
+        float scale = MathF.Max(new Vector2(toBody.M11, toBody.M12).Length(), new Vector2(toBody.M21, toBody.M22).Length());
+        float r = radius * scale;
+        if (!float.IsFinite(r) || r <= 0) return false;
+        var circle = new ACircle(r, 1f) { Position = Vector2.Transform(centre, toBody).ToAether() };
+        shapes.Add(circle);
+        return true;
+    }
+
+    /// <summary>A simple polygon of any winding; concave ones and ones with many corners are split into convex pieces.</summary>
+    public static bool AddPolygon(IReadOnlyList<Vector2> points, Matrix3x2 toBody, List<AShape> shapes)
+    {
+        if (points.Count < 3) return false;
+        var vertices = new Vertices(points.Count);
+        foreach (var p in points)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
+            vertices.Add(Vector2.Transform(p, toBody).ToAether());
+        }
+        if (vertices.GetArea() < MinArea) return false;
+        vertices.ForceCounterClockWise();
+        if (vertices.Count <= ASettings.MaxPolygonVertices && vertices.IsConvex())
+        {
+            shapes.Add(new APolygon(vertices, 1f));
+            return true;
+        }
+        if (!vertices.IsSimple()) return false;
+        int before = shapes.Count;
+        foreach (var piece in Triangulate.ConvexPartition(vertices, TriangulationAlgorithm.Earclip))
+            if (piece.Count >= 3 && piece.GetArea() >= MinArea)
+                shapes.Add(new APolygon(piece, 1f));
+        return shapes.Count > before;
+    }
+
+    static bool AddConvex(ReadOnlySpan<Vector2> corners, Matrix3x2 toBody, List<AShape> shapes)
+    {
+        var vertices = new Vertices(corners.Length);
+        foreach (var c in corners) vertices.Add(Vector2.Transform(c, toBody).ToAether());
+        if (!(vertices.GetArea() >= MinArea)) return false;
+        vertices.ForceCounterClockWise();
+        shapes.Add(new APolygon(vertices, 1f));
+        return true;
+    }
+}
