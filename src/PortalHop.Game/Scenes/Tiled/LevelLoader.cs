@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Scenes.Tiled;
+
+/// <summary>
+/// Builds a scene from a Tiled map: tile layers become ground with merged colliders, and each map
+/// object becomes a copy of the template its type names, its custom properties setting the
+/// template's scene-set fields. A property "field" sets the first behaviour of the template that
+/// has such a field; "Class.field" names the behaviour; object properties refer to other map
+/// objects by id. Any name that matches nothing fails the load with the file, object and property.
+/// </summary>
+public static class LevelLoader
+{
+    /// <summary>World units per map tile.</summary>
+    public const float TileUnits = 5f;
+
+    public sealed record Result(IReadOnlyDictionary<int, Entity> Objects, IReadOnlyList<Entity> TileLayers);
+
+    public static Result Build(Scene scene, TiledMap map, ObjectCatalog catalog, Func<TiledTileLayer, Vector2, Entity> buildTileLayer)
+    {
+        if (map.TileWidth <= 0 || map.TileHeight <= 0) throw new LevelFormatException($"{map.File}: the tile size must be positive.");
+        var toWorld = new Placement(map);
+
+        var layers = new List<Entity>();
+        foreach (var layer in map.TileLayers)
+            layers.Add(scene.Add(buildTileLayer(layer, new Vector2(TileUnits, TileUnits))));
+
+        // Make every object first, so properties can refer to objects placed later in the file.
+        var made = new Dictionary<int, (TiledObject Source, Entity Entity)>();
+        foreach (var o in map.AllObjects)
+        {
+            if (!catalog.Has(o.Type))
+                throw new LevelFormatException($"{map.File}: object {Describe(o)} has the type '{o.Type}', which is not a level element (known: {string.Join(", ", catalog.Types)}).");
+            if (made.ContainsKey(o.Id)) throw new LevelFormatException($"{map.File}: two objects have the id {o.Id}.");
+            var placed = new PlacedObject(o, toWorld.Centre(o), toWorld.Size(o));
+            var entity = catalog.Build(o.Type, placed);
+            if (o.Name.Length > 0) entity.Name = o.Name;
+            entity.Position = placed.Position;
+            if (o.Rotation != 0) entity.Rotation = -o.Rotation; // Tiled turns clockwise
+            if (!o.Visible) entity.SetActive(false);
+            made[o.Id] = (o, entity);
+        }
+
+        foreach (var (source, entity) in made.Values)
+            foreach (var p in source.Properties)
+                Apply(map, made, source, entity, p);
+
+        foreach (var (_, entity) in made.Values.OrderBy(m => m.Source.Id)) scene.Add(entity);
+        return new Result(made.ToDictionary(m => m.Key, m => m.Value.Entity), layers);
+    }
+
+    static void Apply(TiledMap map, Dictionary<int, (TiledObject Source, Entity Entity)> made, TiledObject source, Entity entity, TiledProperty p)
+    {
+        string where = $"{map.File}: object {Describe(source)}, property '{p.Name}'";
+        string? className = null, field = p.Name;
+        int dot = p.Name.IndexOf('.');
+        if (dot > 0) { className = p.Name[..dot]; field = p.Name[(dot + 1)..]; }
+
+        var target = entity.SelfAndDescendants()
+            .SelectMany(e => e.Behaviours)
+            .FirstOrDefault(b => (className == null || b.GetType().Name == className) && SceneFields.Has(b, field));
+        if (target == null)
+            throw new LevelFormatException(className == null
+                ? $"{where}: no part of a '{source.Type}' has a field '{field}'."
+                : $"{where}: a '{source.Type}' has no {className} with a field '{field}'.");
+
+        try
+        {
+            SceneFields.Set(target, field, Value(map, made, where, p, SceneFields.TypeOf(target, field)));
+        }
+        catch (ArgumentException e)
+        {
+            throw new LevelFormatException($"{where}: {e.Message}");
+        }
+    }
+
+    static object? Value(TiledMap map, Dictionary<int, (TiledObject Source, Entity Entity)> made, string where, TiledProperty p, Type fieldType)
+    {
+        if (p.Type != "object") return p.Value;
+        if (!int.TryParse(p.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id == 0)
+            return null;
+        if (!made.TryGetValue(id, out var other))
+            throw new LevelFormatException($"{where}: refers to object {id}, which is not in the map.");
+        if (fieldType == typeof(Entity)) return other.Entity;
+        if (typeof(Behaviour).IsAssignableFrom(fieldType))
+        {
+            var part = other.Entity.SelfAndDescendants().SelectMany(e => e.Behaviours).FirstOrDefault(fieldType.IsInstanceOfType);
+            return part ?? throw new LevelFormatException($"{where}: object {Describe(other.Source)} has no {fieldType.Name}.");
+        }
+        throw new LevelFormatException($"{where}: the field is a {fieldType.Name}, which cannot refer to an object.");
+    }
+
+    static string Describe(TiledObject o) => o.Name.Length > 0 ? $"{o.Id} '{o.Name}' (line {o.Line})" : $"{o.Id} (line {o.Line})";
+
+    /// <summary>Map pixels (y down) to world units (y up), a tile being <see cref="TileUnits"/> wide.</summary>
+    public readonly struct Placement(TiledMap map)
+    {
+        readonly float perPixelX = TileUnits / map.TileWidth;
+        readonly float perPixelY = TileUnits / map.TileHeight;
+        readonly float heightPixels = map.Height * map.TileHeight;
+
+        public Vector2 Point(float x, float y) => new(x * perPixelX, (heightPixels - y) * perPixelY);
+
+        /// <summary>A shape's centre; a point object is its own centre.</summary>
+        public Vector2 Centre(TiledObject o) => Point(o.X + o.Width / 2, o.Y + o.Height / 2);
+
+        public Vector2 Size(TiledObject o) => new(o.Width * perPixelX, o.Height * perPixelY);
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Scenes.Tiled;
+
+/// <summary>What a template builder knows about the map object it makes.</summary>
+public sealed record PlacedObject(TiledObject Source, Vector2 Position, Vector2 Size);
+
+/// <summary>
+/// The object templates a level can place, by the Tiled object type. Each builder makes a fresh
+/// object tree (not yet in a scene) for one map object.
+/// </summary>
+public sealed class ObjectCatalog
+{
+    readonly Dictionary<string, Func<PlacedObject, Entity>> builders = new(StringComparer.Ordinal);
+
+    public void Register(string type, Func<PlacedObject, Entity> build) => builders[type] = build;
+
+    public bool Has(string type) => builders.ContainsKey(type);
+
+    public IEnumerable<string> Types => builders.Keys.Order(StringComparer.Ordinal);
+
+    internal Entity Build(string type, PlacedObject placed) => builders[type](placed);
+}
