@@ -37,7 +37,7 @@ public sealed class Bloom : PostProcessEffect
     public VolumeParameter<float> Intensity { get; } = new(0);
     public VolumeParameter<Color> Tint { get; } = new(Color.White);
     /// <summary>Brightness (0–1) above which a pixel starts to glow.</summary>
-    public VolumeParameter<float> Threshold { get; } = new(0.55f);
+    public VolumeParameter<float> Threshold { get; } = new(0.7f);
 }
 
 /// <summary>The effects of a volume, at most one of each kind.</summary>

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace PortalHop.Rendering;
+
+/// <summary>
+/// Filled shapes drawn as triangles with a colour at each corner, through a local-to-window
+/// <see cref="Transform"/>, so a shape is described once in its own units and lands turned, scaled
+/// and flipped on the screen. Fills get a one-pixel fringe that fades to clear: smooth edges
+/// without multisampling.
+/// </summary>
+internal static class Draw2D
+{
+    const int MaxPoints = 256;
+    const float Fringe = 1.1f;
+
+    /// <summary>From the shape's local units to window pixels.</summary>
+    public static Matrix3x2 Transform = Matrix3x2.Identity;
+
+    [ThreadStatic] static Vector2[]? windowPoints;
+    [ThreadStatic] static Vector2[]? normals;
+
+    /// <summary>Window pixels per local unit (the larger axis of the transform).</summary>
+    public static float PixelsPerUnit => MathF.Max(new Vector2(Transform.M11, Transform.M12).Length(), new Vector2(Transform.M21, Transform.M22).Length());
+
+    public static RColor ToRaylib(PortalHop.Platform.Color c, float alpha = 1f) => new(
+        (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255 + 0.5f));
+
+    public static RColor Mix(RColor a, RColor b, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return new RColor(
+            (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t),
+            (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    public static RColor Fade(RColor c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
+
+    public static RColor Lighter(RColor c, float t) => Mix(c, new RColor(255, 255, 255, (int)c.A), t);
+
+    public static RColor Darker(RColor c, float t) => Mix(c, new RColor(0, 0, 0, (int)c.A), t);
+
+    // ---------------------------------------------------------------- fills
+
+    /// <summary>A convex outline (or one that is star-shaped about its centre) in one colour.</summary>
+    public static void Fill(ReadOnlySpan<Vector2> outline, RColor color)
+    {
+        Span<RColor> colors = stackalloc RColor[Math.Min(outline.Length, MaxPoints)];
+        colors.Fill(color);
+        Fill(outline, colors, color);
+    }
+
+    /// <summary>An outline with a colour per corner and one at its centre (gradients, glows).</summary>
+    public static void Fill(ReadOnlySpan<Vector2> outline, ReadOnlySpan<RColor> colors, RColor centre, bool smoothEdge = true)
+    {
+        int n = Math.Min(outline.Length, MaxPoints);
+        if (n < 3) return;
+        var pts = windowPoints ??= new Vector2[MaxPoints];
+        var nrm = normals ??= new Vector2[MaxPoints];
+        var mid = Vector2.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            pts[i] = Vector2.Transform(outline[i], Transform);
+            mid += pts[i];
+        }
+        mid /= n;
+
+        Rlgl.CheckRenderBatchLimit(n * 9);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(mid, centre);
+            Vertex(pts[i], colors[i]);
+            Vertex(pts[j], colors[j]);
+        }
+        if (smoothEdge)
+        {
+            EdgeNormals(pts, nrm, n, mid);
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                var oi = pts[i] + nrm[i] * Fringe;
+                var oj = pts[j] + nrm[j] * Fringe;
+                var ci = Fade(colors[i], 0);
+                var cj = Fade(colors[j], 0);
+                Vertex(pts[i], colors[i]); Vertex(pts[j], colors[j]); Vertex(oj, cj);
+                Vertex(pts[i], colors[i]); Vertex(oj, cj); Vertex(oi, ci);
+            }
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A convex outline whose colour runs from <paramref name="bottom"/> to <paramref name="top"/> over its height.</summary>
+    public static void FillVertical(ReadOnlySpan<Vector2> outline, RColor top, RColor bottom)
+    {
+        int n = Math.Min(outline.Length, MaxPoints);
+        if (n < 3) return;
+        float lo = float.MaxValue, hi = float.MinValue, cy = 0;
+        for (int i = 0; i < n; i++)
+        {
+            lo = MathF.Min(lo, outline[i].Y);
+            hi = MathF.Max(hi, outline[i].Y);
+            cy += outline[i].Y;
+        }
+        cy /= n;
+        float span = MathF.Max(hi - lo, 1e-6f);
+        Span<RColor> colors = stackalloc RColor[n];
+        for (int i = 0; i < n; i++) colors[i] = Mix(bottom, top, (outline[i].Y - lo) / span);
+        Fill(outline, colors, Mix(bottom, top, (cy - lo) / span));
+    }
+
+    /// <summary>A glow: <paramref name="inner"/> at the centre fading to clear at the outline, through a softer middle ring.</summary>
+    public static void Glow(Vector2 centre, Vector2 radius, RColor inner, int segments = 40)
+    {
+        segments = Math.Clamp(segments, 8, MaxPoints / 2);
+        Rlgl.CheckRenderBatchLimit(segments * 9);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        var c = Vector2.Transform(centre, Transform);
+        ReadOnlySpan<float> ring = [0.3f, 0.62f, 1f];
+        ReadOnlySpan<float> strength = [0.55f, 0.18f, 0f];
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
+            var d0 = new Vector2(MathF.Cos(a0) * radius.X, MathF.Sin(a0) * radius.Y);
+            var d1 = new Vector2(MathF.Cos(a1) * radius.X, MathF.Sin(a1) * radius.Y);
+            var prev0 = c; var prev1 = c; var prevColor = inner;
+            for (int r = 0; r < ring.Length; r++)
+            {
+                var p0 = Vector2.Transform(centre + d0 * ring[r], Transform);
+                var p1 = Vector2.Transform(centre + d1 * ring[r], Transform);
+                var col = Fade(inner, strength[r]);
+                if (r == 0)
+                {
+                    Vertex(c, inner); Vertex(p0, col); Vertex(p1, col);
+                }
+                else
+                {
+                    Vertex(prev0, prevColor); Vertex(p0, col); Vertex(p1, col);
+                    Vertex(prev0, prevColor); Vertex(p1, col); Vertex(prev1, prevColor);
+                }
+                prev0 = p0; prev1 = p1; prevColor = col;
+            }
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A four-cornered patch with a colour per corner (no soft edge: for backdrops and bands).</summary>
+    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
+    {
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        var pa = Vector2.Transform(a, Transform);
+        var pb = Vector2.Transform(b, Transform);
+        var pc = Vector2.Transform(c, Transform);
+        var pd = Vector2.Transform(d, Transform);
+        Vertex(pa, ca); Vertex(pb, cb); Vertex(pc, cc);
+        Vertex(pa, ca); Vertex(pc, cc); Vertex(pd, cd);
+        Rlgl.End();
+    }
+
+    /// <summary>A line of <paramref name="width"/> local units through the points, with soft sides.</summary>
+    public static void Stroke(ReadOnlySpan<Vector2> points, float width, RColor color, bool closed = false)
+    {
+        int count = closed ? points.Length : points.Length - 1;
+        for (int i = 0; i < count; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            var dir = b - a;
+            if (dir.LengthSquared() < 1e-12f) continue;
+            var side = Vector2.Normalize(new Vector2(-dir.Y, dir.X)) * (width / 2);
+            // Overlap the joints a little so bends show no gaps.
+            var ext = Vector2.Normalize(dir) * (width / 2.5f);
+            ReadOnlySpan<Vector2> quad = [a - ext + side, b + ext + side, b + ext - side, a - ext - side];
+            Fill(quad, color);
+        }
+    }
+
+    // ---------------------------------------------------------------- outlines
+
+    public static int Rect(Span<Vector2> into, Vector2 min, Vector2 max)
+    {
+        into[0] = min;
+        into[1] = new Vector2(max.X, min.Y);
+        into[2] = max;
+        into[3] = new Vector2(min.X, max.Y);
+        return 4;
+    }
+
+    /// <summary>A rectangle with round corners of <paramref name="radius"/>, counter-clockwise from its lower right.</summary>
+    public static int RoundedRect(Span<Vector2> into, Vector2 min, Vector2 max, float radius, int cornerSegments = 6)
+    {
+        radius = Math.Clamp(radius, 0, MathF.Min(max.X - min.X, max.Y - min.Y) / 2);
+        if (radius <= 0) return Rect(into, min, max);
+        cornerSegments = Math.Clamp(cornerSegments, 1, (into.Length / 4) - 1);
+        int n = 0;
+        ReadOnlySpan<Vector2> centres =
+        [
+            new(max.X - radius, min.Y + radius), new(max.X - radius, max.Y - radius),
+            new(min.X + radius, max.Y - radius), new(min.X + radius, min.Y + radius),
+        ];
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float start = -MathF.PI / 2 + corner * MathF.PI / 2;
+            for (int s = 0; s <= cornerSegments; s++)
+            {
+                float a = start + s * (MathF.PI / 2) / cornerSegments;
+                into[n++] = centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
+    }
+
+    public static int Ellipse(Span<Vector2> into, Vector2 centre, Vector2 radius, int segments, float startAngle = 0)
+    {
+        segments = Math.Clamp(segments, 3, into.Length);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = startAngle + i * MathF.Tau / segments;
+            into[i] = centre + new Vector2(MathF.Cos(a) * radius.X, MathF.Sin(a) * radius.Y);
+        }
+        return segments;
+    }
+
+    /// <summary>A star of <paramref name="points"/> tips.</summary>
+    public static int Star(Span<Vector2> into, Vector2 centre, float outer, float inner, int points = 5, float rotation = MathF.PI / 2)
+    {
+        int n = 0;
+        for (int i = 0; i < points * 2; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = rotation + i * MathF.PI / points;
+            into[n++] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return n;
+    }
+
+    /// <summary>Segments for a round shape of <paramref name="radius"/> local units: enough to look round, no more.</summary>
+    public static int SegmentsFor(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius * PixelsPerUnit, 1)) * 4), 10, 72);
+
+    // ---------------------------------------------------------------- helpers
+
+    static void Vertex(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static void EdgeNormals(Vector2[] pts, Vector2[] into, int n, Vector2 mid)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var prev = pts[(i + n - 1) % n];
+            var next = pts[(i + 1) % n];
+            var a = Outward(prev, pts[i], mid);
+            var b = Outward(pts[i], next, mid);
+            var sum = a + b;
+            float len = sum.Length();
+            if (len < 1e-4f) { into[i] = a; continue; }
+            var m = sum / len;
+            // Mitre: keep the fringe one pixel wide along both edges, within reason at sharp tips.
+            float cos = MathF.Max(Vector2.Dot(m, a), 0.35f);
+            into[i] = m / cos;
+        }
+    }
+
+    static Vector2 Outward(Vector2 a, Vector2 b, Vector2 mid)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-5f) return Vector2.Zero;
+        var n = new Vector2(d.Y, -d.X) / len;
+        return Vector2.Dot(n, (a + b) / 2 - mid) < 0 ? -n : n;
+    }
+}

@@ -1,0 +1,387 @@
+using System.Numerics;
+using PortalHop.Platform;
+using RColor = Raylib_cs.Color;
+
+namespace PortalHop.Rendering;
+
+/// <summary>
+/// The procedural art behind each sprite name. Every shape is drawn centred on the origin within
+/// half-extents <c>h</c> in world units (the caller's transform turns and places it) and takes its
+/// main colour from the sprite, deriving highlights and shades from it.
+/// </summary>
+internal static class ShapeArt
+{
+    public static void Draw(string shape, Vector2 h, RColor c, RColor second, Vector2 look, float time)
+    {
+        switch (shape)
+        {
+            case SpriteShapes.RoundedSquare: RoundedSquare(h, c); break;
+            case SpriteShapes.Circle: Circle(h, c); break;
+            case SpriteShapes.Ring: Ring(h, c); break;
+            case SpriteShapes.Triangle: Triangle(h, c); break;
+            case SpriteShapes.Diamond: Diamond(h, c); break;
+            case SpriteShapes.Capsule: Capsule(h, c); break;
+            case SpriteShapes.Spike: Spikes(h, c); break;
+            case SpriteShapes.Wheel: Wheel(h, c); break;
+            case SpriteShapes.Star: Star(h, c); break;
+            case SpriteShapes.Portal: Portal(h, c, time); break;
+            case SpriteShapes.Glow: Draw2D.Glow(Vector2.Zero, h, c, Draw2D.SegmentsFor(MathF.Max(h.X, h.Y))); break;
+            case SpriteShapes.Gradient: Gradient(h, c, second); break;
+            case SpriteShapes.Ground: Ground(h, c); break;
+            case SpriteShapes.Flag: Flag(h, c, time); break;
+            case SpriteShapes.Jumper: Jumper(h, c, time); break;
+            case SpriteShapes.Padlock: Padlock(h, c); break;
+            case SpriteShapes.Face:
+            case SpriteShapes.FaceSmile:
+            case SpriteShapes.FaceVisor:
+            case SpriteShapes.FaceSleepy: Face(shape, h, c, second, look, time); break;
+            default: Square(h, c); break;
+        }
+    }
+
+    static float Min(Vector2 h) => MathF.Min(h.X, h.Y);
+
+    static void Square(Vector2 h, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[4];
+        Draw2D.Rect(p, -h, h);
+        Draw2D.Fill(p, c);
+    }
+
+    /// <summary>A soft rounded block, lit from above: the character's body and most props.</summary>
+    static void RoundedSquare(Vector2 h, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[64];
+        float r = Min(h) * 0.42f;
+        int n = Draw2D.RoundedRect(p, -h, h, r, 6);
+        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.18f), Draw2D.Darker(c, 0.16f));
+        // A soft sheen along the top edge.
+        var inset = new Vector2(r * 0.5f, r * 0.22f);
+        n = Draw2D.RoundedRect(p, new Vector2(-h.X + inset.X, h.Y - r * 1.1f), new Vector2(h.X - inset.X, h.Y - inset.Y), r * 0.45f, 4);
+        var sheen = new RColor(255, 255, 255, (int)(c.A * 0.2f));
+        Draw2D.FillVertical(p[..n], sheen, Draw2D.Fade(sheen, 0));
+    }
+
+    static void Circle(Vector2 h, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[80];
+        int n = Draw2D.Ellipse(p, Vector2.Zero, h, Draw2D.SegmentsFor(MathF.Max(h.X, h.Y)));
+        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.15f), Draw2D.Darker(c, 0.12f));
+    }
+
+    static void Ring(Vector2 h, RColor c)
+    {
+        int seg = Draw2D.SegmentsFor(MathF.Max(h.X, h.Y));
+        float t = Min(h) * 0.22f;
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg;
+            var o0 = new Vector2(MathF.Cos(a0) * h.X, MathF.Sin(a0) * h.Y);
+            var o1 = new Vector2(MathF.Cos(a1) * h.X, MathF.Sin(a1) * h.Y);
+            var i0 = new Vector2(MathF.Cos(a0) * (h.X - t), MathF.Sin(a0) * (h.Y - t));
+            var i1 = new Vector2(MathF.Cos(a1) * (h.X - t), MathF.Sin(a1) * (h.Y - t));
+            Draw2D.Quad(i0, o0, o1, i1, c, c, c, c);
+        }
+    }
+
+    static void Triangle(Vector2 h, RColor c)
+    {
+        ReadOnlySpan<Vector2> p = [new(-h.X, -h.Y), new(h.X, -h.Y), new(0, h.Y)];
+        Draw2D.FillVertical(p, Draw2D.Lighter(c, 0.2f), Draw2D.Darker(c, 0.1f));
+    }
+
+    static void Diamond(Vector2 h, RColor c)
+    {
+        ReadOnlySpan<Vector2> p = [new(0, -h.Y), new(h.X, 0), new(0, h.Y), new(-h.X, 0)];
+        Draw2D.FillVertical(p, Draw2D.Lighter(c, 0.25f), Draw2D.Darker(c, 0.1f));
+    }
+
+    static void Capsule(Vector2 h, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[64];
+        int n = Draw2D.RoundedRect(p, -h, h, Min(h), 10);
+        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.18f), Draw2D.Darker(c, 0.14f));
+    }
+
+    /// <summary>A row of teeth, one per width equal to the height: red bodies with white tips.</summary>
+    static void Spikes(Vector2 h, RColor c)
+    {
+        int teeth = Math.Clamp((int)MathF.Round(h.X / MathF.Max(h.Y, 1e-4f)), 1, 200);
+        float w = 2 * h.X / teeth;
+        var tip = Draw2D.Mix(c, new RColor(255, 243, 243, (int)c.A), 0.9f);
+        var dark = Draw2D.Darker(c, 0.25f);
+        for (int i = 0; i < teeth; i++)
+        {
+            float x0 = -h.X + i * w;
+            ReadOnlySpan<Vector2> body = [new(x0, -h.Y), new(x0 + w, -h.Y), new(x0 + w / 2, h.Y)];
+            ReadOnlySpan<RColor> colors = [dark, dark, tip];
+            Draw2D.Fill(body, colors, Draw2D.Mix(c, tip, 0.2f));
+        }
+    }
+
+    /// <summary>A spike wheel: a red disc with white-tipped teeth and a dark hub.</summary>
+    static void Wheel(Vector2 h, RColor c)
+    {
+        float r = Min(h);
+        var tip = Draw2D.Mix(c, new RColor(255, 243, 243, (int)c.A), 0.9f);
+        const int teeth = 10;
+        for (int i = 0; i < teeth; i++)
+        {
+            float a = i * MathF.Tau / teeth;
+            float half = MathF.PI / teeth * 0.75f;
+            ReadOnlySpan<Vector2> tooth =
+            [
+                new(MathF.Cos(a - half) * r * 0.6f, MathF.Sin(a - half) * r * 0.6f),
+                new(MathF.Cos(a) * r, MathF.Sin(a) * r),
+                new(MathF.Cos(a + half) * r * 0.6f, MathF.Sin(a + half) * r * 0.6f),
+            ];
+            ReadOnlySpan<RColor> colors = [c, tip, c];
+            Draw2D.Fill(tooth, colors, c);
+        }
+        Span<Vector2> p = stackalloc Vector2[80];
+        int n = Draw2D.Ellipse(p, Vector2.Zero, new Vector2(r * 0.68f), Draw2D.SegmentsFor(r));
+        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.12f), Draw2D.Darker(c, 0.2f));
+        n = Draw2D.Ellipse(p, Vector2.Zero, new Vector2(r * 0.28f), Draw2D.SegmentsFor(r * 0.3f));
+        Draw2D.Fill(p[..n], Draw2D.Darker(c, 0.55f));
+        n = Draw2D.Ellipse(p, Vector2.Zero, new Vector2(r * 0.12f), 12);
+        Draw2D.Fill(p[..n], tip);
+    }
+
+    /// <summary>A gold star with a halo, a light heart and a darker rim.</summary>
+    static void Star(Vector2 h, RColor c)
+    {
+        float r = Min(h);
+        Draw2D.Glow(Vector2.Zero, new Vector2(r * 1.55f), Draw2D.Fade(Draw2D.Lighter(c, 0.3f), 0.45f), 32);
+        Span<Vector2> p = stackalloc Vector2[10];
+        Draw2D.Star(p, Vector2.Zero, r, r * 0.48f);
+        Span<RColor> colors = stackalloc RColor[10];
+        colors.Fill(Draw2D.Darker(c, 0.08f));
+        Draw2D.Fill(p, colors, Draw2D.Lighter(c, 0.6f));
+        Draw2D.Star(p, new Vector2(0, r * 0.02f), r * 0.55f, r * 0.27f);
+        colors.Fill(Draw2D.Fade(Draw2D.Lighter(c, 0.55f), 0.6f));
+        Draw2D.Fill(p, colors, Draw2D.Lighter(c, 0.75f));
+    }
+
+    /// <summary>The end portal: a violet halo, a dark core and light arms that swirl inward.</summary>
+    static void Portal(Vector2 h, RColor c, float time)
+    {
+        Draw2D.Glow(Vector2.Zero, h * 1.4f, Draw2D.Fade(c, 0.45f), 40);
+        Span<Vector2> p = stackalloc Vector2[80];
+        int seg = Draw2D.SegmentsFor(MathF.Max(h.X, h.Y));
+        int n = Draw2D.Ellipse(p, Vector2.Zero, h, seg);
+        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.3f), c);
+
+        // The mouth of the portal: dark at the centre, violet towards the rim.
+        n = Draw2D.Ellipse(p, Vector2.Zero, h * 0.8f, seg);
+        Span<RColor> rim = stackalloc RColor[n];
+        rim.Fill(Draw2D.Darker(c, 0.25f));
+        Draw2D.Fill(p[..n], rim, Draw2D.ToRaylib(Palette.PortalCore, c.A / 255f));
+
+        var light = Draw2D.Mix(c, Draw2D.ToRaylib(Palette.PortalLight, c.A / 255f), 0.75f);
+        // Three arms that taper as they wind into the centre.
+        const int arms = 3, steps = 14;
+        for (int a = 0; a < arms; a++)
+        {
+            var prev = Vector2.Zero;
+            for (int d = 0; d <= steps; d++)
+            {
+                float t = d / (float)steps;
+                float angle = -time * 2.4f + a * MathF.Tau / arms + t * 3.4f;
+                float radius = 0.74f - t * 0.6f;
+                var at = new Vector2(MathF.Cos(angle) * h.X * radius, MathF.Sin(angle) * h.Y * radius);
+                if (d > 0)
+                {
+                    ReadOnlySpan<Vector2> piece = [prev, at];
+                    Draw2D.Stroke(piece, Min(h) * (0.11f - t * 0.08f), Draw2D.Fade(light, 0.9f - t * 0.6f));
+                }
+                prev = at;
+            }
+        }
+        Draw2D.Glow(Vector2.Zero, h * 0.3f, Draw2D.Fade(light, 0.6f), 24);
+    }
+
+    static void Gradient(Vector2 h, RColor top, RColor bottom) =>
+        Draw2D.Quad(new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y), bottom, bottom, top, top);
+
+    /// <summary>Level geometry: a soft shadow below, a body that darkens downward, a bright top edge.</summary>
+    static void Ground(Vector2 h, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[64];
+        float round = MathF.Min(0.8f, Min(h) * 0.3f);
+
+        // The soft shadow: a few growing, fading copies offset down and to the right.
+        var shadow = Draw2D.ToRaylib(Palette.Shadow, c.A / 255f);
+        for (int i = 3; i >= 1; i--)
+        {
+            float grow = i * 0.45f;
+            var off = new Vector2(0.5f, -0.9f);
+            int m = Draw2D.RoundedRect(p, -h + off - new Vector2(grow), h + off + new Vector2(grow, grow * 0.2f - 0.9f), round + grow, 4);
+            Draw2D.Fill(p[..m], Draw2D.Fade(shadow, 0.42f / i));
+        }
+
+        int n = Draw2D.RoundedRect(p, -h, h, round, 4);
+        Draw2D.FillVertical(p[..n], c, Draw2D.Darker(c, 0.36f));
+
+        float band = MathF.Min(1.8f, h.Y * 0.5f);
+        var lip = Draw2D.Mix(c, new RColor(190, 255, 240, (int)c.A), 0.6f);
+        n = Draw2D.RoundedRect(p, new Vector2(-h.X, h.Y - band), h, round, 4);
+        Draw2D.FillVertical(p[..n], lip, Draw2D.Lighter(c, 0.08f));
+        float line = MathF.Min(0.45f, band * 0.3f);
+        Draw2D.Quad(new(-h.X + round, h.Y - line), new(h.X - round, h.Y - line), new(h.X - round, h.Y), new(-h.X + round, h.Y),
+            Draw2D.Fade(lip, 0.2f), Draw2D.Fade(lip, 0.2f), Draw2D.Lighter(lip, 0.5f), Draw2D.Lighter(lip, 0.5f));
+    }
+
+    /// <summary>A checkpoint: a pole and a pennant that waves.</summary>
+    static void Flag(Vector2 h, RColor c, float time)
+    {
+        float pole = MathF.Max(h.X * 0.09f, 0.05f);
+        float x = -h.X * 0.7f;
+        var poleColor = new RColor(236, 240, 255, (int)c.A);
+        Span<Vector2> p = stackalloc Vector2[64];
+        int n = Draw2D.RoundedRect(p, new Vector2(x - pole, -h.Y), new Vector2(x + pole, h.Y), pole, 3);
+        Draw2D.Fill(p[..n], poleColor);
+        n = Draw2D.Ellipse(p, new Vector2(x, h.Y), new Vector2(pole * 1.8f), 12);
+        Draw2D.Fill(p[..n], poleColor);
+        n = Draw2D.RoundedRect(p, new Vector2(x - h.X * 0.3f, -h.Y), new Vector2(x + h.X * 0.3f, -h.Y + h.Y * 0.1f), h.Y * 0.04f, 3);
+        Draw2D.Fill(p[..n], Draw2D.Darker(poleColor, 0.25f));
+
+        // The pennant as a strip of quads that ripple along its length.
+        const int strips = 8;
+        float top = h.Y * 0.92f, depth = h.Y * 0.55f, length = h.X * 1.6f;
+        for (int i = 0; i < strips; i++)
+        {
+            float u0 = i / (float)strips, u1 = (i + 1) / (float)strips;
+            float w0 = MathF.Sin(time * 5 - u0 * 5) * h.Y * 0.06f * u0;
+            float w1 = MathF.Sin(time * 5 - u1 * 5) * h.Y * 0.06f * u1;
+            float d0 = depth * (1 - u0 * 0.55f), d1 = depth * (1 - u1 * 0.55f);
+            var col0 = Draw2D.Mix(c, Draw2D.Darker(c, 0.25f), u0);
+            var col1 = Draw2D.Mix(c, Draw2D.Darker(c, 0.25f), u1);
+            Draw2D.Quad(
+                new(x + u0 * length, top - d0 + w0), new(x + u1 * length, top - d1 + w1),
+                new(x + u1 * length, top + w1), new(x + u0 * length, top + w0),
+                col0, col1, Draw2D.Lighter(col1, 0.2f), Draw2D.Lighter(col0, 0.2f));
+        }
+    }
+
+    /// <summary>A launch pad with two chevrons that bob upward.</summary>
+    static void Jumper(Vector2 h, RColor c, float time)
+    {
+        Span<Vector2> p = stackalloc Vector2[64];
+        float padTop = -h.Y + h.Y * 0.7f;
+        int n = Draw2D.RoundedRect(p, -h, new Vector2(h.X, padTop), h.Y * 0.25f, 4);
+        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.2f), Draw2D.Darker(c, 0.25f));
+        var light = Draw2D.Mix(c, Draw2D.ToRaylib(Palette.HelpLight, c.A / 255f), 0.7f);
+        float bob = (MathF.Sin(time * 6) * 0.5f + 0.5f) * h.Y * 0.15f;
+        for (int i = 0; i < 2; i++)
+        {
+            float y = padTop + h.Y * (0.3f + i * 0.55f) + bob;
+            float w = h.X * 0.5f, t = h.Y * 0.2f;
+            ReadOnlySpan<Vector2> chevron = [new(-w, y), new(0, y + h.Y * 0.35f), new(w, y)];
+            Draw2D.Stroke(chevron, t, Draw2D.Fade(light, 1 - i * 0.35f));
+        }
+    }
+
+    /// <summary>A padlock for locked levels: a body with a keyhole under a shackle.</summary>
+    static void Padlock(Vector2 h, RColor c)
+    {
+        Span<Vector2> p = stackalloc Vector2[64];
+        float bodyTop = h.Y * 0.15f;
+        // The shackle: a thick arch.
+        int seg = 16;
+        Span<Vector2> arch = stackalloc Vector2[seg + 3];
+        float ax = h.X * 0.55f, ay = h.Y * 0.72f - bodyTop;
+        arch[0] = new Vector2(ax, bodyTop);
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = i * MathF.PI / seg;
+            arch[i + 1] = new Vector2(MathF.Cos(a) * ax, bodyTop + MathF.Sin(a) * ay);
+        }
+        arch[seg + 2] = new Vector2(-ax, bodyTop);
+        Draw2D.Stroke(arch, h.X * 0.22f, Draw2D.Darker(c, 0.2f));
+        int n = Draw2D.RoundedRect(p, new Vector2(-h.X, -h.Y), new Vector2(h.X, bodyTop + h.Y * 0.12f), h.X * 0.22f, 5);
+        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.2f), Draw2D.Darker(c, 0.2f));
+        var hole = Draw2D.Darker(c, 0.65f);
+        n = Draw2D.Ellipse(p, new Vector2(0, -h.Y * 0.28f), new Vector2(h.X * 0.16f), 14);
+        Draw2D.Fill(p[..n], hole);
+        ReadOnlySpan<Vector2> slot = [new(-h.X * 0.07f, -h.Y * 0.3f), new(h.X * 0.07f, -h.Y * 0.3f), new(h.X * 0.1f, -h.Y * 0.68f), new(-h.X * 0.1f, -h.Y * 0.68f)];
+        Draw2D.Fill(slot, hole);
+    }
+
+    /// <summary>
+    /// The character's faces, drawn over its body: eyes that look along <paramref name="look"/>
+    /// (the whole face leans that way a little), with a smile, a visor or sleepy lids.
+    /// </summary>
+    static void Face(string style, Vector2 h, RColor eye, RColor pupil, Vector2 look, float time)
+    {
+        look = new Vector2(Math.Clamp(look.X, -1, 1), Math.Clamp(look.Y, -1, 1));
+        float m = Min(h);
+        var lean = new Vector2(look.X * h.X * 0.12f, look.Y * h.Y * 0.08f);
+        var left = new Vector2(-h.X * 0.34f, h.Y * 0.1f) + lean;
+        var right = new Vector2(h.X * 0.34f, h.Y * 0.1f) + lean;
+        Span<Vector2> p = stackalloc Vector2[64];
+
+        // A blink every few seconds keeps the character alive.
+        float blink = (time % 3.7f) < 0.12f ? 0.15f : 1f;
+
+        switch (style)
+        {
+            case SpriteShapes.FaceVisor:
+            {
+                int n = Draw2D.RoundedRect(p, new Vector2(-h.X * 0.85f, h.Y * -0.12f) + lean, new Vector2(h.X * 0.85f, h.Y * 0.42f) + lean, h.Y * 0.17f, 5);
+                Draw2D.FillVertical(p[..n], Draw2D.Lighter(pupil, 0.25f), pupil);
+                var glow = Draw2D.Mix(eye, new RColor(120, 240, 255, (int)eye.A), 0.8f);
+                foreach (var at in new[] { left, right })
+                {
+                    n = Draw2D.RoundedRect(p, at + new Vector2(-m * 0.16f, -m * 0.06f * blink) + look * m * 0.05f, at + new Vector2(m * 0.16f, m * 0.07f * blink) + look * m * 0.05f, m * 0.05f, 3);
+                    Draw2D.Fill(p[..n], glow);
+                }
+                break;
+            }
+            case SpriteShapes.FaceSleepy:
+            {
+                foreach (var at in new[] { left, right })
+                {
+                    ReadOnlySpan<Vector2> lid = [at + new Vector2(-m * 0.18f, 0), at + new Vector2(0, -m * 0.1f), at + new Vector2(m * 0.18f, 0)];
+                    Draw2D.Stroke(lid, m * 0.09f, pupil);
+                }
+                var blush = new RColor(255, 120, 150, (int)(eye.A * 0.55f));
+                Blush(p, left + new Vector2(-m * 0.12f, -m * 0.3f), m * 0.13f, blush);
+                Blush(p, right + new Vector2(m * 0.12f, -m * 0.3f), m * 0.13f, blush);
+                ReadOnlySpan<Vector2> mouth = [lean + new Vector2(-m * 0.1f, -h.Y * 0.32f), lean + new Vector2(0, -h.Y * 0.38f), lean + new Vector2(m * 0.1f, -h.Y * 0.32f)];
+                Draw2D.Stroke(mouth, m * 0.07f, pupil);
+                break;
+            }
+            default:
+            {
+                foreach (var at in new[] { left, right })
+                {
+                    int n = Draw2D.Ellipse(p, at, new Vector2(m * 0.27f, m * 0.32f * blink), 24);
+                    Draw2D.Fill(p[..n], eye);
+                    if (blink < 1) continue;
+                    var pupilAt = at + new Vector2(look.X * m * 0.11f, look.Y * m * 0.11f - m * 0.02f);
+                    n = Draw2D.Ellipse(p, pupilAt, new Vector2(m * 0.15f, m * 0.17f), 20);
+                    Draw2D.Fill(p[..n], pupil);
+                    n = Draw2D.Ellipse(p, pupilAt + new Vector2(m * 0.05f, m * 0.06f), new Vector2(m * 0.045f), 10);
+                    Draw2D.Fill(p[..n], Draw2D.Fade(eye, 0.9f));
+                }
+                if (style == SpriteShapes.FaceSmile)
+                {
+                    Span<Vector2> smile = stackalloc Vector2[9];
+                    for (int i = 0; i < 9; i++)
+                    {
+                        float a = MathF.PI * (1.2f + i * 0.6f / 8);
+                        smile[i] = lean + new Vector2(0, -h.Y * 0.12f) + new Vector2(MathF.Cos(a) * m * 0.3f, MathF.Sin(a) * m * 0.22f);
+                    }
+                    Draw2D.Stroke(smile, m * 0.08f, pupil);
+                }
+                break;
+            }
+        }
+
+        static void Blush(Span<Vector2> p, Vector2 at, float r, RColor c)
+        {
+            int n = Draw2D.Ellipse(p, at, new Vector2(r, r * 0.7f), 14);
+            Draw2D.Fill(p[..n], c);
+        }
+    }
+}

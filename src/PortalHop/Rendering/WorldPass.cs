@@ -1,0 +1,152 @@
+using System.Numerics;
+using PortalHop.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace PortalHop.Rendering;
+
+/// <summary>
+/// Draws the level through the main camera: sprites, text labels and particles in one list by
+/// sorting order (hierarchy order among equals), then the 2D lights added on top.
+/// </summary>
+internal sealed class WorldPass
+{
+    readonly record struct Item(Behaviour Part, int Order, int Sequence);
+
+    readonly List<Item> items = [];
+    readonly List<Light2D> lights = [];
+    readonly Comparison<Item> byOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
+    public int SpriteCount { get; private set; }
+    public int ParticleCount { get; private set; }
+    public int LightCount => lights.Count;
+
+    public void Draw(Scene scene, in WorldView view, float time)
+    {
+        Collect(scene);
+        SpriteCount = 0;
+        ParticleCount = 0;
+        foreach (var item in items)
+        {
+            switch (item.Part)
+            {
+                case SpriteRenderer s: DrawSprite(s, view, time); break;
+                case TextLabel t: DrawLabel(t, view); break;
+                case ParticleEffect p: DrawParticles(p, view, time); break;
+            }
+        }
+        DrawLights(view);
+        Draw2D.Transform = Matrix3x2.Identity;
+    }
+
+    /// <summary>The parts to draw this frame, skipping inactive objects and disabled parts.</summary>
+    void Collect(Scene scene)
+    {
+        items.Clear();
+        lights.Clear();
+        int sequence = 0;
+        foreach (var root in scene.Roots) Walk(root, ref sequence);
+        items.Sort(byOrder);
+    }
+
+    void Walk(Entity e, ref int sequence)
+    {
+        if (!e.ActiveSelf || e.IsRemoved) return;
+        foreach (var b in e.Behaviours)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            switch (b)
+            {
+                case SpriteRenderer s: items.Add(new Item(s, s.SortingOrder, sequence++)); break;
+                case TextLabel t: items.Add(new Item(t, t.SortingOrder, sequence++)); break;
+                case ParticleEffect p when p.ParticleCount > 0: items.Add(new Item(p, p.SortingOrder, sequence++)); break;
+                case Light2D l when l.Intensity > 0 && l.Radius > 0: lights.Add(l); break;
+            }
+        }
+        foreach (var c in e.Children) Walk(c, ref sequence);
+    }
+
+    void DrawSprite(SpriteRenderer s, in WorldView view, float time)
+    {
+        if (s.Color.A <= 0.002f) return;
+        var e = s.Entity;
+        var scale = e.LossyScale;
+        var half = new Vector2(MathF.Abs(s.Size.X * scale.X), MathF.Abs(s.Size.Y * scale.Y)) / 2;
+        if (half.X <= 0 || half.Y <= 0) return;
+        var position = e.Position;
+        // Halos, glows and shadows reach past the sprite's own box.
+        if (!view.MayShow(position, half.Length() * 1.6f + 3)) return;
+
+        var flip = new Vector2(
+            (s.FlipX ? -1 : 1) * (scale.X < 0 ? -1 : 1),
+            (s.FlipY ? -1 : 1) * (scale.Y < 0 ? -1 : 1));
+        Draw2D.Transform = view.Place(position, e.Rotation, flip);
+        ShapeArt.Draw(s.Sprite, half, Draw2D.ToRaylib(s.Color), Draw2D.ToRaylib(s.SecondaryColor, s.Color.A), s.Look, time);
+        SpriteCount++;
+    }
+
+    static void DrawLabel(TextLabel t, in WorldView view)
+    {
+        if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.002f) return;
+        var e = t.Entity;
+        float size = t.FontSize * MathF.Abs(e.LossyScale.Y) * view.PixelsPerUnit;
+        if (size < 2) return;
+        var position = e.Position;
+        if (!view.MayShow(position, t.FontSize * t.Text.Length)) return;
+        var measure = Fonts.Measure(t.Text, size, t.Bold);
+        float ox = t.Alignment switch
+        {
+            TextAlignment.Left => 0,
+            TextAlignment.Right => measure.X,
+            _ => measure.X / 2,
+        };
+        var origin = new Vector2(ox, measure.Y / 2);
+        var at = view.ToWindow(position);
+        float rotation = -e.Rotation;
+        var color = Draw2D.ToRaylib(t.Color);
+        if (t.Shadow)
+        {
+            var shadow = new RColor(4, 6, 24, (int)(color.A * 0.55f));
+            Fonts.Draw(t.Text, at + new Vector2(0, size * 0.06f), origin, rotation, size, shadow, t.Bold);
+        }
+        Fonts.Draw(t.Text, at, origin, rotation, size, color, t.Bold);
+    }
+
+    void DrawParticles(ParticleEffect fx, in WorldView view, float time)
+    {
+        if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (ref readonly var p in fx.Particles)
+        {
+            float size = fx.SizeOf(p);
+            if (size <= 0) continue;
+            var position = fx.WorldPositionOf(p);
+            if (!view.MayShow(position, size)) continue;
+            var color = fx.ColorOf(p);
+            if (color.A <= 0.002f) continue;
+            Draw2D.Transform = view.Place(position, p.Rotation, Vector2.One);
+            var c = Draw2D.ToRaylib(color);
+            ShapeArt.Draw(fx.Shape, new Vector2(size / 2), c, c, Vector2.Zero, time);
+            ParticleCount++;
+        }
+        if (fx.Additive) Raylib.EndBlendMode();
+    }
+
+    /// <summary>Lights add their colour: brightest at the centre, gone at the radius.</summary>
+    void DrawLights(in WorldView view)
+    {
+        if (lights.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var l in lights)
+        {
+            var e = l.Entity;
+            var scale = e.LossyScale;
+            float radius = l.Radius * (MathF.Abs(scale.X) + MathF.Abs(scale.Y)) / 2;
+            var position = e.Position;
+            if (radius <= 0 || !view.MayShow(position, radius)) continue;
+            float strength = 1 - MathF.Exp(-0.5f * l.Intensity);
+            Draw2D.Transform = view.Place(position, 0, Vector2.One);
+            Draw2D.Glow(Vector2.Zero, new Vector2(radius), Draw2D.ToRaylib(l.Color, strength), Draw2D.SegmentsFor(radius));
+        }
+        Raylib.EndBlendMode();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using PortalHop.Platform;
+
+namespace PortalHop.Rendering;
+
+/// <summary>
+/// World units to window pixels for one frame: the main camera's view fills the reference screen,
+/// and the rest of the window shows more of the world at the same scale.
+/// </summary>
+internal readonly struct WorldView
+{
+    public WorldView(Camera camera, ScreenFit fit)
+    {
+        Fit = fit;
+        CameraPosition = camera.Position;
+        OrthographicSize = camera.ViewHeight / 2;
+        PixelsPerUnit = fit.Scale / camera.UnitsPerPixel;
+        Centre = fit.ToWindow(new Vector2(Input.ReferenceWidth, Input.ReferenceHeight) / 2);
+        WorldToWindow = Matrix3x2.CreateTranslation(-CameraPosition) * Matrix3x2.CreateScale(PixelsPerUnit, -PixelsPerUnit) * Matrix3x2.CreateTranslation(Centre);
+        var half = new Vector2(fit.WindowWidth, fit.WindowHeight) / (2 * PixelsPerUnit);
+        var shift = new Vector2(fit.WindowWidth / 2f - Centre.X, Centre.Y - fit.WindowHeight / 2f) / PixelsPerUnit;
+        VisibleMin = CameraPosition - half + shift;
+        VisibleMax = CameraPosition + half + shift;
+    }
+
+    public ScreenFit Fit { get; }
+    public Vector2 CameraPosition { get; }
+    public float OrthographicSize { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Window position of the camera's centre.</summary>
+    public Vector2 Centre { get; }
+    public Matrix3x2 WorldToWindow { get; }
+    /// <summary>The world rectangle the whole window shows.</summary>
+    public Vector2 VisibleMin { get; }
+    public Vector2 VisibleMax { get; }
+
+    public Vector2 ToWindow(Vector2 world) => Vector2.Transform(world, WorldToWindow);
+
+    /// <summary>Whether a circle around <paramref name="centre"/> may be on screen.</summary>
+    public bool MayShow(Vector2 centre, float radius) =>
+        centre.X + radius >= VisibleMin.X && centre.X - radius <= VisibleMax.X &&
+        centre.Y + radius >= VisibleMin.Y && centre.Y - radius <= VisibleMax.Y;
+
+    /// <summary>Local shape units to window pixels for an object at <paramref name="position"/>, turned by <paramref name="degrees"/>.</summary>
+    public Matrix3x2 Place(Vector2 position, float degrees, Vector2 flip) =>
+        Matrix3x2.CreateScale(flip) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180) * Matrix3x2.CreateTranslation(position) * WorldToWindow;
+}
