@@ -21,14 +21,28 @@ public sealed class SaveManager
     /// <exception cref="UnauthorizedAccessException">The file cannot be created or written.</exception>
     public void savePlayerData(PlayerData playerData)
     {
-        // Encode first, so that the file is only touched by one short write of a complete image.
         byte[] image = PlayerDataWriter.Encode(playerData);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dataFilePath))!);
-        using (var stream = new FileStream(dataFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        // The new image overwrites the start of the old file and a shorter image leaves the old
+        // tail behind, as an in-place rewrite would. It is written to a temporary file and renamed
+        // over the old one, so a crash part-way through never leaves a half-written save.
+        byte[] contents = image;
+        if (File.Exists(dataFilePath))
         {
-            stream.Write(image);
+            byte[] old = File.ReadAllBytes(dataFilePath);
+            if (old.Length > image.Length)
+            {
+                contents = old;
+                image.CopyTo(contents, 0);
+            }
+        }
+        string temp = dataFilePath + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(contents);
             stream.Flush(flushToDisk: true);
         }
+        File.Move(temp, dataFilePath, overwrite: true);
         Log.Info("Player Data Saved");
     }
 

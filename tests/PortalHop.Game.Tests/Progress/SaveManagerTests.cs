@@ -39,6 +39,22 @@ public class SaveManagerTests
     }
 
     [Fact]
+    public void SaveCutShortBeforeItsRename_LeavesTheOldSaveWhole()
+    {
+        using var dir = new TempDataDir();
+        var saves = new SaveManager(dir.Path);
+        saves.savePlayerData(SaveGraphs.FreshItalyFrance());
+        byte[] good = File.ReadAllBytes(saves.dataFilePath);
+        // A crash while writing leaves only a torn temporary file beside the save.
+        File.WriteAllBytes(saves.dataFilePath + ".tmp", good[..10]);
+
+        Assert.Equal(good, File.ReadAllBytes(saves.dataFilePath));
+        Assert.Equal(SaveGraphs.Describe(SaveGraphs.FreshItalyFrance()), SaveGraphs.Describe(saves.loadPlayerData()!));
+        saves.savePlayerData(SaveGraphs.Countries(("Italy", 2)));
+        Assert.False(File.Exists(saves.dataFilePath + ".tmp"));
+    }
+
+    [Fact]
     public void DeletedFile_IsGone_LoadsAsNothing_AndDeletesAgainWithoutError()
     {
         using var dir = new TempDataDir();
