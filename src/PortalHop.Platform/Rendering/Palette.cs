@@ -13,7 +13,7 @@ public static class Palette
     public static readonly Color SkyHillsFar = Color.Hex("#251C5E");
     public static readonly Color SkyHillsNear = Color.Hex("#170F42");
     public static readonly Color SkyStar = Color.Hex("#DCE4FF");
-    public static readonly Color Moon = Color.Hex("#FFF1CC");
+    public static readonly Color Moon = Color.Hex("#E8DAB4");
 
     // Level geometry: saturated teal with a lighter top edge and a soft shadow.
     public static readonly Color Ground = Color.Hex("#12B3A1");

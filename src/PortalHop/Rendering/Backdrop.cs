@@ -77,7 +77,7 @@ internal sealed class Backdrop
         Span<Vector2> p = stackalloc Vector2[72];
         int n = Draw2D.Ellipse(p, at, new Vector2(r), 72);
         Draw2D.Fill(p[..n], MoonColor);
-        var crater = Draw2D.Fade(Draw2D.Darker(MoonColor, 0.14f), 0.7f);
+        var crater = Draw2D.Fade(Draw2D.Darker(MoonColor, 0.2f), 0.8f);
         ReadOnlySpan<Vector3> craters = [new(-0.3f, -0.2f, 0.22f), new(0.28f, 0.25f, 0.15f), new(0.12f, -0.45f, 0.1f), new(-0.05f, 0.4f, 0.08f)];
         foreach (var c in craters)
         {

@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace PortalHop.Rendering;
 
 /// <summary>
-/// The bloom post-process: the bright parts of the level's picture are picked out, blurred at half
-/// and quarter size (a tight and a wide glow) and added back over the picture, scaled by the
-/// bloom's intensity and coloured by its tint.
+/// The bloom post-process: the bright parts of the level's picture are picked out, blurred at half,
+/// quarter and eighth size (from a tight to a wide glow) and added back over the picture, scaled by
+/// the bloom's intensity and coloured by its tint.
 /// </summary>
 internal sealed class BloomPass : IDisposable
 {
@@ -79,7 +79,7 @@ internal sealed class BloomPass : IDisposable
 
     readonly Shader bright, blur, composite;
     readonly int thresholdLoc, stepLoc, tintLoc, intensityLoc;
-    RenderTexture2D halfA, halfB, quarterA, quarterB;
+    RenderTexture2D halfA, halfB, quarterA, quarterB, eighthA, eighthB;
     int width, height;
 
     public BloomPass()
@@ -112,7 +112,9 @@ internal sealed class BloomPass : IDisposable
         Blur(halfA, halfB);
         Copy(halfA, quarterA);
         Blur(quarterA, quarterB);
-        Blur(quarterA, quarterB);
+        Copy(quarterA, eighthA);
+        Blur(eighthA, eighthB);
+        Blur(eighthA, eighthB);
     }
 
     /// <summary>Adds the glow over the current target, which has the picture's size.</summary>
@@ -121,10 +123,12 @@ internal sealed class BloomPass : IDisposable
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(composite);
         Raylib.SetShaderValue(composite, tintLoc, new Vector3(tint.R, tint.G, tint.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.32f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.3f, ShaderUniformDataType.Float);
         Blit(halfA.Texture, width, height);
-        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.45f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.5f, ShaderUniformDataType.Float);
         Blit(quarterA.Texture, width, height);
+        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.75f, ShaderUniformDataType.Float);
+        Blit(eighthA.Texture, width, height);
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
     }
@@ -169,6 +173,8 @@ internal sealed class BloomPass : IDisposable
         halfB = Target(w / 2, h / 2);
         quarterA = Target(w / 4, h / 4);
         quarterB = Target(w / 4, h / 4);
+        eighthA = Target(w / 8, h / 8);
+        eighthB = Target(w / 8, h / 8);
     }
 
     static RenderTexture2D Target(int w, int h)
@@ -186,6 +192,8 @@ internal sealed class BloomPass : IDisposable
         Raylib.UnloadRenderTexture(halfB);
         Raylib.UnloadRenderTexture(quarterA);
         Raylib.UnloadRenderTexture(quarterB);
+        Raylib.UnloadRenderTexture(eighthA);
+        Raylib.UnloadRenderTexture(eighthB);
         width = height = 0;
     }
 
