@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace PortalHop.Platform.Tests.Physics;
+
+public class ShapeTests
+{
+    static bool[,] Grid(string rows)
+    {
+        var lines = rows.Length == 0 ? [] : rows.Split('|');
+        var cells = new bool[lines.Length, lines.Length == 0 ? 0 : lines[0].Length];
+        for (int r = 0; r < lines.Length; r++)
+            for (int c = 0; c < lines[r].Length; c++)
+                cells[r, c] = lines[r][c] == '#';
+        return cells;
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("####", "0,-1 4,0")]
+    [InlineData("####|####|####", "0,-3 4,0")]
+    [InlineData("##..|####", "0,-2 2,0; 2,-2 4,-1")]
+    [InlineData("#.#|###", "0,-2 1,0; 2,-2 3,0; 1,-2 2,-1")]
+    [InlineData(".##.|####|.##.", "1,-3 3,0; 0,-2 1,-1; 3,-2 4,-1")]
+    public void A_tile_map_merges_solid_cells_into_few_boxes(string rows, string expected)
+    {
+        var map = new TileMapCollider();
+        map.SetCells(Grid(rows));
+        var boxes = map.Boxes.Select(b => $"{b.Min.X},{b.Min.Y} {b.Max.X},{b.Max.Y}");
+        Assert.Equal(expected, string.Join("; ", boxes));
+    }
+
+    [Fact]
+    public void A_body_lands_on_top_of_a_tile_map_at_its_cell_size()
+    {
+        using var w = new TestWorld();
+        Entity box = null!;
+        w.Load(s =>
+        {
+            var ground = s.Create("Ground", null, new Vector2(-10, 0));
+            var map = ground.Add(new TileMapCollider { CellSize = new Vector2(5, 5) });
+            map.SetCells(Grid("....|####|####"));
+            box = Make.Box(s, "Box", new Vector2(2, 5), new Vector2(2, 2), BodyType.Dynamic);
+        });
+        w.StepSeconds(2);
+        // Row 0 is empty, so the ground's top is row 1's upper edge at y = −5; the 2-unit box rests on it.
+        Assert.InRange(box.Position.Y, -5 + 1 - 0.02f, -5 + 1 + 0.02f);
+        Assert.Equal(2, box.Position.X, 3);
+    }
+
+    /// <summary>A box of size 2×1 offset by (1, 0), on an object at (10, 0) scaled (3, 2) and turned a quarter:
+    /// its local x (0…2, scaled to 0…6) runs along world +y and its local y (±0.5, scaled to ±1) along
+    /// world −x, so it covers x 9…11 and y 0…6.</summary>
+    [Theory]
+    [InlineData(10f, 3f, true)]
+    [InlineData(9.2f, 0.2f, true)]
+    [InlineData(10.8f, 5.8f, true)]
+    [InlineData(10f, -0.2f, false)]
+    [InlineData(11.2f, 3f, false)]
+    [InlineData(8.8f, 3f, false)]
+    [InlineData(10f, 6.2f, false)]
+    public void Sizes_and_offsets_follow_the_objects_scale_and_rotation(float x, float y, bool inside)
+    {
+        using var w = new TestWorld();
+        Collider box = null!;
+        w.Load(s =>
+        {
+            var parent = s.Create("Parent", null, new Vector2(10, 0));
+            parent.LocalScale = new Vector2(3, 2);
+            parent.LocalRotation = 90;
+            box = s.Create("Box", parent).Add(new BoxCollider { Size = new Vector2(2, 1), Offset = new Vector2(1, 0) });
+        });
+        var physics = PhysicsWorld.Of(w.Engine);
+        Assert.Equal(inside ? box : null, physics.OverlapPoint(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void A_change_of_size_or_scale_rebuilds_the_shape()
+    {
+        using var w = new TestWorld();
+        Entity e = null!;
+        w.Load(s => e = Make.Box(s, "Box", Vector2.Zero, Vector2.One));
+        var physics = PhysicsWorld.Of(w.Engine);
+        var far = new Vector2(1.5f, 0);
+        Assert.Null(physics.OverlapPoint(far));
+        e.Get<BoxCollider>()!.Size = new Vector2(4, 1);
+        Assert.NotNull(physics.OverlapPoint(far));
+        e.Get<BoxCollider>()!.Size = Vector2.One;
+        e.LocalScale = new Vector2(4, 1);
+        Assert.NotNull(physics.OverlapPoint(far));
+    }
+
+    [Fact]
+    public void A_concave_polygon_collides_as_its_outline()
+    {
+        using var w = new TestWorld();
+        w.Load(s => s.Create("L").Add(new PolygonCollider { Points = [new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3)] }));
+        var physics = PhysicsWorld.Of(w.Engine);
+        Assert.NotNull(physics.OverlapPoint(new Vector2(2.5f, 0.5f)));
+        Assert.NotNull(physics.OverlapPoint(new Vector2(0.5f, 2.5f)));
+        Assert.Null(physics.OverlapPoint(new Vector2(2, 2))); // the notch
+    }
+
+    [Fact]
+    public void Queries_take_a_layer_mask_and_may_leave_triggers_out()
+    {
+        using var w = new TestWorld();
+        Collider ground = null!, zone = null!, wall = null!;
+        w.Load(s =>
+        {
+            var g = Make.Box(s, "Ground", Vector2.Zero, new Vector2(10, 1));
+            g.Layer = 9;
+            ground = g.Get<Collider>()!;
+            zone = Make.Box(s, "Zone", new Vector2(0, 1), new Vector2(2, 2), trigger: true).Get<Collider>()!;
+            wall = Make.Box(s, "Wall", new Vector2(6, 5), new Vector2(1, 10)).Get<Collider>()!;
+        });
+        var physics = PhysicsWorld.Of(w.Engine);
+        var feet = new Vector2(0, 0.6f);
+        Assert.Same(ground, physics.OverlapCircle(feet, 0.2f, layerMask: 1 << 9));
+        Assert.Same(zone, physics.OverlapCircle(feet, 0.2f, layerMask: 1 << 0));
+        Assert.Null(physics.OverlapCircle(feet, 0.2f, layerMask: 1 << 0, hitTriggers: false));
+        Assert.Same(ground, physics.OverlapBox(new Vector2(0, 0.4f), new Vector2(1, 0.1f), 0, layerMask: 1 << 9));
+        Assert.Null(physics.OverlapBox(new Vector2(0, 3), new Vector2(1, 0.1f)));
+
+        var hit = physics.Raycast(new Vector2(0, 5), new Vector2(1, 0), 20);
+        Assert.Same(wall, hit?.Collider);
+        Assert.Equal(5.5f, hit!.Value.Point.X, 2);
+        Assert.Equal(new Vector2(-1, 0), hit.Value.Normal);
+        Assert.Equal(5.5f, hit.Value.Distance, 2);
+        var down = physics.Raycast(new Vector2(0, 5), new Vector2(0, -1), 20, hitTriggers: false);
+        Assert.Same(ground, down?.Collider);
+        Assert.Equal(4.5f, down!.Value.Distance, 2);
+        Assert.Null(physics.Raycast(new Vector2(0, 5), new Vector2(1, 0), 5));
+    }
+}
