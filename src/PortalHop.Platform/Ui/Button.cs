@@ -27,7 +27,7 @@ public sealed class Button : UiControl, IUiClickable
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.93f, 0.93f, 0.93f);
     public Color PressedColor { get; set; } = new(0.74f, 0.74f, 0.78f);
-    public Color DisabledColor { get; set; } = new(0.62f, 0.62f, 0.66f, 0.6f);
+    public Color DisabledColor { get; set; } = new(0.7f, 0.7f, 0.76f, 0.85f);
 
     public ButtonState State
     {

@@ -1,6 +1,6 @@
 namespace PortalHop.Platform.Ui;
 
-public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+public enum UiTextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>
 /// A text label of the interface, drawn inside its rectangle. Sizes are reference pixels; no
@@ -25,7 +25,7 @@ public sealed class UiText : UiGraphic
     }
 
     public bool Bold { get; set; }
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public UiTextAlignment Alignment { get; set; } = UiTextAlignment.Center;
 
     /// <summary>Breaks lines at the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
