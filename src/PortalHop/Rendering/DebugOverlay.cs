@@ -6,8 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace PortalHop.Rendering;
 
 /// <summary>
-/// The level designer's overlay, toggled with F3: the camera's view, the outline of every sprite,
-/// particle emitters, the reach of each light, and a line of figures about the frame.
+/// The level designer's overlay, toggled with F3: colliders (solid in green, triggers in orange),
+/// contact points with their normals, the camera's view, sprite outlines, particle emitters, the
+/// reach of each light, and a line of figures about the frame.
 /// </summary>
 internal sealed class DebugOverlay
 {
@@ -15,6 +16,9 @@ internal sealed class DebugOverlay
     static readonly RColor SpriteColor = new(90, 220, 255, 150);
     static readonly RColor EmitterColor = new(255, 120, 220, 220);
     static readonly RColor LightColor = new(255, 240, 140, 120);
+    static readonly RColor SolidColor = new(92, 255, 138, 255);
+    static readonly RColor TriggerColor = new(255, 170, 60, 255);
+    static readonly RColor ContactColor = new(255, 60, 80, 255);
 
     public bool Visible { get; set; }
 
@@ -25,6 +29,7 @@ internal sealed class DebugOverlay
         if (scene != null && camera != null && view is { } v)
         {
             DrawParts(scene, v);
+            if (engine.GetSystem<PhysicsWorld>() is { } physics) DrawContacts(physics, v);
             DrawCameraView(camera, v);
         }
 
@@ -66,6 +71,9 @@ internal sealed class DebugOverlay
                         Raylib.DrawLineEx(p - new Vector2(0, 8), p + new Vector2(0, 8), 2, EmitterColor);
                         break;
                     }
+                    case Collider c:
+                        DrawCollider(c, view);
+                        break;
                     case Light2D l:
                     {
                         float r = l.Radius * (MathF.Abs(e.LossyScale.X) + MathF.Abs(e.LossyScale.Y)) / 2 * view.PixelsPerUnit;
@@ -74,6 +82,58 @@ internal sealed class DebugOverlay
                     }
                 }
             }
+        }
+    }
+
+    static void DrawCollider(Collider c, in WorldView view)
+    {
+        var e = c.Entity;
+        var color = c.IsTrigger ? TriggerColor : SolidColor;
+        var m = e.WorldMatrix * view.WorldToWindow;
+        switch (c)
+        {
+            case BoxCollider box:
+                Outline(m, box.Offset - box.Size / 2, box.Offset + box.Size / 2, color);
+                break;
+            case CircleCollider circle:
+            {
+                var s = e.LossyScale;
+                float r = circle.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) * view.PixelsPerUnit;
+                var at = view.ToWindow(e.TransformPoint(circle.Offset));
+                Raylib.DrawCircleLinesV(at, r, color);
+                Raylib.DrawCircleV(at, r, Draw2D.Fade(color, 0.12f));
+                break;
+            }
+            case PolygonCollider polygon when polygon.Points.Length >= 2:
+            {
+                Span<Vector2> points = polygon.Points.Length <= 64 ? stackalloc Vector2[polygon.Points.Length] : new Vector2[polygon.Points.Length];
+                for (int i = 0; i < points.Length; i++) points[i] = Vector2.Transform(polygon.Points[i], m);
+                Draw2D.Stroke(points, 2, color, closed: true);
+                break;
+            }
+            case TileMapCollider tiles:
+                foreach (var (min, max) in tiles.Boxes) Outline(m, min, max, color);
+                break;
+        }
+    }
+
+    /// <summary>A box given in an object's units, outlined and lightly filled.</summary>
+    static void Outline(Matrix3x2 toWindow, Vector2 min, Vector2 max, RColor color)
+    {
+        Span<Vector2> box = [Vector2.Transform(min, toWindow), Vector2.Transform(new(max.X, min.Y), toWindow),
+                             Vector2.Transform(max, toWindow), Vector2.Transform(new(min.X, max.Y), toWindow)];
+        Draw2D.Fill(box, Draw2D.Fade(color, 0.12f));
+        Draw2D.Stroke(box, 2, color, closed: true);
+    }
+
+    static void DrawContacts(PhysicsWorld physics, in WorldView view)
+    {
+        foreach (var contact in physics.ContactPoints)
+        {
+            var at = view.ToWindow(contact.Point);
+            var tip = view.ToWindow(contact.Point + contact.Normal * (18 / view.PixelsPerUnit));
+            Raylib.DrawLineEx(at, tip, 2, ContactColor);
+            Raylib.DrawCircleV(at, 4, ContactColor);
         }
     }
 
