@@ -1,0 +1,19 @@
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Ui;
+
+/// <summary>Turns its object by <c>angle</c> degrees and back again, endlessly, one leg every <c>time_</c> seconds.</summary>
+public class TweenRotateLoopAnim : Behaviour
+{
+    /// <summary>Left unset, the turn is linear.</summary>
+    [SceneField] private Ease ease = Ease.Linear;
+
+    [SceneField] private float angle = 360;
+
+    [SceneField] private float time_ = 6;
+
+    protected override void OnStart() =>
+        Entity.TweenLocalRotationBy(angle, time_)
+            .SetLoops(-1, LoopType.Yoyo)
+            .SetEase(ease);
+}
