@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void AfterInput()
     {
         accumulator += Engine.Time.DeltaTime;
+        DispatchPointer();
         if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
     }
 
@@ -189,6 +190,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         accumulator -= step;
         if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
     }
+
+    protected internal override void SceneUnloaded(Scene scene) => ForgetRemovedPresses();
 
     /// <summary>
     /// Brings the world up to date with the objects: parts of removed objects leave, new bodies and
