@@ -65,8 +65,6 @@ public sealed class ScrollView : Behaviour, IUiDraggable, IUiScrollable
         }
     }
 
-    public void StopMovement() => velocity = Vector2.Zero;
-
     protected internal override void OnCreated() => EnsureMask(Viewport);
 
     static void EnsureMask(UiRect rect)
