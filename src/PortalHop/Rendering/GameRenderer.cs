@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Platform;
+using PortalHop.Rendering.Ui;
 using Raylib_cs;
 
 namespace PortalHop.Rendering;
@@ -63,6 +64,7 @@ public sealed class GameRenderer : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         BloomPass.Blit(picture.Texture, width, height);
         if (blooming) bloom.Composite(intensity, glow!.Tint.Effective);
+        UiRenderer.Draw(engine);
         if (overlay.Visible) overlay.Draw(engine, camera, fit, view, world);
         Raylib.EndTextureMode();
 
