@@ -43,14 +43,10 @@ internal static class Runner
             return Refuse(stderr, e.Message);
         }
 
-        var previousLevel = Log.Level;
-        Log.Level = options.LogLevel;
-        ILogSink? sink = null;
+        TextLogSink sink;
         try
         {
             sink = options.LogFile is { } logFile ? TextLogSink.ToFile(logFile) : new TextLogSink(stderr);
-            Log.AddSink(sink);
-            return new GameRun(options, script, stdout, stderr).Execute(registerScenes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,14 +54,19 @@ internal static class Runner
             WriteExitLine(stdout, "", 0, 0, "error");
             return Failed;
         }
+
+        var previousLevel = Log.Level;
+        Log.Level = options.LogLevel;
+        Log.AddSink(sink);
+        try
+        {
+            return new GameRun(options, script, stdout, stderr).Execute(registerScenes);
+        }
         finally
         {
-            if (sink != null)
-            {
-                Log.RemoveSink(sink);
-                // The console sink writes to the caller's stderr, which stays open.
-                if (options.LogFile != null) ((IDisposable)sink).Dispose();
-            }
+            Log.RemoveSink(sink);
+            // The console sink writes to the caller's stderr, which stays open.
+            if (options.LogFile != null) sink.Dispose();
             Log.Level = previousLevel;
         }
     }

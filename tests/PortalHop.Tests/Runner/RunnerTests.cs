@@ -207,6 +207,19 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void ALogFileThatCannotBeWrittenFailsTheRunBeforeItStarts()
+    {
+        var log = Path.Combine(run.Dir, "no-such-folder", "run.log");
+
+        var r = run.Run(LoggingScene, "--scene", "Logs", "--frames", "1", "--log", log);
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("error", r.Exit);
+        Assert.Equal(0, r.Frames);
+        Assert.Contains($"PortalHop: the log file '{log}' cannot be written", r.Stderr);
+    }
+
+    [Fact]
     public void WithoutALogFileWarningsGoToStandardErrorAndStdoutKeepsOnlyTheExitLine()
     {
         var r = run.Run(LoggingScene, "--scene", "Logs", "--frames", "1");
