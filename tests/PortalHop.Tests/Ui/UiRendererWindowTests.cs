@@ -1,0 +1,104 @@
+using System.Numerics;
+using PortalHop.Platform;
+using PortalHop.Platform.Ui;
+using PortalHop.Rendering;
+using PortalHop.Rendering.Ui;
+using Raylib_cs;
+using Xunit.Abstractions;
+using Color = PortalHop.Platform.Color;
+using Image = Raylib_cs.Image;
+
+namespace PortalHop.Tests.Ui;
+
+/// <summary>
+/// Draws an interface in a real window and reads the pixels back. Needs a display: where there is
+/// none (DISPLAY unset on Linux) the test says so in its output and does nothing; .ci/run gives it
+/// one with Xvfb.
+/// </summary>
+public sealed class UiRendererWindowTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("portalhop-ui-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static void Build(Scene s)
+    {
+        // Created first, but its higher sorting order puts it over the other canvas.
+        var top = UiFactory.CreateCanvas(s, "Top", sortingOrder: 1);
+        UiFactory.CreateImage(s, top.Entity, "Blue", new Vector2(0, 200), new Vector2(200, 200), Color.Blue);
+
+        var canvas = UiFactory.CreateCanvas(s).Entity;
+        UiFactory.CreateImage(s, canvas, "Red", new Vector2(-600, 200), new Vector2(200, 200), Color.Red);
+        UiFactory.CreateImage(s, canvas, "UnderBlue", new Vector2(0, 200), new Vector2(200, 200), Color.Red);
+
+        var faded = UiFactory.CreateRect(s, canvas, "Faded", new Vector2(600, 200), new Vector2(200, 200));
+        faded.Entity.Add(new CanvasGroup { Alpha = 0 });
+        UiFactory.CreateImage(s, faded.Entity, "Hidden", Vector2.Zero, new Vector2(200, 200), Color.White);
+
+        var window = UiFactory.CreateRect(s, canvas, "Window", new Vector2(-500, -250), new Vector2(200, 200));
+        window.Entity.Add(new RectMask());
+        UiFactory.CreateImage(s, window.Entity, "Wide", Vector2.Zero, new Vector2(800, 200), Color.Green);
+
+        var label = UiFactory.CreateText(s, canvas, "Label", "HOP", new Vector2(500, -250), new Vector2(400, 150), 100);
+        label.Bold = true;
+    }
+
+    [Fact]
+    public void Canvases_draw_by_sorting_order_with_alpha_masks_and_text()
+    {
+        if (!HasDisplay)
+        {
+            output.WriteLine("No display (DISPLAY is not set): the window test did not run.");
+            return;
+        }
+
+        var engine = new Engine(new EngineOptions { DataDir = dir, Seed = 1 });
+        engine.Scenes.Register("Ui", Build);
+        engine.LoadNow("Ui");
+        engine.Step();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "PortalHop interface test");
+        Assert.True(Raylib.IsWindowReady(), "no window");
+        var target = Raylib.LoadRenderTexture(1280, 720);
+        Fonts.Load();
+        Image image = default;
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            UiRenderer.Draw(engine);
+            Raylib.EndTextureMode();
+            Raylib.EndDrawing();
+            image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+
+            // Reference pixels (1920×1080, y down) to the 1280×720 window.
+            Raylib_cs.Color At(float x, float y) => Raylib.GetImageColor(image, (int)(x * 2 / 3), (int)(y * 2 / 3));
+
+            Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), At(360, 340));   // a plain image in its tint
+            Assert.Equal(new Raylib_cs.Color(0, 0, 255, 255), At(960, 340));   // the higher canvas covers the other
+            Assert.Equal(new Raylib_cs.Color(0, 0, 0, 255), At(1560, 340));    // faded out by its canvas group
+            Assert.Equal(new Raylib_cs.Color(0, 255, 0, 255), At(460, 790));   // inside the mask
+            Assert.Equal(new Raylib_cs.Color(0, 0, 0, 255), At(700, 790));     // the same image, clipped by the mask
+            int bright = 0;
+            for (int x = 1260; x < 1660; x += 4)
+                for (int y = 740; y < 840; y += 4)
+                    if (At(x, y).R > 200) bright++;
+            Assert.True(bright > 40, $"the label drew {bright} bright points");
+        }
+        finally
+        {
+            if (image.Width > 0) Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(target);
+            Fonts.Unload();
+            Raylib.CloseWindow();
+        }
+    }
+}
