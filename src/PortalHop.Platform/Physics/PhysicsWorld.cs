@@ -84,8 +84,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     bool LayersMeet(AFixture a, AFixture b)
     {
-        int la = PhysicsLayer(((ColliderLink)a.Tag).Collider.Entity);
-        int lb = PhysicsLayer(((ColliderLink)b.Tag).Collider.Entity);
+        if (a.Tag is not ColliderLink ca || b.Tag is not ColliderLink cb) return false;
+        int la = PhysicsLayer(ca.Collider.Entity), lb = PhysicsLayer(cb.Collider.Entity);
         return (layerMasks[la] & (1u << lb)) != 0;
     }
 
@@ -200,10 +200,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     internal void Sync(float? step)
     {
-        foreach (var c in colliders.ToArray())
-            if (c.Collider.Entity.IsRemoved) Remove(c.Collider);
-        foreach (var b in bodies.ToArray())
-            if (b.Body.Entity.IsRemoved) Remove(b.Body);
+        if (colliders.Exists(c => c.Collider.Entity.IsRemoved))
+            foreach (var c in colliders.FindAll(c => c.Collider.Entity.IsRemoved)) Remove(c.Collider);
+        if (bodies.Exists(b => b.Body.Entity.IsRemoved))
+            foreach (var b in bodies.FindAll(b => b.Body.Entity.IsRemoved)) Remove(b.Body);
 
         // Kinematic bodies first: the bodies they carry are placed relative to them.
         foreach (var b in bodies)

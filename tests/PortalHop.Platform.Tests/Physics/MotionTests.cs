@@ -106,9 +106,10 @@ public class MotionTests
     }
 
     [Theory]
-    [InlineData(0.25f)] // 15 units a second
-    [InlineData(0.8f)]  // 48 units a second: most of the box's width per step, near the library's cap of 2 units a step
-    public void A_kinematic_body_moved_by_code_pushes_dynamic_bodies(float perFrame)
+    [InlineData(0.25f, false)] // 15 units a second, moved by code every frame
+    [InlineData(0.8f, false)]  // 48 units a second: most of the box's width per step, near the library's cap of 2 units a step
+    [InlineData(0.8f, true)]   // the same, moved by a tween
+    public void A_kinematic_body_moved_by_code_pushes_dynamic_bodies(float perFrame, bool tween)
     {
         using var w = new TestWorld();
         Entity pusher = null!, box = null!;
@@ -118,9 +119,10 @@ public class MotionTests
             box = Make.Box(s, "Box", new Vector2(3, 0), Vector2.One, BodyType.Dynamic);
             box.Get<RigidBody>()!.GravityScale = 0;
         });
+        if (tween) pusher.TweenPositionX(60 * perFrame, 1).SetEase(Ease.Linear);
         for (int i = 0; i < 60; i++)
         {
-            pusher.Position += new Vector2(perFrame, 0);
+            if (!tween) pusher.Position += new Vector2(perFrame, 0);
             w.Step();
             // Never inside the pusher's body (two half-widths apart, less the solver's slop). On frames
             // without a step the pusher's object is ahead of its body, which catches up at the next step.
@@ -132,9 +134,10 @@ public class MotionTests
     }
 
     [Theory]
-    [InlineData(true)]  // the platform is a kinematic body
-    [InlineData(false)] // the platform is a plain collider moved by code
-    public void A_body_parented_under_a_moving_platform_is_carried_and_keeps_its_world_position_when_let_go(bool kinematicPlatform)
+    [InlineData(true, false)]  // the platform is a kinematic body moved by code
+    [InlineData(true, true)]   // ... moved by a tween
+    [InlineData(false, true)]  // the platform is a plain collider moved by a tween
+    public void A_body_parented_under_a_moving_platform_is_carried_and_keeps_its_world_position_when_let_go(bool kinematicPlatform, bool tween)
     {
         using var w = new TestWorld();
         Entity platform = null!, box = null!;
@@ -146,11 +149,13 @@ public class MotionTests
         w.Step(10);
         box.SetParent(platform);
         var start = box.Position;
+        if (tween) platform.TweenPositionX(6, 1).SetEase(Ease.Linear);
         for (int i = 0; i < 60; i++)
         {
-            platform.Position += new Vector2(0.1f, 0);
+            if (!tween) platform.Position += new Vector2(0.1f, 0);
             w.Step();
         }
+        Assert.Equal(6, platform.Position.X, 3);
         Assert.Equal(start.X + 6, box.Position.X, 1);
         Assert.Equal(start.Y, box.Position.Y, 1);
 
