@@ -63,10 +63,6 @@ public sealed class PostProcessProfile
         effect = null!;
         return false;
     }
-
-    public bool Has<T>() where T : PostProcessEffect => TryGet<T>(out _);
-
-    public bool Remove<T>() where T : PostProcessEffect => effects.RemoveAll(e => e is T) > 0;
 }
 
 /// <summary>

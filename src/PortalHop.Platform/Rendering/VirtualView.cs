@@ -56,8 +56,6 @@ public sealed class FollowView : VirtualView
     /// <summary>Starts following <paramref name="target"/> (null stops).</summary>
     public void Follow(Entity? target) => Target = target;
 
-    public Vector2 DesiredPosition => Target == null ? Entity.Position : Target.Position + Offset;
-
     internal override void UpdateView(float deltaTime)
     {
         if (Target == null || Target.IsRemoved)

@@ -46,9 +46,6 @@ public static class Fonts
 
     public static bool IsLoaded { get; private set; }
 
-    /// <summary>True when DejaVu Sans was found (otherwise raylib's font is used).</summary>
-    public static bool HasSystemFont => regularOwned;
-
     public static Font Regular => IsLoaded ? regular : Raylib.GetFontDefault();
     public static Font Bold => IsLoaded ? bold : Raylib.GetFontDefault();
 

@@ -27,13 +27,6 @@ public sealed class GameRenderer : IDisposable
         bloom = new BloomPass();
     }
 
-    /// <summary>Whether the debug overlay shows (F3 toggles it).</summary>
-    public bool ShowDebugOverlay
-    {
-        get => overlay.Visible;
-        set => overlay.Visible = value;
-    }
-
     /// <summary>Everything between BeginDrawing and EndDrawing of one frame.</summary>
     public void Draw(Engine engine)
     {

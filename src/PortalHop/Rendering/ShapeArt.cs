@@ -178,23 +178,30 @@ internal static class ShapeArt
         Draw2D.Fill(p[..n], rim, Draw2D.ToRaylib(Palette.PortalCore, c.A / 255f));
 
         var light = Draw2D.Mix(c, Draw2D.ToRaylib(Palette.PortalLight, c.A / 255f), 0.75f);
-        // Three arms that taper as they wind into the centre.
-        const int arms = 3, steps = 14;
+        // Three arms that taper and fade as they wind into the centre, each one unbroken strip.
+        const int arms = 3, steps = 18;
+        Span<Vector2> spine = stackalloc Vector2[steps + 1];
         for (int a = 0; a < arms; a++)
         {
-            var prev = Vector2.Zero;
             for (int d = 0; d <= steps; d++)
             {
                 float t = d / (float)steps;
                 float angle = -time * 2.4f + a * MathF.Tau / arms + t * 3.4f;
                 float radius = 0.74f - t * 0.6f;
-                var at = new Vector2(MathF.Cos(angle) * h.X * radius, MathF.Sin(angle) * h.Y * radius);
-                if (d > 0)
-                {
-                    ReadOnlySpan<Vector2> piece = [prev, at];
-                    Draw2D.Stroke(piece, Min(h) * (0.11f - t * 0.08f), Draw2D.Fade(light, 0.9f - t * 0.6f));
-                }
-                prev = at;
+                spine[d] = new Vector2(MathF.Cos(angle) * h.X * radius, MathF.Sin(angle) * h.Y * radius);
+            }
+            Vector2 prevLeft = default, prevRight = default;
+            RColor prevColor = default;
+            for (int d = 0; d <= steps; d++)
+            {
+                float t = d / (float)steps;
+                var along = spine[Math.Min(d + 1, steps)] - spine[Math.Max(d - 1, 0)];
+                var side = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (Min(h) * (0.08f - t * 0.06f));
+                var left = spine[d] + side;
+                var right = spine[d] - side;
+                var color = Draw2D.Fade(light, 0.9f - t * 0.7f);
+                if (d > 0) Draw2D.Quad(prevLeft, left, right, prevRight, prevColor, color, color, prevColor);
+                (prevLeft, prevRight, prevColor) = (left, right, color);
             }
         }
         Draw2D.Glow(Vector2.Zero, h * 0.3f, Draw2D.Fade(light, 0.6f), 24);

@@ -11,9 +11,7 @@ internal readonly struct WorldView
 {
     public WorldView(Camera camera, ScreenFit fit)
     {
-        Fit = fit;
         CameraPosition = camera.Position;
-        OrthographicSize = camera.ViewHeight / 2;
         PixelsPerUnit = fit.Scale / camera.UnitsPerPixel;
         Centre = fit.ToWindow(new Vector2(Input.ReferenceWidth, Input.ReferenceHeight) / 2);
         WorldToWindow = Matrix3x2.CreateTranslation(-CameraPosition) * Matrix3x2.CreateScale(PixelsPerUnit, -PixelsPerUnit) * Matrix3x2.CreateTranslation(Centre);
@@ -23,9 +21,7 @@ internal readonly struct WorldView
         VisibleMax = CameraPosition + half + shift;
     }
 
-    public ScreenFit Fit { get; }
     public Vector2 CameraPosition { get; }
-    public float OrthographicSize { get; }
     public float PixelsPerUnit { get; }
     /// <summary>Window position of the camera's centre.</summary>
     public Vector2 Centre { get; }
