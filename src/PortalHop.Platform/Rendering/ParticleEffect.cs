@@ -91,10 +91,11 @@ public sealed class ParticleEffect : Behaviour
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    /// <summary>Starts the effect; an effect that is already playing carries on.</summary>
+    /// <summary>Starts the effect; one that is emitting carries on. A one-shot whose emission is over
+    /// starts again even while its last particles are still out (a second burst for a second death).</summary>
     public void Play()
     {
-        if (IsPlaying) return;
+        if (emitting) return;
         IsPlaying = true;
         emitting = true;
         elapsed = 0;

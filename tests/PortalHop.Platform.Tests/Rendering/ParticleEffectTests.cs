@@ -61,6 +61,22 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void A_one_shot_bursts_again_when_played_while_its_last_particles_are_still_out()
+    {
+        using var w = new TestWorld();
+        var fx = Effect(w, f => { f.Looping = false; f.Duration = 0.1f; f.Rate = 0; f.Burst = 8; f.Lifetime = 3; });
+        fx.Play();
+        w.StepSeconds(1);
+        Assert.True(fx.IsPlaying);
+        fx.Play();
+        Assert.Equal(16, fx.ParticleCount);
+
+        // While it still emits, playing again changes nothing.
+        fx.Play();
+        Assert.Equal(16, fx.ParticleCount);
+    }
+
+    [Fact]
     public void Particles_fall_with_gravity_and_change_colour_and_size_over_their_life()
     {
         using var w = new TestWorld();
