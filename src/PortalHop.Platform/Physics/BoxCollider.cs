@@ -22,7 +22,8 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(Matrix3x2 toBody, List<AShape> shapes)
     {
-        if (!ShapeBuilder.AddBox(Offset - Size / 2, Offset + Size / 2, toBody, shapes))
-            Log.Warning($"BoxCollider on '{Entity.Name}' has no area (size {Size.X}×{Size.Y} at scale {Entity.LossyScale.X}×{Entity.LossyScale.Y}); it takes no part in contacts.");
+        // Scaled down to nothing (a shrink animation) it simply has no shape for a while.
+        if (!ShapeBuilder.AddBox(Offset - Size / 2, Offset + Size / 2, toBody, shapes) && !(Size.X > 0 && Size.Y > 0))
+            Log.Warning($"BoxCollider on '{Entity.Name}' has size {Size.X}×{Size.Y}; it takes no part in contacts.");
     }
 }

@@ -23,7 +23,8 @@ public sealed class CircleCollider : Collider
 
     internal override void BuildShapes(Matrix3x2 toBody, List<AShape> shapes)
     {
-        if (!ShapeBuilder.AddCircle(Offset, Radius, toBody, shapes))
-            Log.Warning($"CircleCollider on '{Entity.Name}' has no area (radius {Radius} at scale {Entity.LossyScale.X}×{Entity.LossyScale.Y}); it takes no part in contacts.");
+        // Scaled down to nothing (a shrink animation) it simply has no shape for a while.
+        if (!ShapeBuilder.AddCircle(Offset, Radius, toBody, shapes) && !(Radius > 0 && float.IsFinite(Radius)))
+            Log.Warning($"CircleCollider on '{Entity.Name}' has radius {Radius}; it takes no part in contacts.");
     }
 }

@@ -19,7 +19,7 @@ public sealed class PolygonCollider : Collider
 
     internal override void BuildShapes(Matrix3x2 toBody, List<AShape> shapes)
     {
-        if (!ShapeBuilder.AddPolygon(Points, toBody, shapes))
+        if (!ShapeBuilder.AddPolygon(Points, toBody, shapes) && !ShapeBuilder.AddPolygon(Points, Matrix3x2.Identity, []))
             Log.Warning($"PolygonCollider on '{Entity.Name}' has no usable shape ({Points.Length} points); it takes no part in contacts.");
     }
 }

@@ -10,7 +10,8 @@ public enum BodyType { Dynamic, Kinematic, Static }
 /// <summary>Which motions a body is kept from.</summary>
 public enum BodyConstraints { Free, RotationFrozen, AllFrozen }
 
-/// <summary>Interpolate shows a body between its last two physics poses on frames between steps, for smooth motion.</summary>
+/// <summary>Interpolate shows a dynamic body between its last two physics poses on frames between
+/// steps, for smooth motion (the object lags its body by up to one step); the physics is unchanged.</summary>
 public enum BodyInterpolation { None, Interpolate }
 
 /// <summary>A force acts over the next physics step (scaled by the step); an impulse changes the velocity at once.</summary>

@@ -90,6 +90,24 @@ public class ShapeTests
     }
 
     [Fact]
+    public void A_collider_shrunk_to_nothing_has_no_shape_quietly_but_one_of_no_size_is_reported()
+    {
+        using var w = new TestWorld();
+        Entity shrinking = null!;
+        w.Load(s =>
+        {
+            shrinking = Make.Box(s, "Star", Vector2.Zero, Vector2.One);
+            Make.Box(s, "Flat", new Vector2(5, 0), new Vector2(2, 0));
+        });
+        var physics = PhysicsWorld.Of(w.Engine);
+        shrinking.LocalScale = Vector2.Zero;
+        Assert.Null(physics.OverlapPoint(Vector2.Zero));
+        shrinking.LocalScale = Vector2.One;
+        Assert.NotNull(physics.OverlapPoint(Vector2.Zero));
+        Assert.Equal(["BoxCollider on 'Flat' has size 2×0; it takes no part in contacts."], w.LogLines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message));
+    }
+
+    [Fact]
     public void A_concave_polygon_collides_as_its_outline()
     {
         using var w = new TestWorld();
