@@ -1,0 +1,331 @@
+using System.Numerics;
+using PortalHop.Game.Progress;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Player;
+
+/// <summary>
+/// The player character, on the root object of the character. Every frame it turns the control
+/// input into horizontal velocity at a fixed speed, respecting the walls its sensors touch, and
+/// jumps from the ground or off a wall. After a ground jump its visual rolls a quarter turn the way
+/// it travels; a late tick shows running dust and direction trails. About a second after the level
+/// starts it wears the chosen skin, takes its position as the first respawn point and, if no control
+/// scheme was ever chosen, sends the player to the control selection.
+/// </summary>
+public class PlayerController : Behaviour
+{
+    /// <summary>Distance from the last jump point beyond which the wall sensors are switched on again.</summary>
+    const float WallRearmDistance = 20;
+    const float LateTickSeconds = 0.05f;
+    const float TurnSeconds = 0.3f;
+
+    [SceneField] List<Entity> char_skin = [];
+    /// <summary>The drag field read every frame in the drag scheme on Android.</summary>
+    [SceneField] public FixedTouchField? fixedTouchField;
+    /// <summary>The drag scheme's input source: the drag field (true) or the keyboard axes (false).</summary>
+    [SceneField] bool isMobileControll = true;
+    [SceneField] GroundCheck? groundCheck = null;
+    [SceneField] WallCheck? frontWallCheck = null;
+    [SceneField] WallCheck? backWallCheck = null;
+    /// <summary>The character's visual: jumps turn it, the root object itself never turns.</summary>
+    [SceneField] Entity? playerGo = null;
+    [SceneField] Entity? gun = null;
+    [SceneField] float JumpFource = 26.6581f;
+    bool isOnGround;
+    public bool isOnFrontWall;
+    public bool isOnBackWall;
+    [SceneField] bool canMove = true;
+    /// <summary>Entry 0: running dust; entry 2: the death burst.</summary>
+    [SceneField] List<ParticleEffect> particleEffect = [];
+    /// <summary>Entry 0: the trail shown while moving left; entry 1: while moving right.</summary>
+    [SceneField] List<Entity> trails = [];
+    [SceneField] AudioSource? jumpFx = null;
+    [SceneField] AudioSource? jumpHighFx = null;
+    [SceneField] public TextLabel? playerName;
+    [SceneField] public float speed = 10;
+    [SceneField] public RigidBody? rb;
+    /// <summary>The respawn point: where the character stood when start-up ended, then the last checkpoint.</summary>
+    [SceneField] public Vector2 CheckPointPos;
+    /// <summary>Written by moving platforms while the character rides one.</summary>
+    public bool isOnPlateform;
+    /// <summary>The control scheme read when enabled: on-screen buttons (true) or drag field/keyboard (false).</summary>
+    public bool isMobileKeyControlEnable;
+    [SceneField] public bool isMultiplayer;
+    /// <summary>The on-screen buttons; an online race hands them to the character.</summary>
+    public PlayerKeyControl? playerKeyControl;
+    /// <summary>The drag or keyboard input; only x is used, and it keeps its value between frames.</summary>
+    Vector2 input;
+    Vector2 lastPos;
+    Vector2 lastPos_;
+    Vector2 thisPos;
+    Vector2 jumpPos;
+
+    static string MobileKeyControlKey => PlayerPrefebKeys.Common.isMobileKeyControlEnable.ToString();
+    static string ControlSelectedKey => PlayerPrefebKeys.Common.isControlSelected.ToString();
+
+    Vector2 CurrentPos => Entity.Position;
+    bool GroundSensed => groundCheck != null && groundCheck.OnGround();
+    bool FrontWallSensed => frontWallCheck != null && frontWallCheck.OnWall();
+    bool BackWallSensed => backWallCheck != null && backWallCheck.OnWall();
+
+    // ---------------------------------------------------------------- start-up
+
+    protected override void OnEnabled()
+    {
+        // A new installation starts in the button scheme.
+        if (!Settings.HasKey(MobileKeyControlKey)) Settings.SetInt(MobileKeyControlKey, 1);
+        isMobileKeyControlEnable = Settings.GetInt(MobileKeyControlKey) == 1;
+    }
+
+    protected override void OnStart() => _ = StartUp();
+
+    /// <summary>Runs on the main thread; if the object goes away while it waits, the rest never runs.</summary>
+    async Task StartUp()
+    {
+        await Waiter();
+        await SetupRef();
+
+        int controlSelected = Settings.GetInt(ControlSelectedKey);
+        if (controlSelected != 1)
+        {
+            SelectPlayerControl.sceneName = Scenes.ActiveSceneName;
+            Scenes.Load("ControlSelection");
+        }
+        Log.Info($"isControlSelected {controlSelected}");
+
+        int skin = Settings.GetInt("SelectedCharInt");
+        if (skin >= 0 && skin < char_skin.Count) char_skin[skin].SetActive(true);
+        else Log.Warning($"'{Entity.Name}' has no skin {skin} to wear; it keeps the skins as placed.");
+
+        StartRoutine(OurLateUpdate());
+        CheckPointPos = CurrentPos;
+        rb = Entity.Get<RigidBody>();
+        isMobileControll = Engine.Platform == RuntimePlatform.Android;
+    }
+
+    async Task Waiter() => await Delay(500);
+
+    async Task SetupRef() => await Delay(500);
+
+    // ---------------------------------------------------------------- every frame
+
+    protected override void OnFrame()
+    {
+        lastPos_ = CurrentPos;
+        if (Vector2.Distance(CurrentPos, jumpPos) > WallRearmDistance)
+        {
+            frontWallCheck?.Entity.SetActive(true);
+            backWallCheck?.Entity.SetActive(true);
+        }
+
+        Log.Info($"Out isMobileKeyControlEnable: {isMobileKeyControlEnable}");
+        if (!isMobileKeyControlEnable)
+        {
+            Log.Info("x1");
+            ReadInput();
+            if (canMove)
+            {
+                bool front = FrontWallSensed, back = BackWallSensed;
+                if (!front && !back) Move(input, "fromUpdate1");
+                // With a wall on one side only the movement away from it is applied.
+                if (front && input.X < 0) Move(input, "fromUpdate2");
+                if (back && input.X > 0) Move(input, "fromUpdate3");
+            }
+            if (Input.GetKeyDown(Key.Space)) Jump();
+        }
+
+        isOnGround = GroundSensed;
+        isOnFrontWall = FrontWallSensed;
+        isOnBackWall = BackWallSensed;
+        if (isOnGround) canMove = true;
+    }
+
+    void ReadInput()
+    {
+        if (!isMobileControll)
+        {
+            input = new Vector2(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
+            return;
+        }
+        Log.Info("x2");
+        if (fixedTouchField == null) return;
+        if (fixedTouchField.Pressed)
+        {
+            Log.Info("x3");
+            // A drag of more than 5 pixels in a frame sets the direction; a finger that stands still keeps it.
+            if (fixedTouchField.TouchDist.X > 5)
+            {
+                Log.Info("x4");
+                input = new Vector2(1, 0);
+            }
+            else if (fixedTouchField.TouchDist.X < -5)
+            {
+                Log.Info("x5");
+                input = new Vector2(-1, 0);
+            }
+        }
+        else
+        {
+            Log.Info("x6");
+            input = Vector2.Zero;
+        }
+    }
+
+    // ---------------------------------------------------------------- movement
+
+    /// <summary>Sets the horizontal velocity to <c>_input.x</c> × <see cref="speed"/> at once, keeping the vertical velocity.</summary>
+    public void Move(Vector2 _input, string callFrom)
+    {
+        Log.Info($"Move({_input.X:F2}, {_input.Y:F2}), {callFrom}");
+        if (rb != null) rb.Velocity = new Vector2(_input.X * speed, rb.Velocity.Y);
+    }
+
+    /// <summary>The button scheme's movement, called every frame with (−1, 0), (0, 0) or (1, 0).</summary>
+    public void MobileKeyMove(Vector2 _input)
+    {
+        Log.Info("0");
+        if (!isMobileKeyControlEnable) return;
+        Log.Info("1");
+        if (!canMove) return;
+        bool front = FrontWallSensed, back = BackWallSensed;
+        if (front || back)
+        {
+            Log.Info("5");
+            if (_input.X < 0 && front)
+            {
+                Log.Info("3");
+                Move(_input, "fromUpdate5");
+            }
+            if (_input.X > 0 && back)
+            {
+                Log.Info("4");
+                Move(_input, "fromUpdate6");
+            }
+        }
+        else
+        {
+            Log.Info("2");
+            Move(_input, "fromUpdate4");
+        }
+    }
+
+    public void EnableMovement() => canMove = true;
+
+    public void DisableMovement() => canMove = false;
+
+    public void EnableDisableGun(bool val) => gun?.SetActive(val);
+
+    public void MoveBtn_Left() => SetHorizontalVelocity(-speed);
+
+    public void MoveBtn_Right() => SetHorizontalVelocity(speed);
+
+    public void MoveBtn_Release() => SetHorizontalVelocity(0);
+
+    void SetHorizontalVelocity(float vx)
+    {
+        if (rb != null) rb.Velocity = new Vector2(vx, rb.Velocity.Y);
+    }
+
+    // ---------------------------------------------------------------- jumps
+
+    /// <summary>A ground jump, else a wall jump away from the wall; nothing in the air.</summary>
+    public void Jump()
+    {
+        if (GroundSensed)
+        {
+            AddJumpFource();
+            lastPos = CurrentPos;
+            CallLater(nameof(RotateDirection), 0.05f);
+            return;
+        }
+        if (FrontWallSensed)
+        {
+            AddJumpFource();
+            rb?.AddForce(new Vector2(-1, 0) * JumpFource / 2.5f, ForceMode.Impulse);
+            canMove = false;
+        }
+        else if (BackWallSensed)
+        {
+            AddJumpFource();
+            rb?.AddForce(new Vector2(1, 0) * JumpFource / 2.5f, ForceMode.Impulse);
+            canMove = false;
+        }
+    }
+
+    /// <summary>
+    /// The jump impulse. The wall sensors go off first, so their contacts end and normal gravity is
+    /// back before the impulse acts; they come on again once the character is far from here.
+    /// </summary>
+    void AddJumpFource()
+    {
+        jumpFx.Restart();
+        frontWallCheck?.Entity.SetActive(false);
+        backWallCheck?.Entity.SetActive(false);
+        jumpPos = CurrentPos;
+        if (rb == null) return;
+        rb.Velocity = Vector2.Zero;
+        rb.AddForce(new Vector2(0, JumpFource), ForceMode.Impulse);
+    }
+
+    /// <summary>A jumper's launch upwards; it leaves the wall sensors and control as they are.</summary>
+    public void JumpVariable(float heightFource) => Launch(heightFource);
+
+    /// <summary>A jumper's launch downwards.</summary>
+    public void JumpReverce(float heightFource) => Launch(-heightFource);
+
+    void Launch(float impulse)
+    {
+        jumpHighFx.Restart();
+        if (rb != null)
+        {
+            rb.Velocity = Vector2.Zero;
+            rb.AddForce(new Vector2(0, impulse), ForceMode.Impulse);
+        }
+        lastPos = CurrentPos;
+    }
+
+    // ---------------------------------------------------------------- the visual's roll
+
+    void RotateDirection()
+    {
+        float x = CurrentPos.X;
+        if (lastPos.X < x) RotateForward();
+        else if (lastPos.X > x) RotateBackward();
+    }
+
+    void RotateForward() => playerGo?.TweenLocalRotationBy(-90, TurnSeconds);
+
+    void RotateBackward() => playerGo?.TweenLocalRotationBy(90, TurnSeconds);
+
+    // ---------------------------------------------------------------- late tick
+
+    /// <summary>Every 0.05 s while the object is active: running dust on the ground, and the trail of the direction of travel.</summary>
+    IEnumerator<object?> OurLateUpdate()
+    {
+        yield return Wait.Seconds(LateTickSeconds);
+
+        var dust = particleEffect.Count > 0 ? particleEffect[0] : null;
+        if (Vector2.Distance(thisPos, lastPos_) < 0.05f)
+        {
+            Log.Info("Not Move");
+            dust?.Stop();
+        }
+        else if (GroundSensed)
+        {
+            Log.Info("Move");
+            dust?.Play();
+        }
+        else dust?.Stop();
+
+        thisPos = CurrentPos;
+
+        float vx = rb?.Velocity.X ?? 0;
+        if (trails.Count >= 2 && vx != 0)
+        {
+            trails[0].SetActive(vx < 0);
+            trails[1].SetActive(vx > 0);
+        }
+
+        StartRoutine(OurLateUpdate());
+    }
+}

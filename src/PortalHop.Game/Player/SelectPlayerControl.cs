@@ -1,0 +1,36 @@
+using PortalHop.Game.Progress;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Player;
+
+/// <summary>
+/// The two buttons of the control-selection scene. Either choice is stored, marks the control as
+/// chosen and returns to the scene the player came from.
+/// </summary>
+public class SelectPlayerControl : Behaviour
+{
+    /// <summary>Where the player goes back to; "Menu" when nothing was remembered.</summary>
+    const string FallbackScene = "Menu";
+
+    /// <summary>The scene to go back to, written just before the control selection is loaded.</summary>
+    public static string sceneName = "";
+
+    public void OnClickDragControl()
+    {
+        CommonExe();
+        Settings.SetInt(PlayerPrefebKeys.Common.isMobileKeyControlEnable.ToString(), 0);
+    }
+
+    public void OnClickKeyControl()
+    {
+        CommonExe();
+        Settings.SetInt(PlayerPrefebKeys.Common.isMobileKeyControlEnable.ToString(), 1);
+    }
+
+    /// <summary>The load takes effect after this frame, so the choice is stored before the level starts again.</summary>
+    void CommonExe()
+    {
+        Settings.SetInt(PlayerPrefebKeys.Common.isControlSelected.ToString(), 1);
+        Scenes.Load(string.IsNullOrEmpty(sceneName) ? FallbackScene : sceneName);
+    }
+}
