@@ -1,0 +1,86 @@
+using System.Numerics;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Player;
+
+/// <summary>
+/// The physical character: a root object with <see cref="PlayerController"/>, a dynamic body and a
+/// square collider; under it the ground sensor at its feet, a wall sensor on each side and the
+/// visual "playerGo". The sensors sit on <see cref="SensorLayer"/>, which should meet only what
+/// counts as ground and wall (see <see cref="LetSensorsMeet"/>). The parts are wired to each other;
+/// skins, effects, sounds and the name label are added by whoever dresses the character.
+/// </summary>
+public sealed record PlayerRig(
+    Entity Root,
+    PlayerController Controller,
+    RigidBody Body,
+    BoxCollider Collider,
+    GroundCheck Ground,
+    WallCheck FrontWall,
+    WallCheck BackWall,
+    Entity Visual)
+{
+    /// <summary>Side of the character's square, in world units (one tile).</summary>
+    public const float Size = 5;
+    public const float Mass = 1;
+    public const float GravityScale = 2.3f;
+    /// <summary>The physics layer of the three sensors.</summary>
+    public const int SensorLayer = 9;
+
+    /// <summary>
+    /// Builds the character outside any scene, at <paramref name="position"/>: add
+    /// <see cref="Root"/> to a scene, or keep it as a template and clone it.
+    /// </summary>
+    public static PlayerRig Build(Vector2 position = default, string name = "Player")
+    {
+        var root = new Entity(name) { LocalPosition = position };
+        var controller = root.Add(new PlayerController());
+        var body = root.Add(new RigidBody
+        {
+            Mass = Mass,
+            GravityScale = GravityScale,
+            Constraints = BodyConstraints.RotationFrozen,
+        });
+        // No friction: the character neither sticks to walls nor drags on the ground; it is steered by velocity.
+        var collider = root.Add(new BoxCollider { Size = new Vector2(Size), Material = new PhysicsMaterial(Friction: 0) });
+
+        float half = Size / 2;
+        // Narrower than the body, so that a wall beside it is not taken for ground.
+        var ground = Sensor<GroundCheck>(root, "GroundCheck", new Vector2(0, -half), new Vector2(Size * 0.8f, 0.5f));
+        // Shorter than the body, so that the ground under it is not taken for a wall.
+        var front = Sensor<WallCheck>(root, "FrontWallCheck", new Vector2(half, 0), new Vector2(0.5f, Size * 0.7f));
+        var back = Sensor<WallCheck>(root, "BackWallCheck", new Vector2(-half, 0), new Vector2(0.5f, Size * 0.7f));
+        foreach (var wall in (ReadOnlySpan<WallCheck>)[front, back])
+        {
+            SceneFields.Set(wall, "playerController", controller);
+            SceneFields.Set(wall, "defGravity", GravityScale);
+        }
+        SceneFields.Set(ground, "playerController", controller);
+
+        var visual = new Entity("playerGo");
+        root.AddChild(visual);
+
+        SceneFields.Set(controller, "rb", body);
+        SceneFields.Set(controller, "groundCheck", ground);
+        SceneFields.Set(controller, "frontWallCheck", front);
+        SceneFields.Set(controller, "backWallCheck", back);
+        SceneFields.Set(controller, "playerGo", visual);
+        return new PlayerRig(root, controller, body, collider, ground, front, back, visual);
+    }
+
+    /// <summary>Lets the sensor layer meet <paramref name="solidLayers"/> (ground, walls, platforms) and nothing else.</summary>
+    public static void LetSensorsMeet(Engine engine, params ReadOnlySpan<int> solidLayers)
+    {
+        var world = PhysicsWorld.Of(engine);
+        for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++)
+            world.SetLayerCollision(SensorLayer, layer, solidLayers.Contains(layer));
+    }
+
+    static T Sensor<T>(Entity root, string name, Vector2 at, Vector2 size) where T : Behaviour, new()
+    {
+        var e = new Entity(name) { Layer = SensorLayer, LocalPosition = at };
+        root.AddChild(e);
+        e.Add(new BoxCollider { IsTrigger = true, Size = size });
+        return e.Add(new T());
+    }
+}
