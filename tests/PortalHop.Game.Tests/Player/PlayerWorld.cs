@@ -1,0 +1,173 @@
+using System.Numerics;
+using PortalHop.Game.Player;
+using PortalHop.Platform;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Game.Tests.Player;
+
+/// <summary>
+/// A level with a dressed character standing on a long static ground (top at y = 0), optional walls
+/// beside it, both control sets, and the scenes the character and its controls go to. A fresh data
+/// folder and an in-memory log for each world.
+/// </summary>
+internal sealed class PlayerWorld : IDisposable
+{
+    public const string LevelName = "Level_1";
+    public const int GroundLayer = 0;
+    /// <summary>A layer the sensors must not meet (where stars and portals live).</summary>
+    public const int PickupLayer = 3;
+    /// <summary>Wall centres that leave 0.05 units between a wall and the character at x = 0.</summary>
+    public const float RightWall = 5.05f, LeftWall = -5.05f;
+
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "portalhop-player-" + Guid.NewGuid().ToString("N"));
+
+    public PlayerWorld(RuntimePlatform platform = RuntimePlatform.Desktop)
+    {
+        Directory.CreateDirectory(dataDir);
+        Log.ClearSinks();
+        Log.Level = LogLevel.Info;
+        Log.AddSink(LogLines);
+        SelectPlayerControl.sceneName = "";
+        AudioListener.Volume = 1;
+        Engine = new Engine(new EngineOptions { DataDir = dataDir, Seed = 1, Platform = platform });
+        Engine.Scenes.Register(LevelName, BuildLevel);
+        Engine.Scenes.Register("ControlSelection", s => s.Create("ControlSelection").Add<SelectPlayerControl>());
+        Engine.Scenes.Register("Menu", _ => { });
+    }
+
+    public Engine Engine { get; }
+    public MemoryLogSink LogLines { get; } = new();
+    public StoredSettings Stored => Engine.Settings;
+    public string ActiveScene => Engine.Scenes.ActiveSceneName;
+
+    /// <summary>Where the character's centre starts; it stands on the ground at (0, 2.5).</summary>
+    public Vector2 Spawn { get; init; } = new(0, PlayerRig.Size / 2);
+    /// <summary>Centres of 40-unit-tall walls standing on the ground.</summary>
+    public float[] Walls { get; init; } = [];
+
+    // The parts of the level as last built.
+    public PlayerRig Rig { get; private set; } = null!;
+    public PlayerController Player => Rig.Controller;
+    public RigidBody Body => Rig.Body;
+    public ParticleEffect Dust { get; private set; } = null!;
+    public Entity[] Trails { get; private set; } = [];
+    public Entity[] Skins { get; private set; } = [];
+    public AudioSource JumpFx { get; private set; } = null!;
+    public AudioSource JumpHighFx { get; private set; } = null!;
+    public PlayerKeyControl Buttons { get; private set; } = null!;
+    public Entity DragControls { get; private set; } = null!;
+    public FixedTouchField DragField { get; private set; } = null!;
+
+    /// <summary>Writes stored settings, then loads the level now.</summary>
+    public PlayerWorld Start(params (string Key, int Value)[] stored)
+    {
+        foreach (var (key, value) in stored) Stored.SetInt(key, value);
+        Engine.LoadNow(LevelName);
+        return this;
+    }
+
+    /// <summary>A player who chose a scheme before: no trip to the control selection.</summary>
+    public PlayerWorld StartChosen(bool buttons) =>
+        Start(("isControlSelected", 1), ("isMobileKeyControlEnable", buttons ? 1 : 0));
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
+
+    /// <summary>Past the character's start-up, which ends on frame 61 (two waits of 0.5 s).</summary>
+    public void PastStartUp() => Step(62 - (int)Engine.Time.FrameCount);
+
+    /// <summary>Steps frame by frame until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) Engine.Step();
+        Assert.True(condition(), $"not reached within {maxFrames} frames");
+    }
+
+    /// <summary>The log lines written by the next frame, leaving out the late tick's "Move" and "Not Move".</summary>
+    public List<string> LinesOfFrame()
+    {
+        LogLines.Clear();
+        Step();
+        return [.. LogLines.Messages.Where(l => l is not ("Move" or "Not Move"))];
+    }
+
+    public void Hold(Key key, bool down = true) => Engine.Input.SetKey(key, down);
+
+    /// <summary>Presses Space for one frame.</summary>
+    public void TapJump()
+    {
+        Hold(Key.Space);
+        Step();
+        Hold(Key.Space, false);
+    }
+
+    void BuildLevel(Scene scene)
+    {
+        PlayerRig.LetSensorsMeet(Engine, GroundLayer);
+        // The controls come first, so the drag field has measured its frame before the character reads it.
+        BuildControls(scene);
+
+        var ground = scene.Create("Ground", position: new Vector2(0, -5));
+        ground.Add(new BoxCollider { Size = new Vector2(1000, 10) });
+        foreach (var x in Walls)
+            scene.Create("Wall", position: new Vector2(x, 20)).Add(new BoxCollider { Size = new Vector2(5, 40) });
+
+        Rig = PlayerRig.Build(Spawn);
+        Dress(Rig);
+        scene.Add(Rig.Root);
+        Player.fixedTouchField = DragField;
+    }
+
+    void BuildControls(Scene scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene, "Controls");
+        var keys = scene.Create("KeyControls", canvas.Entity);
+        Buttons = keys.Add(new PlayerKeyControl());
+        foreach (var name in new[] { "LeftButton", "RightButton", "JumpButton" }) scene.Create(name, keys);
+
+        DragControls = scene.Create("DragControls", canvas.Entity);
+        DragControls.Add(new DragControlCanvas());
+        DragControls.Add(new UiRect()).Stretch();
+        var field = UiFactory.CreateImage(scene, DragControls, "DragField", Vector2.Zero, Canvas.ReferenceSize, Color.White);
+        DragField = field.Entity.Add(new FixedTouchField());
+    }
+
+    /// <summary>Skins, dust, trails and sounds, as the character's template carries them.</summary>
+    void Dress(PlayerRig rig)
+    {
+        Entity Part(string name, Entity parent, bool active = true)
+        {
+            var e = new Entity(name);
+            parent.AddChild(e);
+            if (!active) e.SetActive(false);
+            return e;
+        }
+
+        Skins = [.. Enumerable.Range(0, 4).Select(i => Part("Skin" + i, rig.Visual, active: false))];
+        Dust = Part("Dust", rig.Root).Add(new ParticleEffect { WorldSpace = true });
+        var burst = Part("DeathBurst", rig.Root).Add(new ParticleEffect { Looping = false });
+        Trails = [Part("TrailLeft", rig.Root, active: false), Part("TrailRight", rig.Root, active: false)];
+        JumpFx = Part("JumpFx", rig.Root).Add(new AudioSource { Clip = SoundBank.Jump });
+        JumpHighFx = Part("JumpHighFx", rig.Root).Add(new AudioSource { Clip = SoundBank.Launch });
+
+        var c = rig.Controller;
+        SceneFields.Set(c, "char_skin", Skins.ToList());
+        SceneFields.Set(c, "particleEffect", new List<ParticleEffect> { Dust, burst, burst });
+        SceneFields.Set(c, "trails", Trails.ToList());
+        SceneFields.Set(c, "jumpFx", JumpFx);
+        SceneFields.Set(c, "jumpHighFx", JumpHighFx);
+    }
+
+    public void Dispose()
+    {
+        Log.ClearSinks();
+        Log.Level = LogLevel.Warning;
+        SelectPlayerControl.sceneName = "";
+        AudioListener.Volume = 1;
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+}
