@@ -2,11 +2,15 @@ using PortalHop.Platform;
 
 namespace PortalHop.Game.Scenes;
 
-/// <summary>Every scene of the game, in build order.</summary>
+/// <summary>Every scene of the game, in build order: the menu, the control selection, then the levels.</summary>
 public static class GameScenes
 {
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register("Menu", StartScene.Build);
+        var levels = LevelScene.Shipped();
+        scenes.Register("Menu", scene => MenuScene.Build(scene, levels));
+        scenes.Register("ControlSelection", ControlSelectionScene.Build);
+        foreach (var level in levels) scenes.Register(level, scene => LevelScene.Build(scene, level));
+        scenes.Register("Sandbox", SandboxScene.Build);
     }
 }

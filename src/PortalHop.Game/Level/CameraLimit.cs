@@ -1,0 +1,52 @@
+using System.Numerics;
+using PortalHop.Game.Player;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Level;
+
+/// <summary>
+/// A zone of the level: while the character is inside, the camera takes the zone's offset and its
+/// smallest size creeps up towards the zone's; after the character leaves, both go back.
+/// </summary>
+public class CameraLimit : Behaviour
+{
+    /// <summary>The camera's smallest size outside every zone.</summary>
+    const float StandardMinZoom = 50;
+
+    [SceneField] float minZoom = 80;
+    [SceneField] float zoomMultiplayer = 0.15f;
+    [SceneField] Vector3 camOffset = SmoothCameraController.StandardOffset;
+    PlayerController? playerController;
+    SmoothCameraController? smoothCameraController;
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!FindCharacter(other)) return;
+        smoothCameraController!.positionOffset = camOffset;
+        var follow = smoothCameraController;
+        // A clock: every update of this one-second tween nudges the camera's smallest size up.
+        Entity.TweenScale(Entity.LocalScale, 1f).OnUpdate(() =>
+        {
+            if (follow.minZoom < minZoom) follow.minZoom += zoomMultiplayer;
+        });
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!FindCharacter(other)) return;
+        smoothCameraController!.positionOffset = SmoothCameraController.StandardOffset;
+        var follow = smoothCameraController;
+        Entity.TweenScale(Entity.LocalScale, 1f).OnUpdate(() =>
+        {
+            if (follow.minZoom > StandardMinZoom) follow.minZoom -= zoomMultiplayer;
+        });
+    }
+
+    bool FindCharacter(Collider other)
+    {
+        playerController = other.Entity.Get<PlayerController>();
+        if (playerController == null) return false;
+        smoothCameraController = Camera.Main?.Entity.Get<SmoothCameraController>();
+        return smoothCameraController != null;
+    }
+}

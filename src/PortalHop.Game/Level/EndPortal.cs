@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+using PortalHop.Game.Player;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Level;
+
+/// <summary>
+/// The end of a level: the character that enters stops, is drawn into the portal, the next level is
+/// unlocked and the menu returns two seconds later. Listeners hear who arrived through
+/// <see cref="TrrigerEnd"/>.
+/// </summary>
+public class EndPortal : Behaviour
+{
+    [SceneField] ParticleEffect? particleEffect1;
+    [SceneField] ParticleEffect? particleEffect2;
+    [SceneField] AudioSource? portalFx;
+
+    /// <summary>A player reached the end; carries the name on the player's name label.</summary>
+    public static readonly Notification<string> TrrigerEnd = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Log.Info("### trigger end");
+        var controller = other.Entity.Get<PlayerController>();
+        Log.Info("### trigger end has player controller");
+        if (controller == null) return;
+
+        if (TrrigerEnd.Count > 0) TrrigerEnd.Raise(controller.playerName?.Text ?? "");
+        portalFx.Restart();
+        controller.DisableMovement();
+
+        string scene = Scenes.ActiveSceneName;
+        if (!scene.Contains("M_", StringComparison.Ordinal)) UnlockNext(scene);
+        ExitEffect(controller.Entity);
+    }
+
+    /// <summary>Level n's scene is named "Level_n": finishing it unlocks level n + 1.</summary>
+    void UnlockNext(string scene)
+    {
+        var pieces = scene.Split('_');
+        if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n == int.MaxValue)
+        {
+            Log.Warning($"The end portal of scene '{scene}' cannot tell its level number, so no level was unlocked.");
+            return;
+        }
+        Settings.SetInt("Unlockedlevel" + (n + 1).ToString(CultureInfo.InvariantCulture), 1);
+    }
+
+    void ExitEffect(Entity player)
+    {
+        player.TweenScale(Vector2.Zero, 1f);
+        player.TweenPosition(Entity.Position, 1f).OnComplete(() =>
+        {
+            Destroy(player);
+            particleEffect1?.Entity.TweenScale(Vector2.Zero, 1f);
+            if (particleEffect2 != null) particleEffect2.Entity.TweenScale(Vector2.Zero, 1f).OnComplete(LoadNextLevel);
+            else Entity.TweenScale(Entity.LocalScale, 1f).OnComplete(LoadNextLevel);
+        });
+    }
+
+    void LoadNextLevel()
+    {
+        if (!Scenes.ActiveSceneName.Contains("M_", StringComparison.Ordinal)) Scenes.Load("Menu");
+    }
+}

@@ -1,0 +1,32 @@
+using PortalHop.Game.Player;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Level;
+
+/// <summary>A pickup that rises and fades away when the character touches it.</summary>
+public class Star : Behaviour
+{
+    [SceneField] float moveY = 5;
+    [SceneField] float time_ = 1;
+    [SceneField] AudioSource? starCollectFx;
+    float startYpos;
+
+    protected override void OnStart() => startYpos = Entity.Position.Y;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Entity.Get<PlayerController>() == null) return;
+        starCollectFx.Restart();
+        var box = Entity.Get<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        ExitEffect();
+    }
+
+    public void ExitEffect()
+    {
+        Entity.TweenPositionY(startYpos + moveY, time_);
+        var sprite = Entity.GetInChildren<SpriteRenderer>();
+        if (sprite != null) sprite.TweenAlpha(0f, time_).OnComplete(() => Destroy(Entity));
+        else Entity.TweenScale(Entity.LocalScale, time_).OnComplete(() => Destroy(Entity));
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Visuals;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Scenes;
+
+/// <summary>
+/// The dressed character: the physical rig with its four skins (a colour and a face each), running
+/// dust, direction trails, sounds, the name label and the (inactive) gun.
+/// </summary>
+public static class Character
+{
+    static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
+
+    public static PlayerRig Build(Vector2 position)
+    {
+        var rig = PlayerRig.Build(position);
+        var root = rig.Root;
+        var c = rig.Controller;
+
+        // Skin 0 is worn until the stored skin is put on; a later skin is drawn over it.
+        var skins = new List<Entity>();
+        var faces = new List<SpriteRenderer>();
+        for (int i = 0; i < Palette.Skins.Length; i++)
+        {
+            var skin = new Entity("Skin" + i);
+            rig.Visual.AddChild(skin);
+            var body = skin.Add(new SpriteRenderer { Sprite = SpriteShapes.RoundedSquare, Size = new Vector2(PlayerRig.Size + 0.4f), SortingOrder = 20 + 2 * i });
+            body.Color = Palette.Skins[i];
+            var faceObj = new Entity("Face");
+            skin.AddChild(faceObj);
+            var face = faceObj.Add(new SpriteRenderer { Sprite = Faces[i], Size = new Vector2(PlayerRig.Size + 0.4f), SortingOrder = 21 + 2 * i, SecondaryColor = Palette.Ink });
+            face.Color = Palette.EyeWhite;
+            faces.Add(face);
+            if (i > 0) skin.SetActive(false);
+            skins.Add(skin);
+        }
+        var look = rig.Visual.Add<FaceLook>();
+        SceneFields.Set(look, "body", rig.Body);
+        SceneFields.Set(look, "faces", faces);
+
+        var dust = Effect(root, "RunDust", new Vector2(0, -PlayerRig.Size / 2), e =>
+        {
+            e.Rate = 24; e.Lifetime = 0.45f; e.LifetimeVariation = 0.3f; e.Speed = 3; e.SpeedVariation = 0.5f;
+            e.Direction = 90; e.Spread = 120; e.Gravity = -2; e.StartSize = 1.1f; e.EndSize = 0.2f;
+            e.StartColor = Palette.GroundTop.WithAlpha(0.8f); e.StartColorAlt = Palette.Text.WithAlpha(0.7f);
+            e.EndColor = Palette.GroundTop.WithAlpha(0); e.WorldSpace = true; e.SortingOrder = 15;
+        });
+        var jumpPuff = Effect(root, "JumpPuff", new Vector2(0, -PlayerRig.Size / 2), e =>
+        {
+            e.Looping = false; e.Rate = 0; e.Burst = 14; e.Lifetime = 0.5f; e.Speed = 7; e.Direction = 90; e.Spread = 160;
+            e.StartSize = 1.2f; e.EndSize = 0; e.StartColor = Palette.Text; e.EndColor = Palette.Text.WithAlpha(0);
+            e.WorldSpace = true; e.SortingOrder = 15;
+        });
+        var burst = Effect(root, "DeathBurst", Vector2.Zero, e =>
+        {
+            e.Looping = false; e.Rate = 0; e.Burst = 40; e.Lifetime = 0.9f; e.LifetimeVariation = 0.3f; e.Speed = 22; e.SpeedVariation = 0.5f;
+            e.Gravity = 20; e.Drag = 1; e.StartSize = 1.6f; e.EndSize = 0.2f; e.Shape = SpriteShapes.RoundedSquare; e.Spin = 360;
+            e.StartColor = Palette.Skins[0]; e.StartColorAlt = Palette.Hazard; e.EndColor = Palette.Hazard.WithAlpha(0);
+            e.WorldSpace = true; e.Additive = true; e.SortingOrder = 40;
+        });
+        SceneFields.Set(c, "particleEffect", new List<ParticleEffect> { dust, jumpPuff, burst });
+
+        // Trails stream behind the character: entry 0 while it moves left, entry 1 while it moves right.
+        var trails = new List<Entity>();
+        foreach (var (name, dir) in new[] { ("TrailLeft", 0f), ("TrailRight", 180f) })
+        {
+            var trail = Effect(root, name, Vector2.Zero, e =>
+            {
+                e.Rate = 40; e.Lifetime = 0.35f; e.Speed = 1; e.Direction = dir; e.Spread = 30; e.EmitRadius = 1.2f;
+                e.StartSize = 2.4f; e.EndSize = 0.3f; e.Shape = SpriteShapes.RoundedSquare;
+                e.StartColor = Palette.Skins[0].WithAlpha(0.55f); e.StartColorAlt = Palette.PortalLight.WithAlpha(0.45f);
+                e.EndColor = Palette.Skins[0].WithAlpha(0); e.WorldSpace = true; e.Additive = true; e.SortingOrder = 12; e.PlayOnEnable = true;
+            }).Entity;
+            trail.SetActive(false);
+            trails.Add(trail);
+        }
+        SceneFields.Set(c, "trails", trails);
+
+        SceneFields.Set(c, "jumpFx", Sound(root, "JumpFx", SoundBank.Jump));
+        SceneFields.Set(c, "jumpHighFx", Sound(root, "JumpHighFx", SoundBank.Launch));
+
+        var nameObj = new Entity("PlayerName") { LocalPosition = new Vector2(0, PlayerRig.Size + 0.5f) };
+        root.AddChild(nameObj);
+        var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50 });
+        SceneFields.Set(c, "playerName", label);
+
+        var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };
+        root.AddChild(gun);
+        var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.2f, 2.6f), SortingOrder = 19 });
+        barrel.Color = Palette.Ink;
+        gun.SetActive(false);
+        SceneFields.Set(c, "gun", gun);
+
+        SceneFields.Set(c, "char_skin", skins);
+        return rig;
+    }
+
+    static ParticleEffect Effect(Entity parent, string name, Vector2 at, Action<ParticleEffect> setUp)
+    {
+        var e = new Entity(name) { LocalPosition = at };
+        parent.AddChild(e);
+        var fx = e.Add<ParticleEffect>();
+        setUp(fx);
+        return fx;
+    }
+
+    internal static AudioSource Sound(Entity parent, string name, string clip, bool loop = false)
+    {
+        var e = new Entity(name);
+        parent.AddChild(e);
+        return e.Add(new AudioSource { Clip = clip, Loop = loop });
+    }
+}

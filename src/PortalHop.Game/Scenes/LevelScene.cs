@@ -1,0 +1,81 @@
+using System.Numerics;
+using PortalHop.Game.Level;
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Scenes;
+
+/// <summary>
+/// A single-player level: its Tiled map (ground and elements), the follow camera with the music,
+/// the glow, and the on-screen controls and settings.
+/// </summary>
+public static class LevelScene
+{
+    public static string LevelsFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    public static string MapPath(string sceneName) => Path.Combine(LevelsFolder, sceneName + ".tmx");
+
+    /// <summary>The level scenes that ship, in level order: Level_1, Level_2, …</summary>
+    public static IReadOnlyList<string> Shipped()
+    {
+        if (!Directory.Exists(LevelsFolder)) return [];
+        return Directory.GetFiles(LevelsFolder, "Level_*.tmx")
+            .Select(Path.GetFileNameWithoutExtension)
+            .Select(n => (Name: n!, Number: int.TryParse(n!["Level_".Length..], out int k) ? k : -1))
+            .Where(l => l.Number > 0)
+            .OrderBy(l => l.Number)
+            .Select(l => l.Name)
+            .ToList();
+    }
+
+    public static void Build(Scene scene, string sceneName) => Build(scene, TiledMap.Load(MapPath(sceneName)));
+
+    public static void Build(Scene scene, TiledMap map)
+    {
+        GameLayers.Apply(scene.Engine);
+        var controls = LevelHud.Build(scene);
+        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(), GroundLayer);
+        var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
+                     ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
+
+        var camera = scene.Create("Main Camera", position: player.Entity.Position + new Vector2(20, 0));
+        camera.Depth = -10;
+        camera.Add(new Camera { OrthographicSize = 50 });
+        var follow = camera.Add<SmoothCameraController>();
+        SceneFields.Set(follow, "target", player.Entity);
+        SceneFields.Set(follow, "smoothTime", 4f);
+        var music = Character.Sound(camera, "Music", SoundBank.Music, loop: true);
+        music.PlayOnAwake = true;
+        music.Volume = 0.45f;
+        follow.bgMusic = music;
+
+        var glow = scene.Create("Glow").Add<PostProcessVolume>();
+        glow.Profile = new PostProcessProfile();
+        var bloom = glow.Profile.Add<Bloom>();
+        bloom.Intensity.Override(1f);
+        bloom.Tint.Override(Color.White);
+
+        controls.Steer(player);
+    }
+
+    /// <summary>A tile layer becomes ground: one merged collider and a ground sprite per merged box.</summary>
+    static Entity GroundLayer(TiledTileLayer layer, Vector2 cell)
+    {
+        var e = new Entity(layer.Name) { Layer = GameLayers.Ground, LocalPosition = new Vector2(0, layer.Height * cell.Y) };
+        var solid = new bool[layer.Height, layer.Width];
+        for (int r = 0; r < layer.Height; r++)
+            for (int c = 0; c < layer.Width; c++)
+                solid[r, c] = layer.At(c, r) != 0;
+        var tiles = e.Add(new TileMapCollider { CellSize = cell, Material = new PhysicsMaterial(Friction: 0) });
+        tiles.SetCells(solid);
+        foreach (var (min, max) in tiles.Boxes)
+        {
+            var piece = new Entity("Tiles") { LocalPosition = (min + max) / 2 };
+            e.AddChild(piece);
+            var sprite = piece.Add(new SpriteRenderer { Sprite = SpriteShapes.Ground, Size = max - min, SortingOrder = 0 });
+            sprite.Color = Palette.Ground;
+        }
+        return e;
+    }
+}

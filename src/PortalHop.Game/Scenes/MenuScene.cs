@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using PortalHop.Game.Progress;
+using PortalHop.Game.Ui;
+using PortalHop.Platform;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Game.Scenes;
+
+/// <summary>
+/// "Menu": the title and the level map. Level buttons climb a winding path from the bottom; the
+/// unlocked ones show their number, the locked ones a padlock, and the furthest one pulses.
+/// </summary>
+public static class MenuScene
+{
+    const float ButtonSize = 190, RowHeight = 250, ViewportHeight = 640;
+    /// <summary>From this level on, the map opens at its top end.</summary>
+    const int ScrollDownLevel = 7;
+
+    public static void Build(Scene scene, IReadOnlyList<string> levels)
+    {
+        StartScene.Build(scene);
+        scene.Find("Title")?.SetActive(false);
+
+        var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").Entity;
+        Widgets.Label(scene, canvas, "Title", "PortalHop", new Vector2(0, -120), new Vector2(1200, 160), 120, bold: true, anchor: new Vector2(0.5f, 1));
+        Widgets.Label(scene, canvas, "Subtitle", "Run, jump, cling to walls — reach the portal!", new Vector2(0, -230), new Vector2(1400, 60), 36, anchor: new Vector2(0.5f, 1), color: Palette.TextMuted);
+
+        int rows = (levels.Count + 2) / 3;
+        float contentHeight = Math.Max(ViewportHeight, rows * RowHeight + 80);
+        var scroll = UiFactory.CreateScrollView(scene, canvas, "LevelMap", new Vector2(0, -40), new Vector2(1000, ViewportHeight), new Vector2(1000, contentHeight));
+        var background = scroll.Entity.Get<Image>()!;
+        background.Color = Palette.Panel.WithAlpha(0.55f);
+        background.CornerRadius = 40;
+        scroll.HorizontalDragging = false;
+        var content = scroll.Content!.Entity;
+
+        var buttons = new List<Button>();
+        for (int i = 0; i < levels.Count; i++) buttons.Add(LevelButton(scene, content, i, levels[i], contentHeight));
+        // Level 1 sits at the bottom of the path, so the map starts scrolled to the bottom.
+        scroll.VerticalNormalizedPosition = 0;
+
+        var loader = UiFactory.CreateSlider(scene, canvas, "LoadingBar", new Vector2(0, 90), new Vector2(900, 36), new Vector2(0.5f, 0));
+        loader.Value = 0;
+
+        var map = canvas.Add<LevelUnlockControl>();
+        map.levels_Btns = buttons;
+        map.scrollRect = scroll;
+        map.levelPassedToScrollDown = ScrollDownLevel;
+        map.loader = loader;
+        map.enabledSprite = UiSprites.Button;
+        map.disabledSprite = UiSprites.ButtonLocked;
+        foreach (var b in buttons) b.OnClick.AddPersistent(map, m => m.OnLevelClick());
+    }
+
+    /// <summary>Level buttons zig-zag up the map: left, middle, right, then the other way.</summary>
+    static Button LevelButton(Scene scene, Entity content, int index, string sceneName, float contentHeight)
+    {
+        int row = index / 3, col = index % 3;
+        if (row % 2 == 1) col = 2 - col;
+        var position = new Vector2((col - 1) * 300, -contentHeight + 130 + row * RowHeight + (col == 1 ? 40 : 0));
+        string number = (index + 1).ToString(CultureInfo.InvariantCulture);
+
+        var button = UiFactory.CreateButton(scene, content, "LevelButton" + number, "", position, new Vector2(ButtonSize), Color.White, new Vector2(0.5f, 1));
+        var image = button.Entity.Get<Image>()!;
+        image.Sprite = UiSprites.ButtonLocked;
+        image.CornerRadius = ButtonSize / 2;
+        // The first child is the number: shown on unlocked levels, hidden on locked ones.
+        var label = button.Entity.FindChild("Text")!.Get<UiText>()!;
+        label.Text = number;
+        label.FontSize = 80;
+        label.Color = Palette.Text;
+
+        var loader = button.Entity.Add<LoadSceneStringInt>();
+        SceneFields.Set(loader, "levelStr", sceneName);
+        var bounce = button.Entity.Add<ButtonAnimatedClick>();
+        bounce.OnClock.AddPersistent(loader, l => l.LoadSceneString());
+
+        var pulse = button.Entity.Add<TweenScale>();
+        SceneFields.Set(pulse, "_time", 0.6f);
+        SceneFields.Set(pulse, "_scale", new Vector2(1.15f));
+        SceneFields.Set(pulse, "isLoop", true);
+        SceneFields.Set(pulse, "ease", Ease.InOutQuint);
+        return button;
+    }
+}

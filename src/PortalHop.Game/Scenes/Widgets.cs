@@ -1,0 +1,51 @@
+using System.Numerics;
+using PortalHop.Platform;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Game.Scenes;
+
+/// <summary>The game's interface pieces, drawn in one style: rounded, shadowed, bright.</summary>
+public static class Widgets
+{
+    public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
+
+    /// <summary>A round button with an icon and no text.</summary>
+    public static Button IconButton(Scene scene, Entity parent, string name, string icon, Vector2 position, float size, Vector2 anchor, Color? color = null)
+    {
+        var button = UiFactory.CreateButton(scene, parent, name, "", position, new Vector2(size), color ?? Palette.Button, anchor);
+        var image = button.Entity.Get<Image>()!;
+        image.Sprite = UiSprites.Button;
+        image.CornerRadius = size / 2;
+        button.Entity.FindChild("Text")!.SetActive(false);
+        var iconImage = UiFactory.CreateImage(scene, button.Entity, "Icon", Vector2.Zero, new Vector2(size * 0.55f), Palette.ButtonText, icon);
+        iconImage.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A wide button with one word on it.</summary>
+    public static Button WordButton(Scene scene, Entity parent, string name, string word, Vector2 position, Vector2 size, Vector2? anchor = null, Color? color = null)
+    {
+        var button = UiFactory.CreateButton(scene, parent, name, word, position, size, color ?? Palette.Button, anchor);
+        button.Entity.Get<Image>()!.Sprite = UiSprites.Button;
+        var text = button.Entity.FindChild("Text")!.Get<UiText>()!;
+        text.Color = Palette.ButtonText;
+        text.FontSize = 44;
+        return button;
+    }
+
+    public static UiText Label(Scene scene, Entity parent, string name, string text, Vector2 position, Vector2 size, float fontSize, bool bold = false, Vector2? anchor = null, Color? color = null)
+    {
+        var label = UiFactory.CreateText(scene, parent, name, text, position, size, fontSize, anchor);
+        label.Bold = bold;
+        label.Color = color ?? Palette.Text;
+        return label;
+    }
+
+    public static Image Panel(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var panel = UiFactory.CreateImage(scene, parent, name, position, size, Palette.Panel, UiSprites.Panel, anchor);
+        panel.Shadow = true;
+        panel.CornerRadius = 36;
+        return panel;
+    }
+}
