@@ -61,6 +61,7 @@ public static class SandboxScene
         var title = Label(scene, "Title", "Sandbox", new Vector2(-102, 50), 9, Palette.Text, TextAlignment.Left);
         title.Bold = true;
         Label(scene, "Subtitle", "the platform layer at work", new Vector2(-102, 41.5f), 3.6f, Palette.TextMuted, TextAlignment.Left);
+        Label(scene, "Hint", "click the star, use the panel, F3 shows colliders", new Vector2(-102, 36), 3.2f, Palette.TextMuted, TextAlignment.Left);
     }
 
     static void Ground(Scene scene)
