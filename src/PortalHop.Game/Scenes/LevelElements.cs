@@ -56,15 +56,18 @@ public static class LevelElements
 
     static Entity EndPortal()
     {
+        // The object stands a tile above the ground; its swirl rises from the ground.
         var e = new Entity("EndPortal");
-        var swirl = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Portal, Size = new Vector2(9, 12), SortingOrder = 7 });
+        var swirlObj = new Entity("Swirl") { LocalPosition = new Vector2(0, 1.5f) };
+        e.AddChild(swirlObj);
+        var swirl = swirlObj.Add(new SpriteRenderer { Sprite = SpriteShapes.Portal, Size = new Vector2(9, 12), SortingOrder = 7 });
         swirl.Color = Palette.Portal;
-        e.Add(new BoxCollider { IsTrigger = true, Size = new Vector2(5, 8) });
+        swirlObj.Add(new Spin { DegreesPerSecond = -40 });
+        e.Add(new BoxCollider { IsTrigger = true, Size = new Vector2(5, 10), Offset = new Vector2(0, 1.5f) });
         var light = e.Add<Light2D>();
         light.Color = Palette.Portal;
         light.Radius = 20;
         light.Intensity = 1f;
-        e.Add(new Spin { DegreesPerSecond = -40 });
 
         var sparkles = Particles(e, "Sparkles", fx =>
         {
@@ -72,7 +75,7 @@ public static class LevelElements
             fx.EmitRadius = 5; fx.Gravity = -2; fx.StartColor = Palette.PortalLight; fx.StartColorAlt = Palette.Portal;
             fx.EndColor = Palette.Portal.WithAlpha(0); fx.StartSize = 1.1f; fx.EndSize = 0.2f; fx.Additive = true; fx.SortingOrder = 9;
         });
-        var swirlFx = Particles(e, "Swirl", fx =>
+        var swirlFx = Particles(e, "Vortex", fx =>
         {
             fx.Rate = 30; fx.Lifetime = 0.9f; fx.Speed = 6; fx.Direction = 0; fx.Spread = 360; fx.Spin = 180; fx.Drag = 2;
             fx.StartColor = Palette.Portal.WithAlpha(0.8f); fx.StartColorAlt = Palette.PortalLight; fx.EndColor = Palette.PortalCore.WithAlpha(0);

@@ -57,10 +57,15 @@ public static class LevelHud
         set.Add<DragControlCanvas>();
 
         // The drag field covers the left of the screen; a finger dragged across it runs the character.
-        var field = UiFactory.CreateImage(scene, set, "DragField", new Vector2(560, 330), new Vector2(1040, 560), Palette.Text.WithAlpha(0.06f), UiSprites.Panel, Widgets.BottomLeft);
+        // On a touch screen a finger dragged across the field runs the character; elsewhere the
+        // keyboard does, and the field only says so.
+        bool touchScreen = scene.Engine.Platform == RuntimePlatform.Android;
+        var field = UiFactory.CreateImage(scene, set, "DragField", new Vector2(560, 330), new Vector2(1040, 560),
+            Palette.Text.WithAlpha(touchScreen ? 0.06f : 0f), UiSprites.Panel, Widgets.BottomLeft);
         field.CornerRadius = 40;
         var touch = field.Entity.Add<FixedTouchField>();
-        Widgets.Label(scene, field.Entity, "Hint", "Drag here to run", new Vector2(0, -220), new Vector2(900, 60), 32, color: Palette.TextMuted);
+        Widgets.Label(scene, field.Entity, "Hint", touchScreen ? "Drag here to run" : "Arrow keys or A/D to run · Space to jump",
+            new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.TextMuted);
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
         return new Controls(touch, jump);

@@ -36,6 +36,7 @@ public static class LevelScene
         GameLayers.Apply(scene.Engine);
         var controls = LevelHud.Build(scene);
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(), GroundLayer);
+        Bedrock(scene, map);
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
@@ -57,6 +58,23 @@ public static class LevelScene
         bloom.Tint.Override(Color.White);
 
         controls.Steer(player);
+    }
+
+    /// <summary>Solid rock around the map, so the view never shows the level's edge hanging in the sky.</summary>
+    static void Bedrock(Scene scene, TiledMap map)
+    {
+        const float Margin = 300;
+        float width = map.Width * LevelLoader.TileUnits, height = map.Height * LevelLoader.TileUnits;
+        var rock = scene.Create("Bedrock");
+        void Block(string name, Vector2 min, Vector2 max)
+        {
+            var piece = scene.Create(name, rock, (min + max) / 2);
+            var sprite = piece.Add(new SpriteRenderer { Sprite = SpriteShapes.Square, Size = max - min, SortingOrder = -1 });
+            sprite.Color = Palette.GroundDark;
+        }
+        Block("Below", new Vector2(-Margin, -Margin), new Vector2(width + Margin, 0.5f));
+        Block("Left", new Vector2(-Margin, 0), new Vector2(0.5f, height + Margin));
+        Block("Right", new Vector2(width - 0.5f, 0), new Vector2(width + Margin, height + Margin));
     }
 
     /// <summary>A tile layer becomes ground: one merged collider and a ground sprite per merged box.</summary>

@@ -1,0 +1,51 @@
+using System.Numerics;
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes;
+using PortalHop.Platform;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Tests.Levels;
+
+/// <summary>
+/// Plays a level's solution script headless, frame by frame as the runner does, and keeps the
+/// character's path so that a failing replay says where the character got stuck.
+/// </summary>
+internal sealed class LevelReplay : IDisposable
+{
+    public LevelReplay(string scene, string scriptPath, params (string Key, int Value)[] settings)
+    {
+        DataDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "portalhop-replay-" + Guid.NewGuid().ToString("N"));
+        Engine = new Engine(new EngineOptions { DataDir = DataDir, Seed = 1 });
+        GameScenes.RegisterAll(Engine.Scenes);
+        foreach (var (key, value) in settings) Engine.Settings.SetInt(key, value);
+        Script = InputScript.Load(scriptPath);
+        Engine.LoadNow(scene);
+    }
+
+    public string DataDir { get; }
+    public Engine Engine { get; }
+    InputScript Script { get; }
+    public List<(double Time, string Scene, Vector2 Position)> Trail { get; } = [];
+    public bool Quit { get; private set; }
+
+    public void Play(double maxSeconds)
+    {
+        var player = new ScriptPlayer(Script, name => UiSystem.FindPressable(Engine, name)?.Centre);
+        for (long frame = 1; frame <= maxSeconds * 60; frame++)
+        {
+            double runTime = frame / 60.0;
+            player.BeforeFrame(runTime, Engine.Input);
+            Engine.Step(Time.FixedStep);
+            var character = Engine.Scene?.FindFirst<PlayerController>();
+            if (frame % 15 == 0) Trail.Add((runTime, Engine.Scenes.ActiveSceneName, character?.Entity.Position ?? new Vector2(float.NaN)));
+            if (player.QuitRequested) { Quit = true; return; }
+        }
+    }
+
+    public string Describe() => string.Join("\n", Trail.Select(p => $"{p.Time,6:0.00}s {p.Scene,-10} ({p.Position.X,7:0.0}, {p.Position.Y,6:0.0})"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
