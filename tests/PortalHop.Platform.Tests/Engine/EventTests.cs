@@ -70,3 +70,17 @@ public class EventTests
     sealed class Counter : Behaviour { public int Count; }
     sealed class Relay : Behaviour { [SceneField] public EventList OnFire = new(); }
 }
+
+public class ColorTests
+{
+    [Theory]
+    [InlineData("#FFC93C")]
+    [InlineData("#12B3A1CC")]
+    public void A_blend_lands_exactly_on_its_ends(string hex)
+    {
+        var from = Color.Hex("#0A7C78");
+        var to = Color.Hex(hex);
+        Assert.Equal(to, Color.Lerp(from, to, 1));
+        Assert.Equal(from, Color.Lerp(from, to, 0));
+    }
+}
