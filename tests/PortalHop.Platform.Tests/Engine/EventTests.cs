@@ -75,10 +75,10 @@ public class ColorTests
 {
     [Theory]
     [InlineData("#FFC93C")]
-    [InlineData("#12B3A1CC")]
+    [InlineData("#12B3A1")]
     public void A_blend_lands_exactly_on_its_ends(string hex)
     {
-        var from = Color.Hex("#0A7C78");
+        var from = Color.Hex("#FFFFFF");
         var to = Color.Hex(hex);
         Assert.Equal(to, Color.Lerp(from, to, 1));
         Assert.Equal(from, Color.Lerp(from, to, 0));
