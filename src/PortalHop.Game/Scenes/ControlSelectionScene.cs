@@ -21,7 +21,7 @@ public static class ControlSelectionScene
             "Drag a finger across the left of the screen to run that way; tap the green button to jump.\nOn a keyboard: arrows or A/D to run, Space to jump.");
         drag.OnClick.AddPersistent(select, s => s.OnClickDragControl());
         var keys = Card(scene, canvas, "KeyControlButton", new Vector2(380, -80), "Buttons", UiSprites.ArrowLeft,
-            "Hold the ◀ and ▶ buttons to run and press the green ▲ button to jump.\nEasy on any screen.");
+            "Hold the ◀ and ▶ buttons to run and press the green jump button to jump.\nEasy on any screen.");
         keys.OnClick.AddPersistent(select, s => s.OnClickKeyControl());
     }
 

@@ -70,7 +70,8 @@ public static class LevelScene
         {
             var piece = scene.Create(name, rock, (min + max) / 2);
             var sprite = piece.Add(new SpriteRenderer { Sprite = SpriteShapes.Square, Size = max - min, SortingOrder = -1 });
-            sprite.Color = Palette.GroundDark;
+            // Deep rock, darker than the level's own ground so the playable shapes stand out.
+            sprite.Color = Color.Lerp(Palette.GroundDark, Palette.SkyTop, 0.6f);
         }
         Block("Below", new Vector2(-Margin, -Margin), new Vector2(width + Margin, 0.5f));
         Block("Left", new Vector2(-Margin, 0), new Vector2(0.5f, height + Margin));
