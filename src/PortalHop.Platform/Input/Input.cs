@@ -81,12 +81,15 @@ public sealed class Input
 
     internal void Latch()
     {
+        // A gamepad's south button is the jump key, as its stick and d-pad are the arrow axes.
+        var keysNow = new HashSet<Key>(rawKeys);
+        if (rawPad.Contains(PadButton.South)) keysNow.Add(Key.Space);
         down.Clear();
         up.Clear();
-        foreach (var k in rawKeys) if (!held.Contains(k)) down.Add(k);
-        foreach (var k in held) if (!rawKeys.Contains(k)) up.Add(k);
+        foreach (var k in keysNow) if (!held.Contains(k)) down.Add(k);
+        foreach (var k in held) if (!keysNow.Contains(k)) up.Add(k);
         held.Clear();
-        held.UnionWith(rawKeys);
+        held.UnionWith(keysNow);
 
         padDown.Clear();
         foreach (var b in rawPad) if (!padHeld.Contains(b)) padDown.Add(b);

@@ -1,0 +1,58 @@
+using System.Numerics;
+using PortalHop.Platform;
+
+namespace PortalHop.Platform.Tests;
+
+public class InputTests
+{
+    [Fact]
+    public void Keys_go_down_once_and_the_gamepad_drives_the_same_axes_and_jump()
+    {
+        using var w = new TestWorld();
+        w.Load(_ => { });
+        var input = w.Engine.Input;
+
+        input.SetKey(Key.A, true);
+        w.Step();
+        Assert.True(input.GetKeyDown(Key.A));
+        Assert.Equal(-1, input.GetAxisRaw("Horizontal"));
+        w.Step();
+        Assert.False(input.GetKeyDown(Key.A));
+        Assert.True(input.GetKey(Key.A));
+        input.SetKey(Key.A, false);
+
+        input.SetStick(new Vector2(0.9f, 0));
+        input.SetPadButton(PadButton.South, true);
+        w.Step();
+        Assert.Equal(1, input.GetAxisRaw("Horizontal"));
+        Assert.True(input.GetKeyDown(Key.Space));
+        w.Step();
+        Assert.False(input.GetKeyDown(Key.Space));
+        input.SetPadButton(PadButton.South, false);
+        input.SetPadButton(PadButton.DpadUp, true);
+        w.Step();
+        Assert.True(input.GetKeyUp(Key.Space));
+        Assert.Equal(1, input.GetAxisRaw("Vertical"));
+    }
+
+    [Fact]
+    public void The_mouse_is_one_touch_that_begins_moves_and_ends()
+    {
+        using var w = new TestWorld();
+        w.Load(_ => { });
+        var input = w.Engine.Input;
+        input.SetMouse(new Vector2(100, 200), true);
+        w.Step();
+        Assert.Equal(TouchPhase.Began, Assert.Single(input.Touches).Phase);
+        input.MoveMouse(new Vector2(110, 200));
+        w.Step();
+        Assert.Equal((TouchPhase.Moved, new Vector2(10, 0)), (input.GetTouch(0).Phase, input.GetTouch(0).DeltaPosition));
+        w.Step();
+        Assert.Equal(TouchPhase.Stationary, input.GetTouch(0).Phase);
+        input.SetMouse(new Vector2(110, 200), false);
+        w.Step();
+        Assert.Equal(TouchPhase.Ended, Assert.Single(input.Touches).Phase);
+        w.Step();
+        Assert.Empty(input.Touches);
+    }
+}
