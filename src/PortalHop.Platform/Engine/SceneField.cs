@@ -82,7 +82,7 @@ public static class SceneFields
         }
     }
 
-    /// <summary>Text to a field's type: numbers in the invariant culture, "x,y" for vectors, enum names.</summary>
+    /// <summary>Text to a field's type: numbers in the invariant culture, "x,y" and "x,y,z" for vectors, enum names.</summary>
     public static object Parse(string text, Type type, string name)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -99,6 +99,12 @@ public static class SceneFields
             var parts = text.Split(',');
             ok = parts.Length == 2 & float.TryParse(parts[0], NumberStyles.Float, inv, out var x) & float.TryParse(parts.ElementAtOrDefault(1), NumberStyles.Float, inv, out var y);
             result = new Vector2(x, y);
+        }
+        else if (type == typeof(Vector3))
+        {
+            var parts = text.Split(',');
+            ok = parts.Length == 3 & float.TryParse(parts[0], NumberStyles.Float, inv, out var x) & float.TryParse(parts.ElementAtOrDefault(1), NumberStyles.Float, inv, out var y) & float.TryParse(parts.ElementAtOrDefault(2), NumberStyles.Float, inv, out var z);
+            result = new Vector3(x, y, z);
         }
         else if (type == typeof(Color)) { ok = Color.TryParse(text, out var c); result = c; }
         else throw new ArgumentException($"'{name}' is a {type.Name}, which cannot be given as text.");
