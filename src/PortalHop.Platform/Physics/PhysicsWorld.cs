@@ -124,7 +124,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         bodies.Remove(link);
         var e = rb.Entity;
         e.TransformChanged -= link.OnTransformChanged;
-        if (link.ShowingInterpolated && !link.Dirty) e.SetPoseFromPhysics(link.CurrentPosition, link.CurrentAngle);
+        if (link.ShowingInterpolated) ShowTruePose(link);
         rb.StoreMotion(link.Native.LinearVelocity.ToNumerics(), link.Native.AngularVelocity * AetherMath.RadToDeg);
         foreach (var c in colliders)
         {
@@ -459,9 +459,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty ||
                 b.Body.Constraints == BodyConstraints.AllFrozen) continue;
+            var e = b.Body.Entity;
+            if (!b.ShowingInterpolated)
+            {
+                b.TrueLocalPosition = e.LocalPosition;
+                b.TrueLocalRotation = e.LocalRotation;
+            }
             var p = Vector2.Lerp(b.PreviousPosition, b.CurrentPosition, share);
             float a = b.PreviousAngle + (b.CurrentAngle - b.PreviousAngle) * share;
-            b.Body.Entity.SetPoseFromPhysics(p, a);
+            e.SetPoseFromPhysics(p, a);
+            b.ShownLocalPosition = e.LocalPosition;
+            b.ShownLocalRotation = e.LocalRotation;
             b.ShowingInterpolated = true;
         }
     }
@@ -473,7 +481,23 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             if (!b.ShowingInterpolated) continue;
             b.ShowingInterpolated = false;
-            if (!b.Dirty) b.Body.Entity.SetPoseFromPhysics(b.CurrentPosition, b.CurrentAngle);
+            ShowTruePose(b);
+        }
+    }
+
+    /// <summary>
+    /// An object left alone goes back to its physics pose. One whose parents moved (a platform
+    /// carrying it) gets back the place under its parent that its physics pose had, so that it rides
+    /// along from there exactly as it would without the blend. One that code moved itself stays.
+    /// </summary>
+    static void ShowTruePose(BodyLink b)
+    {
+        var e = b.Body.Entity;
+        if (!b.Dirty) e.SetPoseFromPhysics(b.CurrentPosition, b.CurrentAngle);
+        else if (e.LocalPosition == b.ShownLocalPosition && e.LocalRotation == b.ShownLocalRotation)
+        {
+            e.LocalPosition = b.TrueLocalPosition;
+            e.LocalRotation = b.TrueLocalRotation;
         }
     }
 }

@@ -226,6 +226,9 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
     public Vector2 PreviousPosition, CurrentPosition;
     public float PreviousAngle, CurrentAngle;
     public bool ShowingInterpolated;
+    // While a blend is shown: the object's place under its parent at its physics pose, and at the blend.
+    public Vector2 TrueLocalPosition, ShownLocalPosition;
+    public float TrueLocalRotation, ShownLocalRotation;
 
     public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
     public bool IsKinematic => Body.BodyType == BodyType.Kinematic;

@@ -167,6 +167,47 @@ public class MotionTests
         Assert.True(Vector2.Distance(before, box.Position) < 0.05f, $"jumped from {before} to {box.Position}");
     }
 
+    [Theory]
+    [InlineData(false, 0f)]  // the platform moved by code every frame
+    [InlineData(true, 0f)]   // ... by a tween
+    [InlineData(false, 0.1f)] // ... by code, turning as it goes
+    public void A_carried_body_takes_the_same_path_with_interpolation_as_without(bool tween, float turnPerFrame)
+    {
+        var plain = Carried(BodyInterpolation.None, tween, turnPerFrame, out var place);
+        var smooth = Carried(BodyInterpolation.Interpolate, tween, turnPerFrame, out _);
+
+        Assert.Equal(plain, smooth); // bit for bit, every frame
+        // And it stayed in its place on the platform all the way (resting a contact skin above it).
+        Assert.True(Vector2.Distance(place, new Vector2(1, 1)) < 0.03f, $"ended at {place} on the platform");
+    }
+
+    /// <summary>The physics pose of a box riding a kinematic platform that travels 15 units in 2.5 s, frame
+    /// by frame, and where the box ends up in the platform's frame (it starts at (1, 1)).</summary>
+    static List<Vector2> Carried(BodyInterpolation interpolation, bool tween, float turnPerFrame, out Vector2 place)
+    {
+        using var w = new TestWorld();
+        Entity platform = null!, box = null!;
+        w.Load(s =>
+        {
+            platform = Make.Box(s, "Platform", Vector2.Zero, new Vector2(10, 1), BodyType.Kinematic);
+            box = Make.Box(s, "Box", new Vector2(1, 1), Vector2.One, BodyType.Dynamic, parent: platform);
+            box.Get<RigidBody>()!.Interpolation = interpolation;
+        });
+        if (tween) platform.TweenPositionX(15, 2.5f).SetEase(Ease.Linear);
+        var body = box.Get<RigidBody>()!;
+        var path = new List<Vector2>();
+        for (int i = 0; i < 150; i++)
+        {
+            if (!tween) platform.Position += new Vector2(0.1f, 0);
+            platform.Rotation += turnPerFrame;
+            w.Step();
+            path.Add(body.Position);
+        }
+        var carrier = platform.Get<RigidBody>()!;
+        place = Vector2.Transform(body.Position - carrier.Position, Matrix3x2.CreateRotation(-carrier.Rotation * MathF.PI / 180));
+        return path;
+    }
+
     [Fact]
     public void Moving_a_dynamic_body_by_code_places_it_and_keeps_its_velocity()
     {
