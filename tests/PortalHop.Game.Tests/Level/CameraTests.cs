@@ -1,0 +1,194 @@
+using System.Numerics;
+using PortalHop.Game.Level;
+using PortalHop.Game.Tests.Ui;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Tests.Level;
+
+public class CameraTests
+{
+    static readonly Vector3 Standard = new(20, 0, -10);
+    static readonly Vector3 Behind = new(0, 0, -10);
+
+    /// <summary>A camera at <paramref name="camera"/> (x, y, depth) following a bare target.</summary>
+    static (Entity Camera, Camera Cam, Entity Target) Follow(EffectWorld w, float smoothTime, Vector3 camera, Vector2 target, Vector3 offset)
+    {
+        Entity cameraObject = null!, targetObject = null!;
+        w.Load(s =>
+        {
+            targetObject = s.Create("Target", position: target);
+            cameraObject = s.Create("Main Camera", position: new Vector2(camera.X, camera.Y));
+            cameraObject.Depth = camera.Z;
+            cameraObject.Add(new Camera { OrthographicSize = 50 });
+            var follow = cameraObject.Add<SmoothCameraController>().With("smoothTime", smoothTime).With("target", targetObject);
+            follow.positionOffset = offset;
+        });
+        return (cameraObject, cameraObject.Get<Camera>()!, targetObject);
+    }
+
+    static Vector3 Where(Entity camera) => new(camera.Position, camera.Depth);
+
+    public static TheoryData<float, Vector3, Vector2, Vector3, Vector3, float> FollowCases => new()
+    {
+        // smoothTime, camera before, target, offset → camera after one frame, size (from the lag in x and y).
+        { 0, new(0, 0, -10), new(60, 80), Standard, new(0, 0, -10), 80 },
+        { 0, new(0, 0, -10), new(0, 20), Standard, new(0, 0, -10), 70 },
+        // At 1/60 s a frame a rate of 6 covers a tenth of the way, depth included; the lag is from the new place.
+        { 6, new(0, 0, 0), new(10, 0), Behind, new(1, 0, -1), 59 },
+        { 6, new(0, 0, 0), new(100, 0), Standard, new(12, 0, -1), 80 },
+        { 1e6f, new(0, 0, 0), new(100, 50), Standard, new(120, 50, -10), 70 },
+        { 1e6f, new(0, 0, 0), new(100, 50), Behind, new(100, 50, -10), 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FollowCases))]
+    public void The_camera_eases_towards_the_target_and_widens_with_its_lag_between_min_and_max_size(
+        float smoothTime, Vector3 camera, Vector2 target, Vector3 offset, Vector3 after, float size)
+    {
+        using var w = new EffectWorld();
+        var (cameraObject, cam, _) = Follow(w, smoothTime, camera, target, offset);
+        w.Step();
+        var at = Where(cameraObject);
+        Assert.Equal(after.X, at.X, 3);
+        Assert.Equal(after.Y, at.Y, 3);
+        Assert.Equal(after.Z, at.Z, 3);
+        Assert.Equal(size, cam.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void The_follow_rate_works_on_the_smoothed_frame_time()
+    {
+        using var w = new EffectWorld();
+        var (cameraObject, _, _) = Follow(w, 5, new Vector3(100, 0, -10), Vector2.Zero, Behind);
+        w.Step(30);
+        float before = cameraObject.Position.X;
+        // One long frame after many short ones: smoothed to 1/60 + (1/30 − 1/60) × 0.2 = 0.02 s, a tenth of the way.
+        w.Engine.Step(1f / 30);
+        Assert.Equal(before * 0.9f, cameraObject.Position.X, 3);
+    }
+
+    [Fact]
+    public void The_camera_sees_where_the_target_ended_the_frame()
+    {
+        using var w = new EffectWorld();
+        var (cameraObject, _, target) = Follow(w, 1e6f, Vector3.Zero, Vector2.Zero, Standard);
+        target.TweenPositionX(60, 1);
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step();
+            Assert.Equal(target.Position.X + 20, cameraObject.Position.X, 4);
+        }
+    }
+
+    /// <summary>The character stands inside a zone that raises the smallest size to 100 and moves the offset; the camera is pinned.</summary>
+    [Fact]
+    public void A_pinned_camera_ignores_the_target_the_offset_and_the_zones()
+    {
+        using var w = new LevelWorld();
+        var zone = w.Place("CameraLimit", new Vector2(0, 20), new Vector2(40, 40)).Get<CameraLimit>()!;
+        SceneFields.Set(zone, "minZoom", 100f);
+        SceneFields.Set(zone, "camOffset", new Vector3(0, 30, -10));
+        w.Follow.useLimit = true;
+        w.Follow.limitPos = new Vector3(5, 6, -7);
+        w.Follow.limitOrthoZoom = 30;
+        w.Start();
+
+        // A new half-second tween each frame, each starting on the next frame: under way, not there at once.
+        w.Step(2);
+        Assert.InRange(w.Camera.OrthographicSize, 30.01f, 49.99f);
+        for (int i = 0; i < 180; i++)
+        {
+            w.Step();
+            Assert.Equal(new Vector3(5, 6, -7), Where(w.Follow.Entity));
+        }
+        Assert.Equal(30, w.Camera.OrthographicSize, 2);
+        Assert.True(w.Follow.minZoom > 90);
+        Assert.Equal(new Vector3(0, 30, -10), w.Follow.positionOffset);
+    }
+
+    /// <summary>
+    /// The character walks into a zone that asks for 80 and stops inside: every physics step inside
+    /// starts another one-second clock, each adding 0.15 a frame, so the climb speeds up and ends at
+    /// most one step above 80. Walking out gives the standard offset back.
+    /// </summary>
+    [Fact]
+    public void A_zone_raises_the_smallest_size_in_quickening_steps_while_the_character_is_inside()
+    {
+        using var w = new LevelWorld();
+        var zone = w.Place("CameraLimit", new Vector2(40, 20), new Vector2(40, 40)).Get<CameraLimit>()!;
+        var zoneOffset = new Vector3(0, 15, -10);
+        SceneFields.Set(zone, "camOffset", zoneOffset);
+        w.Start();
+        w.Hold(Key.Right);
+        var steps = new List<float>();
+        float last = w.Follow.minZoom;
+        void Record()
+        {
+            steps.Add(w.Follow.minZoom - last);
+            last = w.Follow.minZoom;
+        }
+
+        w.StepUntil(() =>
+        {
+            Record();
+            return w.Player.Entity.Position.X >= 35;
+        });
+        w.Hold(Key.Right, false);
+        for (int i = 0; i < 240; i++)
+        {
+            w.Step();
+            Record();
+        }
+
+        Assert.Equal(zoneOffset, w.Follow.positionOffset);
+        Assert.InRange(w.Follow.minZoom, 80, 80.151f);
+        var rises = steps.Where(s => s > 0).ToList();
+        Assert.All(steps, s => Assert.Equal(Math.Round(s / 0.15f), s / 0.15f, 2));
+        Assert.Equal(0.15f, rises[0], 4);
+        Assert.True(rises.Max() >= 0.15f * 10, $"largest rise {rises.Max()}");
+
+        w.Hold(Key.Right);
+        w.StepUntil(() => w.Follow.positionOffset == Standard);
+        Assert.True(w.Player.Entity.Position.X > 60);
+    }
+
+    public static TheoryData<float, float> LeavingCases => new()
+    {
+        // camera's smallest size → after leaving: one second of steps of 0.15 (60 frames), never further than one step under 50.
+        { 62, 53 },
+        { 50.1f, 49.95f },
+        { 50, 50 },
+    };
+
+    /// <summary>The character walks right through a zone that asks for 40, less than the camera already has.</summary>
+    [Theory]
+    [MemberData(nameof(LeavingCases))]
+    public void A_zone_below_the_camera_only_moves_the_offset_and_leaving_lowers_the_smallest_size_by_steps(float minZoom, float afterLeaving)
+    {
+        using var w = new LevelWorld();
+        var zone = w.Place("CameraLimit", new Vector2(40, 20), new Vector2(40, 40)).Get<CameraLimit>()!;
+        SceneFields.Set(zone, "minZoom", 40f);
+        SceneFields.Set(zone, "camOffset", new Vector3(0, 15, -10));
+        w.Follow.minZoom = minZoom;
+        w.Start();
+        w.Hold(Key.Right);
+
+        w.StepUntil(() => w.Follow.positionOffset != Standard);
+        w.StepUntil(() =>
+        {
+            if (w.Follow.positionOffset == Standard) return true;
+            Assert.Equal(minZoom, w.Follow.minZoom);
+            return false;
+        });
+
+        var sizes = new List<float> { w.Follow.minZoom };
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step();
+            sizes.Add(w.Follow.minZoom);
+        }
+        Assert.Equal(afterLeaving, sizes[^1], 3);
+        Assert.All(sizes, s => Assert.Equal(Math.Round((minZoom - s) / 0.15f), (minZoom - s) / 0.15f, 2));
+        Assert.True(sizes.Zip(sizes.Skip(1)).All(p => p.Second <= p.First));
+    }
+}
