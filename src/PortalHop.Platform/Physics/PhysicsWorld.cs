@@ -451,7 +451,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---------------------------------------------------------------- interpolation
 
-    /// <summary>Between steps, interpolating dynamic bodies show a blend of their last two physics poses.</summary>
+    /// <summary>
+    /// Between steps, interpolating dynamic bodies show a blend of their last two physics poses. The
+    /// blend is taken in the parent's frame, so that a body riding a platform is shown on it rather
+    /// than trailing it by the platform's last step.
+    /// </summary>
     void ShowInterpolated()
     {
         float share = Math.Clamp((float)(accumulator / Time.PhysicsStep), 0f, 1f);
@@ -460,14 +464,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty ||
                 b.Body.Constraints == BodyConstraints.AllFrozen) continue;
             var e = b.Body.Entity;
-            if (!b.ShowingInterpolated)
-            {
-                b.TrueLocalPosition = e.LocalPosition;
-                b.TrueLocalRotation = e.LocalRotation;
-            }
-            var p = Vector2.Lerp(b.PreviousPosition, b.CurrentPosition, share);
-            float a = b.PreviousAngle + (b.CurrentAngle - b.PreviousAngle) * share;
-            e.SetPoseFromPhysics(p, a);
+            var local = Vector2.Lerp(b.PreviousLocalPosition, b.CurrentLocalPosition, share);
+            float localAngle = b.PreviousLocalRotation + (b.CurrentLocalRotation - b.PreviousLocalRotation) * share;
+            if (e.Parent is { } parent) e.SetPoseFromPhysics(Vector2.Transform(local, parent.WorldMatrix), localAngle + parent.Rotation);
+            else e.SetPoseFromPhysics(local, localAngle);
             b.ShownLocalPosition = e.LocalPosition;
             b.ShownLocalRotation = e.LocalRotation;
             b.ShowingInterpolated = true;
@@ -496,8 +496,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!b.Dirty) e.SetPoseFromPhysics(b.CurrentPosition, b.CurrentAngle);
         else if (e.LocalPosition == b.ShownLocalPosition && e.LocalRotation == b.ShownLocalRotation)
         {
-            e.LocalPosition = b.TrueLocalPosition;
-            e.LocalRotation = b.TrueLocalRotation;
+            e.LocalPosition = b.CurrentLocalPosition;
+            e.LocalRotation = b.CurrentLocalRotation;
         }
     }
 }

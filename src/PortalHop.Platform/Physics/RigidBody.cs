@@ -222,13 +222,16 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
     public Vector2 FrozenPosition;
     public float FrozenAngle;
 
-    // The last two physics poses, for interpolation.
-    public Vector2 PreviousPosition, CurrentPosition;
-    public float PreviousAngle, CurrentAngle;
+    /// <summary>The last physics pose, in the world.</summary>
+    public Vector2 CurrentPosition;
+    public float CurrentAngle;
+    // The object's place under its parent at the last two physics poses, for interpolation.
+    public Vector2 PreviousLocalPosition, CurrentLocalPosition;
+    public float PreviousLocalRotation, CurrentLocalRotation;
+    /// <summary>A blend is shown; the object's place under its parent at that blend.</summary>
     public bool ShowingInterpolated;
-    // While a blend is shown: the object's place under its parent at its physics pose, and at the blend.
-    public Vector2 TrueLocalPosition, ShownLocalPosition;
-    public float TrueLocalRotation, ShownLocalRotation;
+    public Vector2 ShownLocalPosition;
+    public float ShownLocalRotation;
 
     public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
     public bool IsKinematic => Body.BodyType == BodyType.Kinematic;
@@ -280,13 +283,16 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
         RememberPose(resetHistory: true);
     }
 
+    /// <summary>Notes the body's pose, and the object's place under its parent that goes with it (the object
+    /// stands there, or sits where its carrier will take the body from).</summary>
     public void RememberPose(bool resetHistory)
     {
-        var p = Native.Position.ToNumerics();
-        float a = Native.Rotation * AetherMath.RadToDeg;
-        PreviousPosition = resetHistory ? p : CurrentPosition;
-        PreviousAngle = resetHistory ? a : CurrentAngle;
-        CurrentPosition = p;
-        CurrentAngle = a;
+        CurrentPosition = Native.Position.ToNumerics();
+        CurrentAngle = Native.Rotation * AetherMath.RadToDeg;
+        var e = Body.Entity;
+        PreviousLocalPosition = resetHistory ? e.LocalPosition : CurrentLocalPosition;
+        PreviousLocalRotation = resetHistory ? e.LocalRotation : CurrentLocalRotation;
+        CurrentLocalPosition = e.LocalPosition;
+        CurrentLocalRotation = e.LocalRotation;
     }
 }

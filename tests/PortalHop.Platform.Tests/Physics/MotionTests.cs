@@ -173,17 +173,20 @@ public class MotionTests
     [InlineData(false, 0.1f)] // ... by code, turning as it goes
     public void A_carried_body_takes_the_same_path_with_interpolation_as_without(bool tween, float turnPerFrame)
     {
-        var plain = Carried(BodyInterpolation.None, tween, turnPerFrame, out var place);
-        var smooth = Carried(BodyInterpolation.Interpolate, tween, turnPerFrame, out _);
+        var plain = Carried(BodyInterpolation.None, tween, turnPerFrame, out var place, out _);
+        var smooth = Carried(BodyInterpolation.Interpolate, tween, turnPerFrame, out _, out var shownOff);
 
         Assert.Equal(plain, smooth); // bit for bit, every frame
-        // And it stayed in its place on the platform all the way (resting a contact skin above it).
+        // And it stayed in its place on the platform all the way (resting a contact skin above it)...
         Assert.True(Vector2.Distance(place, new Vector2(1, 1)) < 0.03f, $"ended at {place} on the platform");
+        // ... where the blend shows it too, rather than trailing the platform's last step.
+        Assert.True(shownOff < 0.03f, $"shown up to {shownOff} off its place on the platform");
     }
 
     /// <summary>The physics pose of a box riding a kinematic platform that travels 15 units in 2.5 s, frame
-    /// by frame, and where the box ends up in the platform's frame (it starts at (1, 1)).</summary>
-    static List<Vector2> Carried(BodyInterpolation interpolation, bool tween, float turnPerFrame, out Vector2 place)
+    /// by frame; where the box ends up in the platform's frame (it starts at (1, 1)); and how far from
+    /// there its object is shown at most.</summary>
+    static List<Vector2> Carried(BodyInterpolation interpolation, bool tween, float turnPerFrame, out Vector2 place, out float shownOff)
     {
         using var w = new TestWorld();
         Entity platform = null!, box = null!;
@@ -196,12 +199,14 @@ public class MotionTests
         if (tween) platform.TweenPositionX(15, 2.5f).SetEase(Ease.Linear);
         var body = box.Get<RigidBody>()!;
         var path = new List<Vector2>();
+        shownOff = 0;
         for (int i = 0; i < 150; i++)
         {
             if (!tween) platform.Position += new Vector2(0.1f, 0);
             platform.Rotation += turnPerFrame;
             w.Step();
             path.Add(body.Position);
+            shownOff = MathF.Max(shownOff, Vector2.Distance(box.LocalPosition, new Vector2(1, 1)));
         }
         var carrier = platform.Get<RigidBody>()!;
         place = Vector2.Transform(body.Position - carrier.Position, Matrix3x2.CreateRotation(-carrier.Rotation * MathF.PI / 180));
