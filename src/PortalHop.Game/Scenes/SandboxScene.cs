@@ -205,9 +205,6 @@ public static class SandboxScene
 
         var box = BodyDropper.MakeBody(scene, "Carried Box", new Vector2(0, 4), round: false, Palette.Skins[1]);
         box.SetParent(platform.Entity, keepWorld: false);
-        // Shown at its physics pose: an interpolated body under a moving parent lags behind its
-        // carrier and slides off, since the blended pose it shows is where the next step starts from.
-        box.Get<RigidBody>()!.Interpolation = BodyInterpolation.None;
 
         Label(scene, "Platform Label", "Tween platform carries a box", new Vector2((PlatformLeft + PlatformRight) / 2, PlatformY + 14), 3.6f, Palette.Text, TextAlignment.Center).Bold = true;
     }
