@@ -41,7 +41,7 @@ public class SmoothCameraController : Behaviour
 
         float t = Math.Clamp(smoothTime * Time.SmoothDeltaTime, 0f, 1f);
         var current = new Vector3(Entity.Position, Entity.Depth);
-        var desired = new Vector3(target.Position, 0) + positionOffset;
+        var desired = new Vector3(target.Position, target.Depth) + positionOffset;
         var next = current + (desired - current) * t;
         Entity.Position = new Vector2(next.X, next.Y);
         Entity.Depth = next.Z;
