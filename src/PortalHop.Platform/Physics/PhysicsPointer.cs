@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Ui;
 
 namespace PortalHop.Platform;
 
@@ -11,7 +12,8 @@ public sealed partial class PhysicsWorld
     /// A press of the mouse or a finger on a collider, seen through the main camera, runs the "on mouse
     /// down" hooks of that collider's object; the release runs its "on mouse up" hooks, wherever the
     /// pointer is then. Where colliders overlap, the one nearest the view (least depth) is pressed,
-    /// and among equals the one that came into the world last.
+    /// and among equals the one that came into the world last. A press the interface takes (a button
+    /// or panel over the collider) stays with the interface.
     /// </summary>
     void DispatchPointer()
     {
@@ -22,6 +24,7 @@ public sealed partial class PhysicsWorld
         {
             if (t.Phase == TouchPhase.Began)
             {
+                if (UiSystem.IsOverInterface(Engine, t.Position)) continue;
                 camera ??= Camera.MainOf(Engine.Scene);
                 if (camera == null || Pick(camera.ScreenToWorld(t.Position)) is not { } hit) continue;
                 pressed[t.FingerId] = hit;

@@ -29,6 +29,9 @@ public sealed class UiSystem : EngineSystem
 
     readonly List<Canvas> canvases = [];
     readonly Dictionary<int, Pointer> pointers = [];
+    /// <summary>The points of this frame's new presses, and whether the interface takes each one.</summary>
+    readonly Dictionary<Vector2, bool> pressesTaken = [];
+    long pressesJudgedFrame = -1;
 
     /// <summary>What one pointer is doing between its press and its release.</summary>
     sealed class Pointer
@@ -152,6 +155,32 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// Whether the interface takes a press at a reference-screen point, so that the world under it
+    /// should not hear the press: an element that catches presses lies there (whether or not it
+    /// reacts), or an open dropdown list covers the screen. A press that began this frame is judged
+    /// as things stood before the interface handled any of the frame's presses, so the answer does not
+    /// depend on whether the interface or the world hears the press first.
+    /// </summary>
+    public static bool IsOverInterface(Engine engine, Vector2 point)
+    {
+        if (engine.GetSystem<UiSystem>() is not { } ui) return false;
+        ui.JudgePresses();
+        return ui.pressesTaken.TryGetValue(point, out bool taken) ? taken : ui.TakesPressAt(point);
+    }
+
+    bool TakesPressAt(Vector2 point) => OpenDropdown != null || HitTest(point) != null;
+
+    /// <summary>Once a frame, before its presses are handled: which of the new presses the interface takes.</summary>
+    void JudgePresses()
+    {
+        if (pressesJudgedFrame == Engine.Time.FrameCount) return;
+        pressesJudgedFrame = Engine.Time.FrameCount;
+        pressesTaken.Clear();
+        foreach (var touch in Engine.Input.Touches)
+            if (touch.Phase == TouchPhase.Began) pressesTaken.TryAdd(touch.Position, TakesPressAt(touch.Position));
+    }
+
     static bool IsTarget(Entity e)
     {
         foreach (var b in e.Behaviours)
@@ -240,6 +269,7 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void AfterInput()
     {
+        JudgePresses();
         var input = Engine.Input;
         foreach (var touch in input.Touches)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Ui;
 
 namespace PortalHop.Platform.Tests.Physics;
 
@@ -39,5 +40,59 @@ public class MouseTests
         Press(Screen(15, 0), true); // empty space
         Press(Screen(15, 0), false);
         Assert.Equal(["Front:mouseDown", "Front:mouseUp"], j);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the interface's part of the frame runs before the physics' part
+    [InlineData(false)] // ... or after it
+    public void A_press_the_interface_takes_does_not_reach_the_collider_under_it(bool interfaceFirst)
+    {
+        using var w = new TestWorld();
+        if (interfaceFirst) { UiSystem.Of(w.Engine); PhysicsWorld.Of(w.Engine); }
+        else { PhysicsWorld.Of(w.Engine); UiSystem.Of(w.Engine); }
+        var j = new Journal();
+        var clicks = new List<string>();
+        Canvas canvas = null!;
+        Dropdown list = null!;
+        w.Load(s =>
+        {
+            s.Create("Camera").Add(new Camera { OrthographicSize = 50 });
+            // 60 × 30 units: screen x 636–1284, y 378–702.
+            Make.Box(s, "Crate", Vector2.Zero, new Vector2(60, 30)).Add(new ContactLog { Label = "Crate", Journal = j });
+            canvas = UiFactory.CreateCanvas(s);
+            // Screen x 860–1060, y 490–590, over the crate's middle.
+            UiFactory.CreateButton(s, canvas.Entity, "Button", "Go", Vector2.Zero, new Vector2(200, 100)).OnClick.AddListener(() => clicks.Add("Button"));
+            // Its box at screen (960, 340); its list opens under it, over the button, x 760–1160.
+            list = UiFactory.CreateDropdown(s, canvas.Entity, "List", new Vector2(0, 200), new Vector2(400, 80), ["A", "B", "C"]);
+        });
+        var input = w.Engine.Input;
+        void Click(float x, float y)
+        {
+            input.SetMouse(new Vector2(x, y), true);
+            w.Step();
+            input.SetMouse(new Vector2(x, y), false);
+            w.Step();
+        }
+
+        Click(960, 540); // on the button
+        Assert.Equal(["Button"], clicks);
+        Assert.Empty(j);
+
+        Click(1250, 540); // beside it, on the crate
+        Assert.Equal(["Crate:mouseDown", "Crate:mouseUp"], j);
+
+        // A press that closes an open list is the interface's too, though the list is gone once it is handled.
+        j.Clear();
+        Click(960, 340);
+        Assert.True(list.IsExpanded);
+        Click(1250, 540);
+        Assert.False(list.IsExpanded);
+        Assert.Empty(j);
+
+        // An interface that lets presses through leaves them to the world.
+        canvas.Entity.Add(new CanvasGroup { BlocksRaycasts = false });
+        Click(960, 540);
+        Assert.Equal(["Crate:mouseDown", "Crate:mouseUp"], j);
+        Assert.Equal(["Button"], clicks);
     }
 }
