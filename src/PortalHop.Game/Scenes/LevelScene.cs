@@ -60,22 +60,23 @@ public static class LevelScene
         controls.Steer(player);
     }
 
-    /// <summary>Solid rock around the map, so the view never shows the level's edge hanging in the sky.</summary>
+    /// <summary>Solid rock around the map, so the view never shows the level's edge hanging in the
+    /// sky: deep rock darkening downwards below the map, and walls beside it.</summary>
     static void Bedrock(Scene scene, TiledMap map)
     {
         const float Margin = 300;
         float width = map.Width * LevelLoader.TileUnits, height = map.Height * LevelLoader.TileUnits;
+        var deep = Color.Lerp(Palette.GroundDark, Palette.SkyTop, 0.55f);
         var rock = scene.Create("Bedrock");
-        void Block(string name, Vector2 min, Vector2 max)
+        void Block(string name, Vector2 min, Vector2 max, string shape, Color top, Color bottom)
         {
             var piece = scene.Create(name, rock, (min + max) / 2);
-            var sprite = piece.Add(new SpriteRenderer { Sprite = SpriteShapes.Square, Size = max - min, SortingOrder = -1 });
-            // Deep rock, darker than the level's own ground so the playable shapes stand out.
-            sprite.Color = Color.Lerp(Palette.GroundDark, Palette.SkyTop, 0.6f);
+            var sprite = piece.Add(new SpriteRenderer { Sprite = shape, Size = max - min, SortingOrder = -1, SecondaryColor = bottom });
+            sprite.Color = top;
         }
-        Block("Below", new Vector2(-Margin, -Margin), new Vector2(width + Margin, 0.5f));
-        Block("Left", new Vector2(-Margin, 0), new Vector2(0.5f, height + Margin));
-        Block("Right", new Vector2(width - 0.5f, 0), new Vector2(width + Margin, height + Margin));
+        Block("Below", new Vector2(-Margin, -Margin), new Vector2(width + Margin, 0.5f), SpriteShapes.Gradient, deep, Palette.SkyTop);
+        Block("Left", new Vector2(-Margin, 0), new Vector2(0.5f, height + Margin), SpriteShapes.Square, deep, deep);
+        Block("Right", new Vector2(width - 0.5f, 0), new Vector2(width + Margin, height + Margin), SpriteShapes.Square, deep, deep);
     }
 
     /// <summary>A tile layer becomes ground: one merged collider and a ground sprite per merged box.</summary>

@@ -41,7 +41,10 @@ public static class MenuScene
         scroll.VerticalNormalizedPosition = 0;
 
         var loader = UiFactory.CreateSlider(scene, canvas, "LoadingBar", new Vector2(0, 90), new Vector2(900, 36), new Vector2(0.5f, 0));
+        // A loading bar only shows progress: no handle, and no dragging it.
         loader.Value = 0;
+        loader.ShowHandle = false;
+        loader.Interactable = false;
 
         var map = canvas.Add<LevelUnlockControl>();
         map.levels_Btns = buttons;
