@@ -27,7 +27,8 @@ public static class MenuScene
         Widgets.Label(scene, canvas, "Subtitle", "Run, jump, cling to walls — reach the portal!", new Vector2(0, -230), new Vector2(1400, 60), 36, anchor: new Vector2(0.5f, 1), color: Palette.TextMuted);
 
         int rows = (levels.Count + 2) / 3;
-        float contentHeight = Math.Max(ViewportHeight, rows * RowHeight + 80);
+        float pathHeight = rows * RowHeight + 80;
+        float contentHeight = Math.Max(ViewportHeight, pathHeight);
         var scroll = UiFactory.CreateScrollView(scene, canvas, "LevelMap", new Vector2(0, -40), new Vector2(1000, ViewportHeight), new Vector2(1000, contentHeight));
         var background = scroll.Entity.Get<Image>()!;
         background.Color = Palette.Panel.WithAlpha(0.55f);
@@ -36,7 +37,9 @@ public static class MenuScene
         var content = scroll.Content!.Entity;
 
         var buttons = new List<Button>();
-        for (int i = 0; i < levels.Count; i++) buttons.Add(LevelButton(scene, content, i, levels[i], contentHeight));
+        // A short path sits in the middle of the map rather than at its foot.
+        float foot = contentHeight - (contentHeight - pathHeight) / 2;
+        for (int i = 0; i < levels.Count; i++) buttons.Add(LevelButton(scene, content, i, levels[i], foot));
         // Level 1 sits at the bottom of the path, so the map starts scrolled to the bottom.
         scroll.VerticalNormalizedPosition = 0;
 
@@ -57,11 +60,11 @@ public static class MenuScene
     }
 
     /// <summary>Level buttons zig-zag up the map: left, middle, right, then the other way.</summary>
-    static Button LevelButton(Scene scene, Entity content, int index, string sceneName, float contentHeight)
+    static Button LevelButton(Scene scene, Entity content, int index, string sceneName, float foot)
     {
         int row = index / 3, col = index % 3;
         if (row % 2 == 1) col = 2 - col;
-        var position = new Vector2((col - 1) * 300, -contentHeight + 130 + row * RowHeight + (col == 1 ? 40 : 0));
+        var position = new Vector2((col - 1) * 300, -foot + 130 + row * RowHeight + (col == 1 ? 40 : 0));
         string number = (index + 1).ToString(CultureInfo.InvariantCulture);
 
         var button = UiFactory.CreateButton(scene, content, "LevelButton" + number, "", position, new Vector2(ButtonSize), Color.White, new Vector2(0.5f, 1));
