@@ -10,8 +10,7 @@ public static class ControlSelectionScene
 {
     public static void Build(Scene scene)
     {
-        StartScene.Build(scene);
-        scene.Find("Title")?.SetActive(false);
+        MenuBackdrop.Build(scene);
         var canvas = UiFactory.CreateCanvas(scene, "ControlCanvas").Entity;
         var select = canvas.Add<SelectPlayerControl>();
         Widgets.Label(scene, canvas, "Title", "How do you want to play?", new Vector2(0, -130), new Vector2(1600, 120), 80, bold: true, anchor: new Vector2(0.5f, 1));

@@ -19,8 +19,7 @@ public static class MenuScene
 
     public static void Build(Scene scene, IReadOnlyList<string> levels)
     {
-        StartScene.Build(scene);
-        scene.Find("Title")?.SetActive(false);
+        MenuBackdrop.Build(scene);
 
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").Entity;
         Widgets.Label(scene, canvas, "Title", "PortalHop", new Vector2(0, -120), new Vector2(1200, 160), 120, bold: true, anchor: new Vector2(0.5f, 1));

@@ -4,10 +4,10 @@ using PortalHop.Platform;
 namespace PortalHop.Game.Scenes;
 
 /// <summary>
-/// The opening screen until the level map takes its place: the title over a small night-time
-/// level with the character, a star, spikes, a jumper and the end portal.
+/// The world behind the menus: a small night-time level with the character, a star, spikes, a
+/// jumper, an enemy and the end portal, under a glow.
 /// </summary>
-public static class StartScene
+public static class MenuBackdrop
 {
     public static void Build(Scene scene)
     {
@@ -68,13 +68,6 @@ public static class StartScene
         var enemy = scene.Create("Enemy", position: new Vector2(28, -26));
         Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(6, 6), Palette.Enemy, 4, enemy);
         Sprite(scene, "Face", SpriteShapes.FaceVisor, new Vector2(0, 0.3f), new Vector2(6, 6), Palette.EyeWhite, 5, enemy).SecondaryColor = Palette.EnemyDark;
-
-        var title = scene.Create("Title", position: new Vector2(0, 30)).Add<TextLabel>();
-        title.Text = "PortalHop";
-        title.FontSize = 16;
-        title.Bold = true;
-        title.Color = Palette.Text;
-        title.SortingOrder = 10;
     }
 
     static SpriteRenderer Sprite(Scene scene, string name, string shape, Vector2 position, Vector2 size, Color color, int order, Entity? parent = null)
