@@ -3,6 +3,7 @@ using PortalHop.Game.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform;
 using PortalHop.Game.Scenes.Visuals;
+using PortalHop.Game.Ui;
 
 namespace PortalHop.Game.Scenes;
 
@@ -34,7 +35,12 @@ public static class LevelElements
         glow.Color = Palette.Star;
         glow.Radius = 9;
         glow.Intensity = 0.8f;
-        e.Add(new Wobble());
+        // A gentle sway, so stars read as alive.
+        e.LocalRotation = -8;
+        var sway = e.Add<TweenRotateLoopAnim>();
+        SceneFields.Set(sway, "angle", 16f);
+        SceneFields.Set(sway, "time_", 1.1f);
+        SceneFields.Set(sway, "ease", Ease.InOutQuint);
         SceneFields.Set(e.Add<Star>(), "starCollectFx", Character.Sound(e, "StarFx", SoundBank.Star));
         return e;
     }

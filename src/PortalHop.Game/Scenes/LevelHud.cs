@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Ui;
 using PortalHop.Platform;
 using PortalHop.Platform.Ui;
 
@@ -95,8 +96,12 @@ public static class LevelHud
         SceneFields.Set(settings, "volumeOn", UiSprites.SoundOn);
         SceneFields.Set(settings, "volumeOff", UiSprites.SoundOff);
         SceneFields.Set(settings, "changeControl", "ControlSelection");
+        // The panel springs in when shown and slides away when closed.
+        var slide = panel.Add<UIPanelTransition>();
+        SceneFields.Set(slide, "canvasGroup", panel.Add<CanvasGroup>());
+        SceneFields.Set(slide, "rectTransform", panel.Get<UiRect>()!);
         settingsButton.OnClick.AddPersistent(settings, s => s.SettingBtn());
-        resume.OnClick.AddPersistent(settings, s => s.SettingBtn());
+        resume.OnClick.AddPersistent(slide, s => s.DisableThis());
         volume.OnClick.AddPersistent(settings, s => s.VolumeToggle());
         change.OnClick.AddPersistent(settings, s => s.ChangeControl());
         panel.SetActive(false);
