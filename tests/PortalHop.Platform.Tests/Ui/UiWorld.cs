@@ -4,22 +4,15 @@ using PortalHop.Platform.Ui;
 namespace PortalHop.Platform.Tests.Ui;
 
 /// <summary>A test world with one interface scene and a mouse that presses, drags and types.</summary>
-public sealed class UiWorld : IDisposable
+public sealed class UiWorld : TestWorld
 {
-    readonly TestWorld world = new();
-
     public UiWorld(Action<Scene, Canvas> build)
     {
-        world.Load(scene => build(scene, UiFactory.CreateCanvas(scene)));
-        world.Step();
+        Load(scene => build(scene, UiFactory.CreateCanvas(scene)));
+        Step();
     }
 
-    public Engine Engine => world.Engine;
-    public Input Input => world.Engine.Input;
-    public Scene Scene => world.Scene;
-    public UiSystem Ui => UiSystem.Of(world.Engine);
-
-    public void Step(int frames = 1) => world.Step(frames);
+    public UiSystem Ui => UiSystem.Of(Engine);
 
     public void Press(Vector2 at)
     {
@@ -37,12 +30,6 @@ public sealed class UiWorld : IDisposable
         }
         Input.SetMouse(at, false);
         Step();
-    }
-
-    public void Click(Vector2 at)
-    {
-        Press(at);
-        Release(at);
     }
 
     /// <summary>Presses, moves in <paramref name="steps"/> frames to <paramref name="to"/>, and stays pressed.</summary>
@@ -69,6 +56,4 @@ public sealed class UiWorld : IDisposable
         Input.SetKey(key, false);
         Step();
     }
-
-    public void Dispose() => world.Dispose();
 }
