@@ -12,25 +12,19 @@ namespace PortalHop.Game.Tests.Level;
 /// A level scene of a chosen name, built from the game's own templates: a long ground on the ground
 /// layer (top at y = 0), the characters (walked with the keyboard), the level elements a test places
 /// and the follow camera on the first character. "Menu" is registered so the portal's load succeeds.
-/// A fresh data folder and an in-memory log for each world.
 /// </summary>
-internal sealed class LevelWorld : IDisposable
+internal sealed class LevelWorld : TestWorld
 {
     /// <summary>Where a character stands on the ground.</summary>
     public const float StandY = PlayerRig.Size / 2;
 
     static readonly ObjectCatalog Catalog = LevelElements.Catalog();
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "portalhop-level-" + Guid.NewGuid().ToString("N"));
     readonly List<Entity> placed = [];
 
     /// <param name="characters">Where the characters start; one at (0, <see cref="StandY"/>) if none are given.</param>
     public LevelWorld(string sceneName = "Level_4", params Vector2[] characters)
     {
-        Directory.CreateDirectory(dataDir);
-        Log.ClearSinks();
-        Log.Level = LogLevel.Info;
-        Log.AddSink(LogLines);
-        Engine = new Engine(new EngineOptions { DataDir = dataDir, Seed = 1 });
+        StepLimit = 900;
         SceneName = sceneName;
         Engine.Scenes.Register(sceneName, Build);
         Engine.Scenes.Register("Menu", _ => { });
@@ -45,10 +39,7 @@ internal sealed class LevelWorld : IDisposable
         SceneFields.Set(Follow, "smoothTime", 4f);
     }
 
-    public Engine Engine { get; }
-    public MemoryLogSink LogLines { get; } = new();
     public string SceneName { get; }
-    public string ActiveScene => Engine.Scenes.ActiveSceneName;
     public IReadOnlyList<PlayerController> Players { get; }
     public PlayerController Player => Players[0];
     public Camera Camera { get; }
@@ -63,28 +54,11 @@ internal sealed class LevelWorld : IDisposable
     /// <summary>A player who chose the keyboard before: no trip to the control selection. Loads the level now.</summary>
     public LevelWorld Start()
     {
-        Engine.Settings.SetInt("isControlSelected", 1);
-        Engine.Settings.SetInt("isMobileKeyControlEnable", 0);
+        Settings.SetInt("isControlSelected", 1);
+        Settings.SetInt("isMobileKeyControlEnable", 0);
         Engine.LoadNow(SceneName);
         return this;
     }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Engine.Step();
-    }
-
-    /// <summary>Steps frame by frame until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 900)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Engine.Step();
-        Assert.True(condition(), $"not reached within {maxFrames} frames");
-    }
-
-    /// <summary>No warning or error was logged.</summary>
-    public void AssertQuietLog() => Assert.DoesNotContain(LogLines.Lines, l => l.Level != LogLevel.Info);
-
-    public void Hold(Key key, bool down = true) => Engine.Input.SetKey(key, down);
 
     /// <summary>Drops a 2-unit crate into the running level: a body tagged "Player" on the characters' layer, but no character.</summary>
     public Entity DropCrate(Vector2 at)
@@ -92,14 +66,14 @@ internal sealed class LevelWorld : IDisposable
         var crate = new Entity("Crate") { Tag = "Player", Layer = Player.Entity.Layer, LocalPosition = at };
         crate.Add(new RigidBody());
         crate.Add(new BoxCollider { Size = new Vector2(2) });
-        return Engine.Scene!.Add(crate);
+        return Scene.Add(crate);
     }
 
     /// <summary>The stored "Unlockedlevel…" keys with their values, as written to disk.</summary>
     public Dictionary<string, int> UnlockedLevels()
     {
-        Engine.Settings.Flush();
-        var ints = JsonNode.Parse(File.ReadAllText(Engine.Settings.Path))!["ints"]!.AsObject();
+        Settings.Flush();
+        var ints = JsonNode.Parse(File.ReadAllText(Settings.Path))!["ints"]!.AsObject();
         return ints.Where(kv => kv.Key.StartsWith("Unlockedlevel", StringComparison.Ordinal))
                    .ToDictionary(kv => kv.Key, kv => kv.Value!.GetValue<int>());
     }
@@ -123,12 +97,5 @@ internal sealed class LevelWorld : IDisposable
         scene.Add(ground);
         foreach (var e in placed) scene.Add(e);
         scene.Add(Camera.Entity);
-    }
-
-    public void Dispose()
-    {
-        Log.ClearSinks();
-        Log.Level = LogLevel.Warning;
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -7,10 +7,9 @@ namespace PortalHop.Game.Tests.Player;
 
 /// <summary>
 /// A level with a dressed character standing on a long static ground (top at y = 0), optional walls
-/// beside it, both control sets, and the scenes the character and its controls go to. A fresh data
-/// folder and an in-memory log for each world.
+/// beside it, both control sets, and the scenes the character and its controls go to.
 /// </summary>
-internal sealed class PlayerWorld : IDisposable
+internal sealed class PlayerWorld : TestWorld
 {
     public const string LevelName = "Level_1";
     public const int GroundLayer = 0;
@@ -19,26 +18,16 @@ internal sealed class PlayerWorld : IDisposable
     /// <summary>Wall centres that leave 0.05 units between a wall and the character at x = 0.</summary>
     public const float RightWall = 5.05f, LeftWall = -5.05f;
 
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "portalhop-player-" + Guid.NewGuid().ToString("N"));
-
-    public PlayerWorld(RuntimePlatform platform = RuntimePlatform.Desktop)
+    public PlayerWorld(RuntimePlatform platform = RuntimePlatform.Desktop) : base(platform: platform)
     {
-        Directory.CreateDirectory(dataDir);
-        Log.ClearSinks();
-        Log.Level = LogLevel.Info;
-        Log.AddSink(LogLines);
         SelectPlayerControl.sceneName = "";
         AudioListener.Volume = 1;
-        Engine = new Engine(new EngineOptions { DataDir = dataDir, Seed = 1, Platform = platform });
         Engine.Scenes.Register(LevelName, BuildLevel);
         Engine.Scenes.Register("ControlSelection", s => s.Create("ControlSelection").Add<SelectPlayerControl>());
         Engine.Scenes.Register("Menu", _ => { });
     }
 
-    public Engine Engine { get; }
-    public MemoryLogSink LogLines { get; } = new();
     public StoredSettings Stored => Engine.Settings;
-    public string ActiveScene => Engine.Scenes.ActiveSceneName;
 
     /// <summary>Where the character's centre starts; it stands on the ground at (0, 2.5).</summary>
     public Vector2 Spawn { get; init; } = new(0, PlayerRig.Size / 2);
@@ -70,22 +59,8 @@ internal sealed class PlayerWorld : IDisposable
     public PlayerWorld StartChosen(bool buttons) =>
         Start(("isControlSelected", 1), ("isMobileKeyControlEnable", buttons ? 1 : 0));
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Engine.Step();
-    }
-
-    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds * 60 - 1e-6));
-
     /// <summary>Past the character's start-up, which ends on frame 61 (two waits of 0.5 s).</summary>
     public void PastStartUp() => Step(62 - (int)Engine.Time.FrameCount);
-
-    /// <summary>Steps frame by frame until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++) Engine.Step();
-        Assert.True(condition(), $"not reached within {maxFrames} frames");
-    }
 
     /// <summary>The log lines written by the next frame, leaving out the late tick's "Move" and "Not Move".</summary>
     public List<string> LinesOfFrame()
@@ -94,8 +69,6 @@ internal sealed class PlayerWorld : IDisposable
         Step();
         return [.. LogLines.Messages.Where(l => l is not ("Move" or "Not Move"))];
     }
-
-    public void Hold(Key key, bool down = true) => Engine.Input.SetKey(key, down);
 
     /// <summary>Presses Space for one frame.</summary>
     public void TapJump()
@@ -162,12 +135,10 @@ internal sealed class PlayerWorld : IDisposable
         SceneFields.Set(c, "jumpHighFx", JumpHighFx);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Log.ClearSinks();
-        Log.Level = LogLevel.Warning;
         SelectPlayerControl.sceneName = "";
         AudioListener.Volume = 1;
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        base.Dispose();
     }
 }
