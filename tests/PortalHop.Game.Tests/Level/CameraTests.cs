@@ -11,7 +11,7 @@ public class CameraTests
     static readonly Vector3 Behind = new(0, 0, -10);
 
     /// <summary>A camera at <paramref name="camera"/> (x, y, depth) following a bare target.</summary>
-    static (Entity Camera, Camera Cam, Entity Target) Follow(EffectWorld w, float smoothTime, Vector3 camera, Vector2 target, Vector3 offset)
+    static (Entity Camera, Camera Cam, Entity Target) Follow(TestWorld w, float smoothTime, Vector3 camera, Vector2 target, Vector3 offset)
     {
         Entity cameraObject = null!, targetObject = null!;
         w.Load(s =>
@@ -45,7 +45,7 @@ public class CameraTests
     public void The_camera_eases_towards_the_target_and_widens_with_its_lag_between_min_and_max_size(
         float smoothTime, Vector3 camera, Vector2 target, Vector3 offset, Vector3 after, float size)
     {
-        using var w = new EffectWorld();
+        using var w = new TestWorld();
         var (cameraObject, cam, _) = Follow(w, smoothTime, camera, target, offset);
         w.Step();
         var at = Where(cameraObject);
@@ -58,7 +58,7 @@ public class CameraTests
     [Fact]
     public void The_follow_rate_works_on_the_smoothed_frame_time()
     {
-        using var w = new EffectWorld();
+        using var w = new TestWorld();
         var (cameraObject, _, _) = Follow(w, 5, new Vector3(100, 0, -10), Vector2.Zero, Behind);
         w.Step(30);
         float before = cameraObject.Position.X;
@@ -70,7 +70,7 @@ public class CameraTests
     [Fact]
     public void The_camera_sees_where_the_target_ended_the_frame()
     {
-        using var w = new EffectWorld();
+        using var w = new TestWorld();
         var (cameraObject, _, target) = Follow(w, 1e6f, Vector3.Zero, Vector2.Zero, Standard);
         target.TweenPositionX(60, 1);
         for (int i = 0; i < 60; i++)

@@ -13,7 +13,7 @@ public class LevelMapTests
     static readonly Color UnlockedTint = new(0, 0.6666f, 1, 1);
     static readonly Vector2 EffectScale = new(1.2f, 1.2f);
 
-    sealed record Map(EffectWorld World, LevelUnlockControl Control, List<Button> Buttons, ScrollView View, Slider Loader);
+    sealed record Map(TestWorld World, LevelUnlockControl Control, List<Button> Buttons, ScrollView View, Slider Loader);
 
     /// <summary>
     /// A map of <paramref name="buttons"/> level buttons in a scroll view, each with a number label
@@ -22,7 +22,7 @@ public class LevelMapTests
     /// </summary>
     static Map Build(string keys, int buttons, int scrollLevel = 0, float initialScroll = 0.25f)
     {
-        var world = new EffectWorld();
+        var world = new TestWorld();
         foreach (var pair in keys.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=');
@@ -134,7 +134,7 @@ public class LevelMapTests
     [InlineData(false, Press.ByIndex, "Level_2")]
     public void SceneLoadsGoByNameOrBuildIndexAndOnLoadGoesAtStart(bool onLoad, Press press, string expected)
     {
-        using var world = new EffectWorld();
+        using var world = new TestWorld();
         LoadSceneStringInt load = null!;
         world.Engine.Scenes.Register("Menu", scene =>
             load = scene.Create("PlayButton").Add(new LoadSceneStringInt { levelStr = "Level_1", levelInt = 2, onLoad = onLoad }));

@@ -14,7 +14,7 @@ public class ButtonAnimatedClickTests
     [InlineData(true, true)]
     public void AClickShrinksTheButtonAndBouncesItBackRunningTheActionAfterTheBounceOrAtOnce(bool callInstant, bool buttonElsewhere)
     {
-        using var world = new EffectWorld();
+        using var world = new TestWorld();
         Button button = null!;
         ButtonAnimatedClick click = null!;
         world.Load(scene =>
@@ -46,7 +46,7 @@ public class ButtonAnimatedClickTests
     [Fact]
     public void TheBounceEasesOutWithABounce()
     {
-        using var world = new EffectWorld();
+        using var world = new TestWorld();
         Button button = null!;
         world.Load(scene =>
         {

@@ -9,7 +9,7 @@ public class ScaleAndFadeTests
     [Fact]
     public void TheSpriteGrowsThreefoldWhileFadingThenHidesAtHalfSizeInOpaqueWhiteEveryTime()
     {
-        using var world = new EffectWorld();
+        using var world = new TestWorld();
         Entity ring = null!;
         SpriteRenderer sprite = null!;
         world.Load(scene =>

@@ -15,7 +15,7 @@ public class TweenRotateLoopAnimTests
     [InlineData(4.25, 32.5)]
     public void TheObjectTurnsByItsAngleAndBackAgainEndlessly(double seconds, float rotation)
     {
-        using var world = new EffectWorld();
+        using var world = new TestWorld();
         Entity wheel = null!;
         world.Load(scene =>
         {
@@ -30,7 +30,7 @@ public class TweenRotateLoopAnimTests
     [Fact]
     public void WithNothingSetItTurnsAFullCircleInSixSecondsAndBackWithTheSetEase()
     {
-        using var world = new EffectWorld();
+        using var world = new TestWorld();
         Entity plain = null!, eased = null!;
         world.Load(scene =>
         {

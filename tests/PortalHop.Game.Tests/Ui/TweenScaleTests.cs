@@ -10,9 +10,9 @@ public class TweenScaleTests
     static readonly Vector2 Target = new(2, 2);
 
     /// <summary>An icon with a tweened scale of 0.5 s to (2, 2); <paramref name="setUp"/> sets further fields.</summary>
-    static (EffectWorld World, TweenScale Effect, List<string> Finished) Icon(Action<TweenScale>? setUp = null, bool withImage = true)
+    static (TestWorld World, TweenScale Effect, List<string> Finished) Icon(Action<TweenScale>? setUp = null, bool withImage = true)
     {
-        var world = new EffectWorld();
+        var world = new TestWorld();
         TweenScale effect = null!;
         world.Load(scene =>
         {

@@ -11,9 +11,9 @@ public class UIPanelTransitionTests
     static readonly Vector2 Below = new(0, -20);
 
     /// <summary>A pause panel anchored at its parent's pivot, placed at <see cref="Home"/>.</summary>
-    static (EffectWorld World, UIPanelTransition Transition, UiRect Rect, CanvasGroup Group) Panel()
+    static (TestWorld World, UIPanelTransition Transition, UiRect Rect, CanvasGroup Group) Panel()
     {
-        var world = new EffectWorld();
+        var world = new TestWorld();
         UIPanelTransition transition = null!;
         UiRect rect = null!;
         CanvasGroup group = null!;
