@@ -3,18 +3,9 @@ using PortalHop.Platform;
 
 namespace PortalHop.Game.Tests.Progress;
 
-/// <summary>An engine on a temporary data folder that loads scenes holding a player data manager.</summary>
-internal sealed class ManagerWorld : IDisposable
+/// <summary>A test world that loads scenes holding a player data manager.</summary>
+internal sealed class ManagerWorld() : TestWorld(seed: 0)
 {
-    public ManagerWorld()
-    {
-        Engine = new Engine(new EngineOptions { DataDir = Dir.Path });
-    }
-
-    public TempDataDir Dir { get; } = new();
-
-    public Engine Engine { get; }
-
     public IReadOnlyList<string> Log => Dir.LogLines.Messages.ToList();
 
     public static Country[] Table(params (string Name, int Levels)[] rows) =>
@@ -24,14 +15,13 @@ internal sealed class ManagerWorld : IDisposable
     public PlayerDataManager Load(Action<PlayerDataManager> setUp, Action<Scene>? before = null)
     {
         PlayerDataManager manager = null!;
-        Engine.Scenes.Register("Progress", scene =>
+        base.Load(scene =>
         {
             before?.Invoke(scene);
             manager = scene.Create("PlayerDataManager").Add<PlayerDataManager>();
             setUp(manager);
-        });
-        Engine.LoadNow("Progress");
-        Engine.Step();
+        }, "Progress");
+        Step();
         return manager;
     }
 
@@ -42,6 +32,4 @@ internal sealed class ManagerWorld : IDisposable
         using var stream = File.OpenRead(Dir.SaveFile);
         return PlayerDataReader.Read(stream)!;
     }
-
-    public void Dispose() => Dir.Dispose();
 }
