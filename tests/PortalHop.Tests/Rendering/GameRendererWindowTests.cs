@@ -3,27 +3,25 @@ using PortalHop.Platform;
 using PortalHop.Rendering;
 using Raylib_cs;
 using Xunit.Abstractions;
+using static PortalHop.Tests.WindowTest;
 using Color = PortalHop.Platform.Color;
 
 namespace PortalHop.Tests.Rendering;
 
 /// <summary>
-/// Draws a small scene in a real window and reads the frame back. Needs a display: where there is
-/// none (DISPLAY unset on Linux) the test says so in its output and does nothing; .ci/run gives it
-/// one with Xvfb.
+/// Draws a small scene in a real window and reads the frame back. Needs a display (see
+/// <see cref="WindowTest"/>).
 /// </summary>
 public sealed class GameRendererWindowTests(ITestOutputHelper output) : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("portalhop-render-").FullName;
-    readonly List<Image> images = [];
+    readonly TestWorld world = new();
+    readonly List<Png> shots = [];
 
     public void Dispose()
     {
-        foreach (var image in images) Raylib.UnloadImage(image);
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        foreach (var shot in shots) shot.Dispose();
+        world.Dispose();
     }
-
-    static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     // Camera at the origin with size 50 in a 1280×720 window: 7.2 pixels a unit, y up.
     static (int X, int Y) Px(float x, float y) => ((int)(640 + 7.2f * x), (int)(360 - 7.2f * y));
@@ -59,20 +57,12 @@ public sealed class GameRendererWindowTests(ITestOutputHelper output) : IDisposa
     [Fact]
     public void The_frame_shows_sky_ground_sprites_by_order_text_and_bloom()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("No display (DISPLAY is not set): the window test did not run.");
-            return;
-        }
+        if (NoDisplay(output)) return;
 
-        var engine = new Engine(new EngineOptions { DataDir = dir, Seed = 1 });
-        engine.Scenes.Register("Shapes", Build);
-        engine.LoadNow("Shapes");
+        var engine = world.Engine;
+        world.Load(Build, "Shapes");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "PortalHop render test");
-        Assert.True(Raylib.IsWindowReady(), "no window");
-        try
+        using (new TestWindow("PortalHop render test"))
         {
             using var renderer = new GameRenderer();
             engine.Draw = renderer.Draw;
@@ -109,44 +99,17 @@ public sealed class GameRendererWindowTests(ITestOutputHelper output) : IDisposa
             var edgeGlow = Average(glowing, wx + 36 + 9, wy, 2);
             Assert.True(edgeGlow.R + edgeGlow.G + edgeGlow.B > edgePlain.R + edgePlain.G + edgePlain.B + 30, $"no glow: {edgePlain} → {edgeGlow}");
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
     }
 
     Image Capture(GameRenderer renderer, string name)
     {
-        var path = Path.Combine(dir, name);
+        var path = Path.Combine(world.DataDir, name);
         Assert.True(renderer.SaveScreenshot(path), "the screenshot was not written");
-        var image = Raylib.LoadImage(path);
-        images.Add(image);
+        var shot = new Png(path);
+        shots.Add(shot);
+        var image = shot.Image;
         Assert.Equal((1280, 720), (image.Width, image.Height));
         return image;
-    }
-
-    static Raylib_cs.Color Average(Image image, int cx, int cy, int radius)
-    {
-        int r = 0, g = 0, b = 0, n = 0;
-        for (int y = cy - radius; y <= cy + radius; y++)
-            for (int x = cx - radius; x <= cx + radius; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                r += c.R; g += c.G; b += c.B; n++;
-            }
-        return new Raylib_cs.Color(r / n, g / n, b / n, 255);
-    }
-
-    static int Brightest(Image image, int x0, int y0, int w, int h)
-    {
-        int best = 0;
-        for (int y = y0; y < y0 + h; y += 2)
-            for (int x = x0; x < x0 + w; x += 2)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                best = Math.Max(best, c.R + c.G + c.B);
-            }
-        return best;
     }
 
     static void Near(Raylib_cs.Color expected, Raylib_cs.Color actual)

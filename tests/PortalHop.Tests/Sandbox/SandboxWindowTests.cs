@@ -1,23 +1,20 @@
-using System.Diagnostics;
 using System.Globalization;
 using PortalHop.Tests.Runner;
 using Raylib_cs;
 using Xunit.Abstractions;
+using static PortalHop.Tests.WindowTest;
 
 namespace PortalHop.Tests.Sandbox;
 
 /// <summary>
 /// Renders the Sandbox in the real window of the built game and reads its screenshot back. Needs a
-/// display: where there is none (DISPLAY unset on Linux) the test says so in its output and does
-/// nothing; .ci/run gives it one with Xvfb.
+/// display (see <see cref="WindowTest"/>).
 /// </summary>
 public sealed class SandboxWindowTests(ITestOutputHelper output) : IDisposable
 {
     readonly RunFixture run = new();
 
     public void Dispose() => run.Dispose();
-
-    static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     // The window is 1280×720 and the camera, at the origin, shows 60 units above and below it: 6 pixels a unit.
     static (int X, int Y) Px(float x, float y) => ((int)(640 + 6 * x), (int)(360 - 6 * y));
@@ -28,21 +25,17 @@ public sealed class SandboxWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void The_sandbox_shows_ground_sky_trigger_zone_lamp_and_interface_panel_where_they_belong()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("No display (DISPLAY is not set): the window test did not run.");
-            return;
-        }
+        if (NoDisplay(output)) return;
         var shot = Path.Combine(run.Dir, "sandbox.png");
-        var (code, stdout, stderr) = RunGame("--scene", "Sandbox", "--seconds", "2", "--screenshot", shot, "--data-dir", run.DataDir);
+        var (code, stdout, stderr) = RunBuiltGame("--scene", "Sandbox", "--seconds", "2", "--screenshot", shot, "--data-dir", run.DataDir);
         Assert.True(code == 0, $"exit code {code}\n{stderr}");
         var exit = new RunResult(code, stdout, stderr).ExitLine;
         Assert.Equal("Sandbox", exit.GetProperty("scene").GetString());
         double gameTime = exit.GetProperty("gameTime").GetDouble();
 
-        var image = Raylib.LoadImage(shot);
-        try
+        using (var png = new Png(shot))
         {
+            var image = png.Image;
             Assert.Equal((1280, 720), (image.Width, image.Height));
 
             // The teal ground band along the whole bottom, under the interface panel too.
@@ -87,56 +80,9 @@ public sealed class SandboxWindowTests(ITestOutputHelper output) : IDisposable
             // The level's title at the top left.
             Assert.True(Brightest(image, 20, 40, 240, 40) > 700, "no text where the level's title is");
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 
     static int Sum(Color c) => c.R + c.G + c.B;
 
     static bool Close(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 30;
-
-    static Color Average(Image image, int cx, int cy, int radius)
-    {
-        int r = 0, g = 0, b = 0, n = 0;
-        for (int y = cy - radius; y <= cy + radius; y++)
-            for (int x = cx - radius; x <= cx + radius; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                r += c.R; g += c.G; b += c.B; n++;
-            }
-        return new Color(r / n, g / n, b / n, 255);
-    }
-
-    static int Brightest(Image image, int x0, int y0, int w, int h)
-    {
-        int best = 0;
-        for (int y = y0; y < y0 + h; y += 2)
-            for (int x = x0; x < x0 + w; x += 2)
-                best = Math.Max(best, Sum(Raylib.GetImageColor(image, x, y)));
-        return best;
-    }
-
-    /// <summary>Runs the game built next to the tests (dotnet exec PortalHop.dll).</summary>
-    static (int Code, string Stdout, string Stderr) RunGame(params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "PortalHop.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in (string[])["exec", game, .. args]) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end within 60 s");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
 }

@@ -5,26 +5,21 @@ using PortalHop.Rendering;
 using PortalHop.Rendering.Ui;
 using Raylib_cs;
 using Xunit.Abstractions;
+using static PortalHop.Tests.WindowTest;
 using Color = PortalHop.Platform.Color;
 using Image = Raylib_cs.Image;
 
 namespace PortalHop.Tests.Ui;
 
 /// <summary>
-/// Draws an interface in a real window and reads the pixels back. Needs a display: where there is
-/// none (DISPLAY unset on Linux) the test says so in its output and does nothing; .ci/run gives it
-/// one with Xvfb.
+/// Draws an interface in a real window and reads the pixels back. Needs a display (see
+/// <see cref="WindowTest"/>).
 /// </summary>
 public sealed class UiRendererWindowTests(ITestOutputHelper output) : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("portalhop-ui-").FullName;
+    readonly TestWorld world = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public void Dispose() => world.Dispose();
 
     static void Build(Scene s)
     {
@@ -51,20 +46,12 @@ public sealed class UiRendererWindowTests(ITestOutputHelper output) : IDisposabl
     [Fact]
     public void Canvases_draw_by_sorting_order_with_alpha_masks_and_text()
     {
-        if (!HasDisplay)
-        {
-            output.WriteLine("No display (DISPLAY is not set): the window test did not run.");
-            return;
-        }
+        if (NoDisplay(output)) return;
 
-        var engine = new Engine(new EngineOptions { DataDir = dir, Seed = 1 });
-        engine.Scenes.Register("Ui", Build);
-        engine.LoadNow("Ui");
-        engine.Step();
+        world.Load(Build, "Ui");
+        world.Step();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "PortalHop interface test");
-        Assert.True(Raylib.IsWindowReady(), "no window");
+        using var window = new TestWindow("PortalHop interface test");
         var target = Raylib.LoadRenderTexture(1280, 720);
         Fonts.Load();
         Image image = default;
@@ -73,7 +60,7 @@ public sealed class UiRendererWindowTests(ITestOutputHelper output) : IDisposabl
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            UiRenderer.Draw(engine);
+            UiRenderer.Draw(world.Engine);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
             image = Raylib.LoadImageFromTexture(target.Texture);
@@ -98,7 +85,6 @@ public sealed class UiRendererWindowTests(ITestOutputHelper output) : IDisposabl
             if (image.Width > 0) Raylib.UnloadImage(image);
             Raylib.UnloadRenderTexture(target);
             Fonts.Unload();
-            Raylib.CloseWindow();
         }
     }
 }

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using PortalHop.Tests.Runner;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace PortalHop.Tests;
+
+/// <summary>
+/// What the tests that open a real window share. They need a display: where there is none (DISPLAY
+/// unset on Linux) a test says so in its output and does nothing; .ci/run gives it one with Xvfb.
+/// </summary>
+public static class WindowTest
+{
+    /// <summary>True, after saying so in the test's output, where no window can open.</summary>
+    public static bool NoDisplay(ITestOutputHelper output)
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        output.WriteLine("No display (DISPLAY is not set): the window test did not run.");
+        return true;
+    }
+
+    /// <summary>Runs the game built next to the tests (dotnet exec PortalHop.dll); fails if it has not ended within 60 s.</summary>
+    public static RunResult RunBuiltGame(params string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "PortalHop.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in (string[])["exec", game, .. args]) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end within 60 s");
+        }
+        return new RunResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The average colour of the square of <paramref name="radius"/> pixels around a point.</summary>
+    public static Color Average(Image image, int cx, int cy, int radius)
+    {
+        int r = 0, g = 0, b = 0, n = 0;
+        for (int y = cy - radius; y <= cy + radius; y++)
+            for (int x = cx - radius; x <= cx + radius; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return new Color(r / n, g / n, b / n, 255);
+    }
+
+    /// <summary>The largest R + G + B over every second pixel of a box, to find bright text in it.</summary>
+    public static int Brightest(Image image, int x0, int y0, int w, int h)
+    {
+        int best = 0;
+        for (int y = y0; y < y0 + h; y += 2)
+            for (int x = x0; x < x0 + w; x += 2)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                best = Math.Max(best, c.R + c.G + c.B);
+            }
+        return best;
+    }
+}
+
+/// <summary>A 1280×720 window opened in the test process; disposing closes it.</summary>
+public sealed class TestWindow : IDisposable
+{
+    public TestWindow(string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, title);
+        Assert.True(Raylib.IsWindowReady(), "no window");
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}
+
+/// <summary>A PNG read into memory for its pixels; disposing frees it.</summary>
+public sealed class Png(string path) : IDisposable
+{
+    public Image Image { get; } = Raylib.LoadImage(path);
+
+    public void Dispose() => Raylib.UnloadImage(Image);
+}
