@@ -13,23 +13,18 @@ public class RaylibAudioTests
     [Fact]
     public void Sounds_play_through_a_device_when_there_is_one_and_silently_when_there_is_none()
     {
-        var dir = Directory.CreateTempSubdirectory("portalhop-audio-").FullName;
-        var logLines = new MemoryLogSink();
-        Log.ClearSinks();
-        Log.Level = LogLevel.Info;
-        Log.AddSink(logLines);
+        using var world = new TestWorld();
         AudioListener.Volume = 0; // never loud on a developer's speakers
         try
         {
-            var engine = new Engine(new EngineOptions { DataDir = dir, Seed = 1 });
+            var engine = world.Engine;
             AudioSource music = null!, star = null!;
-            engine.Scenes.Register("T", s =>
+            world.Load(s =>
             {
                 var o = s.Create("Speaker");
                 music = o.Add(new AudioSource { Clip = SoundBank.Music, Loop = true, PlayOnAwake = true });
                 star = o.Add(new AudioSource { Clip = SoundBank.Star });
             });
-            engine.LoadNow("T");
 
             using (var audio = RaylibAudio.TryAttach(engine))
             {
@@ -37,7 +32,7 @@ public class RaylibAudioTests
                 if (audio == null)
                 {
                     Assert.Null(system);
-                    Assert.Equal([(LogLevel.Info, "No sound device was found: the game runs silently.")], logLines.Lines);
+                    Assert.Equal([(LogLevel.Info, "No sound device was found: the game runs silently.")], world.LogLines.Lines);
                 }
                 else Assert.Same(audio, system!.Backend);
 
@@ -62,9 +57,6 @@ public class RaylibAudioTests
         finally
         {
             AudioListener.Volume = 1;
-            Log.ClearSinks();
-            Log.Level = LogLevel.Warning;
-            Directory.Delete(dir, recursive: true);
         }
     }
 }
