@@ -120,11 +120,7 @@ public class SandboxSceneTests
 
         // The dropdown's second option turns the character blue.
         w.Click("SkinDropdown");
-        var at = w.Get<Dropdown>("SkinDropdown").OptionRect(1).Centre;
-        w.Input.SetMouse(at, true);
-        w.Step();
-        w.Input.SetMouse(at, false);
-        w.Step();
+        w.Click(w.Get<Dropdown>("SkinDropdown").OptionRect(1).Centre);
         Assert.Equal(Palette.Skins[1], body.Get<SpriteRenderer>()!.Color);
         Assert.EndsWith("Colour: Blue", feed.Lines.First());
 
