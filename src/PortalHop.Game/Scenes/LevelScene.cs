@@ -40,9 +40,7 @@ public static class LevelScene
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
-        var camera = scene.Create("Main Camera", position: player.Entity.Position + new Vector2(20, 0));
-        camera.Depth = -10;
-        camera.Add(new Camera { OrthographicSize = 50 });
+        var camera = SceneKit.MainCamera(scene, 50, player.Entity.Position + new Vector2(20, 0));
         var follow = camera.Add<SmoothCameraController>();
         SceneFields.Set(follow, "target", player.Entity);
         SceneFields.Set(follow, "smoothTime", 4f);
@@ -51,11 +49,7 @@ public static class LevelScene
         music.Volume = 0.45f;
         follow.bgMusic = music;
 
-        var glow = scene.Create("Glow").Add<PostProcessVolume>();
-        glow.Profile = new PostProcessProfile();
-        var bloom = glow.Profile.Add<Bloom>();
-        bloom.Intensity.Override(1f);
-        bloom.Tint.Override(Color.White);
+        SceneKit.Glow(scene, 1f);
 
         controls.Steer(player);
     }

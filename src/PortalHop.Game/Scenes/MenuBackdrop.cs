@@ -11,39 +11,32 @@ public static class MenuBackdrop
 {
     public static void Build(Scene scene)
     {
-        var cam = scene.Create("Main Camera", position: new Vector2(0, 0));
-        cam.Depth = -10;
-        cam.Add<Camera>().OrthographicSize = 50;
+        SceneKit.MainCamera(scene, 50);
+        SceneKit.Glow(scene, 1.1f);
 
-        var volume = scene.Create("Glow").Add<PostProcessVolume>();
-        volume.Profile = new PostProcessProfile();
-        var bloom = volume.Profile.Add<Bloom>();
-        bloom.Intensity.Override(1.1f);
-        bloom.Tint.Override(Color.White);
-
-        Sprite(scene, "Ground", SpriteShapes.Ground, new Vector2(0, -42), new Vector2(210, 24), Palette.Ground, 0);
-        Sprite(scene, "Ledge", SpriteShapes.Ground, new Vector2(-52, -6), new Vector2(34, 6), Palette.Ground, 0);
-        Sprite(scene, "Step", SpriteShapes.Ground, new Vector2(52, 4), new Vector2(26, 6), Palette.Ground, 0);
+        SceneKit.Sprite(scene, "Ground", SpriteShapes.Ground, new Vector2(0, -42), new Vector2(210, 24), Palette.Ground, 0);
+        SceneKit.Sprite(scene, "Ledge", SpriteShapes.Ground, new Vector2(-52, -6), new Vector2(34, 6), Palette.Ground, 0);
+        SceneKit.Sprite(scene, "Step", SpriteShapes.Ground, new Vector2(52, 4), new Vector2(26, 6), Palette.Ground, 0);
 
         var player = scene.Create("Player", position: new Vector2(-52, 0.5f));
         player.LocalRotation = -8;
-        Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(7, 7), Palette.Skins[0], 5, player);
-        var face = Sprite(scene, "Face", SpriteShapes.Face, new Vector2(0, 0.2f), new Vector2(7, 7), Palette.EyeWhite, 6, player);
+        SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(7, 7), Palette.Skins[0], 5, player);
+        var face = SceneKit.Sprite(scene, "Face", SpriteShapes.Face, new Vector2(0, 0.2f), new Vector2(7, 7), Palette.EyeWhite, 6, player);
         face.Look = new Vector2(1, 0.2f);
 
-        var star = Sprite(scene, "Star", SpriteShapes.Star, new Vector2(-28, 6), new Vector2(6, 6), Palette.Star, 4);
+        var star = SceneKit.Sprite(scene, "Star", SpriteShapes.Star, new Vector2(-28, 6), new Vector2(6, 6), Palette.Star, 4);
         star.Entity.LocalRotation = 10;
         var starLight = star.Entity.Add<Light2D>();
         starLight.Color = Palette.Star;
         starLight.Radius = 12;
         starLight.Intensity = 1.2f;
 
-        Sprite(scene, "Spikes", SpriteShapes.Spike, new Vector2(2, -27.5f), new Vector2(20, 5), Palette.Hazard, 3);
-        Sprite(scene, "Wheel", SpriteShapes.Wheel, new Vector2(82, 22), new Vector2(12, 12), Palette.Hazard, 3);
-        Sprite(scene, "Jumper", SpriteShapes.Jumper, new Vector2(-14, -27.5f), new Vector2(9, 5), Palette.Help, 3);
-        Sprite(scene, "CheckPoint", SpriteShapes.Flag, new Vector2(-80, -22), new Vector2(8, 16), Palette.Help, 3);
+        SceneKit.Sprite(scene, "Spikes", SpriteShapes.Spike, new Vector2(2, -27.5f), new Vector2(20, 5), Palette.Hazard, 3);
+        SceneKit.Sprite(scene, "Wheel", SpriteShapes.Wheel, new Vector2(82, 22), new Vector2(12, 12), Palette.Hazard, 3);
+        SceneKit.Sprite(scene, "Jumper", SpriteShapes.Jumper, new Vector2(-14, -27.5f), new Vector2(9, 5), Palette.Help, 3);
+        SceneKit.Sprite(scene, "CheckPoint", SpriteShapes.Flag, new Vector2(-80, -22), new Vector2(8, 16), Palette.Help, 3);
 
-        var portal = Sprite(scene, "EndPortal", SpriteShapes.Portal, new Vector2(58, -19), new Vector2(13, 18), Palette.Portal, 4);
+        var portal = SceneKit.Sprite(scene, "EndPortal", SpriteShapes.Portal, new Vector2(58, -19), new Vector2(13, 18), Palette.Portal, 4);
         var portalLight = portal.Entity.Add<Light2D>();
         portalLight.Color = Palette.Portal;
         portalLight.Radius = 22;
@@ -66,18 +59,7 @@ public static class MenuBackdrop
         sparkles.PlayOnEnable = true;
 
         var enemy = scene.Create("Enemy", position: new Vector2(28, -26));
-        Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(6, 6), Palette.Enemy, 4, enemy);
-        Sprite(scene, "Face", SpriteShapes.FaceVisor, new Vector2(0, 0.3f), new Vector2(6, 6), Palette.EyeWhite, 5, enemy).SecondaryColor = Palette.EnemyDark;
-    }
-
-    static SpriteRenderer Sprite(Scene scene, string name, string shape, Vector2 position, Vector2 size, Color color, int order, Entity? parent = null)
-    {
-        var e = scene.Create(name, parent, position);
-        var sprite = e.Add<SpriteRenderer>();
-        sprite.Sprite = shape;
-        sprite.Size = size;
-        sprite.Color = color;
-        sprite.SortingOrder = order;
-        return sprite;
+        SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(6, 6), Palette.Enemy, 4, enemy);
+        SceneKit.Sprite(scene, "Face", SpriteShapes.FaceVisor, new Vector2(0, 0.3f), new Vector2(6, 6), Palette.EyeWhite, 5, enemy).SecondaryColor = Palette.EnemyDark;
     }
 }

@@ -31,15 +31,8 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        var cam = scene.Create("Main Camera");
-        cam.Depth = -10;
-        cam.Add<Camera>().OrthographicSize = 60;
-
-        var volume = scene.Create("Bloom").Add<PostProcessVolume>();
-        volume.Profile = new PostProcessProfile();
-        var bloom = volume.Profile.Add<Bloom>();
-        bloom.Intensity.Override(1.2f);
-        bloom.Tint.Override(Color.White);
+        SceneKit.MainCamera(scene, 60);
+        SceneKit.Glow(scene, 1.2f);
 
         Titles(scene);
         var feed = EventList(scene, out var canvas);
@@ -66,7 +59,7 @@ public static class SandboxScene
 
     static void Ground(Scene scene)
     {
-        var ground = Sprite(scene, "Ground", SpriteShapes.Ground, new Vector2(0, GroundTop - 12), new Vector2(230, 24), Palette.Ground, 0);
+        var ground = SceneKit.Sprite(scene, "Ground", SpriteShapes.Ground, new Vector2(0, GroundTop - 12), new Vector2(230, 24), Palette.Ground, 0);
         ground.Entity.Add<BoxCollider>().Size = new Vector2(230, 24);
     }
 
@@ -74,7 +67,7 @@ public static class SandboxScene
     {
         foreach (var (name, x) in new[] { ("Bin Left", -103f), ("Bin Right", -79f) })
         {
-            var wall = Sprite(scene, name, SpriteShapes.Ground, new Vector2(x, GroundTop + 4), new Vector2(2.5f, 8), Palette.Ground, 1);
+            var wall = SceneKit.Sprite(scene, name, SpriteShapes.Ground, new Vector2(x, GroundTop + 4), new Vector2(2.5f, 8), Palette.Ground, 1);
             wall.Entity.Add<BoxCollider>().Size = new Vector2(2.5f, 8);
         }
         var dropper = scene.Create("Body Dropper").Add<BodyDropper>();
@@ -92,7 +85,7 @@ public static class SandboxScene
 
     static void TriggerZone(Scene scene, EventFeed feed)
     {
-        var zone = Sprite(scene, "Trigger Zone", SpriteShapes.RoundedSquare, ZoneCentre, ZoneSize, Palette.Help.WithAlpha(0.45f), 2);
+        var zone = SceneKit.Sprite(scene, "Trigger Zone", SpriteShapes.RoundedSquare, ZoneCentre, ZoneSize, Palette.Help.WithAlpha(0.45f), 2);
         zone.Entity.Add(new BoxCollider { Size = ZoneSize, IsTrigger = true });
         zone.Entity.Add(new ZoneTint { Feed = feed });
         zone.Entity.Add(new AudioSource { Clip = SoundBank.Checkpoint, Volume = 0.7f });
@@ -104,7 +97,7 @@ public static class SandboxScene
 
     static void ClickStar(Scene scene, EventFeed feed)
     {
-        var star = Sprite(scene, "Click Star", SpriteShapes.Star, new Vector2(14, 12), new Vector2(11, 11), Palette.Star, 4);
+        var star = SceneKit.Sprite(scene, "Click Star", SpriteShapes.Star, new Vector2(14, 12), new Vector2(11, 11), Palette.Star, 4);
         star.Entity.Add<CircleCollider>().Radius = 5;
         star.Entity.Add(new PressReaction { Feed = feed });
         star.Entity.Add(new AudioSource { Clip = SoundBank.Star });
@@ -136,7 +129,7 @@ public static class SandboxScene
 
     static void Fountain(Scene scene)
     {
-        var jumper = Sprite(scene, "Jumper", SpriteShapes.Jumper, new Vector2(-30, GroundTop + 2), new Vector2(10, 4), Palette.Help, 3);
+        var jumper = SceneKit.Sprite(scene, "Jumper", SpriteShapes.Jumper, new Vector2(-30, GroundTop + 2), new Vector2(10, 4), Palette.Help, 3);
         var spray = scene.Create("Spray", jumper.Entity, new Vector2(0, 1.5f)).Add<ParticleEffect>();
         spray.PlayOnEnable = true;
         spray.Rate = 40;
@@ -163,8 +156,8 @@ public static class SandboxScene
     static HopperParts BuildHopper(Scene scene)
     {
         var root = scene.Create("Hopper", position: new Vector2(-4, GroundTop));
-        var body = Sprite(scene, "Body", SpriteShapes.RoundedSquare, new Vector2(0, 3), new Vector2(6, 6), Palette.Skins[0], 5, root);
-        var face = Sprite(scene, "Face", SpriteShapes.Face, new Vector2(0, 0.2f), new Vector2(6, 6), Palette.EyeWhite, 6, body.Entity);
+        var body = SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, new Vector2(0, 3), new Vector2(6, 6), Palette.Skins[0], 5, root);
+        var face = SceneKit.Sprite(scene, "Face", SpriteShapes.Face, new Vector2(0, 0.2f), new Vector2(6, 6), Palette.EyeWhite, 6, body.Entity);
         face.Look = new Vector2(0.6f, 0.3f);
         var name = Label(scene, "Name", "Hopper", new Vector2(0, 20), 3.6f, Palette.Text, TextAlignment.Center, root);
         name.Bold = true;
@@ -186,8 +179,8 @@ public static class SandboxScene
 
     static void Lamp(Scene scene)
     {
-        Sprite(scene, "Lamp Post", SpriteShapes.Square, new Vector2(27, GroundTop + 12), new Vector2(1.4f, 24), Wood, 1);
-        var bulb = Sprite(scene, "Lamp", SpriteShapes.Circle, new Vector2(27, GroundTop + 26), new Vector2(6, 6), Palette.StarLight, 4);
+        SceneKit.Sprite(scene, "Lamp Post", SpriteShapes.Square, new Vector2(27, GroundTop + 12), new Vector2(1.4f, 24), Wood, 1);
+        var bulb = SceneKit.Sprite(scene, "Lamp", SpriteShapes.Circle, new Vector2(27, GroundTop + 26), new Vector2(6, 6), Palette.StarLight, 4);
         var light = bulb.Entity.Add<Light2D>();
         light.Color = Palette.StarLight;
         light.Radius = 26;
@@ -198,7 +191,7 @@ public static class SandboxScene
     /// <summary>A kinematic platform moved to and fro by a tween, and a box parented to it that it carries.</summary>
     static void Platform(Scene scene)
     {
-        var platform = Sprite(scene, "Moving Platform", SpriteShapes.Ground, new Vector2(PlatformLeft, PlatformY), new Vector2(16, 3), Palette.Ground, 3);
+        var platform = SceneKit.Sprite(scene, "Moving Platform", SpriteShapes.Ground, new Vector2(PlatformLeft, PlatformY), new Vector2(16, 3), Palette.Ground, 3);
         platform.Entity.Add(new RigidBody { BodyType = BodyType.Kinematic });
         platform.Entity.Add<BoxCollider>().Size = new Vector2(16, 3);
         platform.Entity.TweenPositionX(PlatformRight, 3.5f).SetEase(Ease.InOutQuint).SetLoops(-1, LoopType.Yoyo);
@@ -300,16 +293,6 @@ public static class SandboxScene
         var label = UiFactory.CreateText(scene, parent, name, text, position, new Vector2(RowWidth, size + 16), size);
         label.Color = color;
         return label;
-    }
-
-    static SpriteRenderer Sprite(Scene scene, string name, string shape, Vector2 position, Vector2 size, Color color, int order, Entity? parent = null)
-    {
-        var sprite = scene.Create(name, parent, position).Add<SpriteRenderer>();
-        sprite.Sprite = shape;
-        sprite.Size = size;
-        sprite.Color = color;
-        sprite.SortingOrder = order;
-        return sprite;
     }
 
     static TextLabel Label(Scene scene, string name, string text, Vector2 position, float size, Color color, TextAlignment alignment, Entity? parent = null)

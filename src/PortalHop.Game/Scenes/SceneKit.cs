@@ -1,0 +1,38 @@
+using System.Numerics;
+using PortalHop.Platform;
+
+namespace PortalHop.Game.Scenes;
+
+/// <summary>The pieces every scene of the game is built from: its camera, its glow and plain sprites.</summary>
+public static class SceneKit
+{
+    /// <summary>The main camera, looking at <paramref name="position"/> with half a view of <paramref name="size"/> units.</summary>
+    public static Entity MainCamera(Scene scene, float size, Vector2 position = default)
+    {
+        var cam = scene.Create("Main Camera", position: position);
+        cam.Depth = -10;
+        cam.Add(new Camera { OrthographicSize = size });
+        return cam;
+    }
+
+    /// <summary>The bloom that makes lights, stars and the portal glow.</summary>
+    public static Bloom Glow(Scene scene, float intensity)
+    {
+        var volume = scene.Create("Glow").Add<PostProcessVolume>();
+        volume.Profile = new PostProcessProfile();
+        var bloom = volume.Profile.Add<Bloom>();
+        bloom.Intensity.Override(intensity);
+        bloom.Tint.Override(Color.White);
+        return bloom;
+    }
+
+    public static SpriteRenderer Sprite(Scene scene, string name, string shape, Vector2 position, Vector2 size, Color color, int order, Entity? parent = null)
+    {
+        var sprite = scene.Create(name, parent, position).Add<SpriteRenderer>();
+        sprite.Sprite = shape;
+        sprite.Size = size;
+        sprite.Color = color;
+        sprite.SortingOrder = order;
+        return sprite;
+    }
+}
