@@ -52,7 +52,7 @@ public class TestWorld : IDisposable
 
     public void Hold(Key key, bool down = true) => Input.SetKey(key, down);
 
-    /// <summary>Presses the mouse at <paramref name="at"/> (interface pixels) for a frame and releases it on the next.</summary>
+    /// <summary>Presses the mouse at a screen point for a frame and releases it there on the next.</summary>
     public void Click(Vector2 at)
     {
         Input.SetMouse(at, true);
