@@ -92,8 +92,6 @@ public abstract class Behaviour
 
     public Routine StartRoutine(IEnumerable<object?> steps) => StartRoutine(steps.GetEnumerator());
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
-
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
 
     // ---------------------------------------------------------------- delayed calls
@@ -102,8 +100,6 @@ public abstract class Behaviour
     public void CallLater(string methodName, float delaySeconds) => Engine.DelayedCalls.Schedule(this, methodName, delaySeconds);
 
     public void CancelCall(string methodName) => Engine.DelayedCalls.Cancel(this, methodName);
-
-    public void CancelAllCalls() => Engine.DelayedCalls.Cancel(this, null);
 
     public bool IsCallPending(string methodName) => Engine.DelayedCalls.IsPending(this, methodName);
 

@@ -116,8 +116,6 @@ public sealed class Entity
         return null;
     }
 
-    public int SiblingIndex => parent?.children.IndexOf(this) ?? Scene?.RootIndex(this) ?? 0;
-
     public IEnumerable<Entity> SelfAndDescendants()
     {
         yield return this;
@@ -186,30 +184,6 @@ public sealed class Entity
     public Vector2 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
-
-    public Vector2 InverseTransformPoint(Vector2 world) =>
-        Matrix3x2.Invert(WorldMatrix, out var inv) ? Vector2.Transform(world, inv) : world - Position;
-
-    /// <summary>The object's local x axis in world space.</summary>
-    public Vector2 Right
-    {
-        get
-        {
-            float r = Rotation * MathF.PI / 180f;
-            return new Vector2(MathF.Cos(r), MathF.Sin(r));
-        }
-    }
-
-    public Vector2 Up
-    {
-        get
-        {
-            float r = Rotation * MathF.PI / 180f;
-            return new Vector2(-MathF.Sin(r), MathF.Cos(r));
-        }
-    }
-
-    public void Translate(Vector2 delta) => Position += delta;
 
     internal void NotifyTransform()
     {

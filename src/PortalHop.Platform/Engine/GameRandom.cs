@@ -3,15 +3,9 @@ namespace PortalHop.Platform;
 /// <summary>The game's random numbers; one seed gives one sequence, so runs can be replayed.</summary>
 public sealed class GameRandom(int seed)
 {
-    Random rng = new(seed);
+    readonly Random rng = new(seed);
 
-    public int Seed { get; private set; } = seed;
-
-    public void Reseed(int seed)
-    {
-        Seed = seed;
-        rng = new Random(seed);
-    }
+    public int Seed { get; } = seed;
 
     /// <summary>An integer from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);

@@ -1,25 +1,18 @@
 namespace PortalHop.Platform;
 
-/// <summary>What a timed routine can wait for; yield one of these (or null for one frame).</summary>
+/// <summary>What a timed routine can wait for; yield one of these, or null for one frame.</summary>
 public abstract class Wait
 {
     /// <summary>Waits for seconds of game time: stands still while the time scale is 0.</summary>
     public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
-    public static Wait RealSeconds(float seconds) => new WaitRealSeconds(seconds);
     /// <summary>Waits until every behaviour has drawn this frame.</summary>
     public static readonly Wait EndOfFrame = new WaitEndOfFrame();
-    /// <summary>Waits for the next frame (the same as yielding null).</summary>
-    public static readonly Wait Frame = new WaitFrame();
-    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
 }
 
 internal sealed class WaitSeconds(float seconds) : Wait { public readonly float Duration = seconds; }
-internal sealed class WaitRealSeconds(float seconds) : Wait { public readonly float Duration = seconds; }
 internal sealed class WaitEndOfFrame : Wait;
-internal sealed class WaitFrame : Wait;
-internal sealed class WaitUntil(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
 
-/// <summary>A running timed routine. Yield it from another routine to wait until it ends.</summary>
+/// <summary>A running timed routine.</summary>
 public sealed class Routine
 {
     internal Routine(Behaviour owner, IEnumerator<object?> steps)
@@ -31,15 +24,10 @@ public sealed class Routine
     internal Behaviour Owner { get; }
     internal IEnumerator<object?> Steps { get; }
     internal double WakeGameTime;
-    internal double WakeRealTime;
     internal bool AtEndOfFrame;
     internal long WakeFrame;
-    internal Routine? AwaitedRoutine;
-    internal Func<bool>? AwaitedCondition;
 
     public bool IsDone { get; internal set; }
-
-    public void Stop() => IsDone = true;
 }
 
 /// <summary>Steps timed routines at their place in the frame.</summary>
@@ -88,10 +76,7 @@ internal sealed class RoutineRunner(Engine engine)
             if (r.AtEndOfFrame != endOfFrame) continue;
             if (!endOfFrame)
             {
-                if (time.FrameCount < r.WakeFrame) continue;
-                if (time.GameTime < r.WakeGameTime || time.RealTime < r.WakeRealTime) continue;
-                if (r.AwaitedRoutine is { IsDone: false }) continue;
-                if (r.AwaitedCondition != null && !r.AwaitedCondition()) continue;
+                if (time.FrameCount < r.WakeFrame || time.GameTime < r.WakeGameTime) continue;
             }
             Advance(r);
         }
@@ -114,19 +99,8 @@ internal sealed class RoutineRunner(Engine engine)
         if (!more || r.IsDone) { r.IsDone = true; return; }
 
         var time = engine.Time;
-        r.AtEndOfFrame = false;
-        r.AwaitedRoutine = null;
-        r.AwaitedCondition = null;
-        r.WakeGameTime = 0;
-        r.WakeRealTime = 0;
+        r.AtEndOfFrame = r.Steps.Current is WaitEndOfFrame;
+        r.WakeGameTime = r.Steps.Current is WaitSeconds s ? time.GameTime + s.Duration - 1e-9 : 0;
         r.WakeFrame = time.FrameCount + 1;
-        switch (r.Steps.Current)
-        {
-            case WaitSeconds s: r.WakeGameTime = time.GameTime + s.Duration - 1e-9; break;
-            case WaitRealSeconds s: r.WakeRealTime = time.RealTime + s.Duration - 1e-9; break;
-            case WaitEndOfFrame: r.AtEndOfFrame = true; break;
-            case Routine other: r.AwaitedRoutine = other; r.WakeFrame = 0; break;
-            case WaitUntil u: r.AwaitedCondition = u.Condition; r.WakeFrame = 0; break;
-        }
     }
 }

@@ -88,7 +88,6 @@ public sealed class Scene
 
     internal void AddRoot(Entity e) { if (!roots.Contains(e)) roots.Add(e); }
     internal void RemoveRoot(Entity e) => roots.Remove(e);
-    internal int RootIndex(Entity e) => roots.IndexOf(e);
 
     internal void OnActivityChanged(Entity entity, bool nowActive)
     {
@@ -137,9 +136,6 @@ public sealed class Scene
     /// <summary>The first active object with this name, or null.</summary>
     public Entity? Find(string name) =>
         AllEntities().FirstOrDefault(e => !e.IsRemoved && e.ActiveInHierarchy && e.Name == name);
-
-    public Entity? FindWithTag(string tag) =>
-        AllEntities().FirstOrDefault(e => !e.IsRemoved && e.ActiveInHierarchy && e.Tag == tag);
 
     public IEnumerable<Entity> FindAllWithTag(string tag) =>
         AllEntities().Where(e => !e.IsRemoved && e.ActiveInHierarchy && e.Tag == tag);

@@ -58,8 +58,6 @@ public sealed class SceneManager
         return true;
     }
 
-    public bool IsLoadPending => pending != null;
-
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
     public void KeepAcrossLoads(Entity entity)
     {

@@ -60,8 +60,6 @@ public sealed class StoredSettings
         dirty |= ints.Remove(key) | floats.Remove(key) | strings.Remove(key);
     }
 
-    public bool IsDirty => dirty;
-
     /// <summary>Writes everything to disk now.</summary>
     public void Flush()
     {

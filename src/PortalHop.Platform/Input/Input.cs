@@ -67,16 +67,6 @@ public sealed class Input
 
     public void AddText(string text) => rawText.Append(text);
 
-    /// <summary>Forgets everything held (the window lost focus, a test starts over).</summary>
-    public void ReleaseAll()
-    {
-        rawKeys.Clear();
-        rawPad.Clear();
-        rawTouches.Clear();
-        rawMouseDown = false;
-        rawStick = Vector2.Zero;
-    }
-
     // ---------------------------------------------------------------- frame side
 
     internal void Latch()
@@ -137,7 +127,6 @@ public sealed class Input
     /// <summary>Went down this frame.</summary>
     public bool GetKeyDown(Key key) => down.Contains(key);
     public bool GetKeyUp(Key key) => up.Contains(key);
-    public bool AnyKeyDown => down.Count > 0 || padDown.Count > 0;
     public IReadOnlyCollection<Key> KeysDown => down;
 
     public bool GetPadButton(PadButton b) => padHeld.Contains(b);
