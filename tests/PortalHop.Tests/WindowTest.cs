@@ -1,24 +1,25 @@
 using System.Diagnostics;
 using PortalHop.Tests.Runner;
 using Raylib_cs;
-using Xunit.Abstractions;
 
 namespace PortalHop.Tests;
 
 /// <summary>
-/// What the tests that open a real window share. They need a display: where there is none (DISPLAY
-/// unset on Linux) a test says so in its output and does nothing; .ci/run gives it one with Xvfb.
+/// A test that opens a real window. It needs a display: where there is none (DISPLAY unset on
+/// Linux) it is reported as skipped; .ci/run gives it one with Xvfb.
 /// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display (run the tests under xvfb-run, as .ci/run does)";
+    }
+}
+
+/// <summary>What the tests that open a real window share.</summary>
 public static class WindowTest
 {
-    /// <summary>True, after saying so in the test's output, where no window can open.</summary>
-    public static bool NoDisplay(ITestOutputHelper output)
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("No display (DISPLAY is not set): the window test did not run.");
-        return true;
-    }
-
     /// <summary>Runs the game built next to the tests (dotnet exec PortalHop.dll); fails if it has not ended within 60 s.</summary>
     public static RunResult RunBuiltGame(params string[] args)
     {

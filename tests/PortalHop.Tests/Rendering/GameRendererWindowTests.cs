@@ -2,7 +2,6 @@ using System.Numerics;
 using PortalHop.Platform;
 using PortalHop.Rendering;
 using Raylib_cs;
-using Xunit.Abstractions;
 using static PortalHop.Tests.WindowTest;
 using Color = PortalHop.Platform.Color;
 
@@ -12,7 +11,7 @@ namespace PortalHop.Tests.Rendering;
 /// Draws a small scene in a real window and reads the frame back. Needs a display (see
 /// <see cref="WindowTest"/>).
 /// </summary>
-public sealed class GameRendererWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class GameRendererWindowTests : IDisposable
 {
     readonly TestWorld world = new();
     readonly List<Png> shots = [];
@@ -54,10 +53,9 @@ public sealed class GameRendererWindowTests(ITestOutputHelper output) : IDisposa
         sprite.SortingOrder = order;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_frame_shows_sky_ground_sprites_by_order_text_and_bloom()
     {
-        if (NoDisplay(output)) return;
 
         var engine = world.Engine;
         world.Load(Build, "Shapes");

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Raylib_cs;
-using Xunit.Abstractions;
 using static PortalHop.Tests.WindowTest;
 
 namespace PortalHop.Tests.Runner;
@@ -9,16 +8,15 @@ namespace PortalHop.Tests.Runner;
 /// Opens the real window in a child process of the built game. Needs a display (see
 /// <see cref="WindowTest"/>).
 /// </summary>
-public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowTests : IDisposable
 {
     readonly RunFixture run = new();
 
     public void Dispose() => run.Dispose();
 
-    [Fact]
+    [WindowFact]
     public void TheWindowRendersFramesAndSavesAScreenshotOfTheLastOne()
     {
-        if (NoDisplay(output)) return;
         var shot = Path.Combine(run.Dir, "shot.png");
 
         var (code, stdout, stderr) = RunBuiltGame("--seconds", "1", "--screenshot", shot, "--data-dir", run.DataDir);

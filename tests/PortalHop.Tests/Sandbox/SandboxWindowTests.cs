@@ -1,7 +1,6 @@
 using System.Globalization;
 using PortalHop.Tests.Runner;
 using Raylib_cs;
-using Xunit.Abstractions;
 using static PortalHop.Tests.WindowTest;
 
 namespace PortalHop.Tests.Sandbox;
@@ -10,7 +9,7 @@ namespace PortalHop.Tests.Sandbox;
 /// Renders the Sandbox in the real window of the built game and reads its screenshot back. Needs a
 /// display (see <see cref="WindowTest"/>).
 /// </summary>
-public sealed class SandboxWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class SandboxWindowTests : IDisposable
 {
     readonly RunFixture run = new();
 
@@ -22,10 +21,9 @@ public sealed class SandboxWindowTests(ITestOutputHelper output) : IDisposable
     // The interface's 1920×1080 reference screen at two thirds of its size.
     static (int X, int Y) Ui(float x, float y) => ((int)(x * 2 / 3), (int)(y * 2 / 3));
 
-    [Fact]
+    [WindowFact]
     public void The_sandbox_shows_ground_sky_trigger_zone_lamp_and_interface_panel_where_they_belong()
     {
-        if (NoDisplay(output)) return;
         var shot = Path.Combine(run.Dir, "sandbox.png");
         var (code, stdout, stderr) = RunBuiltGame("--scene", "Sandbox", "--seconds", "2", "--screenshot", shot, "--data-dir", run.DataDir);
         Assert.True(code == 0, $"exit code {code}\n{stderr}");

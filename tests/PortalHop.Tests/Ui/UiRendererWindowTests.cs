@@ -4,7 +4,6 @@ using PortalHop.Platform.Ui;
 using PortalHop.Rendering;
 using PortalHop.Rendering.Ui;
 using Raylib_cs;
-using Xunit.Abstractions;
 using static PortalHop.Tests.WindowTest;
 using Color = PortalHop.Platform.Color;
 using Image = Raylib_cs.Image;
@@ -15,7 +14,7 @@ namespace PortalHop.Tests.Ui;
 /// Draws an interface in a real window and reads the pixels back. Needs a display (see
 /// <see cref="WindowTest"/>).
 /// </summary>
-public sealed class UiRendererWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class UiRendererWindowTests : IDisposable
 {
     readonly TestWorld world = new();
 
@@ -43,10 +42,9 @@ public sealed class UiRendererWindowTests(ITestOutputHelper output) : IDisposabl
         label.Bold = true;
     }
 
-    [Fact]
+    [WindowFact]
     public void Canvases_draw_by_sorting_order_with_alpha_masks_and_text()
     {
-        if (NoDisplay(output)) return;
 
         world.Load(Build, "Ui");
         world.Step();
