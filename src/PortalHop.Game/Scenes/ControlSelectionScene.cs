@@ -26,7 +26,7 @@ public static class ControlSelectionScene
 
     static Button Card(Scene scene, Entity parent, string name, Vector2 position, string title, string icon, string explanation)
     {
-        var button = UiFactory.CreateButton(scene, parent, name, "", position, new Vector2(640, 560), Palette.Panel);
+        var button = UiFactory.CreateButton(scene, parent, name, "", position, new Vector2(640, 560), Palette.Panel).WithClick();
         var image = button.Entity.Get<Image>()!;
         image.Sprite = UiSprites.Panel;
         image.CornerRadius = 40;

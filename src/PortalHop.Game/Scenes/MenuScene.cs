@@ -66,7 +66,7 @@ public static class MenuScene
         var position = new Vector2((col - 1) * 300, -foot + 130 + row * RowHeight + (col == 1 ? 40 : 0));
         string number = (index + 1).ToString(CultureInfo.InvariantCulture);
 
-        var button = UiFactory.CreateButton(scene, content, "LevelButton" + number, "", position, new Vector2(ButtonSize), Color.White, new Vector2(0.5f, 1));
+        var button = UiFactory.CreateButton(scene, content, "LevelButton" + number, "", position, new Vector2(ButtonSize), Color.White, new Vector2(0.5f, 1)).WithClick();
         var image = button.Entity.Get<Image>()!;
         image.Sprite = UiSprites.ButtonLocked;
         image.CornerRadius = ButtonSize / 2;

@@ -9,6 +9,14 @@ public static class Widgets
 {
     public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
 
+    /// <summary>Gives a button its click sound, heard as the finger goes down.</summary>
+    public static Button WithClick(this Button button)
+    {
+        var sound = button.Entity.Add(new AudioSource { Clip = SoundBank.Click, Volume = 0.6f });
+        button.OnPress.AddPersistent(sound, s => s.Restart());
+        return button;
+    }
+
     /// <summary>A round button with an icon and no text.</summary>
     public static Button IconButton(Scene scene, Entity parent, string name, string icon, Vector2 position, float size, Vector2 anchor, Color? color = null)
     {
@@ -19,7 +27,7 @@ public static class Widgets
         button.Entity.FindChild("Text")!.SetActive(false);
         var iconImage = UiFactory.CreateImage(scene, button.Entity, "Icon", Vector2.Zero, new Vector2(size * 0.55f), Palette.ButtonText, icon);
         iconImage.RaycastTarget = false;
-        return button;
+        return button.WithClick();
     }
 
     /// <summary>A wide button with one word on it.</summary>
@@ -30,7 +38,7 @@ public static class Widgets
         var text = button.Entity.FindChild("Text")!.Get<UiText>()!;
         text.Color = Palette.ButtonText;
         text.FontSize = 44;
-        return button;
+        return button.WithClick();
     }
 
     public static UiText Label(Scene scene, Entity parent, string name, string text, Vector2 position, Vector2 size, float fontSize, bool bold = false, Vector2? anchor = null, Color? color = null)
