@@ -31,7 +31,7 @@ public sealed class AudioSystem : EngineSystem
             field = value;
             if (value == null || Engine?.Scene is not { } scene) return;
             foreach (var root in scene.Roots)
-                foreach (var source in root.GetAllInChildren<AudioSource>(includeInactive: true))
+                foreach (var source in root.GetAllInChildren<AudioSource>())
                     if (source.State != AudioSourceState.Stopped) Track(source);
         }
     }

@@ -39,8 +39,6 @@ internal sealed class AsyncWaits(Engine engine)
     readonly Lock gate = new();
     long seq;
 
-    public int Count => pending.Count;
-
     public RealTimeDelay Delay(Behaviour owner, int milliseconds) =>
         new(this, owner, engine.Time.RealTime + Math.Max(0, milliseconds) / 1000.0);
 

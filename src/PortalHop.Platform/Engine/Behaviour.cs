@@ -38,7 +38,6 @@ public abstract class Behaviour
     /// <summary>Enabled, on an active object, in a running scene.</summary>
     public bool IsActiveAndEnabled => Live;
 
-    public string Name => Entity.Name;
     public Time Time => Engine.Time;
     public Input Input => Engine.Input;
     public StoredSettings Settings => Engine.Settings;
@@ -114,8 +113,8 @@ public abstract class Behaviour
 
     // ---------------------------------------------------------------- objects
 
-    /// <summary>Removes an object at the end of the frame (after <paramref name="delaySeconds"/> of game time if given).</summary>
-    public void Destroy(Entity entity, float delaySeconds = 0) => Engine.Remove(entity, delaySeconds);
+    /// <summary>Removes an object at the end of the frame.</summary>
+    public void Destroy(Entity entity) => Engine.Remove(entity);
 
     /// <summary>Removes a single behaviour at the end of the frame; the object and its other parts stay.</summary>
     public void Destroy(Behaviour behaviour) => Engine.RemoveBehaviour(behaviour);

@@ -19,8 +19,6 @@ internal sealed class DelayedCalls(Engine engine)
     static readonly Dictionary<(Type, string), MethodInfo?> methods = [];
     static readonly Lock gate = new();
 
-    public int Count => pending.Count;
-
     public void Schedule(Behaviour target, string methodName, float delaySeconds)
     {
         if (Find(target.GetType(), methodName) == null)

@@ -98,9 +98,6 @@ public sealed class Engine
 
     public T? GetSystem<T>() where T : EngineSystem => systems.OfType<T>().FirstOrDefault();
 
-    /// <summary>Work from another thread, run on the main thread in the next frame.</summary>
-    public void Post(Action action) => AsyncWaits.Post(action);
-
     /// <summary>
     /// One frame: input → due continuations → starts → physics steps (step hooks, world step,
     /// contacts) → frame hooks → due routines and delayed calls → tweens → late-frame hooks →

@@ -96,23 +96,11 @@ public sealed class Entity
 
     static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
 
-    public void AddChild(Entity child, bool keepWorld = false) => child.SetParent(this, keepWorld);
+    public void AddChild(Entity child) => child.SetParent(this, keepWorld: false);
 
     public Entity? FindChild(string name)
     {
         foreach (var c in children) if (c.Name == name) return c;
-        return null;
-    }
-
-    /// <summary>Depth-first search of the descendants by name.</summary>
-    public Entity? FindDescendant(string name)
-    {
-        foreach (var c in children)
-        {
-            if (c.Name == name) return c;
-            var found = c.FindDescendant(name);
-            if (found != null) return found;
-        }
         return null;
     }
 
@@ -223,27 +211,22 @@ public sealed class Entity
         return null;
     }
 
-    public bool TryGet<T>(out T behaviour) where T : class
-    {
-        behaviour = Get<T>()!;
-        return behaviour != null;
-    }
-
     public IEnumerable<T> GetAll<T>() where T : class => behaviours.OfType<T>();
 
-    public T? GetInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetInChildren<T>() where T : class
     {
         foreach (var e in SelfAndDescendants())
         {
-            if (!includeInactive && !e.ActiveInHierarchy) continue;
+            if (!e.ActiveInHierarchy) continue;
             var t = e.Get<T>();
             if (t != null) return t;
         }
         return null;
     }
 
-    public IEnumerable<T> GetAllInChildren<T>(bool includeInactive = false) where T : class =>
-        SelfAndDescendants().Where(e => includeInactive || e.ActiveInHierarchy).SelectMany(e => e.GetAll<T>());
+    /// <summary>The behaviours of this object and all its descendants, inactive ones included.</summary>
+    public IEnumerable<T> GetAllInChildren<T>() where T : class =>
+        SelfAndDescendants().SelectMany(e => e.GetAll<T>());
 
     public T? GetInParent<T>() where T : class
     {

@@ -23,14 +23,6 @@ public sealed class EventList : IEventList
 
     public void AddListener(Action listener) => entries.Add((null, listener));
 
-    public void RemoveListener(Action listener)
-    {
-        int i = entries.FindLastIndex(e => e.Target == null && e.Call == listener);
-        if (i >= 0) entries.RemoveAt(i);
-    }
-
-    public void RemoveAllListeners() => entries.RemoveAll(e => e.Target == null);
-
     public void Invoke()
     {
         foreach (var (_, call) in entries.ToArray()) call();
@@ -71,20 +63,10 @@ public sealed class EventList<T> : IEventList
 {
     readonly List<(object? Target, Action<T> Call)> entries = [];
 
-    public int Count => entries.Count;
-
     public void AddPersistent<TTarget>(TTarget target, Action<TTarget, T> method) where TTarget : class =>
         entries.Add((target, arg => method(target, arg)));
 
     public void AddListener(Action<T> listener) => entries.Add((null, listener));
-
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = entries.FindLastIndex(e => e.Target == null && e.Call == listener);
-        if (i >= 0) entries.RemoveAt(i);
-    }
-
-    public void RemoveAllListeners() => entries.RemoveAll(e => e.Target == null);
 
     public void Invoke(T arg)
     {
@@ -115,8 +97,6 @@ public sealed class Notification
 {
     readonly List<Action> callbacks = [];
 
-    public int Count => callbacks.Count;
-
     public void Subscribe(Action callback) => callbacks.Add(callback);
 
     public void Unsubscribe(Action callback)
@@ -129,11 +109,6 @@ public sealed class Notification
     {
         foreach (var c in callbacks.ToArray()) c();
     }
-
-    public void Clear() => callbacks.Clear();
-
-    public static Notification operator +(Notification n, Action a) { n.Subscribe(a); return n; }
-    public static Notification operator -(Notification n, Action a) { n.Unsubscribe(a); return n; }
 }
 
 /// <summary>A static notification that passes one value.</summary>
@@ -155,9 +130,4 @@ public sealed class Notification<T>
     {
         foreach (var c in callbacks.ToArray()) c(value);
     }
-
-    public void Clear() => callbacks.Clear();
-
-    public static Notification<T> operator +(Notification<T> n, Action<T> a) { n.Subscribe(a); return n; }
-    public static Notification<T> operator -(Notification<T> n, Action<T> a) { n.Unsubscribe(a); return n; }
 }

@@ -5,8 +5,6 @@ public sealed class GameRandom(int seed)
 {
     readonly Random rng = new(seed);
 
-    public int Seed { get; } = seed;
-
     /// <summary>An integer from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);
 

@@ -22,8 +22,6 @@ internal sealed class Lifecycle(Engine engine)
         }
     }
 
-    public int PendingStarts => pendingStart.Count;
-
     /// <summary>The object became active in the hierarchy: wake its behaviours, then its active children.</summary>
     public void Activate(Entity entity)
     {

@@ -35,8 +35,6 @@ internal sealed class RoutineRunner(Engine engine)
 {
     readonly List<Routine> waiting = [];
 
-    public int Count => waiting.Count;
-
     public Routine Start(Behaviour owner, IEnumerator<object?> steps)
     {
         var r = new Routine(owner, steps);

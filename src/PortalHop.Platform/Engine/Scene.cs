@@ -11,16 +11,14 @@ public sealed class Scene
 {
     readonly List<Entity> roots = [];
 
-    internal Scene(Engine engine, string name, int buildIndex)
+    internal Scene(Engine engine, string name)
     {
         Engine = engine;
         Name = name;
-        BuildIndex = buildIndex;
     }
 
     public Engine Engine { get; }
     public string Name { get; }
-    public int BuildIndex { get; }
     public IReadOnlyList<Entity> Roots => roots;
 
     /// <summary>False while the scene's builder runs; hooks start once it is live.</summary>
@@ -55,13 +53,11 @@ public sealed class Scene
     }
 
     /// <summary>Clones a template (or any object) with its behaviours and scene-set values into this scene.</summary>
-    public Entity Instantiate(Entity template, Vector2? position = null, float? rotation = null, Entity? parent = null)
+    public Entity Instantiate(Entity template, Vector2? position = null)
     {
         var copy = Templates.Clone(template);
-        if (parent != null) copy.SetParent(parent, keepWorld: false);
         if (position is { } p) copy.Position = p;
-        if (rotation is { } r) copy.Rotation = r;
-        if (parent == null) roots.Add(copy);
+        roots.Add(copy);
         AttachSubtree(copy);
         return copy;
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -111,6 +110,4 @@ public static class SceneFields
         if (!ok) throw new ArgumentException($"'{name}' needs a {type.Name}, and '{text}' is not one.");
         return result!;
     }
-
-    internal static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && typeof(IList).IsAssignableFrom(t));
 }

@@ -9,7 +9,7 @@ public sealed class SceneManager
     readonly Engine engine;
     readonly List<(string Name, Action<Scene> Build)> registered = [];
     readonly List<Entity> kept = [];
-    (string Name, int Index, Action<Scene> Build)? pending;
+    (string Name, Action<Scene> Build)? pending;
 
     internal SceneManager(Engine engine) => this.engine = engine;
 
@@ -31,7 +31,6 @@ public sealed class SceneManager
 
     public bool Has(string name) => registered.Exists(r => r.Name == name);
     public IEnumerable<string> Names => registered.Select(r => r.Name);
-    public int Count => registered.Count;
     public int IndexOf(string name) => registered.FindIndex(r => r.Name == name);
 
     /// <summary>Asks for a scene by name; it replaces the running scene at the end of the frame.</summary>
@@ -43,7 +42,7 @@ public sealed class SceneManager
             Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             return false;
         }
-        pending = (name, i, registered[i].Build);
+        pending = (name, registered[i].Build);
         return true;
     }
 
@@ -54,7 +53,7 @@ public sealed class SceneManager
             Log.Error($"Scene with build index {buildIndex} couldn't be loaded: there are {registered.Count} scenes.");
             return false;
         }
-        pending = (registered[buildIndex].Name, buildIndex, registered[buildIndex].Build);
+        pending = (registered[buildIndex].Name, registered[buildIndex].Build);
         return true;
     }
 
@@ -65,8 +64,6 @@ public sealed class SceneManager
         while (root.Parent != null) root = root.Parent;
         if (!kept.Contains(root)) kept.Add(root);
     }
-
-    public bool IsKept(Entity entity) => kept.Contains(entity);
 
     /// <summary>Progress written during a scene (an unlocked level, a chosen scheme) reaches the disk
     /// when the scene ends, so a crash later on loses none of it.</summary>
@@ -89,7 +86,7 @@ public sealed class SceneManager
         pending = null;
         SaveSettings();
         var old = Active;
-        var scene = new Scene(engine, p.Name, p.Index);
+        var scene = new Scene(engine, p.Name);
         kept.RemoveAll(e => e.IsRemoved);
         if (old != null)
         {

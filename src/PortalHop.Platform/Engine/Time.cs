@@ -25,8 +25,6 @@ public sealed class Time
     /// <summary>Real time since the engine started.</summary>
     public double RealTime { get; private set; }
     public long FrameCount { get; private set; }
-    /// <summary>The physics step, for behaviours that work per step.</summary>
-    public float FixedDeltaTime => PhysicsStep;
 
     public float TimeScale
     {
