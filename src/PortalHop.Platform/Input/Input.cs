@@ -32,7 +32,6 @@ public sealed class Input
     readonly HashSet<Key> down = [];
     readonly HashSet<Key> up = [];
     readonly HashSet<PadButton> padHeld = [];
-    readonly HashSet<PadButton> padDown = [];
     readonly Dictionary<int, Vector2> touchHeld = [];
     readonly List<Touch> touches = [];
     Vector2 stick;
@@ -81,14 +80,10 @@ public sealed class Input
         held.Clear();
         held.UnionWith(keysNow);
 
-        padDown.Clear();
-        foreach (var b in rawPad) if (!padHeld.Contains(b)) padDown.Add(b);
         padHeld.Clear();
         padHeld.UnionWith(rawPad);
         stick = rawStick;
 
-        var previousMouse = MousePosition;
-        MouseDelta = rawMouse - previousMouse;
         MousePosition = rawMouse;
         MouseButtonDown = rawMouseDown && !MouseButtonHeld;
         MouseButtonUp = !rawMouseDown && MouseButtonHeld;
@@ -129,9 +124,6 @@ public sealed class Input
     public bool GetKeyUp(Key key) => up.Contains(key);
     public IReadOnlyCollection<Key> KeysDown => down;
 
-    public bool GetPadButton(PadButton b) => padHeld.Contains(b);
-    public bool GetPadButtonDown(PadButton b) => padDown.Contains(b);
-
     /// <summary>
     /// The raw axes "Horizontal" and "Vertical": −1, 0 or 1 from the arrow keys, A/D/W/S, a
     /// gamepad's left stick and its d-pad.
@@ -160,7 +152,6 @@ public sealed class Input
     }
 
     public Vector2 MousePosition { get; private set; }
-    public Vector2 MouseDelta { get; private set; }
     public bool MouseButtonHeld { get; private set; }
     public bool MouseButtonDown { get; private set; }
     public bool MouseButtonUp { get; private set; }
@@ -168,7 +159,6 @@ public sealed class Input
 
     /// <summary>The fingers on the screen this frame, including those lifted this frame (phase Ended).</summary>
     public IReadOnlyList<Touch> Touches => touches;
-    public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
 
     /// <summary>Text typed since the last frame.</summary>

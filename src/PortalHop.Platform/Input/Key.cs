@@ -24,4 +24,4 @@ public static class KeyNames
 }
 
 /// <summary>Buttons of a gamepad that the game reads.</summary>
-public enum PadButton { South, East, West, North, DpadLeft, DpadRight, DpadUp, DpadDown, Start }
+public enum PadButton { South, DpadLeft, DpadRight, DpadUp, DpadDown }

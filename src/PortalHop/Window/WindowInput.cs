@@ -16,14 +16,10 @@ internal static class WindowInput
     static readonly (PadButton Button, GamepadButton Raylib)[] padButtons =
     [
         (PadButton.South, GamepadButton.RightFaceDown),
-        (PadButton.East, GamepadButton.RightFaceRight),
-        (PadButton.West, GamepadButton.RightFaceLeft),
-        (PadButton.North, GamepadButton.RightFaceUp),
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
         (PadButton.DpadRight, GamepadButton.LeftFaceRight),
         (PadButton.DpadUp, GamepadButton.LeftFaceUp),
         (PadButton.DpadDown, GamepadButton.LeftFaceDown),
-        (PadButton.Start, GamepadButton.MiddleRight),
     ];
 
     static (Key, KeyboardKey)[] BuildKeyMap()
