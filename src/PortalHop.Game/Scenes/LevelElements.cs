@@ -105,7 +105,8 @@ public static class LevelElements
     static Entity Hint()
     {
         var e = new Entity("Hint");
-        e.Add(new TextLabel { FontSize = 3.2f, Bold = true, SortingOrder = 4, Color = Palette.TextMuted });
+        // Big enough to stay readable (28 px on the reference screen) when a camera zone widens the view to 76.
+        e.Add(new TextLabel { FontSize = 4.2f, Bold = true, SortingOrder = 4, Color = Palette.TextMuted });
         return e;
     }
 
