@@ -26,9 +26,6 @@ public abstract class Collider : Behaviour
     /// <summary>The rigid body this collider moves with, or null for a static collider (known once it is simulated).</summary>
     public RigidBody? AttachedBody => Link?.Owner;
 
-    /// <summary>True while the collider is in the physics world.</summary>
-    public bool IsSimulated => Link != null;
-
     /// <summary>Adds the collider's shapes, in its object's local units, through <paramref name="toBody"/>
     /// (object-local to body-local, scale included). A shape of no area adds nothing.</summary>
     internal abstract void BuildShapes(Matrix3x2 toBody, List<AShape> shapes);

@@ -14,5 +14,4 @@ public sealed class Collision(Collider collider, Collider other, IReadOnlyList<C
     /// <summary>The collider it touched.</summary>
     public Collider Other { get; } = other;
     public IReadOnlyList<ContactPoint> Contacts { get; } = contacts;
-    public Entity OtherEntity => Other.Entity;
 }

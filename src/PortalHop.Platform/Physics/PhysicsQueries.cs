@@ -17,8 +17,7 @@ public readonly record struct RaycastHit(Collider Collider, Vector2 Point, Vecto
 public sealed partial class PhysicsWorld
 {
     /// <summary>The collider at a world point, or null. Where several overlap, the one first in the world wins.</summary>
-    public Collider? OverlapPoint(Vector2 point, int layerMask = AllLayers, bool hitTriggers = true) =>
-        First(OverlapPointAll(point, layerMask, hitTriggers));
+    public Collider? OverlapPoint(Vector2 point) => First(OverlapPointAll(point));
 
     /// <summary>Every collider at a world point, in the world's order.</summary>
     public List<Collider> OverlapPointAll(Vector2 point, int layerMask = AllLayers, bool hitTriggers = true)
@@ -39,17 +38,17 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A collider overlapping the box of <paramref name="size"/> centred at <paramref name="centre"/>,
     /// turned by <paramref name="degrees"/>, or null (the one first in the world).</summary>
-    public Collider? OverlapBox(Vector2 centre, Vector2 size, float degrees = 0, int layerMask = AllLayers, bool hitTriggers = true)
+    public Collider? OverlapBox(Vector2 centre, Vector2 size, float degrees = 0, int layerMask = AllLayers)
     {
         var shapes = new List<AShape>();
         if (!ShapeBuilder.AddBox(-size / 2, size / 2, Matrix3x2.Identity, shapes)) return null;
         var at = new ATransform(centre.ToAether(), degrees * AetherMath.DegToRad);
-        return First(OverlapShape(shapes[0], at, layerMask, hitTriggers));
+        return First(OverlapShape(shapes[0], at, layerMask, hitTriggers: true));
     }
 
     /// <summary>The nearest collider along a ray from <paramref name="origin"/> over at most <paramref name="distance"/>
     /// units, or null. A ray that starts inside a shape does not hit that shape.</summary>
-    public RaycastHit? Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask = AllLayers, bool hitTriggers = true)
+    public RaycastHit? Raycast(Vector2 origin, Vector2 direction, float distance, bool hitTriggers = true)
     {
         if (!(distance > 0) || !float.IsFinite(distance) || direction == Vector2.Zero) return null;
         Sync(null);
@@ -61,7 +60,7 @@ public sealed partial class PhysicsWorld
         world.RayCast((fixture, point, normal, fraction) =>
         {
             var link = (ColliderLink)fixture.Tag;
-            if (!Takes(link, layerMask, hitTriggers)) return -1; // pass through
+            if (!Takes(link, AllLayers, hitTriggers)) return -1; // pass through
             if (fraction < bestFraction || (fraction == bestFraction && link.Id < bestId))
             {
                 bestFraction = fraction;

@@ -63,15 +63,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         filterVersion++;
     }
 
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => SetLayerCollision(a, b, !ignore);
-
-    public bool GetLayerCollision(int a, int b)
-    {
-        CheckLayer(a, nameof(a));
-        CheckLayer(b, nameof(b));
-        return (layerMasks[a] & (1u << b)) != 0;
-    }
-
     static void CheckLayer(int layer, string name)
     {
         if ((uint)layer >= LayerCount) throw new ArgumentOutOfRangeException(name, $"Layers run from 0 to {LayerCount - 1}, not {layer}.");

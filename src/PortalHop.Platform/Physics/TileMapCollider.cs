@@ -25,9 +25,6 @@ public sealed class TileMapCollider : Collider
     public int Rows => cells.GetLength(0);
     public int Columns => cells.GetLength(1);
 
-    public bool IsSolid(int row, int column) =>
-        row >= 0 && column >= 0 && row < Rows && column < Columns && cells[row, column];
-
     /// <summary>The merged boxes in the object's units, top rows first.</summary>
     public IReadOnlyList<(Vector2 Min, Vector2 Max)> Boxes => boxes;
 
