@@ -49,7 +49,6 @@ public sealed class AnimationTrack
     public AnimatedProperty Property { get; }
     public string Target { get; }
     public Interpolation Interpolation { get; }
-    public IReadOnlyList<Keyframe> Keys => keys;
 
     /// <summary>The track's value at <paramref name="time"/> seconds into the clip.</summary>
     public Vector2 Sample(float time)

@@ -26,7 +26,6 @@ public sealed class AnimationPlayer : Behaviour
         }
     }
 
-    public IReadOnlyList<AnimationClip> Clips => clips;
     public AnimationClip? CurrentClip => current;
     /// <summary>Seconds into the current clip.</summary>
     public float PlaybackTime => (float)time;
@@ -59,9 +58,6 @@ public sealed class AnimationPlayer : Behaviour
         Apply();
         return true;
     }
-
-    /// <summary>Stops where it is; the pose stays.</summary>
-    public void Stop() => playing = false;
 
     protected internal override void OnEnabled()
     {

@@ -41,8 +41,6 @@ public static class SoundBank
 
     public static IReadOnlyCollection<string> Names => recipes.Keys;
 
-    public static bool Has(string name) => recipes.ContainsKey(name);
-
     public static bool TryGet(string name, [NotNullWhen(true)] out AudioClip? clip)
     {
         lock (gate)

@@ -59,7 +59,7 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         AsyncWaits = new AsyncWaits(this);
-        Tweens = new TweenManager(this);
+        Tweens = new TweenManager();
         context = new MainThreadContext(AsyncWaits);
         Current = this;
     }

@@ -23,7 +23,6 @@ public static class Palette
 
     // Hazards: spikes, spike wheels, enemy bullets.
     public static readonly Color Hazard = Color.Hex("#FF3B4F");
-    public static readonly Color HazardLight = Color.Hex("#FFF3F3");
 
     // Goals: stars in gold, the end portal in violet.
     public static readonly Color Star = Color.Hex("#FFC93C");
@@ -58,7 +57,6 @@ public static class Palette
     // Interface.
     public static readonly Color Panel = Color.Hex("#1B1F4BEE");
     public static readonly Color Button = Color.Hex("#FFB238");
-    public static readonly Color ButtonPressed = Color.Hex("#D98A16");
     public static readonly Color ButtonText = Color.Hex("#2A1A05");
     public static readonly Color Locked = Color.Hex("#5A5F86");
 }

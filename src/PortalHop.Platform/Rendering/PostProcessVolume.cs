@@ -45,8 +45,6 @@ public sealed class PostProcessProfile
 {
     readonly List<PostProcessEffect> effects = [];
 
-    public IReadOnlyList<PostProcessEffect> Effects => effects;
-
     /// <summary>Adds an effect of a kind the profile does not hold yet, or returns the one it holds.</summary>
     public T Add<T>() where T : PostProcessEffect, new()
     {

@@ -9,10 +9,6 @@ public sealed class TweenManager
 {
     readonly List<Tween> tweens = [];
 
-    internal TweenManager(Engine engine) => Engine = engine;
-
-    public Engine Engine { get; }
-
     /// <summary>The ease of every tween that is given none (shakes excepted: they run linearly).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 

@@ -27,16 +27,12 @@ public sealed class Slider : UiControl, IValued, IUiDraggable
         set { maxValue = value; Value = this.value; }
     }
 
-    /// <summary>Values snap to whole numbers.</summary>
-    public bool WholeNumbers { get; set; }
-
     public float Value
     {
         get => value;
         set
         {
             float v = Math.Clamp(value, MathF.Min(minValue, maxValue), MathF.Max(minValue, maxValue));
-            if (WholeNumbers) v = MathF.Round(v);
             if (v == this.value) return;
             this.value = v;
             OnValueChanged.Invoke(v);

@@ -59,9 +59,9 @@ public static class UiFactory
     /// content rectangle ("Content") of <paramref name="contentSize"/> hanging from the viewport's
     /// top edge, so that the content, its viewport and the scroll view are child, parent and grandparent.
     /// </summary>
-    public static ScrollView CreateScrollView(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, Vector2 contentSize, Vector2? anchor = null)
+    public static ScrollView CreateScrollView(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, Vector2 contentSize)
     {
-        var background = CreateImage(scene, parent, name, position, size, new Color(0.1f, 0.08f, 0.3f, 0.6f), anchor: anchor);
+        var background = CreateImage(scene, parent, name, position, size, new Color(0.1f, 0.08f, 0.3f, 0.6f));
         var viewport = scene.Create("Viewport", background.Entity).Add(new UiRect());
         viewport.Stretch();
         var content = scene.Create("Content", viewport.Entity).Add(new UiRect());
@@ -72,17 +72,17 @@ public static class UiFactory
         return background.Entity.Add(new ScrollView { Content = content, Viewport = viewport });
     }
 
-    public static Dropdown CreateDropdown(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, IEnumerable<string> options, Vector2? anchor = null)
+    public static Dropdown CreateDropdown(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, IEnumerable<string> options)
     {
-        var rect = CreateRect(scene, parent, name, position, size, anchor);
+        var rect = CreateRect(scene, parent, name, position, size);
         var dropdown = rect.Entity.Add(new Dropdown());
         dropdown.Options.AddRange(options);
         return dropdown;
     }
 
-    public static InputField CreateInputField(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, string placeholder = "", Vector2? anchor = null)
+    public static InputField CreateInputField(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, string placeholder = "")
     {
-        var rect = CreateRect(scene, parent, name, position, size, anchor);
+        var rect = CreateRect(scene, parent, name, position, size);
         return rect.Entity.Add(new InputField { Placeholder = placeholder });
     }
 }

@@ -87,9 +87,6 @@ public sealed class UiRect : Behaviour, IAnchored
     public Vector2 LocalMin => -pivot * Size;
     public Vector2 LocalMax => (Vector2.One - pivot) * Size;
 
-    /// <summary>The canvas this rectangle draws on: the nearest one up the hierarchy.</summary>
-    public Canvas? Canvas => Entity.GetInParent<Canvas>();
-
     // ---------------------------------------------------------------- screen geometry
 
     /// <summary>From this rectangle's space (pivot at the origin, y up) to reference-screen pixels (y down).</summary>

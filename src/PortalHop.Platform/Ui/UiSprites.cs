@@ -14,11 +14,9 @@ public static class UiSprites
     public const string Button = "Button";
     /// <summary>A button face with a padlock on it.</summary>
     public const string ButtonLocked = "ButtonLocked";
-    public const string Circle = "Circle";
 
     public const string Star = "Star";
     public const string Heart = "Heart";
-    public const string Padlock = "Padlock";
     public const string ArrowLeft = "ArrowLeft";
     public const string ArrowRight = "ArrowRight";
     public const string ArrowUp = "ArrowUp";
