@@ -24,8 +24,6 @@ public class SmoothCameraController : Behaviour
     [SceneField] public bool useLimit;
     Camera? cam;
 
-    public Entity? Target => target;
-
     protected override void OnStart() => cam = Entity.Get<Camera>();
 
     protected override void OnLateFrame()

@@ -14,7 +14,6 @@ public sealed record PlayerRig(
     Entity Root,
     PlayerController Controller,
     RigidBody Body,
-    BoxCollider Collider,
     GroundCheck Ground,
     WallCheck FrontWall,
     WallCheck BackWall,
@@ -31,9 +30,9 @@ public sealed record PlayerRig(
     /// Builds the character outside any scene, at <paramref name="position"/>: add
     /// <see cref="Root"/> to a scene, or keep it as a template and clone it.
     /// </summary>
-    public static PlayerRig Build(Vector2 position = default, string name = "Player")
+    public static PlayerRig Build(Vector2 position = default)
     {
-        var root = new Entity(name) { LocalPosition = position };
+        var root = new Entity("Player") { LocalPosition = position };
         var controller = root.Add(new PlayerController());
         var body = root.Add(new RigidBody
         {
@@ -42,7 +41,7 @@ public sealed record PlayerRig(
             Constraints = BodyConstraints.RotationFrozen,
         });
         // No friction: the character neither sticks to walls nor drags on the ground; it is steered by velocity.
-        var collider = root.Add(new BoxCollider { Size = new Vector2(Size), Material = new PhysicsMaterial(Friction: 0) });
+        root.Add(new BoxCollider { Size = new Vector2(Size), Material = new PhysicsMaterial(Friction: 0) });
 
         float half = Size / 2;
         // Narrower than the body, so that a wall beside it is not taken for ground.
@@ -65,7 +64,7 @@ public sealed record PlayerRig(
         SceneFields.Set(controller, "frontWallCheck", front);
         SceneFields.Set(controller, "backWallCheck", back);
         SceneFields.Set(controller, "playerGo", visual);
-        return new PlayerRig(root, controller, body, collider, ground, front, back, visual);
+        return new PlayerRig(root, controller, body, ground, front, back, visual);
     }
 
     /// <summary>Lets the sensor layer meet <paramref name="solidLayers"/> (ground, walls, platforms) and nothing else.</summary>

@@ -6,9 +6,6 @@ namespace PortalHop.Game.Scenes;
 /// <summary>The physics layers of the game's scenes and who meets whom.</summary>
 public static class GameLayers
 {
-    public const int Default = 0;
-    /// <summary>The character's ground and wall sensors.</summary>
-    public const int Sensor = PlayerRig.SensorLayer;
     /// <summary>Level geometry: ground and walls. Objects on this layer also stop bullets.</summary>
     public const int Ground = 10;
     /// <summary>Moving and blinking platforms.</summary>

@@ -7,7 +7,7 @@ namespace PortalHop.Game.Scenes;
 /// <summary>The game's interface pieces, drawn in one style: rounded, shadowed, bright.</summary>
 public static class Widgets
 {
-    public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), TopLeft = new(0, 1), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), TopRight = new(1, 1), Centre = new(0.5f, 0.5f);
 
     /// <summary>Gives a button its click sound, heard as the finger goes down.</summary>
     public static Button WithClick(this Button button)
@@ -31,9 +31,9 @@ public static class Widgets
     }
 
     /// <summary>A wide button with one word on it.</summary>
-    public static Button WordButton(Scene scene, Entity parent, string name, string word, Vector2 position, Vector2 size, Vector2? anchor = null, Color? color = null)
+    public static Button WordButton(Scene scene, Entity parent, string name, string word, Vector2 position, Vector2 size, Color? color = null)
     {
-        var button = UiFactory.CreateButton(scene, parent, name, word, position, size, color ?? Palette.Button, anchor);
+        var button = UiFactory.CreateButton(scene, parent, name, word, position, size, color ?? Palette.Button);
         button.Entity.Get<Image>()!.Sprite = UiSprites.Button;
         var text = button.Entity.FindChild("Text")!.Get<UiText>()!;
         text.Color = Palette.ButtonText;
@@ -49,9 +49,9 @@ public static class Widgets
         return label;
     }
 
-    public static Image Panel(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
+    public static Image Panel(Scene scene, Entity parent, string name, Vector2 position, Vector2 size)
     {
-        var panel = UiFactory.CreateImage(scene, parent, name, position, size, Palette.Panel, UiSprites.Panel, anchor);
+        var panel = UiFactory.CreateImage(scene, parent, name, position, size, Palette.Panel, UiSprites.Panel);
         panel.Shadow = true;
         panel.CornerRadius = 36;
         return panel;

@@ -68,7 +68,7 @@ public static class LevelLoader
 
         try
         {
-            SceneFields.Set(target, field, Value(map, made, where, p, SceneFields.TypeOf(target, field)));
+            SceneFields.Set(target, field, Value(made, where, p, SceneFields.TypeOf(target, field)));
         }
         catch (ArgumentException e)
         {
@@ -76,7 +76,7 @@ public static class LevelLoader
         }
     }
 
-    static object? Value(TiledMap map, Dictionary<int, (TiledObject Source, Entity Entity)> made, string where, TiledProperty p, Type fieldType)
+    static object? Value(Dictionary<int, (TiledObject Source, Entity Entity)> made, string where, TiledProperty p, Type fieldType)
     {
         if (p.Type != "object") return p.Value;
         if (!int.TryParse(p.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id == 0)

@@ -18,7 +18,7 @@ public sealed record TiledTileLayer(string Name, int Width, int Height, int[] Ce
     public int At(int column, int row) => Cells[row * Width + column];
 }
 
-public sealed record TiledObjectLayer(string Name, IReadOnlyList<TiledObject> Objects);
+public sealed record TiledObjectLayer(IReadOnlyList<TiledObject> Objects);
 
 /// <summary>
 /// An orthogonal Tiled map (.tmx) with CSV tile layers and object layers. Anything else Tiled can
@@ -119,7 +119,7 @@ public sealed class TiledMap
                 ReadProperties(ctx, o),
                 Reader.LineOf(o)));
         }
-        return new TiledObjectLayer((string?)el.Attribute("name") ?? "", objects);
+        return new TiledObjectLayer(objects);
     }
 
     static List<TiledProperty> ReadProperties(Reader ctx, XElement el)
