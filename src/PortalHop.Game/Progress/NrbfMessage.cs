@@ -15,7 +15,7 @@ internal sealed class NrbfMessage(int rootId, Dictionary<int, NrbfObject> object
 /// reference, the id it points at); <see cref="MetadataId"/> is set for ClassWithId records;
 /// <see cref="NullCount"/> is the number of null slots of a null record.
 /// </summary>
-internal readonly record struct NrbfRecord(RecordType Type, long Offset, int Id = 0, int MetadataId = 0, int NullCount = 0);
+internal readonly record struct NrbfRecord(RecordType Type, int Id = 0, int MetadataId = 0, int NullCount = 0);
 
 /// <summary>A member value or array slot that points at an object by id.</summary>
 internal readonly record struct NrbfReference(int Id, long Offset);

@@ -58,7 +58,7 @@ internal static class NrbfParser
             {
                 throw Problem($"the message starts with record kind {first} instead of the header", 0);
             }
-            _records.Add(new NrbfRecord(first, 0));
+            _records.Add(new NrbfRecord(first));
             long rootOffset = _offset;
             int rootId = ReadInt32("the header");
             ReadInt32("the header");
@@ -76,7 +76,7 @@ internal static class NrbfParser
                 var type = ReadRecordType("a record");
                 if (type == RecordType.MessageEnd)
                 {
-                    _records.Add(new NrbfRecord(type, at));
+                    _records.Add(new NrbfRecord(type));
                     break;
                 }
                 if (type == RecordType.BinaryLibrary)
@@ -291,11 +291,11 @@ internal static class NrbfParser
                     {
                         var reference = new NrbfReference(ReadId("a referenced id"), at);
                         _references.Add(reference);
-                        _records.Add(new NrbfRecord(type, at, reference.Id));
+                        _records.Add(new NrbfRecord(type, reference.Id));
                         return new Value(reference, 0, at);
                     }
                     case RecordType.ObjectNull:
-                        _records.Add(new NrbfRecord(type, at, NullCount: 1));
+                        _records.Add(new NrbfRecord(type, NullCount: 1));
                         return new Value(null, 1, at);
                     case RecordType.ObjectNullMultiple256 when inArray:
                         return NullRun(type, at, ReadByte("a null count"));
@@ -304,7 +304,7 @@ internal static class NrbfParser
                     case RecordType.MemberPrimitiveTyped:
                     {
                         var content = ReadPrimitive(ReadPrimitiveType());
-                        _records.Add(new NrbfRecord(type, at));
+                        _records.Add(new NrbfRecord(type));
                         return new Value(content, 0, at);
                     }
                     default:
@@ -329,7 +329,7 @@ internal static class NrbfParser
             {
                 throw Problem($"a null record counts {count} slots", at);
             }
-            _records.Add(new NrbfRecord(type, at, NullCount: count));
+            _records.Add(new NrbfRecord(type, NullCount: count));
             return new Value(null, count, at);
         }
 
@@ -342,7 +342,7 @@ internal static class NrbfParser
             {
                 throw Problem($"library id {id} is defined twice", at);
             }
-            _records.Add(new NrbfRecord(RecordType.BinaryLibrary, at, id));
+            _records.Add(new NrbfRecord(RecordType.BinaryLibrary, id));
         }
 
         private string ReadLibraryId()
@@ -361,7 +361,7 @@ internal static class NrbfParser
             {
                 throw Problem($"object id {target.Id} is defined twice (first at offset {_objects[target.Id].Offset})", target.Offset);
             }
-            _records.Add(new NrbfRecord(type, target.Offset, target.Id, metadataId));
+            _records.Add(new NrbfRecord(type, target.Id, metadataId));
         }
 
         private void CountObject(long at)
