@@ -19,11 +19,7 @@ internal sealed record ScriptCommand(double Time, int Line, ScriptAction Action)
 
 /// <summary>A line of an input script that cannot be read, or a command that cannot be carried out.</summary>
 internal sealed class ScriptException(string file, int line, string message)
-    : Exception($"{file}:{line}: {message}")
-{
-    public string File { get; } = file;
-    public int Line { get; } = line;
-}
+    : Exception($"{file}:{line}: {message}");
 
 /// <summary>
 /// An input script: one command a line, <c>&lt;seconds&gt; &lt;command&gt; [args]</c>, <c>#</c> starts a

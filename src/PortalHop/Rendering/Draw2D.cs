@@ -55,7 +55,7 @@ internal static class Draw2D
     }
 
     /// <summary>An outline with a colour per corner and one at its centre (gradients, glows).</summary>
-    public static void Fill(ReadOnlySpan<Vector2> outline, ReadOnlySpan<RColor> colors, RColor centre, bool smoothEdge = true)
+    public static void Fill(ReadOnlySpan<Vector2> outline, ReadOnlySpan<RColor> colors, RColor centre)
     {
         int n = Math.Min(outline.Length, MaxPoints);
         if (n < 3) return;
@@ -78,19 +78,16 @@ internal static class Draw2D
             Vertex(pts[i], colors[i]);
             Vertex(pts[j], colors[j]);
         }
-        if (smoothEdge)
+        EdgeNormals(pts, nrm, n, mid);
+        for (int i = 0; i < n; i++)
         {
-            EdgeNormals(pts, nrm, n, mid);
-            for (int i = 0; i < n; i++)
-            {
-                int j = (i + 1) % n;
-                var oi = pts[i] + nrm[i] * Fringe;
-                var oj = pts[j] + nrm[j] * Fringe;
-                var ci = Fade(colors[i], 0);
-                var cj = Fade(colors[j], 0);
-                Vertex(pts[i], colors[i]); Vertex(pts[j], colors[j]); Vertex(oj, cj);
-                Vertex(pts[i], colors[i]); Vertex(oj, cj); Vertex(oi, ci);
-            }
+            int j = (i + 1) % n;
+            var oi = pts[i] + nrm[i] * Fringe;
+            var oj = pts[j] + nrm[j] * Fringe;
+            var ci = Fade(colors[i], 0);
+            var cj = Fade(colors[j], 0);
+            Vertex(pts[i], colors[i]); Vertex(pts[j], colors[j]); Vertex(oj, cj);
+            Vertex(pts[i], colors[i]); Vertex(oj, cj); Vertex(oi, ci);
         }
         Rlgl.End();
     }
@@ -216,20 +213,22 @@ internal static class Draw2D
         return n;
     }
 
-    public static int Ellipse(Span<Vector2> into, Vector2 centre, Vector2 radius, int segments, float startAngle = 0)
+    public static int Ellipse(Span<Vector2> into, Vector2 centre, Vector2 radius, int segments)
     {
         segments = Math.Clamp(segments, 3, into.Length);
         for (int i = 0; i < segments; i++)
         {
-            float a = startAngle + i * MathF.Tau / segments;
+            float a = i * MathF.Tau / segments;
             into[i] = centre + new Vector2(MathF.Cos(a) * radius.X, MathF.Sin(a) * radius.Y);
         }
         return segments;
     }
 
-    /// <summary>A star of <paramref name="points"/> tips.</summary>
-    public static int Star(Span<Vector2> into, Vector2 centre, float outer, float inner, int points = 5, float rotation = MathF.PI / 2)
+    /// <summary>A five-pointed star with a tip straight up.</summary>
+    public static int Star(Span<Vector2> into, Vector2 centre, float outer, float inner)
     {
+        const int points = 5;
+        const float rotation = MathF.PI / 2;
         int n = 0;
         for (int i = 0; i < points * 2; i++)
         {

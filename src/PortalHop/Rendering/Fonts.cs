@@ -78,8 +78,8 @@ public static class Fonts
         Raylib.MeasureTextEx(Get(isBold), text, size, Spacing(size));
 
     /// <summary>Draws text with its top-left corner at <paramref name="position"/> (pixels).</summary>
-    public static void Draw(string text, Vector2 position, float size, Raylib_cs.Color color, bool isBold = false) =>
-        Raylib.DrawTextEx(Get(isBold), text, position, size, Spacing(size), color);
+    public static void Draw(string text, Vector2 position, float size, Raylib_cs.Color color) =>
+        Raylib.DrawTextEx(Regular, text, position, size, Spacing(size), color);
 
     /// <summary>Draws text rotated by <paramref name="rotation"/> degrees about <paramref name="origin"/>
     /// (an offset from the text's top-left corner), placed at <paramref name="position"/>.</summary>
