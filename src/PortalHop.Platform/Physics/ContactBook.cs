@@ -1,4 +1,3 @@
-using System.Numerics;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using nkast.Aether.Physics2D.Common;

@@ -3,10 +3,8 @@ using AABB = nkast.Aether.Physics2D.Collision.AABB;
 using ACollision = nkast.Aether.Physics2D.Collision.Collision;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
-using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace PortalHop.Platform;
@@ -20,11 +18,11 @@ public sealed partial class PhysicsWorld
     public Collider? OverlapPoint(Vector2 point) => First(OverlapPointAll(point));
 
     /// <summary>Every collider at a world point, in the world's order.</summary>
-    public List<Collider> OverlapPointAll(Vector2 point, int layerMask = AllLayers, bool hitTriggers = true)
+    public List<Collider> OverlapPointAll(Vector2 point)
     {
         var p = point.ToAether();
         var aabb = new AABB(p, p);
-        return Query(aabb, layerMask, hitTriggers, f => f.TestPoint(ref p));
+        return Query(aabb, AllLayers, hitTriggers: true, f => f.TestPoint(ref p));
     }
 
     /// <summary>A collider overlapping the circle, or null (the one first in the world).</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PortalHop.Platform;
 using Raylib_cs;
 
 namespace PortalHop.Rendering;
