@@ -1,6 +1,6 @@
 namespace PortalHop.Platform;
 
-internal enum Wave { Square, Triangle, Sine, Saw }
+internal enum Wave { Square, Triangle, Sine }
 
 /// <summary>
 /// How a note's loudness moves: a linear rise over <see cref="Attack"/>, an exponential fall with
@@ -103,7 +103,6 @@ internal sealed class SynthBuffer(int frames, uint seed = 1)
     {
         Wave.Square => phase < duty ? 1 : -1,
         Wave.Triangle => phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase,
-        Wave.Saw => 2 * phase - 1,
         _ => Math.Sin(2 * Math.PI * phase),
     };
 
