@@ -176,7 +176,8 @@ public class PlayerController : Behaviour
     /// <summary>Sets the horizontal velocity to <c>_input.x</c> × <see cref="speed"/> at once, keeping the vertical velocity.</summary>
     public void Move(Vector2 _input, string callFrom)
     {
-        Log.Info($"Move({_input.X:F2}, {_input.Y:F2}), {callFrom}");
+        // The vector is written in its own parentheses inside the call's: "Move((1.00, 0.00)), fromUpdate1".
+        Log.Info($"Move(({_input.X:F2}, {_input.Y:F2})), {callFrom}");
         if (rb != null) rb.Velocity = new Vector2(_input.X * speed, rb.Velocity.Y);
     }
 

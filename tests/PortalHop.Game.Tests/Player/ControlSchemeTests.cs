@@ -63,15 +63,15 @@ public class ControlSchemeTests
 
     public static TheoryData<PlayerKeyControl.moveDir, float[], string[]> ButtonCases => new()
     {
-        { PlayerKeyControl.moveDir.release, [], ["0", "1", "2", "Move(0.00, 0.00), fromUpdate4"] },
-        { PlayerKeyControl.moveDir.right, [], ["0", "1", "2", "Move(1.00, 0.00), fromUpdate4"] },
+        { PlayerKeyControl.moveDir.release, [], ["0", "1", "2", "Move((0.00, 0.00)), fromUpdate4"] },
+        { PlayerKeyControl.moveDir.right, [], ["0", "1", "2", "Move((1.00, 0.00)), fromUpdate4"] },
         { PlayerKeyControl.moveDir.right, [PlayerWorld.RightWall], ["0", "1", "5"] },
         { PlayerKeyControl.moveDir.release, [PlayerWorld.RightWall], ["0", "1", "5"] },
-        { PlayerKeyControl.moveDir.left, [PlayerWorld.RightWall], ["0", "1", "5", "3", "Move(-1.00, 0.00), fromUpdate5"] },
+        { PlayerKeyControl.moveDir.left, [PlayerWorld.RightWall], ["0", "1", "5", "3", "Move((-1.00, 0.00)), fromUpdate5"] },
         { PlayerKeyControl.moveDir.left, [PlayerWorld.LeftWall], ["0", "1", "5"] },
-        { PlayerKeyControl.moveDir.right, [PlayerWorld.LeftWall], ["0", "1", "5", "4", "Move(1.00, 0.00), fromUpdate6"] },
-        { PlayerKeyControl.moveDir.left, [PlayerWorld.LeftWall, PlayerWorld.RightWall], ["0", "1", "5", "3", "Move(-1.00, 0.00), fromUpdate5"] },
-        { PlayerKeyControl.moveDir.right, [PlayerWorld.LeftWall, PlayerWorld.RightWall], ["0", "1", "5", "4", "Move(1.00, 0.00), fromUpdate6"] },
+        { PlayerKeyControl.moveDir.right, [PlayerWorld.LeftWall], ["0", "1", "5", "4", "Move((1.00, 0.00)), fromUpdate6"] },
+        { PlayerKeyControl.moveDir.left, [PlayerWorld.LeftWall, PlayerWorld.RightWall], ["0", "1", "5", "3", "Move((-1.00, 0.00)), fromUpdate5"] },
+        { PlayerKeyControl.moveDir.right, [PlayerWorld.LeftWall, PlayerWorld.RightWall], ["0", "1", "5", "4", "Move((1.00, 0.00)), fromUpdate6"] },
     };
 
     [Theory]
@@ -161,7 +161,7 @@ public class ControlSchemeTests
         var lift = w.LinesOfFrame();
         Assert.False(w.DragField.Pressed);
         Assert.Contains("x6", lift);
-        Assert.Contains("Move(0.00, 0.00), fromUpdate1", lift);
+        Assert.Contains("Move((0.00, 0.00)), fromUpdate1", lift);
         Assert.Equal(0, w.Body.Velocity.X, 3);
     }
 

@@ -12,14 +12,14 @@ public class MovementTests
 
     public static TheoryData<float[], Key, string?, float> KeyboardCases => new()
     {
-        { [], Key.Right, "Move(1.00, 0.00), fromUpdate1", 10 },
-        { [], Key.None, "Move(0.00, 0.00), fromUpdate1", 0 },
+        { [], Key.Right, "Move((1.00, 0.00)), fromUpdate1", 10 },
+        { [], Key.None, "Move((0.00, 0.00)), fromUpdate1", 0 },
         { [R], Key.Right, null, -3 },
-        { [R], Key.Left, "Move(-1.00, 0.00), fromUpdate2", -10 },
+        { [R], Key.Left, "Move((-1.00, 0.00)), fromUpdate2", -10 },
         { [L], Key.Left, null, 3 },
-        { [L], Key.Right, "Move(1.00, 0.00), fromUpdate3", 10 },
-        { [L, R], Key.Left, "Move(-1.00, 0.00), fromUpdate2", -10 },
-        { [L, R], Key.Right, "Move(1.00, 0.00), fromUpdate3", 10 },
+        { [L], Key.Right, "Move((1.00, 0.00)), fromUpdate3", 10 },
+        { [L, R], Key.Left, "Move((-1.00, 0.00)), fromUpdate2", -10 },
+        { [L, R], Key.Right, "Move((1.00, 0.00)), fromUpdate3", 10 },
     };
 
     /// <summary>Before the frame the character drifts away from a lone wall, or right with none, so that an unchanged velocity shows.</summary>
@@ -94,7 +94,7 @@ public class MovementTests
         // Landing stops the body dead; the next frame's update gives the held direction back.
         Assert.Equal(Vector2.Zero, w.Body.Velocity);
         w.Step();
-        Assert.Equal("Move(1.00, 0.00), fromUpdate1", w.LogLines.Messages.Last(l => l.StartsWith("Move(")));
+        Assert.Equal("Move((1.00, 0.00)), fromUpdate1", w.LogLines.Messages.Last(l => l.StartsWith("Move(")));
         Assert.Equal(10, w.Body.Velocity.X, 3);
     }
 
