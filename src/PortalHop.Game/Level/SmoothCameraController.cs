@@ -45,7 +45,9 @@ public class SmoothCameraController : Behaviour
         Entity.Depth = next.Z;
 
         if (cam == null) return;
+        // The lag is never negative, so only the largest size can bind; it wins even over a smallest
+        // size that a zone has raised above it.
         float lag = Vector2.Distance(Entity.Position, target.Position);
-        cam.OrthographicSize = Math.Clamp(minZoom + lag, minZoom, Math.Max(minZoom, MaxZoom));
+        cam.OrthographicSize = Math.Min(minZoom + lag, MaxZoom);
     }
 }

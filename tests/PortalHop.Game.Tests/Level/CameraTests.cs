@@ -56,6 +56,16 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_smallest_size_raised_above_the_largest_leaves_the_view_at_the_largest()
+    {
+        using var w = new TestWorld();
+        var (cameraObject, cam, _) = Follow(w, 1e6f, Vector3.Zero, Vector2.Zero, Behind);
+        cameraObject.Get<SmoothCameraController>()!.minZoom = 80.15f;
+        w.Step();
+        Assert.Equal(80, cam.OrthographicSize, 3);
+    }
+
+    [Fact]
     public void The_follow_rate_works_on_the_smoothed_frame_time()
     {
         using var w = new TestWorld();
