@@ -40,20 +40,20 @@ public static class Character
         SceneFields.Set(look, "body", rig.Body);
         SceneFields.Set(look, "faces", faces);
 
-        var dust = Effect(root, "RunDust", new Vector2(0, -PlayerRig.Size / 2), e =>
+        var dust = SceneKit.ParticlesOn(root, "RunDust", new Vector2(0, -PlayerRig.Size / 2), e =>
         {
             e.Rate = 24; e.Lifetime = 0.45f; e.LifetimeVariation = 0.3f; e.Speed = 3; e.SpeedVariation = 0.5f;
             e.Direction = 90; e.Spread = 120; e.Gravity = -2; e.StartSize = 1.1f; e.EndSize = 0.2f;
             e.StartColor = Palette.GroundTop.WithAlpha(0.8f); e.StartColorAlt = Palette.Text.WithAlpha(0.7f);
             e.EndColor = Palette.GroundTop.WithAlpha(0); e.WorldSpace = true; e.SortingOrder = 15;
         });
-        var jumpPuff = Effect(root, "JumpPuff", new Vector2(0, -PlayerRig.Size / 2), e =>
+        var jumpPuff = SceneKit.ParticlesOn(root, "JumpPuff", new Vector2(0, -PlayerRig.Size / 2), e =>
         {
             e.Looping = false; e.Rate = 0; e.Burst = 14; e.Lifetime = 0.5f; e.Speed = 7; e.Direction = 90; e.Spread = 160;
             e.StartSize = 1.2f; e.EndSize = 0; e.StartColor = Palette.Text; e.EndColor = Palette.Text.WithAlpha(0);
             e.WorldSpace = true; e.SortingOrder = 15;
         });
-        var burst = Effect(root, "DeathBurst", Vector2.Zero, e =>
+        var burst = SceneKit.ParticlesOn(root, "DeathBurst", Vector2.Zero, e =>
         {
             e.Looping = false; e.Rate = 0; e.Burst = 40; e.Lifetime = 0.9f; e.LifetimeVariation = 0.3f; e.Speed = 22; e.SpeedVariation = 0.5f;
             e.Gravity = 20; e.Drag = 1; e.StartSize = 1.6f; e.EndSize = 0.2f; e.Shape = SpriteShapes.RoundedSquare; e.Spin = 360;
@@ -66,7 +66,7 @@ public static class Character
         var trails = new List<Entity>();
         foreach (var (name, dir) in new[] { ("TrailLeft", 0f), ("TrailRight", 180f) })
         {
-            var trail = Effect(root, name, Vector2.Zero, e =>
+            var trail = SceneKit.ParticlesOn(root, name, Vector2.Zero, e =>
             {
                 e.Rate = 40; e.Lifetime = 0.35f; e.Speed = 1; e.Direction = dir; e.Spread = 30; e.EmitRadius = 1.2f;
                 e.StartSize = 2.4f; e.EndSize = 0.3f; e.Shape = SpriteShapes.RoundedSquare;
@@ -78,8 +78,8 @@ public static class Character
         }
         SceneFields.Set(c, "trails", trails);
 
-        SceneFields.Set(c, "jumpFx", Sound(root, "JumpFx", SoundBank.Jump));
-        SceneFields.Set(c, "jumpHighFx", Sound(root, "JumpHighFx", SoundBank.Launch));
+        SceneFields.Set(c, "jumpFx", SceneKit.SoundOn(root, "JumpFx", SoundBank.Jump));
+        SceneFields.Set(c, "jumpHighFx", SceneKit.SoundOn(root, "JumpHighFx", SoundBank.Launch));
 
         var nameObj = new Entity("PlayerName") { LocalPosition = new Vector2(0, PlayerRig.Size + 0.5f) };
         root.AddChild(nameObj);
@@ -95,21 +95,5 @@ public static class Character
 
         SceneFields.Set(c, "char_skin", skins);
         return rig;
-    }
-
-    static ParticleEffect Effect(Entity parent, string name, Vector2 at, Action<ParticleEffect> setUp)
-    {
-        var e = new Entity(name) { LocalPosition = at };
-        parent.AddChild(e);
-        var fx = e.Add<ParticleEffect>();
-        setUp(fx);
-        return fx;
-    }
-
-    internal static AudioSource Sound(Entity parent, string name, string clip, bool loop = false)
-    {
-        var e = new Entity(name);
-        parent.AddChild(e);
-        return e.Add(new AudioSource { Clip = clip, Loop = loop });
     }
 }

@@ -41,7 +41,7 @@ public static class LevelElements
         SceneFields.Set(sway, "angle", 16f);
         SceneFields.Set(sway, "time_", 1.1f);
         SceneFields.Set(sway, "ease", Ease.InOutQuint);
-        SceneFields.Set(e.Add<Star>(), "starCollectFx", Character.Sound(e, "StarFx", SoundBank.Star));
+        SceneFields.Set(e.Add<Star>(), "starCollectFx", SceneKit.SoundOn(e, "StarFx", SoundBank.Star));
         return e;
     }
 
@@ -56,7 +56,7 @@ public static class LevelElements
         e.Add(new BoxCollider { IsTrigger = true, Size = new Vector2(5, 10), Offset = new Vector2(0, 2.5f) });
         var cp = e.Add<CheckPoint>();
         SceneFields.Set(cp, "sr", sr);
-        SceneFields.Set(cp, "checkPointFx", Character.Sound(e, "CheckPointFx", SoundBank.Checkpoint));
+        SceneFields.Set(cp, "checkPointFx", SceneKit.SoundOn(e, "CheckPointFx", SoundBank.Checkpoint));
         return e;
     }
 
@@ -75,14 +75,16 @@ public static class LevelElements
         light.Radius = 20;
         light.Intensity = 1f;
 
-        var sparkles = Particles(e, "Sparkles", fx =>
+        var sparkles = SceneKit.ParticlesOn(e, "Sparkles", Vector2.Zero, fx =>
         {
+            fx.PlayOnEnable = true;
             fx.Rate = 20; fx.Lifetime = 1.4f; fx.LifetimeVariation = 0.3f; fx.Speed = 4; fx.SpeedVariation = 0.5f;
             fx.EmitRadius = 5; fx.Gravity = -2; fx.StartColor = Palette.PortalLight; fx.StartColorAlt = Palette.Portal;
             fx.EndColor = Palette.Portal.WithAlpha(0); fx.StartSize = 1.1f; fx.EndSize = 0.2f; fx.Additive = true; fx.SortingOrder = 9;
         });
-        var swirlFx = Particles(e, "Vortex", fx =>
+        var swirlFx = SceneKit.ParticlesOn(e, "Vortex", Vector2.Zero, fx =>
         {
+            fx.PlayOnEnable = true;
             fx.Rate = 30; fx.Lifetime = 0.9f; fx.Speed = 6; fx.Direction = 0; fx.Spread = 360; fx.Spin = 180; fx.Drag = 2;
             fx.StartColor = Palette.Portal.WithAlpha(0.8f); fx.StartColorAlt = Palette.PortalLight; fx.EndColor = Palette.PortalCore.WithAlpha(0);
             fx.StartSize = 0.8f; fx.EndSize = 0; fx.Shape = SpriteShapes.Diamond; fx.Additive = true; fx.SortingOrder = 9;
@@ -90,7 +92,7 @@ public static class LevelElements
         var portal = e.Add<EndPortal>();
         SceneFields.Set(portal, "particleEffect1", sparkles);
         SceneFields.Set(portal, "particleEffect2", swirlFx);
-        SceneFields.Set(portal, "portalFx", Character.Sound(e, "PortalFx", SoundBank.Portal));
+        SceneFields.Set(portal, "portalFx", SceneKit.SoundOn(e, "PortalFx", SoundBank.Portal));
         return e;
     }
 
@@ -108,14 +110,5 @@ public static class LevelElements
         // Big enough to stay readable (28 px on the reference screen) when a camera zone widens the view to 76.
         e.Add(new TextLabel { FontSize = 4.2f, Bold = true, SortingOrder = 4, Color = Palette.TextMuted });
         return e;
-    }
-
-    static ParticleEffect Particles(Entity parent, string name, Action<ParticleEffect> setUp)
-    {
-        var e = new Entity(name);
-        parent.AddChild(e);
-        var fx = e.Add(new ParticleEffect { PlayOnEnable = true });
-        setUp(fx);
-        return fx;
     }
 }

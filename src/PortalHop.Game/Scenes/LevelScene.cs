@@ -44,7 +44,7 @@ public static class LevelScene
         var follow = camera.Add<SmoothCameraController>();
         SceneFields.Set(follow, "target", player.Entity);
         SceneFields.Set(follow, "smoothTime", 4f);
-        var music = Character.Sound(camera, "Music", SoundBank.Music, loop: true);
+        var music = SceneKit.SoundOn(camera, "Music", SoundBank.Music, loop: true);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
         follow.bgMusic = music;

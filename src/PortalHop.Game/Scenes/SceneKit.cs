@@ -3,7 +3,8 @@ using PortalHop.Platform;
 
 namespace PortalHop.Game.Scenes;
 
-/// <summary>The pieces every scene of the game is built from: its camera, its glow and plain sprites.</summary>
+/// <summary>The pieces every scene of the game is built from: its camera, its glow, plain sprites,
+/// and the particle and sound children of templates.</summary>
 public static class SceneKit
 {
     /// <summary>The main camera, looking at <paramref name="position"/> with half a view of <paramref name="size"/> units.</summary>
@@ -34,5 +35,23 @@ public static class SceneKit
         sprite.Color = color;
         sprite.SortingOrder = order;
         return sprite;
+    }
+
+    /// <summary>A child of a template (an object not yet in a scene) carrying a particle effect.</summary>
+    public static ParticleEffect ParticlesOn(Entity parent, string name, Vector2 at, Action<ParticleEffect> setUp)
+    {
+        var e = new Entity(name) { LocalPosition = at };
+        parent.AddChild(e);
+        var fx = e.Add<ParticleEffect>();
+        setUp(fx);
+        return fx;
+    }
+
+    /// <summary>A child of a template carrying a sound.</summary>
+    public static AudioSource SoundOn(Entity parent, string name, string clip, bool loop = false)
+    {
+        var e = new Entity(name);
+        parent.AddChild(e);
+        return e.Add(new AudioSource { Clip = clip, Loop = loop });
     }
 }
