@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using PortalHop.Game.Scenes;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 using PortalHop.Window;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using PortalHop.Game.Progress;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop;
 

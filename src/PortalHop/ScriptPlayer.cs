@@ -1,5 +1,5 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Input;
 
 namespace PortalHop;
 
@@ -10,14 +10,14 @@ namespace PortalHop;
 /// </summary>
 internal sealed class ScriptPlayer(InputScript script, Func<string, Vector2?> findClickTarget)
 {
-    readonly List<Action<Input>> releases = [];
+    readonly List<Action<InputState>> releases = [];
     int next;
 
     /// <summary>A quit command was applied; the run ends after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>Applies what is due at <paramref name="runTime"/>; call it before the frame is stepped.</summary>
-    public void BeforeFrame(double runTime, Input input)
+    public void BeforeFrame(double runTime, InputState input)
     {
         foreach (var release in releases) release(input);
         releases.Clear();
@@ -27,7 +27,7 @@ internal sealed class ScriptPlayer(InputScript script, Func<string, Vector2?> fi
             Apply(commands[next++], input);
     }
 
-    void Apply(ScriptCommand c, Input input)
+    void Apply(ScriptCommand c, InputState input)
     {
         switch (c.Action)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.TestSupport;
@@ -20,7 +21,7 @@ public class TestWorld : IDisposable
     public MemoryLogSink LogLines => Dir.LogLines;
     public Engine Engine { get; }
     public Scene Scene => Engine.Scene!;
-    public Input Input => Engine.Input;
+    public InputState Input => Engine.Input;
     public StoredSettings Settings => Engine.Settings;
     public string ActiveScene => Engine.Scenes.ActiveSceneName;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
 
 namespace PortalHop.Game.Level;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Progress;

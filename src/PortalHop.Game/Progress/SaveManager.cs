@@ -1,5 +1,5 @@
 using System.Globalization;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Progress;
 

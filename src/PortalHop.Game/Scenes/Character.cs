@@ -1,7 +1,9 @@
 using System.Numerics;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Visuals;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes;
 

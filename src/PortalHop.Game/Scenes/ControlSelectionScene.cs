@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;

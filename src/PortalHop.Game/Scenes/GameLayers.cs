@@ -1,5 +1,5 @@
 using PortalHop.Game.Player;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
 

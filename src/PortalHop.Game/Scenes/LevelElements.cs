@@ -1,9 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Scenes.Tiled;
-using PortalHop.Platform;
 using PortalHop.Game.Scenes.Visuals;
 using PortalHop.Game.Ui;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
 
 namespace PortalHop.Game.Scenes;
 

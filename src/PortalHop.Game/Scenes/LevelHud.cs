@@ -2,7 +2,8 @@ using System.Numerics;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;

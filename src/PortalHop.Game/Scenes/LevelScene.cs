@@ -2,7 +2,10 @@ using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Tiled;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes;
 

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Scenes.Sandbox;
-using PortalHop.Platform;
+using PortalHop.Platform.Animation;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;

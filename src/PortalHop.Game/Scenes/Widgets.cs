@@ -1,5 +1,7 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;

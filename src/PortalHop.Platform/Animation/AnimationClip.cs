@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Animation;
 
 /// <summary>What an animation track moves.</summary>
 public enum AnimatedProperty { LocalPosition, LocalRotation, LocalScale }

@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Animation;
 
 /// <summary>
 /// Plays keyframed clips on its object and that object's descendants. It advances in game time in

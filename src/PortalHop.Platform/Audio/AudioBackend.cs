@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Audio;
 
 /// <summary>
 /// A sound output device as the audio system drives it: the window's audio device, or a recorder in

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Audio;
 
 /// <summary>
 /// A sound: mono samples in −1..1 at <see cref="SampleRate"/>. Clips are made once and shared, so

@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Audio;
 
 /// <summary>The ears of the game: one global volume that every source is heard through.</summary>
 public static class AudioListener

@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Audio;
 
 public enum AudioSourceState { Stopped, Playing, Paused }
 

@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Audio;
 
 /// <summary>
 /// Makes audio sources heard on an output device. The sources keep the true playing state; after

@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Audio;
 
 /// <summary>
 /// The background music: four bars of upbeat chiptune at 140 beats a minute (C, G, Am, F) with a

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Audio;
 
 /// <summary>
 /// The game's sounds by name. Each is synthesized the first time it is asked for and then kept, so

@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Audio;
 
 /// <summary>The recipes of the game's short effects: bright square and triangle chirps, noise for hits.</summary>
 internal static class Sounds

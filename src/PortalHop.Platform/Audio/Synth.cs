@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Audio;
 
 internal enum Wave { Square, Triangle, Sine }
 

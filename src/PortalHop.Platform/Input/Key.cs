@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Input;
 
 /// <summary>The keys the game and the input scripts know by name.</summary>
 public enum Key

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>Conversions between our vectors and degrees and the physics library's vectors and radians.</summary>
 internal static class AetherMath

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>A rectangle of <see cref="Size"/> centred at <see cref="Offset"/>, in the object's own units.</summary>
 public sealed class BoxCollider : Collider

@@ -1,7 +1,8 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>A circle of <see cref="Radius"/> centred at <see cref="Offset"/>. Under an uneven scale
 /// the circle takes the larger of the two scales.</summary>

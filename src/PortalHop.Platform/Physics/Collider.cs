@@ -1,9 +1,10 @@
 using System.Numerics;
-using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using PortalHop.Platform.Core;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>
 /// A shape that takes part in contacts. A trigger reports overlaps but does not push. A collider

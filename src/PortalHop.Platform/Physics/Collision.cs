@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>A point where two colliders touch, with the normal pointing away from the other collider.</summary>
 public readonly record struct ContactPoint(Vector2 Point, Vector2 Normal);

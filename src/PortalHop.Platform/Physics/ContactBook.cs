@@ -1,8 +1,8 @@
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using nkast.Aether.Physics2D.Common;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>
 /// The contacts between colliders, one per pair of colliders (however many fixtures touch), and

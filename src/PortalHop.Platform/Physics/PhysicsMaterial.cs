@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>
 /// How a collider's surface behaves in contact: friction (0 slides freely) and bounciness (0 does

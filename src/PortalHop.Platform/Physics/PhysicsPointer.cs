@@ -1,7 +1,10 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

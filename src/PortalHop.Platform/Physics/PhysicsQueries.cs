@@ -1,13 +1,13 @@
 using System.Numerics;
 using AABB = nkast.Aether.Physics2D.Collision.AABB;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using ACollision = nkast.Aether.Physics2D.Collision.Collision;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
-using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>The nearest hit of a ray: the collider, the point, the surface normal there and the distance from the ray's origin.</summary>
 public readonly record struct RaycastHit(Collider Collider, Vector2 Point, Vector2 Normal, float Distance);

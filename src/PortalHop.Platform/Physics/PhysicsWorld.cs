@@ -1,11 +1,12 @@
 using System.Numerics;
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using PortalHop.Platform.Core;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>
 /// The 2D physics of one engine, over Aether.Physics2D: 1 world unit is 1 physics metre. It installs

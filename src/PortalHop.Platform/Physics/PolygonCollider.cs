@@ -1,7 +1,8 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>
 /// A simple polygon through <see cref="Points"/> (either winding). A concave polygon, or one with

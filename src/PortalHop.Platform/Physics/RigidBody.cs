@@ -1,8 +1,9 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>Dynamic bodies fall and are pushed; kinematic bodies move only as told and push others; static bodies stay.</summary>
 public enum BodyType { Dynamic, Kinematic, Static }

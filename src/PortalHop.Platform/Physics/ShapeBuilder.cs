@@ -1,13 +1,13 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
-using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
-using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using ASettings = nkast.Aether.Physics2D.Settings;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using Vector2 = System.Numerics.Vector2;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>Turns collider outlines in object units into physics shapes in body units.</summary>
 internal static class ShapeBuilder

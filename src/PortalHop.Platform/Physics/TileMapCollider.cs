@@ -1,7 +1,8 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Physics;
 
 /// <summary>
 /// The solid cells of a tile grid as one collider, merged into few boxes so that a character runs

@@ -1,6 +1,8 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// An orthographic view of the level. The main camera is the first active camera of the scene; it
@@ -9,7 +11,7 @@ namespace PortalHop.Platform;
 /// </summary>
 public sealed class Camera : Behaviour, ISized
 {
-    public const float Aspect = Input.ReferenceWidth / Input.ReferenceHeight;
+    public const float Aspect = InputState.ReferenceWidth / InputState.ReferenceHeight;
 
     static int activity;
     static (Scene Scene, int Activity, Camera? Camera)? cached;
@@ -42,7 +44,7 @@ public sealed class Camera : Behaviour, ISized
     public float ViewWidth => ViewHeight * Aspect;
 
     /// <summary>World units per reference pixel.</summary>
-    public float UnitsPerPixel => ViewHeight / Input.ReferenceHeight;
+    public float UnitsPerPixel => ViewHeight / InputState.ReferenceHeight;
 
     /// <summary>The world rectangle the reference screen shows.</summary>
     public (Vector2 Min, Vector2 Max) ViewBounds
@@ -57,7 +59,7 @@ public sealed class Camera : Behaviour, ISized
     /// <summary>A point of the reference screen (pixels, y down) in world units (y up).</summary>
     public Vector2 ScreenToWorld(Vector2 referencePixels)
     {
-        var fromCentre = referencePixels - new Vector2(Input.ReferenceWidth, Input.ReferenceHeight) / 2;
+        var fromCentre = referencePixels - new Vector2(InputState.ReferenceWidth, InputState.ReferenceHeight) / 2;
         return Position + new Vector2(fromCentre.X, -fromCentre.Y) * UnitsPerPixel;
     }
 
@@ -65,7 +67,7 @@ public sealed class Camera : Behaviour, ISized
     public Vector2 WorldToScreen(Vector2 world)
     {
         var d = (world - Position) / UnitsPerPixel;
-        return new Vector2(Input.ReferenceWidth / 2 + d.X, Input.ReferenceHeight / 2 - d.Y);
+        return new Vector2(InputState.ReferenceWidth / 2 + d.X, InputState.ReferenceHeight / 2 - d.Y);
     }
 
     // Any camera coming or going makes the cached main camera stale.

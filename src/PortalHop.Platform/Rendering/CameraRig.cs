@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// Drives the main camera from the active <see cref="VirtualView"/>, late in the frame after every

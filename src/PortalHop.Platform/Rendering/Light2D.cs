@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// A soft round glow that adds light to what lies under it: brightest at its object, fading to

@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// The game's colours, one meaning each: a night-sky backdrop, teal ground, red and white hazards,

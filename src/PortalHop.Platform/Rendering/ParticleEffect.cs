@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>One live particle of a <see cref="ParticleEffect"/>.</summary>
 public struct Particle

@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// A setting of a post-processing effect that a profile either overrides or leaves at its default.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Input;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// How a window of any size shows the 1920×1080 reference screen: the reference screen sits centred
@@ -20,10 +21,10 @@ public readonly record struct ScreenFit
     public int WindowHeight { get; }
 
     /// <summary>Window pixels per reference pixel.</summary>
-    public float Scale => MathF.Min(WindowWidth / Input.ReferenceWidth, WindowHeight / Input.ReferenceHeight);
+    public float Scale => MathF.Min(WindowWidth / InputState.ReferenceWidth, WindowHeight / InputState.ReferenceHeight);
 
     /// <summary>Window position of the reference screen's top-left corner.</summary>
-    public Vector2 Offset => new((WindowWidth - Input.ReferenceWidth * Scale) / 2, (WindowHeight - Input.ReferenceHeight * Scale) / 2);
+    public Vector2 Offset => new((WindowWidth - InputState.ReferenceWidth * Scale) / 2, (WindowHeight - InputState.ReferenceHeight * Scale) / 2);
 
     public Vector2 ToReference(Vector2 windowPixels) => (windowPixels - Offset) / Scale;
 

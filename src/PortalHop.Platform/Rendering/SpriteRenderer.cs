@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// The shapes the renderer draws by name. All art is drawn by code; each shape takes its main

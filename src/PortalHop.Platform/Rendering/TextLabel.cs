@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Rendering;
 
 public enum TextAlignment { Left, Center, Right }
 

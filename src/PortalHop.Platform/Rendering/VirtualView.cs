@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Rendering;
 
 /// <summary>
 /// A place the main camera can be driven from: its object's position and a size. Of the views that

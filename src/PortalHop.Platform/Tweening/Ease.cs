@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Tweening;
 
 /// <summary>
 /// How a tween moves from its start to its end over time. A field of this type left unset is

@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Tweening;
 
 /// <summary>
 /// The path of a shake: from no offset out to a series of kicks and back to no offset, in legs of

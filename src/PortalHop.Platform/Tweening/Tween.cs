@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Tweening;
 
 /// <summary>
 /// A value driven from where it was when the tween was made to a target over a duration of game

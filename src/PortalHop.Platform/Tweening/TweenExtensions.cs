@@ -1,6 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Tweening;
 
 /// <summary>
 /// The tweens game code starts: on an object's transform, on the values of its components, and on

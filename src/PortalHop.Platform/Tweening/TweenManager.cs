@@ -1,4 +1,5 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Core;
+namespace PortalHop.Platform.Tweening;
 
 /// <summary>
 /// Runs the engine's tweens once a frame, in the order they were made, on the frame's game time.

@@ -1,3 +1,5 @@
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 namespace PortalHop.Platform.Ui;
 
 public enum ButtonState { Normal, Highlighted, Pressed, Disabled }

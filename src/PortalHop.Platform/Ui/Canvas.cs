@@ -1,4 +1,6 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
 namespace PortalHop.Platform.Ui;
 
@@ -10,7 +12,7 @@ namespace PortalHop.Platform.Ui;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public const float ReferenceWidth = Input.ReferenceWidth, ReferenceHeight = Input.ReferenceHeight;
+    public const float ReferenceWidth = InputState.ReferenceWidth, ReferenceHeight = InputState.ReferenceHeight;
     public static Vector2 ReferenceSize => new(ReferenceWidth, ReferenceHeight);
 
     UiSystem? system;

@@ -1,3 +1,4 @@
+using PortalHop.Platform.Core;
 namespace PortalHop.Platform.Ui;
 
 /// <summary>

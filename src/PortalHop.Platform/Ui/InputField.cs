@@ -1,4 +1,6 @@
 using System.Text;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
 namespace PortalHop.Platform.Ui;
 
@@ -80,7 +82,7 @@ public sealed class InputField : UiControl, IUiClickable
     string Limit(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
 
     /// <summary>This frame's typing, while focused.</summary>
-    internal void TakeTyping(Input input)
+    internal void TakeTyping(InputState input)
     {
         var s = new StringBuilder(text);
         int caret = CaretPosition;

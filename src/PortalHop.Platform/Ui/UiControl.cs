@@ -1,4 +1,6 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
 namespace PortalHop.Platform.Ui;
 

@@ -1,3 +1,4 @@
+using PortalHop.Platform.Core;
 namespace PortalHop.Platform.Ui;
 
 /// <summary>Something an interface object shows: an image or a text. It has a colour and may catch presses.</summary>

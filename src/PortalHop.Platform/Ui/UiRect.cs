@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Platform.Ui;
 

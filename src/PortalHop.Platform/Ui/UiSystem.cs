@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Reflection;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
 namespace PortalHop.Platform.Ui;
 

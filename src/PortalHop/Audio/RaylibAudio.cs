@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
 using Raylib_cs;
 
 namespace PortalHop.Audio;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -36,15 +37,15 @@ internal sealed class Backdrop
         stars = new SkyStar[150];
         for (int i = 0; i < stars.Length; i++)
         {
-            float y = MathF.Pow((float)rng.NextDouble(), 1.4f) * Input.ReferenceHeight * 0.8f;
-            stars[i] = new SkyStar(new Vector2((float)rng.NextDouble() * Input.ReferenceWidth, y),
+            float y = MathF.Pow((float)rng.NextDouble(), 1.4f) * InputState.ReferenceHeight * 0.8f;
+            stars[i] = new SkyStar(new Vector2((float)rng.NextDouble() * InputState.ReferenceWidth, y),
                 0.8f + MathF.Pow((float)rng.NextDouble(), 3) * 2.6f, (float)rng.NextDouble() * MathF.Tau, 0.6f + (float)rng.NextDouble() * 2.2f);
         }
         floaters = new Floater[9];
         for (int i = 0; i < floaters.Length; i++)
         {
             floaters[i] = new Floater(
-                new Vector2((i + (float)rng.NextDouble() * 0.6f) * Input.ReferenceWidth / floaters.Length, 140 + (float)rng.NextDouble() * 520),
+                new Vector2((i + (float)rng.NextDouble() * 0.6f) * InputState.ReferenceWidth / floaters.Length, 140 + (float)rng.NextDouble() * 520),
                 40 + (float)rng.NextDouble() * 90, (rng.NextDouble() < 0.5 ? -1 : 1) * (4 + (float)rng.NextDouble() * 10),
                 (float)rng.NextDouble() * MathF.Tau, i % 3 == 1);
         }
@@ -58,7 +59,7 @@ internal sealed class Backdrop
         Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyBottom);
 
         // A violet haze low in the sky.
-        var horizon = fit.ToWindow(new Vector2(Input.ReferenceWidth / 2, Input.ReferenceHeight * 0.95f));
+        var horizon = fit.ToWindow(new Vector2(InputState.ReferenceWidth / 2, InputState.ReferenceHeight * 0.95f));
         Draw2D.Glow(horizon, new Vector2(w * 0.75f, h * 0.55f), Draw2D.Fade(Haze, 0.35f), 48);
 
         var shift = camera * pixelsPerUnit;
@@ -88,7 +89,7 @@ internal sealed class Backdrop
 
     void DrawStars(ScreenFit fit, Vector2 shift, float time)
     {
-        float s = fit.Scale, tile = Input.ReferenceWidth * s;
+        float s = fit.Scale, tile = InputState.ReferenceWidth * s;
         var (min, _) = fit.WindowInReference;
         Span<Vector2> p = stackalloc Vector2[10];
         foreach (var star in stars)
@@ -117,7 +118,7 @@ internal sealed class Backdrop
 
     void DrawFloaters(ScreenFit fit, Vector2 shift, float time)
     {
-        float s = fit.Scale, tile = Input.ReferenceWidth * s;
+        float s = fit.Scale, tile = InputState.ReferenceWidth * s;
         var (min, _) = fit.WindowInReference;
         var fill = Draw2D.Fade(Haze, 0.09f);
         var edge = Draw2D.Fade(Draw2D.Lighter(Haze, 0.3f), 0.22f);
@@ -150,7 +151,7 @@ internal sealed class Backdrop
     {
         float s = fit.Scale;
         int w = fit.WindowWidth, h = fit.WindowHeight;
-        float baseY = fit.Offset.Y + level * Input.ReferenceHeight * s + Math.Clamp(shift.Y, -h * 0.3f, h * 0.4f);
+        float baseY = fit.Offset.Y + level * InputState.ReferenceHeight * s + Math.Clamp(shift.Y, -h * 0.3f, h * 0.4f);
         var rim = Draw2D.Lighter(color, 0.12f);
         const int step = 8;
         float Height(float px)

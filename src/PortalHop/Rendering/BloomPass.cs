@@ -117,7 +117,7 @@ internal sealed class BloomPass : IDisposable
     }
 
     /// <summary>Adds the glow over the current target, which has the picture's size.</summary>
-    public void Composite(float intensity, PortalHop.Platform.Color tint)
+    public void Composite(float intensity, PortalHop.Platform.Core.Color tint)
     {
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(composite);

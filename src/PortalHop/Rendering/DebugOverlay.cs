@@ -1,5 +1,7 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

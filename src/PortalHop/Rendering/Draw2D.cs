@@ -24,7 +24,7 @@ internal static class Draw2D
     /// <summary>Window pixels per local unit (the larger axis of the transform).</summary>
     public static float PixelsPerUnit => MathF.Max(new Vector2(Transform.M11, Transform.M12).Length(), new Vector2(Transform.M21, Transform.M22).Length());
 
-    public static RColor ToRaylib(PortalHop.Platform.Color c, float alpha = 1f) => new(
+    public static RColor ToRaylib(PortalHop.Platform.Core.Color c, float alpha = 1f) => new(
         (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f),

@@ -1,5 +1,7 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Rendering;
 using PortalHop.Rendering.Ui;
 using Raylib_cs;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Rendering;
 using RColor = Raylib_cs.Color;
 
 namespace PortalHop.Rendering;

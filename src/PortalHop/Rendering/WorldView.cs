@@ -1,5 +1,6 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Rendering;
 
@@ -13,7 +14,7 @@ internal readonly struct WorldView
     {
         CameraPosition = camera.Position;
         PixelsPerUnit = fit.Scale / camera.UnitsPerPixel;
-        Centre = fit.ToWindow(new Vector2(Input.ReferenceWidth, Input.ReferenceHeight) / 2);
+        Centre = fit.ToWindow(new Vector2(InputState.ReferenceWidth, InputState.ReferenceHeight) / 2);
         WorldToWindow = Matrix3x2.CreateTranslation(-CameraPosition) * Matrix3x2.CreateScale(PixelsPerUnit, -PixelsPerUnit) * Matrix3x2.CreateTranslation(Centre);
         var half = new Vector2(fit.WindowWidth, fit.WindowHeight) / (2 * PixelsPerUnit);
         var shift = new Vector2(fit.WindowWidth / 2f - Centre.X, Centre.Y - fit.WindowHeight / 2f) / PixelsPerUnit;

@@ -1,5 +1,6 @@
 using PortalHop.Audio;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 using PortalHop.Rendering;
 using Raylib_cs;
 
@@ -46,7 +47,7 @@ internal sealed class GameWindow : IDisposable
     public static float FrameSeconds => Raylib.GetFrameTime();
 
     /// <summary>Window keys, then (unless an input script plays) the devices into the engine's input.</summary>
-    public static void BeforeFrame(Input input, bool feedDevices)
+    public static void BeforeFrame(InputState input, bool feedDevices)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (feedDevices) WindowInput.Feed(input);

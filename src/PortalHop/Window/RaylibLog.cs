@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 using Raylib_cs;
 
 namespace PortalHop.Window;

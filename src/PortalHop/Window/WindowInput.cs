@@ -1,5 +1,6 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Rendering;
 using Raylib_cs;
 
 namespace PortalHop.Window;
@@ -39,7 +40,7 @@ internal static class WindowInput
         return [.. map];
     }
 
-    public static void Feed(Input input)
+    public static void Feed(InputState input)
     {
         foreach (var (key, raylibKey) in keys) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
 

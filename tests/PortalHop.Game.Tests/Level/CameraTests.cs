@@ -1,7 +1,10 @@
 using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Tests.Ui;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
 
 namespace PortalHop.Game.Tests.Level;
 

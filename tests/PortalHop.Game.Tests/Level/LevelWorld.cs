@@ -4,7 +4,9 @@ using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Tests.Level;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Tests.Player;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Platform;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Physics;
 
 namespace PortalHop.Game.Tests.Player;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Tests.Ui;
 using PortalHop.Game.Ui;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Tests.Progress;

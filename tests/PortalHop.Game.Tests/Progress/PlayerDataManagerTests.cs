@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Tests.Progress.Fixtures;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Tests.Progress;

@@ -1,5 +1,5 @@
 using PortalHop.Game.Progress;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Tests.Progress;
 

@@ -1,7 +1,12 @@
 using System.Numerics;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Sandbox;
-using PortalHop.Platform;
+using PortalHop.Platform.Animation;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Tests.Sandbox;

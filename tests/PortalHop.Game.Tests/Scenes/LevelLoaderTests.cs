@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Scenes.Tiled;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Tests.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Ui;
-using PortalHop.Platform;
+using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Tests.Ui;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Ui;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Tests.Ui;
 

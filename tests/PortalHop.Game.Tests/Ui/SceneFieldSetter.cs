@@ -1,4 +1,4 @@
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Tests.Ui;
 

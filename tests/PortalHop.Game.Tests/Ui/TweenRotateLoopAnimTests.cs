@@ -1,5 +1,6 @@
 using PortalHop.Game.Ui;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Tweening;
 
 namespace PortalHop.Game.Tests.Ui;
 

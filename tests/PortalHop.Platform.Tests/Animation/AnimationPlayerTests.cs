@@ -1,5 +1,6 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Animation;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Platform.Tests;
 

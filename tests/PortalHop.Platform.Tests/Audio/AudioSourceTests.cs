@@ -1,4 +1,5 @@
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Platform.Tests;
 

@@ -1,4 +1,4 @@
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
 
 namespace PortalHop.Platform.Tests;
 

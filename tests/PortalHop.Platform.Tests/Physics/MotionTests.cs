@@ -1,4 +1,7 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Tweening;
 
 namespace PortalHop.Platform.Tests.Physics;
 

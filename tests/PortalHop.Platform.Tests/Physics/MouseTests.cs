@@ -1,4 +1,6 @@
 using System.Numerics;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Platform.Tests.Physics;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
 
 namespace PortalHop.Platform.Tests.Physics;
 

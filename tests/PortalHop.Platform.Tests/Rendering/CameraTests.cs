@@ -1,5 +1,5 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Platform.Tests;
 

@@ -1,4 +1,5 @@
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Platform.Tests;
 

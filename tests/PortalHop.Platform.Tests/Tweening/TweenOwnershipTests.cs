@@ -1,5 +1,6 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Tweening;
 using static PortalHop.Platform.Tests.TweenFixture;
 
 namespace PortalHop.Platform.Tests;

@@ -1,4 +1,5 @@
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Tweening;
 using static PortalHop.Platform.Tests.TweenFixture;
 
 namespace PortalHop.Platform.Tests;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Input;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Platform.Tests.Ui;

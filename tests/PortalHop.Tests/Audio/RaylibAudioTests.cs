@@ -1,5 +1,6 @@
 using PortalHop.Audio;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Tests;
 

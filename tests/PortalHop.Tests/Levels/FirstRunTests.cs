@@ -1,6 +1,7 @@
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Tests.Levels;

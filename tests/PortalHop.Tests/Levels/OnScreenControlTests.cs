@@ -1,7 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Tests.Levels;

@@ -1,9 +1,10 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 using PortalHop.Rendering;
 using Raylib_cs;
 using static PortalHop.Tests.WindowTest;
-using Color = PortalHop.Platform.Color;
+using Color = PortalHop.Platform.Core.Color;
 
 namespace PortalHop.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
 namespace PortalHop.Tests.Runner;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Tests.Runner;
 

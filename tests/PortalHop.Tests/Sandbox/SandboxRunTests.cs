@@ -1,7 +1,8 @@
 using System.Globalization;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Sandbox;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
 using PortalHop.Tests.Runner;
 
 namespace PortalHop.Tests.Sandbox;

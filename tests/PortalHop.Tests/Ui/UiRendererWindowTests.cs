@@ -1,11 +1,10 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 using PortalHop.Rendering;
 using PortalHop.Rendering.Ui;
 using Raylib_cs;
-using static PortalHop.Tests.WindowTest;
-using Color = PortalHop.Platform.Color;
+using Color = PortalHop.Platform.Core.Color;
 using Image = Raylib_cs.Image;
 
 namespace PortalHop.Tests.Ui;

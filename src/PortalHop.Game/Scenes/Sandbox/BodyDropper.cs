@@ -1,5 +1,8 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes.Sandbox;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes.Sandbox;

@@ -1,4 +1,5 @@
-using PortalHop.Platform;
+using PortalHop.Platform.Animation;
+using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes.Sandbox;
 

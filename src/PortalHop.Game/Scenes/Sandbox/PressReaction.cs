@@ -1,5 +1,8 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
 
 namespace PortalHop.Game.Scenes.Sandbox;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes.Tiled;
 

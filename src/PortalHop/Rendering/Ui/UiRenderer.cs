@@ -1,8 +1,9 @@
 using System.Numerics;
-using PortalHop.Platform;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 using Raylib_cs;
-using Color = PortalHop.Platform.Color;
+using Color = PortalHop.Platform.Core.Color;
 using Image = PortalHop.Platform.Ui.Image;
 using RColor = Raylib_cs.Color;
 

@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>The game's random numbers; one seed gives one sequence, so runs can be replayed.</summary>
 public sealed class GameRandom(int seed)

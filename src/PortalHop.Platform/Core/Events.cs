@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 internal interface IEventList
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// A loaded scene: its root objects and the finders behaviours use. Objects added while the scene is

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// Awaitable real-time delay for asynchronous routines. The continuation runs on the main thread in

@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// Game time is real time times <see cref="TimeScale"/>, with a frame's step capped at

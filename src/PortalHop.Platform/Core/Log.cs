@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
 

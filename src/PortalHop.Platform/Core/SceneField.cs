@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// Marks a field whose value is placed with the scene or an object template. Scene builders and the

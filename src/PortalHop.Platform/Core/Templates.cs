@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// Clones objects with their behaviours. Field values are copied; references to objects and

@@ -1,6 +1,8 @@
 using System.Reflection;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Physics;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// A piece of logic placed on an object. The engine drives it through hooks, in the frame order of
@@ -39,7 +41,7 @@ public abstract class Behaviour
     public bool IsActiveAndEnabled => Live;
 
     public Time Time => Engine.Time;
-    public Input Input => Engine.Input;
+    public InputState Input => Engine.Input;
     public StoredSettings Settings => Engine.Settings;
     public GameRandom Random => Engine.Random;
     public SceneManager Scenes => Engine.Scenes;

@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// Runs the life-cycle hooks: "when created" at first activation, "when enabled"/"when disabled"

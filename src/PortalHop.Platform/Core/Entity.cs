@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// An object of a scene: name, tag, layer, active flag, a transform (local position, rotation in

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>A colour with components from 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
@@ -12,7 +12,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// state between frames; at the start of a frame the engine latches it and works out what went down
 /// and up. Positions are in pixels of the 1920×1080 reference screen, y down.
 /// </summary>
-public sealed class Input
+public sealed class InputState
 {
     public const float ReferenceWidth = 1920, ReferenceHeight = 1080;
     const float StickDeadZone = 0.3f;

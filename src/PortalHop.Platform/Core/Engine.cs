@@ -1,4 +1,6 @@
-namespace PortalHop.Platform;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Tweening;
+namespace PortalHop.Platform.Core;
 
 /// <summary>What a run of the engine is set up with.</summary>
 public sealed record EngineOptions
@@ -51,7 +53,7 @@ public sealed class Engine
     {
         Options = options ?? new EngineOptions();
         Time = new Time();
-        Input = new Input();
+        Input = new InputState();
         Random = new GameRandom(Options.Seed);
         Settings = new StoredSettings(Path.Combine(Options.DataDir, "settings.json"));
         Scenes = new SceneManager(this);
@@ -70,7 +72,7 @@ public sealed class Engine
     public string DataDir => Options.DataDir;
     public RuntimePlatform Platform => Options.Platform;
     public Time Time { get; }
-    public Input Input { get; }
+    public InputState Input { get; }
     public GameRandom Random { get; }
     public StoredSettings Settings { get; }
     public SceneManager Scenes { get; }

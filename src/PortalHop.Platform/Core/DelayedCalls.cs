@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>Calls a behaviour's method by name after a delay in game time.</summary>
 internal sealed class DelayedCalls(Engine engine)

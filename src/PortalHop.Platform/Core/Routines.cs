@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>What a timed routine can wait for; yield one of these, or null for one frame.</summary>
 public abstract class Wait

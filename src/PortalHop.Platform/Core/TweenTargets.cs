@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 // Values that tweens drive on components other than the transform. Sprites, images and text
 // labels have a colour; canvas groups an alpha; sliders a value; interface rectangles an anchored

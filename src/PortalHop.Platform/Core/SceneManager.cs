@@ -1,4 +1,4 @@
-namespace PortalHop.Platform;
+namespace PortalHop.Platform.Core;
 
 /// <summary>
 /// Scenes registered by name and build index. A load takes effect at the end of the frame: the old
