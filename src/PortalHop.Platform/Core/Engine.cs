@@ -67,6 +67,7 @@ public sealed class Engine
         DelayedCalls = new DelayedCalls(this);
         AsyncWaits = new AsyncWaits(this);
         context = new MainThreadContext(AsyncWaits);
+        Pointer = AddSystem(new PointerSystem());
         Current = this;
     }
 
@@ -86,6 +87,8 @@ public sealed class Engine
     internal RoutineRunner Routines { get; }
     internal DelayedCalls DelayedCalls { get; }
     internal AsyncWaits AsyncWaits { get; }
+    /// <summary>Routes presses to the interface or the world; the first system of every frame.</summary>
+    internal PointerSystem Pointer { get; }
 
     /// <summary>Draws the frame; set by the window. Headless runs leave it empty.</summary>
     public Action<Engine>? Draw { get; set; }
