@@ -17,8 +17,8 @@ public sealed record EngineOptions
 public enum RuntimePlatform { Desktop, Android }
 
 /// <summary>
-/// A facility that plugs into the frame (pointer presses, physics, interface, tweens, audio, camera rig). Each method runs at
-/// its place in <see cref="Engine.Step"/>.
+/// A facility that plugs into the frame (pointer presses, physics, interface, tweens, audio, camera
+/// rig). Each method runs at its place in <see cref="Engine.Step"/>.
 /// </summary>
 public abstract class EngineSystem
 {
