@@ -11,7 +11,7 @@ namespace PortalHop.Game.Level;
 /// A zone of the level: while the character is inside, the camera takes the zone's offset and its
 /// smallest size creeps up towards the zone's; after the character leaves, both go back.
 /// </summary>
-public class CameraLimit : Behaviour
+public class CameraLimit : ContactBehaviour
 {
     /// <summary>The camera's smallest size outside every zone.</summary>
     const float StandardMinZoom = 50;

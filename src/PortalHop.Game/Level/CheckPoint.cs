@@ -9,7 +9,7 @@ using PortalHop.Platform.Tweening;
 namespace PortalHop.Game.Level;
 
 /// <summary>Moves the character's respawn point next to itself the first time it is touched.</summary>
-public class CheckPoint : Behaviour
+public class CheckPoint : ContactBehaviour
 {
     [SceneField] SpriteRenderer? sr;
     [SceneField] AudioSource? checkPointFx;

@@ -14,7 +14,7 @@ namespace PortalHop.Game.Level;
 /// unlocked and the menu returns two seconds later. Listeners hear who arrived through
 /// <see cref="TrrigerEnd"/>.
 /// </summary>
-public class EndPortal : Behaviour
+public class EndPortal : ContactBehaviour
 {
     [SceneField] ParticleEffect? particleEffect1;
     [SceneField] ParticleEffect? particleEffect2;

@@ -10,7 +10,7 @@ namespace PortalHop.Game.Player;
 /// gravity, which comes back only when the contact ends. The character switches the sensor off at
 /// every jump by deactivating its object, which ends the contact at once.
 /// </summary>
-public class WallCheck : Behaviour
+public class WallCheck : ContactBehaviour
 {
     bool isTrigger;
     [SceneField] PlayerController? playerController = null;
