@@ -6,6 +6,9 @@ namespace PortalHop.Game.Scenes.Tiled;
 /// <summary>What a template builder knows about the map object it makes.</summary>
 public sealed record PlacedObject(TiledObject Source, Vector2 Position, Vector2 Size);
 
+/// <summary>One kind of level element: the Tiled object type that places it and the builder of its object tree.</summary>
+public sealed record ObjectTemplate(string Type, Func<PlacedObject, Entity> Build);
+
 /// <summary>
 /// The object templates a level can place, by the Tiled object type. Each builder makes a fresh
 /// object tree (not yet in a scene) for one map object.
@@ -13,6 +16,13 @@ public sealed record PlacedObject(TiledObject Source, Vector2 Position, Vector2 
 public sealed class ObjectCatalog
 {
     readonly Dictionary<string, Func<PlacedObject, Entity>> builders = new(StringComparer.Ordinal);
+
+    public ObjectCatalog() { }
+
+    public ObjectCatalog(IEnumerable<ObjectTemplate> templates)
+    {
+        foreach (var t in templates) Register(t.Type, t.Build);
+    }
 
     public void Register(string type, Func<PlacedObject, Entity> build) => builders[type] = build;
 

@@ -1,18 +1,24 @@
 using System.Numerics;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Player;
 
 /// <summary>
 /// The dressed character: the physical rig with its four skins (a colour and a face each), running
 /// dust, direction trails, sounds, the name label and the (inactive) gun.
 /// </summary>
-public static class Character
+public static class CharacterTemplate
 {
+    /// <summary>The map object where the character starts.</summary>
+    public const string Type = "Player";
+
+    public static ObjectTemplate Template { get; } = new(Type, p => Build(p.Position).Root);
+
     static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
 
     public static PlayerRig Build(Vector2 position)
