@@ -87,20 +87,20 @@ public static class LevelHud
 
         var map = Widgets.WordButton(scene, panel, "MapButton", "Map", new Vector2(-170, -200), new Vector2(280, 110));
         var loader = map.Entity.Add<LoadSceneStringInt>();
-        SceneFields.Set(loader, "levelStr", "Menu");
+        loader.levelStr = SceneNames.Menu;
         map.OnClick.AddPersistent(loader, x => x.LoadSceneString());
         var resume = Widgets.WordButton(scene, panel, "CloseButton", "Play", new Vector2(170, -200), new Vector2(280, 110), color: Palette.Help);
 
         var settings = canvas.Add<PortalHop.Game.Player.Settings>();
-        SceneFields.Set(settings, "settingsPnl", panel);
-        SceneFields.Set(settings, "volumeImg", volume.Entity.FindChild("Icon")!.Get<Image>()!);
-        SceneFields.Set(settings, "volumeOn", UiSprites.SoundOn);
-        SceneFields.Set(settings, "volumeOff", UiSprites.SoundOff);
-        SceneFields.Set(settings, "changeControl", "ControlSelection");
+        settings.settingsPnl = panel;
+        settings.volumeImg = volume.Entity.FindChild("Icon")!.Get<Image>()!;
+        settings.volumeOn = UiSprites.SoundOn;
+        settings.volumeOff = UiSprites.SoundOff;
+        settings.changeControl = SceneNames.ControlSelection;
         // The panel springs in when shown and slides away when closed.
         var slide = panel.Add<UIPanelTransition>();
-        SceneFields.Set(slide, "canvasGroup", panel.Add<CanvasGroup>());
-        SceneFields.Set(slide, "rectTransform", panel.Get<UiRect>()!);
+        slide.canvasGroup = panel.Add<CanvasGroup>();
+        slide.rectTransform = panel.Get<UiRect>()!;
         settingsButton.OnClick.AddPersistent(settings, s => s.SettingBtn());
         resume.OnClick.AddPersistent(slide, s => s.DisableThis());
         volume.OnClick.AddPersistent(settings, s => s.VolumeToggle());

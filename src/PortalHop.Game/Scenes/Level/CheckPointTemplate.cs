@@ -25,8 +25,8 @@ public static class CheckPointTemplate
         sr.Color = Palette.Help.WithAlpha(0.75f);
         e.Add(new BoxCollider { IsTrigger = true, Size = new Vector2(5, 10), Offset = new Vector2(0, 2.5f) });
         var cp = e.Add<CheckPoint>();
-        SceneFields.Set(cp, "sr", sr);
-        SceneFields.Set(cp, "checkPointFx", SceneKit.SoundOn(e, "CheckPointFx", SoundBank.Checkpoint));
+        cp.sr = sr;
+        cp.checkPointFx = SceneKit.SoundOn(e, "CheckPointFx", SoundBank.Checkpoint);
         return e;
     }
 }

@@ -46,9 +46,9 @@ public static class EndPortalTemplate
             fx.StartSize = 0.8f; fx.EndSize = 0; fx.Shape = SpriteShapes.Diamond; fx.Additive = true; fx.SortingOrder = 9;
         });
         var portal = e.Add<EndPortal>();
-        SceneFields.Set(portal, "particleEffect1", sparkles);
-        SceneFields.Set(portal, "particleEffect2", swirlFx);
-        SceneFields.Set(portal, "portalFx", SceneKit.SoundOn(e, "PortalFx", SoundBank.Portal));
+        portal.particleEffect1 = sparkles;
+        portal.particleEffect2 = swirlFx;
+        portal.portalFx = SceneKit.SoundOn(e, "PortalFx", SoundBank.Portal);
         return e;
     }
 }

@@ -30,10 +30,10 @@ public static class StarTemplate
         // A gentle sway, so stars read as alive.
         e.LocalRotation = -8;
         var sway = e.Add<TweenRotateLoopAnim>();
-        SceneFields.Set(sway, "angle", 16f);
-        SceneFields.Set(sway, "time_", 1.1f);
-        SceneFields.Set(sway, "ease", Ease.InOutQuint);
-        SceneFields.Set(e.Add<Star>(), "starCollectFx", SceneKit.SoundOn(e, "StarFx", SoundBank.Star));
+        sway.angle = 16f;
+        sway.time_ = 1.1f;
+        sway.ease = Ease.InOutQuint;
+        e.Add<Star>().starCollectFx = SceneKit.SoundOn(e, "StarFx", SoundBank.Star);
         return e;
     }
 }

@@ -45,8 +45,8 @@ public static class CharacterTemplate
             skins.Add(skin);
         }
         var look = rig.Visual.Add<FaceLook>();
-        SceneFields.Set(look, "body", rig.Body);
-        SceneFields.Set(look, "faces", faces);
+        look.body = rig.Body;
+        look.faces = faces;
 
         var dust = SceneKit.ParticlesOn(root, "RunDust", new Vector2(0, -PlayerRig.Size / 2), e =>
         {
@@ -68,7 +68,7 @@ public static class CharacterTemplate
             e.StartColor = Palette.Skins[0]; e.StartColorAlt = Palette.Hazard; e.EndColor = Palette.Hazard.WithAlpha(0);
             e.WorldSpace = true; e.Additive = true; e.SortingOrder = 40;
         });
-        SceneFields.Set(c, "particleEffect", new List<ParticleEffect> { dust, jumpPuff, burst });
+        c.particleEffect = new List<ParticleEffect> { dust, jumpPuff, burst };
 
         // Trails stream behind the character: entry 0 while it moves left, entry 1 while it moves right.
         var trails = new List<Entity>();
@@ -84,24 +84,24 @@ public static class CharacterTemplate
             trail.SetActive(false);
             trails.Add(trail);
         }
-        SceneFields.Set(c, "trails", trails);
+        c.trails = trails;
 
-        SceneFields.Set(c, "jumpFx", SceneKit.SoundOn(root, "JumpFx", SoundBank.Jump));
-        SceneFields.Set(c, "jumpHighFx", SceneKit.SoundOn(root, "JumpHighFx", SoundBank.Launch));
+        c.jumpFx = SceneKit.SoundOn(root, "JumpFx", SoundBank.Jump);
+        c.jumpHighFx = SceneKit.SoundOn(root, "JumpHighFx", SoundBank.Launch);
 
         var nameObj = new Entity("PlayerName") { LocalPosition = new Vector2(0, PlayerRig.Size + 0.5f) };
         root.AddChild(nameObj);
         var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50 });
-        SceneFields.Set(c, "playerName", label);
+        c.playerName = label;
 
         var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };
         root.AddChild(gun);
         var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.2f, 2.6f), SortingOrder = 19 });
         barrel.Color = Palette.Ink;
         gun.SetActive(false);
-        SceneFields.Set(c, "gun", gun);
+        c.gun = gun;
 
-        SceneFields.Set(c, "char_skin", skins);
+        c.char_skin = skins;
         return rig;
     }
 }
