@@ -21,5 +21,4 @@ public class SceneNamesTests
         if (number >= 0) Assert.Equal(number, n);
         Assert.Equal(listed, SceneNames.IsLevel(scene, out _));
     }
-
 }
