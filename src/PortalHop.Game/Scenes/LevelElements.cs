@@ -1,6 +1,7 @@
 using PortalHop.Game.Scenes.Level;
 using PortalHop.Game.Scenes.Player;
 using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
 
@@ -14,8 +15,8 @@ public static class LevelElements
     /// <summary>The player's character, placed where the map's "Player" object stands.</summary>
     public const string PlayerType = CharacterTemplate.Type;
 
-    public static ObjectCatalog Catalog() => new([
-        CharacterTemplate.Template,
+    public static ObjectCatalog Catalog(RuntimePlatform platform) => new([
+        CharacterTemplate.For(platform),
         StarTemplate.Template,
         CheckPointTemplate.Template,
         EndPortalTemplate.Template,

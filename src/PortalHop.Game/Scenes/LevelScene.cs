@@ -39,7 +39,7 @@ public static class LevelScene
     {
         GameLayers.Apply(scene.Engine);
         var controls = LevelHud.Build(scene);
-        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(), GroundLayer);
+        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");

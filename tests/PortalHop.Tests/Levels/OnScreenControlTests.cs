@@ -2,6 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Tests.Levels;
@@ -10,14 +11,15 @@ namespace PortalHop.Tests.Levels;
 /// finger dragged across the drag field on Android.</summary>
 public class OnScreenControlTests
 {
-    static TestWorld Level(int scheme, RuntimePlatform platform)
+    /// <param name="settle">Seconds stepped before the test takes over; the character finishes its start-up about a second in.</param>
+    static TestWorld Level(int scheme, RuntimePlatform platform, double settle = 1.2)
     {
         var w = new TestWorld(platform: platform);
         GameScenes.RegisterAll(w.Engine.Scenes);
         w.Settings.SetInt("isControlSelected", 1);
         w.Settings.SetInt("isMobileKeyControlEnable", scheme);
         w.Engine.LoadNow("Level_1");
-        w.StepSeconds(1.2); // the character finishes its start-up about a second in
+        w.StepSeconds(settle);
         return w;
     }
 
@@ -69,5 +71,19 @@ public class OnScreenControlTests
         w.StepSeconds(0.5);
         Assert.Equal(stopped, Character(w).Entity.Position.X, 2);
         Assert.False(w.Scene.Find("KeyControl")?.ActiveInHierarchy ?? false, "the buttons are hidden in the drag scheme");
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, true)]
+    [InlineData(RuntimePlatform.Android, false)]
+    public void In_the_drag_scheme_the_arrow_keys_run_the_character_from_the_first_frame_on_the_desktop(RuntimePlatform platform, bool runs)
+    {
+        using var w = Level(scheme: 0, platform, settle: 0);
+        var start = Character(w).Entity.Position;
+        w.Hold(Key.Right);
+        w.StepSeconds(0.5);
+        float run = Character(w).Entity.Position.X - start.X;
+        if (runs) Assert.InRange(run, 4, 6);
+        else Assert.Equal(0, run, 2);
     }
 }

@@ -17,15 +17,19 @@ public static class CharacterTemplate
     /// <summary>The map object where the character starts.</summary>
     public const string Type = "Player";
 
-    public static ObjectTemplate Template { get; } = new(Type, p => Build(p.Position).Root);
-
     static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
 
-    public static PlayerRig Build(Vector2 position)
+    /// <summary>The character as the game on <paramref name="platform"/> places it.</summary>
+    public static ObjectTemplate For(RuntimePlatform platform) => new(Type, p => Build(p.Position, platform).Root);
+
+    public static PlayerRig Build(Vector2 position, RuntimePlatform platform)
     {
         var rig = PlayerRig.Build(position);
         var root = rig.Root;
         var c = rig.Controller;
+        // The drag scheme follows the drag field on a touch screen and the keyboard elsewhere, from
+        // the first frame: the start-up sets the same value again a second in.
+        c.isMobileControll = platform == RuntimePlatform.Android;
 
         // Skin 0 is worn until the stored skin is put on; a later skin is drawn over it.
         var skins = new List<Entity>();
