@@ -38,6 +38,8 @@ public static class LevelHud
     {
         var set = UiFactory.CreateRect(scene, canvas, "KeyControl", Vector2.Zero, Vector2.Zero).Entity;
         set.Get<UiRect>()!.Stretch();
+        // Before the buttons' control, so a key's press reaches the character in the same frame.
+        var keyboard = set.Add<ButtonKeys>();
         var keys = set.Add<PlayerKeyControl>();
 
         var left = Widgets.IconButton(scene, set, "LeftButton", UiSprites.ArrowLeft, new Vector2(170, 170), 220, Widgets.BottomLeft);
@@ -50,6 +52,10 @@ public static class LevelHud
         right.OnRelease.AddPersistent(keys, k => k.MoveBtn_Release(r));
         jump.OnPress.AddPersistent(keys, k => k.Jump(j));
         jump.OnRelease.AddPersistent(keys, k => k.Jump_Release(j));
+        keyboard.keyControl = keys;
+        keyboard.leftButton = left;
+        keyboard.rightButton = right;
+        keyboard.jumpButton = jump;
     }
 
     static Controls DragControls(Scene scene, Entity canvas)

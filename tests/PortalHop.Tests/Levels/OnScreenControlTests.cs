@@ -86,4 +86,74 @@ public class OnScreenControlTests
         if (runs) Assert.InRange(run, 4, 6);
         else Assert.Equal(0, run, 2);
     }
+
+    static Button Button(TestWorld w, string name) => w.Scene.Find(name)!.Get<Button>()!;
+
+    public static TheoryData<Key, string, int> RunKeyCases => new()
+    {
+        { Key.Right, "RightButton", 1 },
+        { Key.D, "RightButton", 1 },
+        { Key.Left, "LeftButton", -1 },
+        { Key.A, "LeftButton", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunKeyCases))]
+    public void In_the_button_scheme_on_the_desktop_a_run_key_holds_its_on_screen_button(Key key, string name, int direction)
+    {
+        using var w = Level(scheme: 1, RuntimePlatform.Desktop);
+        var button = Button(w, name);
+        var start = Character(w).Entity.Position.X;
+
+        w.Hold(key);
+        w.StepSeconds(0.3);
+        Assert.Equal(ButtonState.Pressed, button.State);
+        Assert.Equal(1 / 1.5f, button.Entity.LocalScale.X, 3);
+        Assert.InRange((Character(w).Entity.Position.X - start) * direction, 2.5f, 3.5f);
+
+        w.Hold(key, false);
+        w.Step();
+        var stopped = Character(w).Entity.Position.X;
+        Assert.Equal(ButtonState.Normal, button.State);
+        Assert.Equal(1, button.Entity.LocalScale.X, 3);
+        w.StepSeconds(0.3);
+        Assert.Equal(stopped, Character(w).Entity.Position.X, 2);
+    }
+
+    [Fact]
+    public void In_the_button_scheme_on_the_desktop_space_presses_the_jump_button_once_a_press()
+    {
+        using var w = Level(scheme: 1, RuntimePlatform.Desktop);
+        var button = Button(w, "JumpButton");
+        float ground = Character(w).Entity.Position.Y;
+
+        w.Hold(Key.Space);
+        w.Step();
+        Assert.Equal(ButtonState.Pressed, button.State);
+        Assert.Equal(1 / 1.5f, button.Entity.LocalScale.X, 3);
+        w.StepSeconds(0.3);
+        Assert.True(Character(w).Entity.Position.Y > ground + 3, "the jump button lifts the character");
+        w.StepSeconds(3); // still held: no second jump once landed
+        Assert.Equal(ground, Character(w).Entity.Position.Y, 1);
+        w.Hold(Key.Space, false);
+        w.Step();
+        Assert.Equal(1, button.Entity.LocalScale.X, 3);
+    }
+
+    /// <summary>The keyboard presses no on-screen button in the drag scheme (before its buttons hide), nor on Android.</summary>
+    [Theory]
+    [InlineData(0, RuntimePlatform.Desktop)]
+    [InlineData(1, RuntimePlatform.Android)]
+    public void Elsewhere_the_keys_press_no_on_screen_button(int scheme, RuntimePlatform platform)
+    {
+        using var w = Level(scheme, platform, settle: 0);
+        w.Hold(Key.Right);
+        w.Hold(Key.Space);
+        for (int i = 0; i < 30; i++)
+        {
+            w.Step();
+            Assert.NotEqual(ButtonState.Pressed, Button(w, "RightButton").State);
+            Assert.NotEqual(ButtonState.Pressed, Button(w, "JumpButton").State);
+        }
+    }
 }
