@@ -22,5 +22,6 @@ public static class LevelElements
         EndPortalTemplate.Template,
         CameraLimitTemplate.Template,
         HintTemplate.Template,
+        ControlHintTemplate.Template,
     ]);
 }

@@ -72,7 +72,7 @@ public static class LevelHud
             Palette.Text.WithAlpha(touchScreen ? 0.06f : 0f), UiSprites.Panel, Widgets.BottomLeft);
         field.CornerRadius = 40;
         var touch = field.Entity.Add<FixedTouchField>();
-        Widgets.Label(scene, field.Entity, "Hint", touchScreen ? "Drag here to run" : "Arrow keys or A/D to run · Space to jump",
+        Widgets.Label(scene, field.Entity, "Hint", ControlHelp.DragField(scene.Engine.Platform),
             new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.TextMuted);
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
