@@ -19,9 +19,11 @@ public sealed class ObjectCatalog
 
     public ObjectCatalog() { }
 
+    /// <summary>A catalog of <paramref name="templates"/>; two of them for one type would leave one unreachable, so that is refused.</summary>
     public ObjectCatalog(IEnumerable<ObjectTemplate> templates)
     {
-        foreach (var t in templates) Register(t.Type, t.Build);
+        foreach (var t in templates)
+            if (!builders.TryAdd(t.Type, t.Build)) throw new ArgumentException($"Two level element templates are for the Tiled type '{t.Type}'.");
     }
 
     public void Register(string type, Func<PlacedObject, Entity> build) => builders[type] = build;
