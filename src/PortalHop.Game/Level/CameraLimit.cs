@@ -21,22 +21,30 @@ public class CameraLimit : ContactBehaviour
     [SceneField] Vector3 camOffset = SmoothCameraController.StandardOffset;
     PlayerController? playerController;
     SmoothCameraController? smoothCameraController;
+    /// <summary>
+    /// True from a physics step with the character inside until it leaves. The clocks started
+    /// inside raise the size only meanwhile: otherwise the many still running from the zone's last
+    /// second would outweigh the exit's single clock and hold the view wide for the rest of the level.
+    /// </summary>
+    bool characterInside;
 
     protected override void OnTriggerStay(Collider other)
     {
         if (!FindCharacter(other)) return;
+        characterInside = true;
         smoothCameraController!.positionOffset = camOffset;
         var follow = smoothCameraController;
         // A clock: every update of this one-second tween nudges the camera's smallest size up.
         Entity.TweenScale(Entity.LocalScale, 1f).OnUpdate(() =>
         {
-            if (follow.minZoom < minZoom) follow.minZoom += zoomMultiplayer;
+            if (characterInside && follow.minZoom < minZoom) follow.minZoom += zoomMultiplayer;
         });
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!FindCharacter(other)) return;
+        characterInside = false;
         smoothCameraController!.positionOffset = SmoothCameraController.StandardOffset;
         var follow = smoothCameraController;
         Entity.TweenScale(Entity.LocalScale, 1f).OnUpdate(() =>

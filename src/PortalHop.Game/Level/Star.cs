@@ -12,7 +12,7 @@ public class Star : ContactBehaviour
 {
     [SceneField] float moveY = 5;
     [SceneField] float time_ = 1;
-    [SceneField] AudioSource? starCollectFx;
+    [SceneField] internal AudioSource? starCollectFx;
     float startYpos;
 
     protected override void OnStart() => startYpos = Entity.Position.Y;

@@ -12,7 +12,7 @@ namespace PortalHop.Game.Player;
 public class GroundCheck : ContactBehaviour
 {
     bool isTrigger;
-    [SceneField] PlayerController? playerController = null;
+    [SceneField] internal PlayerController? playerController = null;
     Vector2 CollidObj;
 
     public bool OnGround() => isTrigger;

@@ -13,9 +13,9 @@ namespace PortalHop.Game.Player;
 public class WallCheck : ContactBehaviour
 {
     bool isTrigger;
-    [SceneField] PlayerController? playerController = null;
+    [SceneField] internal PlayerController? playerController = null;
     /// <summary>The body's normal gravity scale, given back when a wall contact ends.</summary>
-    [SceneField] float defGravity = 1;
+    [SceneField] internal float defGravity = 1;
     Vector2 CollidObj;
 
     RigidBody? Body => playerController?.rb;

@@ -1,3 +1,4 @@
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
@@ -8,8 +9,8 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         var levels = LevelScene.Shipped();
-        scenes.Register("Menu", scene => MenuScene.Build(scene, levels));
-        scenes.Register("ControlSelection", ControlSelectionScene.Build);
+        scenes.Register(SceneNames.Menu, scene => MenuScene.Build(scene, levels));
+        scenes.Register(SceneNames.ControlSelection, ControlSelectionScene.Build);
         foreach (var level in levels) scenes.Register(level, scene => LevelScene.Build(scene, level));
         scenes.Register("Sandbox", SandboxScene.Build);
     }

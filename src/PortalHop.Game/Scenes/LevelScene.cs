@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -23,10 +24,10 @@ public static class LevelScene
     public static IReadOnlyList<string> Shipped()
     {
         if (!Directory.Exists(LevelsFolder)) return [];
-        return Directory.GetFiles(LevelsFolder, "Level_*.tmx")
+        return Directory.GetFiles(LevelsFolder, SceneNames.LevelPrefix + "*.tmx")
             .Select(Path.GetFileNameWithoutExtension)
-            .Select(n => (Name: n!, Number: int.TryParse(n!["Level_".Length..], out int k) ? k : -1))
-            .Where(l => l.Number > 0)
+            .Select(n => (Name: n!, IsLevel: SceneNames.IsLevel(n!, out int k), Number: k))
+            .Where(l => l.IsLevel)
             .OrderBy(l => l.Number)
             .Select(l => l.Name)
             .ToList();
@@ -38,15 +39,15 @@ public static class LevelScene
     {
         GameLayers.Apply(scene.Engine);
         var controls = LevelHud.Build(scene);
-        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(), GroundLayer);
+        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
         var camera = SceneKit.MainCamera(scene, 50, player.Entity.Position + new Vector2(20, 0));
         var follow = camera.Add<SmoothCameraController>();
-        SceneFields.Set(follow, "target", player.Entity);
-        SceneFields.Set(follow, "smoothTime", 4f);
+        follow.target = player.Entity;
+        follow.smoothTime = 4f;
         var music = SceneKit.SoundOn(camera, "Music", SoundBank.Music, loop: true);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;

@@ -79,15 +79,15 @@ public static class MenuScene
         label.Color = Palette.Text;
 
         var loader = button.Entity.Add<LoadSceneStringInt>();
-        SceneFields.Set(loader, "levelStr", sceneName);
+        loader.levelStr = sceneName;
         var bounce = button.Entity.Add<ButtonAnimatedClick>();
         bounce.OnClock.AddPersistent(loader, l => l.LoadSceneString());
 
         var pulse = button.Entity.Add<TweenScale>();
-        SceneFields.Set(pulse, "_time", 0.6f);
-        SceneFields.Set(pulse, "_scale", new Vector2(1.15f));
-        SceneFields.Set(pulse, "isLoop", true);
-        SceneFields.Set(pulse, "ease", Ease.InOutQuint);
+        pulse._time = 0.6f;
+        pulse._scale = new Vector2(1.15f);
+        pulse.isLoop = true;
+        pulse.ease = Ease.InOutQuint;
         return button;
     }
 }

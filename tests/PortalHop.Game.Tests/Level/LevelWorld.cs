@@ -20,7 +20,7 @@ internal sealed class LevelWorld : TestWorld
     /// <summary>Where a character stands on the ground.</summary>
     public const float StandY = PlayerRig.Size / 2;
 
-    static readonly ObjectCatalog Catalog = LevelElements.Catalog();
+    readonly ObjectCatalog catalog;
     readonly List<Entity> placed = [];
 
     /// <param name="characters">Where the characters start; one at (0, <see cref="StandY"/>) if none are given.</param>
@@ -30,6 +30,7 @@ internal sealed class LevelWorld : TestWorld
         SceneName = sceneName;
         Engine.Scenes.Register(sceneName, Build);
         Engine.Scenes.Register("Menu", _ => { });
+        catalog = LevelElements.Catalog(Engine.Platform);
 
         Players = [.. (characters.Length == 0 ? [new Vector2(0, StandY)] : characters)
             .Select(at => Make(LevelElements.PlayerType, at, default).Get<PlayerController>()!)];
@@ -85,7 +86,7 @@ internal sealed class LevelWorld : TestWorld
     Entity Make(string type, Vector2 at, Vector2 size)
     {
         var source = new TiledObject(placed.Count + 1, type, type, 0, 0, size.X, size.Y, 0, true, [], 0);
-        var e = Catalog.Build(type, new PlacedObject(source, at, size));
+        var e = catalog.Build(type, new PlacedObject(source, at, size));
         e.Position = at;
         placed.Add(e);
         return e;
