@@ -1,7 +1,7 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Visuals;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
@@ -85,7 +85,7 @@ public static class Character
 
         var nameObj = new Entity("PlayerName") { LocalPosition = new Vector2(0, PlayerRig.Size + 0.5f) };
         root.AddChild(nameObj);
-        var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50 });
+        var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50, Color = Palette.Text });
         SceneFields.Set(c, "playerName", label);
 
         var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };

@@ -1,9 +1,9 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
 using PortalHop.Game.Ui;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
 

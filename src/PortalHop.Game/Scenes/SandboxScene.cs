@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Scenes.Sandbox;
 using PortalHop.Platform.Animation;
 using PortalHop.Platform.Audio;
@@ -137,6 +138,7 @@ public static class SandboxScene
         var jumper = SceneKit.Sprite(scene, "Jumper", SpriteShapes.Jumper, new Vector2(-30, GroundTop + 2), new Vector2(10, 4), Palette.Help, 3);
         var spray = scene.Create("Spray", jumper.Entity, new Vector2(0, 1.5f)).Add<ParticleEffect>();
         spray.PlayOnEnable = true;
+        spray.Shape = SpriteShapes.Circle;
         spray.Rate = 40;
         spray.Lifetime = 1.6f;
         spray.LifetimeVariation = 0.3f;

@@ -1,5 +1,6 @@
 using PortalHop.Platform.Core;
-namespace PortalHop.Platform.Rendering;
+
+namespace PortalHop.Game.Art;
 
 /// <summary>
 /// The game's colours, one meaning each: a night-sky backdrop, teal ground, red and white hazards,
