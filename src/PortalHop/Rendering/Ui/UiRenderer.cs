@@ -18,9 +18,6 @@ namespace PortalHop.Rendering.Ui;
 /// </summary>
 internal static class UiRenderer
 {
-    static readonly Color Accent = Color.Hex("#7C5CFF");
-    static readonly Color Muted = Color.Hex("#8A88A8");
-
     static readonly RaylibCanvas canvas = new();
     static ScreenRect? clip;
     static ScreenFit fit;
@@ -299,7 +296,7 @@ internal static class UiRenderer
         if (field.IsFocused)
         {
             var ring = new Vector2(4);
-            Draw2D.Fill(p[..Outline.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(Accent, alpha));
+            Draw2D.Fill(p[..Outline.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(field.FocusColor, alpha));
         }
         else Shadow(min, max, radius, 4, 0.3f * alpha);
         Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(field.BoxColor, alpha));
@@ -311,7 +308,7 @@ internal static class UiRenderer
         int caret = field.CaretPosition;
         if (text.Length == 0 && !field.IsFocused)
         {
-            DrawText(field.Placeholder, size, false, UiTextAlignment.Left, false, Muted, min + new Vector2(pad, 0), max, m, alpha);
+            DrawText(field.Placeholder, size, false, UiTextAlignment.Left, false, field.PlaceholderColor, min + new Vector2(pad, 0), max, m, alpha);
             return;
         }
         // Long text shows its end, where the caret usually is.
