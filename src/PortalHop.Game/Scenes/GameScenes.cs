@@ -1,13 +1,15 @@
+using PortalHop.Game.Art;
 using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
 
-/// <summary>Every scene of the game, in build order: the menu, the control selection, then the levels.</summary>
+/// <summary>Every scene of the game, in build order: the menu, the control selection, then the levels (and the game's art with them).</summary>
 public static class GameScenes
 {
     public static void RegisterAll(SceneManager scenes)
     {
+        GameArt.Register();
         var levels = LevelScene.Shipped();
         scenes.Register(SceneNames.Menu, scene => MenuScene.Build(scene, levels));
         scenes.Register(SceneNames.ControlSelection, ControlSelectionScene.Build);

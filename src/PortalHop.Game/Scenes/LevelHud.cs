@@ -1,9 +1,9 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;

@@ -1,9 +1,9 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes.Tiled;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
@@ -26,6 +27,7 @@ internal sealed class LevelWorld : TestWorld
     /// <param name="characters">Where the characters start; one at (0, <see cref="StandY"/>) if none are given.</param>
     public LevelWorld(string sceneName = "Level_4", params Vector2[] characters)
     {
+        GameArt.Register();
         StepLimit = 900;
         SceneName = sceneName;
         Engine.Scenes.Register(sceneName, Build);

@@ -1,7 +1,7 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Scenes.Tiled;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;

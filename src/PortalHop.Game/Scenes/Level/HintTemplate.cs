@@ -1,3 +1,4 @@
+using PortalHop.Game.Art;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
@@ -95,7 +95,7 @@ public static class CharacterTemplate
 
         var nameObj = new Entity("PlayerName") { LocalPosition = new Vector2(0, PlayerRig.Size + 0.5f) };
         root.AddChild(nameObj);
-        var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50 });
+        var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50, Color = Palette.Text });
         c.playerName = label;
 
         var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };

@@ -1,3 +1,4 @@
+using PortalHop.Game.Art;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
