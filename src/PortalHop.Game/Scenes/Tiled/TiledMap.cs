@@ -170,10 +170,17 @@ public sealed class TiledMap
         {
             string name = (string?)el.Attribute("name") ?? "";
             string what = $"tile layer '{name}'";
+            if (!infinite)
+            {
+                int w = ctx.Size(el, "width", MaxSide, what), h = ctx.Size(el, "height", MaxSide, what);
+                if (w != mapWidth || h != mapHeight)
+                    throw ctx.Error(el, $"{what} is {w}×{h} tiles, but the map is {mapWidth}×{mapHeight}; every layer of a fixed-size map has the map's size.");
+            }
             var data = el.Element("data") ?? throw ctx.Error(el, $"{what} has no <data>.");
             string? encoding = (string?)data.Attribute("encoding"), compression = (string?)data.Attribute("compression");
             var chunks = new List<Chunk>();
-            if (infinite)
+            if (!infinite) chunks.Add(new Chunk(0, 0, mapWidth, mapHeight, ReadCells(data, encoding, compression, what, mapWidth, mapHeight)));
+            else
             {
                 foreach (var c in data.Elements("chunk"))
                 {
@@ -181,13 +188,6 @@ public sealed class TiledMap
                     int w = ctx.Size(c, "width", MaxSide, $"a chunk of {what}"), h = ctx.Size(c, "height", MaxSide, $"a chunk of {what}");
                     chunks.Add(new Chunk(x, y, w, h, ReadCells(c, encoding, compression, what, w, h)));
                 }
-            }
-            else
-            {
-                int w = ctx.Size(el, "width", MaxSide, what), h = ctx.Size(el, "height", MaxSide, what);
-                if (w != mapWidth || h != mapHeight)
-                    throw ctx.Error(el, $"{what} is {w}×{h} tiles, but the map is {mapWidth}×{mapHeight}; every layer of a fixed-size map has the map's size.");
-                chunks.Add(new Chunk(0, 0, w, h, ReadCells(data, encoding, compression, what, w, h)));
             }
             return new RawLayer(name, chunks, ReadProperties(ctx, el));
         }
