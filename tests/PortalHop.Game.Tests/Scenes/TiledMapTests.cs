@@ -1,6 +1,8 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
+using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
 
 namespace PortalHop.Game.Tests.Scenes;
@@ -44,6 +46,26 @@ public class TiledMapTests
         Assert.Equal(FixtureCells, ground.Cells);
     }
 
+    public static TheoryData<string> ShippedLevels() => [.. LevelScene.Shipped()];
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void A_shipped_level_saved_as_compressed_base64_loads_as_its_csv_does(string level)
+    {
+        var xml = File.ReadAllText(LevelScene.MapPath(level));
+        var csv = TiledMap.Parse(xml, level);
+        var ground = csv.TileLayers[0];
+        var bytes = new byte[ground.Cells.Length * 4];
+        for (int i = 0; i < ground.Cells.Length; i++) BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), (uint)ground.Cells[i]);
+        int start = xml.IndexOf("<data encoding=\"csv\">", StringComparison.Ordinal), end = xml.IndexOf("</data>", start, StringComparison.Ordinal);
+        var packed = xml[..start] + $"<data encoding=\"base64\" compression=\"zlib\">\n   {Zlib(bytes)}\n  " + xml[end..];
+
+        var map = TiledMap.Parse(packed, level);
+
+        Assert.Equal(ground.Cells, map.TileLayers[0].Cells);
+        Assert.Equal(csv.AllObjects.Select(o => (o.Id, o.X, o.Y)), map.AllObjects.Select(o => (o.Id, o.X, o.Y)));
+    }
+
     [Fact]
     public void An_infinite_map_puts_its_chunks_into_one_grid_and_its_objects_move_with_it()
     {
@@ -85,7 +107,7 @@ public class TiledMapTests
         { "not base64", "<data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0", "<data encoding=\"base64\">A*A", "test.tmx: line 11: tile layer 'Back' is not valid base64." },
         { "base64 too short", "<data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0", "<data encoding=\"base64\">AAAAAA==", "tile layer 'Back' holds 4 bytes of tile ids; 4×3 tiles take 48." },
         { "damaged zlib", "<data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0", "<data encoding=\"base64\" compression=\"zlib\">AAAAAAAAAAAA", "tile layer 'Back' holds damaged zlib data." },
-        { "zlib bomb", "<data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0", $"<data encoding=\"base64\" compression=\"zlib\">{Zlib(new byte[16 << 20])}", "tile layer 'Back' unpacks to more than the 12 cells of its size." },
+        { "zlib bomb", "<data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0", $"<data encoding=\"base64\" compression=\"zlib\">{Zlib(new byte[16 << 20])}", "tile layer 'Back' unpacks to more than the 4×3 tiles of its size." },
         { "chunks far apart", Layers, Infinite(("Ground", -100_000, 0), ("Ground", 100_000, 0)), "test.tmx: the tiles of the infinite map span 200001×1 tiles; at most 4096×4096 make a level." },
         { "infinite layers past the cell budget", Layers, Infinite(("A", 0, 0), ("A", 4095, 4095), ("B", 0, 0)), "test.tmx: 2 tile layers of 4096×4096 tiles hold more than 16777216 cells" },
         { "deep nesting", "</layer>\n</map>", $"</layer>\n{Nested(100_000)}</map>", "test.tmx: line 13: elements nest more than 64 deep, which no Tiled map does." },

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Xml;
 using System.Xml.Linq;
 
@@ -83,7 +84,7 @@ public sealed class TiledMap
         if (map == null || map.Name != "map") throw new LevelFormatException($"{file}: the file is not a Tiled map (no <map> element).");
         var ctx = new Reader(file);
         string orientation = (string?)map.Attribute("orientation") ?? "orthogonal";
-        if (orientation != "orthogonal") throw ctx.Error(map, $"the map is {orientation}; only orthogonal maps are supported.");
+        if (orientation != "orthogonal") throw ctx.Error(map, $"the map is {Shorten(orientation)}; only orthogonal maps are supported.");
         bool infinite = (string?)map.Attribute("infinite") == "1";
         int width = ctx.Size(map, "width", MaxSide, "the map"), height = ctx.Size(map, "height", MaxSide, "the map");
         int tileWidth = ctx.Size(map, "tilewidth", MaxTileSize, "the map"), tileHeight = ctx.Size(map, "tileheight", MaxTileSize, "the map");
@@ -169,7 +170,7 @@ public sealed class TiledMap
         RawLayer ReadTileLayer(XElement el)
         {
             string name = (string?)el.Attribute("name") ?? "";
-            string what = $"tile layer '{name}'";
+            string what = $"tile layer '{Shorten(name)}'";
             if (!infinite)
             {
                 int w = ctx.Size(el, "width", MaxSide, what), h = ctx.Size(el, "height", MaxSide, what);
@@ -203,9 +204,10 @@ public sealed class TiledMap
             {
                 ("csv", null) => Csv(holder, what, w, h),
                 (null, null) => XmlTiles(holder, what, w, h),
-                ("base64", null or "zlib" or "gzip") => Gids(holder, what, w, h, Base64(holder, what, compression, count * 4)),
+                ("base64", null) => Gids(holder, what, w, h, Base64(holder, what)),
+                ("base64", "zlib" or "gzip") => Unpack(holder, what, compression, w, h),
                 ("base64", "zstd") => throw ctx.Error(holder, $"{what} is compressed with zstd, which the game cannot read; {Resave}."),
-                _ => throw ctx.Error(holder, $"{what} is stored as '{encoding ?? "xml"}'{(compression == null ? "" : $" with '{compression}' compression")}, which the game cannot read; {Resave}."),
+                _ => throw ctx.Error(holder, $"{what} is stored as '{Shorten(encoding ?? "xml")}'{(compression == null ? "" : $" with '{Shorten(compression)}' compression")}, which the game cannot read; {Resave}."),
             };
         }
 
@@ -243,38 +245,15 @@ public sealed class TiledMap
             return result;
         }
 
-        /// <summary>Base64 text, unpacked if compressed; never more than <paramref name="limit"/> bytes are kept.</summary>
-        byte[] Base64(XElement holder, string what, string? compression, int limit)
+        byte[] Base64(XElement holder, string what)
         {
-            byte[] packed;
             try
             {
-                packed = Convert.FromBase64String(holder.Value.Trim());
+                return Convert.FromBase64String(holder.Value.Trim());
             }
             catch (FormatException)
             {
                 throw ctx.Error(holder, $"{what} is not valid base64.");
-            }
-            if (compression == null) return packed;
-            try
-            {
-                using var input = new MemoryStream(packed);
-                using Stream unpacking = compression == "zlib"
-                    ? new ZLibStream(input, CompressionMode.Decompress)
-                    : new GZipStream(input, CompressionMode.Decompress);
-                using var output = new MemoryStream();
-                var buffer = new byte[16 * 1024];
-                int n;
-                while ((n = unpacking.Read(buffer)) > 0)
-                {
-                    if (output.Length + n > limit) throw ctx.Error(holder, $"{what} unpacks to more than the {limit / 4} cells of its size.");
-                    output.Write(buffer, 0, n);
-                }
-                return output.ToArray();
-            }
-            catch (InvalidDataException)
-            {
-                throw ctx.Error(holder, $"{what} holds damaged {compression} data.");
             }
         }
 
@@ -285,6 +264,33 @@ public sealed class TiledMap
                 throw ctx.Error(holder, $"{what} holds {bytes.Length} bytes of tile ids; {w}×{h} tiles take {w * h * 4}.");
             var result = new int[w * h];
             for (int i = 0; i < result.Length; i++) result[i] = TileId(BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i * 4)));
+            return result;
+        }
+
+        /// <summary>Compressed tile ids, unpacked straight into the cells: never more than the layer's size is held.</summary>
+        int[] Unpack(XElement holder, string what, string compression, int w, int h)
+        {
+            var result = new int[w * h];
+            var bytes = MemoryMarshal.AsBytes(result.AsSpan());
+            int filled = 0;
+            try
+            {
+                using var input = new MemoryStream(Base64(holder, what));
+                using Stream unpacking = compression == "zlib"
+                    ? new ZLibStream(input, CompressionMode.Decompress)
+                    : new GZipStream(input, CompressionMode.Decompress);
+                int n;
+                while (filled < bytes.Length && (n = unpacking.Read(bytes[filled..])) > 0) filled += n;
+                Span<byte> more = stackalloc byte[1];
+                if (unpacking.Read(more) > 0) throw ctx.Error(holder, $"{what} unpacks to more than the {w}×{h} tiles of its size.");
+            }
+            catch (InvalidDataException)
+            {
+                throw ctx.Error(holder, $"{what} holds damaged {compression} data.");
+            }
+            if (filled != bytes.Length)
+                throw ctx.Error(holder, $"{what} holds {filled} bytes of tile ids; {w}×{h} tiles take {bytes.Length}.");
+            for (int i = 0; i < result.Length; i++) result[i] = TileId(BinaryPrimitives.ReadUInt32LittleEndian(bytes[(i * 4)..]));
             return result;
         }
 
