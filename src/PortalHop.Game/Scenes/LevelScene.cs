@@ -37,6 +37,7 @@ public static class LevelScene
 
     public static void Build(Scene scene, TiledMap map)
     {
+        OnePlayer(map);
         GameLayers.Apply(scene.Engine);
         var controls = LevelHud.Build(scene);
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
@@ -56,6 +57,19 @@ public static class LevelScene
         SceneKit.Glow(scene, 1f);
 
         controls.Steer(player);
+    }
+
+    /// <summary>A level has one character: a second start would leave a character no one steers.</summary>
+    static void OnePlayer(TiledMap map)
+    {
+        TiledObject? first = null;
+        foreach (var o in map.AllObjects)
+        {
+            if (o.Type != LevelElements.PlayerType) continue;
+            if (first != null)
+                throw new LevelFormatException($"{map.File}: object {o.Id} (line {o.Line}) is a second '{LevelElements.PlayerType}'; a level has one, and object {first.Id} (line {first.Line}) already is.");
+            first = o;
+        }
     }
 
     /// <summary>Solid rock around the map, so the view never shows the level's edge hanging in the
