@@ -162,8 +162,7 @@ internal static class SaveCommand
         PlayerData? data;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            data = PlayerDataReader.Read(stream);
+            data = SaveManager.ReadFile(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Progress;
@@ -64,6 +65,19 @@ public sealed class SaveManager
         }
         Log.Info("Save Game Loaded");
         return data;
+    }
+
+    /// <summary>
+    /// Reads a save file at any path without taking it from other readers, for tools that look into
+    /// saves; null when its root object is not <see cref="PlayerData"/>.
+    /// </summary>
+    /// <exception cref="SaveFileException">The file cannot be decoded.</exception>
+    /// <exception cref="IOException">The file cannot be opened or read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be opened.</exception>
+    public static PlayerData? ReadFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return PlayerDataReader.Read(stream);
     }
 
     public bool SaveFileExist() => File.Exists(dataFilePath);

@@ -1,13 +1,13 @@
 using System.Text;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
 /// Writes a player's data as one MS-NRBF message. The graph is walked breadth-first from the root;
 /// ids come from a counter that every identity lookup advances, except a lookup of the same object
 /// as the one just before, and every object gets the counter's value at its first lookup.
 /// </summary>
-public static class PlayerDataWriter
+internal static class PlayerDataWriter
 {
     public static byte[] Encode(PlayerData root)
     {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
 /// Decodes one MS-NRBF message from a stream, stopping at its end record. Every size the file

@@ -1,11 +1,11 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
 /// Reads a player's data back from one MS-NRBF message. Objects may come in any order and under any
 /// positive ids; an object shared in the file is shared in memory too. Bytes after the end record
 /// are never read.
 /// </summary>
-public static class PlayerDataReader
+internal static class PlayerDataReader
 {
     /// <summary>
     /// The player's data, or null when the message's root object is not the game's
