@@ -45,7 +45,7 @@ public class HostileSaveFileTests
         { "undefined library", Patch(At[2] + Length[2] - 29, 9), "library id 9 is not defined by an earlier library record", At[2] + Length[2] - 29 },
         { "deep nesting", Nested(65), "objects nest more than 64 deep", 17 + 65 * 9 },
         { "too many array slots", TwoHalfArrays(), "the message holds more than 1048576 values and array slots", 31 },
-        { "too many objects", ManyStrings(NrbfParser.MaxObjects + 1), "the message defines more than 65536 objects", 17 + NrbfParser.MaxObjects * 6L },
+        { "too many objects", ManyStrings(SaveFileLimits.MaxObjects + 1), "the message defines more than 65536 objects", 17 + SaveFileLimits.MaxObjects * 6L },
     };
 
     [Theory]
@@ -78,7 +78,7 @@ public class HostileSaveFileTests
 
         var error = Assert.Throws<SaveFileException>(() => ReadWithinAllocationBound(new EndlessZeros(start)));
 
-        Assert.StartsWith($"the message does not end within {NrbfParser.MaxMessageBytes} bytes", error.Message);
+        Assert.StartsWith($"the message does not end within {SaveFileLimits.MaxMessageBytes} bytes", error.Message);
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public class HostileSaveFileTests
     /// <summary>Two object arrays that together declare one slot more than a message may hold, all null.</summary>
     private static byte[] TwoHalfArrays()
     {
-        int half = NrbfParser.MaxValues / 2;
+        int half = SaveFileLimits.MaxValues / 2;
         return new MessageBytes().Header(1)
             .Byte(16).Int(1, half).Byte(14).Int(half)
             .Byte(16).Int(2, half + 1).Byte(14).Int(half + 1)
