@@ -152,6 +152,19 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("init", "--countries", "Italy:3", "--help")]
+    public void Help_SaysWhatTheSaveFileHolds_AndDoesNothingElse(params string[] args)
+    {
+        var help = Save(args);
+
+        Assert.Equal((0, SaveCommand.Usage + "\n", ""), (help.Code, help.Stdout.ReplaceLineEndings("\n"), help.Stderr));
+        Assert.Contains("DIR/playerData.dat, holds the player's long-lived progress", SaveCommand.Usage.ReplaceLineEndings(" "));
+        Assert.False(File.Exists(SaveFile));
+    }
+
+    [Theory]
     [InlineData("save needs a command")]
     [InlineData("Unknown save command 'load'", "load")]
     [InlineData("save init needs --countries", "init")]
