@@ -18,6 +18,9 @@ internal static class PlayerDataReader
     {
         private readonly Dictionary<int, object> _built = new();
 
+        /// <summary>Item arrays already given to a list.</summary>
+        private readonly HashSet<int> _itemArrays = new();
+
         public PlayerData? Root()
         {
             if (message.Objects[message.RootId] is not NrbfClass root || !IsGameClass(root, SaveNames.PlayerData))
@@ -76,6 +79,14 @@ internal static class PlayerDataReader
             if (size < 0 || size > items.Slots.Length)
             {
                 throw new SaveFileException($"{Describe(list)} counts {size} entries in an array of {items.Slots.Length}", list.Offset);
+            }
+
+            // A list keeps its items in an array of its own (only empty lists share theirs). Were
+            // one large array allowed to serve many lists, each list's copy of it would multiply
+            // a small file into a huge allocation.
+            if (items.Slots.Length > 0 && !_itemArrays.Add(items.Id))
+            {
+                throw new SaveFileException($"{Describe(items)} is the item array of {Describe(list)} and of another list before it", itemsAt);
             }
 
             // Slots past the entry count are unused by a list; only the entries are kept.
