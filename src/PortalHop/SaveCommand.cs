@@ -19,6 +19,13 @@ internal static class SaveCommand
         Usage: PortalHop save init --countries NAME:LEVELS[,NAME:LEVELS...] [--coins N] [--diamonds N]
                                    [--search-hints N] [--shake-hints N] [--data-dir DIR]
                PortalHop save dump [--file FILE | --data-dir DIR]
+               PortalHop save --help
+
+        The save file, DIR/playerData.dat, holds the player's long-lived progress: every country of
+        the game's country table with its levels (each locked or unlocked, with 0 to 3 stars), and
+        four counters: coins, diamonds, search hints and shake hints. The stored settings are kept
+        apart, in DIR/settings.json. The file is an MS-NRBF object graph of at most 65536 objects
+        (about as many levels in all) and 4 MiB, replaced whole at every change.
 
           init   runs the fresh set-up of a new player with that country table and those start
                  values (default 0) and writes DIR/playerData.dat; an existing save file is left
@@ -26,6 +33,8 @@ internal static class SaveCommand
           dump   prints the save file (FILE, or DIR/playerData.dat) as indented JSON
 
           --data-dir DIR   the persistent data folder (default: local application data/PortalHop)
+
+        Exit codes: 0 done, 1 the file could not be read or written, 2 the command line was refused.
         """;
 
     private const string SceneName = "SaveInit";
@@ -37,6 +46,11 @@ internal static class SaveCommand
             if (args.Count == 0)
             {
                 throw new UsageException("save needs a command: init or dump.");
+            }
+            if (args.Contains("--help") || args.Contains("-h"))
+            {
+                stdout.WriteLine(Usage);
+                return Ok;
             }
             var options = Options.Parse(args.Skip(1).ToList());
             return args[0] switch
@@ -162,8 +176,7 @@ internal static class SaveCommand
         PlayerData? data;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            data = PlayerDataReader.Read(stream);
+            data = SaveManager.ReadFile(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
