@@ -55,7 +55,7 @@ public sealed class Engine
         Time = new Time();
         Input = new InputState();
         Random = new GameRandom(Options.Seed);
-        Settings = new StoredSettings(Path.Combine(Options.DataDir, "settings.json"));
+        Settings = new StoredSettings(Path.Combine(Options.DataDir, StoredSettings.FileName));
         Scenes = new SceneManager(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);

@@ -14,6 +14,9 @@ namespace PortalHop.Platform.Core;
 /// </summary>
 public sealed class StoredSettings
 {
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "settings.json";
+
     /// <summary>Settings are a few hundred keys; a file far larger than that is not one we wrote.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
 
