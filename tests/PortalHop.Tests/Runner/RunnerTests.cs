@@ -310,7 +310,7 @@ public sealed class RunnerTests : IDisposable
     public static TheoryData<string, string?> NoDisplays() => new()
     {
         { "there is no display (DISPLAY is not set)", null },
-        { "the display ':97' cannot be reached", ":97" },
+        { "the display ':4711' cannot be reached", ":4711" },
     };
 
     [Theory]
