@@ -53,7 +53,7 @@ public sealed class Engine
     {
         Options = options ?? new EngineOptions();
         Time = new Time();
-        Input = new InputState();
+        Input = new InputState { MouseFollowsTouch = Options.Platform == RuntimePlatform.Android };
         Random = new GameRandom(Options.Seed);
         Settings = new StoredSettings(Path.Combine(Options.DataDir, StoredSettings.FileName));
         Scenes = new SceneManager(this);
