@@ -15,6 +15,8 @@ internal static class DataFolder
     public static string? Problem(string dir)
     {
         if (File.Exists(dir)) return $"the data folder '{dir}' is a file, not a folder.";
+        for (var up = Path.GetDirectoryName(Path.GetFullPath(dir)); up != null; up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"the data folder '{dir}' cannot be created: '{up}' is a file, not a folder.";
         try
         {
             Directory.CreateDirectory(dir);

@@ -254,7 +254,7 @@ public sealed class RunnerTests : IDisposable
 
     [Theory]
     [InlineData("a file", "the data folder '{data}' is a file, not a folder.")]
-    [InlineData("under a file", "the data folder '{data}/inner' cannot be created: ")]
+    [InlineData("under a file", "the data folder '{data}/inner/more' cannot be created: '{data}' is a file, not a folder.")]
     [InlineData("unwritable", "the data folder '/proc/self' cannot be written: ")]
     [InlineData("settings.json a folder", "'{data}/settings.json' is a folder, where the game keeps a file; move it out of the data folder.")]
     [InlineData("playerData.dat a folder", "'{data}/playerData.dat' is a folder, where the game keeps a file; move it out of the data folder.")]
@@ -264,7 +264,7 @@ public sealed class RunnerTests : IDisposable
         switch (kind)
         {
             case "a file": File.WriteAllText(data, "x"); break;
-            case "under a file": File.WriteAllText(data, "x"); dir = Path.Combine(data, "inner"); break;
+            case "under a file": File.WriteAllText(data, "x"); dir = Path.Combine(data, "inner", "more"); break;
             case "unwritable": dir = UnwritableFolder; break;
             default: Directory.CreateDirectory(Path.Combine(data, kind.Split(' ')[0])); break;
         }
