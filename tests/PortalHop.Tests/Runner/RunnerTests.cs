@@ -277,6 +277,25 @@ public sealed class RunnerTests : IDisposable
         Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Fact]
+    public void SettingsThatCannotBeWrittenAtTheEndFailTheRunWithOneLine()
+    {
+        var settings = Path.Combine(run.DataDir, "settings.json");
+        // Something takes the settings file's place while the run plays.
+        void Scenes(SceneManager scenes) => scenes.Register("Taken", s =>
+        {
+            Directory.CreateDirectory(settings);
+            s.Engine.Settings.SetInt("Unlockedlevel1", 2);
+        });
+
+        var r = run.Run(Scenes, "--scene", "Taken", "--frames", "3");
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("error", r.Exit);
+        Assert.StartsWith($"PortalHop: the stored settings could not be written to '{settings}': ", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Theory]
     [InlineData("/proc/self/shot.png", "--screenshot: '/proc/self/shot.png' cannot be written: ")]
     [InlineData("{dir}/a-file/shot.png", "--screenshot: '{dir}/a-file/shot.png' cannot be written: ")]
