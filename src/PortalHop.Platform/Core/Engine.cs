@@ -58,9 +58,9 @@ public sealed class Engine
     {
         Options = options ?? new EngineOptions();
         Time = new Time();
-        Input = new InputState();
+        Input = new InputState { MouseFollowsTouch = Options.Platform == RuntimePlatform.Android };
         Random = new GameRandom(Options.Seed);
-        Settings = new StoredSettings(Path.Combine(Options.DataDir, "settings.json"));
+        Settings = new StoredSettings(Path.Combine(Options.DataDir, StoredSettings.FileName));
         Scenes = new SceneManager(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);

@@ -36,6 +36,12 @@ public sealed class InputState
     readonly List<Touch> touches = [];
     Vector2 stick;
 
+    /// <summary>
+    /// On a touch platform the mouse position is where the primary finger is (the lowest-numbered one
+    /// on the screen), as phones report it; elsewhere it is the mouse's own.
+    /// </summary>
+    public bool MouseFollowsTouch { get; init; }
+
     // ---------------------------------------------------------------- device side
 
     public void SetKey(Key key, bool isDown)
@@ -115,6 +121,15 @@ public sealed class InputState
         touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
         touchHeld.Clear();
         foreach (var (id, pos) in now) touchHeld[id] = pos;
+
+        if (!MouseFollowsTouch) return;
+        foreach (var t in touches)
+        {
+            if (t.Phase == TouchPhase.Ended) continue;
+            // Kept as the mouse's own position too, so it stays where the finger last was.
+            MousePosition = rawMouse = t.Position;
+            return;
+        }
     }
 
     /// <summary>Held keys this frame.</summary>
