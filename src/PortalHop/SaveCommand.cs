@@ -62,7 +62,7 @@ internal static class SaveCommand
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"PortalHop: {e.Message}");
+            stderr.WriteLine($"PortalHop: {Log.Escape(e.Message)}");
             stderr.WriteLine();
             stderr.WriteLine(Usage);
             return Refused;
@@ -102,7 +102,7 @@ internal static class SaveCommand
         var saves = new SaveManager(request.DataDir);
         if (saves.SaveFileExist())
         {
-            stderr.WriteLine($"PortalHop: save init: '{saves.dataFilePath}' already holds a save file; it was left as it is.");
+            stderr.WriteLine($"PortalHop: save init: '{Log.Escape(saves.dataFilePath)}' already holds a save file; it was left as it is.");
             return Failed;
         }
 
@@ -128,7 +128,7 @@ internal static class SaveCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"PortalHop: save init: the data folder '{request.DataDir}' cannot be written: {e.Message}");
+            stderr.WriteLine($"PortalHop: save init: the data folder '{Log.Escape(request.DataDir)}' cannot be written: {Log.Escape(e.Message)}");
             return Failed;
         }
         finally
@@ -139,7 +139,7 @@ internal static class SaveCommand
 
         if (messages.HadError || !saves.SaveFileExist())
         {
-            stderr.WriteLine($"PortalHop: save init: '{saves.dataFilePath}' was not written.");
+            stderr.WriteLine($"PortalHop: save init: '{Log.Escape(saves.dataFilePath)}' was not written.");
             return Failed;
         }
         stdout.WriteLine($"Wrote {saves.dataFilePath}");
@@ -154,7 +154,7 @@ internal static class SaveCommand
         public void Write(LogLevel level, string message)
         {
             HadError |= level == LogLevel.Error;
-            stderr.WriteLine($"{Log.Letter(level)} {message}");
+            stderr.WriteLine($"{Log.Letter(level)} {Log.Escape(message)}");
         }
     }
 
@@ -180,17 +180,17 @@ internal static class SaveCommand
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            stderr.WriteLine($"PortalHop: save dump: there is no save file at '{path}'.");
+            stderr.WriteLine($"PortalHop: save dump: there is no save file at '{Log.Escape(path)}'.");
             return Failed;
         }
         catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"PortalHop: save dump: '{path}' cannot be read: {e.Message}");
+            stderr.WriteLine($"PortalHop: save dump: '{Log.Escape(path)}' cannot be read: {Log.Escape(e.Message)}");
             return Failed;
         }
         if (data is null)
         {
-            stderr.WriteLine($"PortalHop: save dump: '{path}' cannot be read: its root object is not PlayerData.");
+            stderr.WriteLine($"PortalHop: save dump: '{Log.Escape(path)}' cannot be read: its root object is not PlayerData.");
             return Failed;
         }
         stdout.WriteLine(Json(data));

@@ -151,6 +151,17 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal($"PortalHop: save dump: there is no save file at '{SaveFile}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
     }
 
+    [Fact]
+    public void Dump_ShowsControlCharactersOfAPathEscaped_OnOneLine()
+    {
+        var odd = Path.Combine(_dir, "a\nb\u001Bc.dat");
+
+        var dump = Save("dump", "--file", odd);
+
+        Assert.Equal(1, dump.Code);
+        Assert.Equal($"PortalHop: save dump: there is no save file at '{Path.Combine(_dir, "a\\nb\\u001Bc.dat")}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
