@@ -2,7 +2,8 @@ using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
 
-/// <summary>Every scene of the game, in build order: the menu, the control selection, then the levels.</summary>
+/// <summary>Every scene of the game, in build order: the menu, the control selection, then the levels.
+/// Whichever scene a run starts in gets the ad service, which then stays for the whole run.</summary>
 public static class GameScenes
 {
     public static void RegisterAll(SceneManager scenes)
@@ -12,5 +13,6 @@ public static class GameScenes
         scenes.Register("ControlSelection", ControlSelectionScene.Build);
         foreach (var level in levels) scenes.Register(level, scene => LevelScene.Build(scene, level));
         scenes.Register("Sandbox", SandboxScene.Build);
+        scenes.Loaded += AdServiceObject.EnsureIn;
     }
 }
