@@ -3,8 +3,9 @@ namespace PortalHop.Net;
 /// <summary>
 /// A client's sending budget. Each message costs one credit plus one per 128 bytes; credits come back
 /// at a steady rate up to a burst. A message with no credit left is dropped (throttled), and a client
-/// that keeps sending into an empty budget collects strikes until it is cut off. Strikes fade at the
-/// same rate as credits return, so a short burst is forgiven and a flood is not.
+/// that keeps sending into an empty budget collects strikes until it is cut off. Strikes fade at half
+/// the rate credits return: a short burst is forgiven, and a client sending more than one and a half
+/// times its rate for long is cut off.
 /// </summary>
 public sealed class FloodGate(double creditsPerSecond, double burst, double strikeLimit)
 {
@@ -22,7 +23,7 @@ public sealed class FloodGate(double creditsPerSecond, double burst, double stri
         {
             double refill = Math.Max(0, nowSeconds - lastSeconds) * creditsPerSecond;
             credits = Math.Min(burst, credits + refill);
-            strikes = Math.Max(0, strikes - refill);
+            strikes = Math.Max(0, strikes - refill / 2);
         }
         lastSeconds = nowSeconds;
         double cost = 1 + bytes / 128;

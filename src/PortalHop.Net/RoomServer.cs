@@ -167,7 +167,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (!players.TryGetValue(peer.Id, out var p)) return;
+        if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
         var data = reader.GetRemainingBytesSpan();
         if (!p.Gate.Admit(Now, data.Length))
         {
@@ -189,6 +189,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     void Kick(ServerPlayer p, string reason)
     {
+        p.Kicked = true;
         Info($"Disconnecting {p.Nickname}: {reason}");
         var w = new PacketWriter(outBuffer);
         w.String(reason);
@@ -490,6 +491,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
         public ServerRoom? Room { get; set; }
         public int Actor { get; set; }
         public int CloneCount { get; set; }
+        /// <summary>Being disconnected: what it still sends is ignored.</summary>
+        public bool Kicked { get; set; }
     }
 
     sealed class ServerRoom(string name, int maxPlayers)
