@@ -41,6 +41,8 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     bool loading;
     long releaseFrame;
     string? selfLoaded;
+    Scene? numbered;
+    double nextAsk;
 
     readonly record struct Clone(Entity Root, int FirstViewId, int ViewCount, int Owner);
 
@@ -116,9 +118,14 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
             else Notify(l => l.OnDisconnected(DisconnectCause.ServerUnreachable, $"The server address \"{address}\" is not of the form host:port."));
             return;
         }
+        if (hosted != null)
+        {
+            client.Connect("127.0.0.1", hosted.Port, nickName);
+            return;
+        }
         finder = new ServerFinder();
-        finder.Ask(DefaultPort);
         findClock.Restart();
+        nextAsk = 0;
     }
 
     void Find()
@@ -135,7 +142,11 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         if (elapsed < FindSeconds)
         {
             // Ask again now and then: a broadcast may be lost, or a server may just be starting.
-            if ((int)(elapsed / 0.25) != (int)((elapsed - Engine.Time.UnscaledDeltaTime) / 0.25)) finder.Ask(DefaultPort);
+            if (elapsed >= nextAsk)
+            {
+                finder.Ask(DefaultPort);
+                nextAsk += 0.25;
+            }
             return;
         }
         StopFinding();
@@ -297,6 +308,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     internal void Track(NetworkView view)
     {
+        if (view.Service == null && view.Entity.Scene is { } scene) NumberSceneViews(scene);
         if (view.HasStream && view.ViewId != 0 && !streamedViews.Contains(view)) streamedViews.Add(view);
     }
 
@@ -351,13 +363,21 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     protected internal override void SceneBuilt(Scene scene)
     {
-        // Views placed with the scene are numbered in hierarchy order, the same on every client.
+        NumberSceneViews(scene);
+        loading = false;
+        releaseFrame = Engine.Time.FrameCount + 2;
+    }
+
+    /// <summary>Views placed with the scene are numbered in hierarchy order, the same on every client.
+    /// It happens once a scene: when it is built, or when its first view wakes if the service came later.</summary>
+    void NumberSceneViews(Scene scene)
+    {
+        if (numbered == scene) return;
+        numbered = scene;
         int id = 1;
         foreach (var e in scene.AllEntities())
             foreach (var b in e.Behaviours)
                 if (b is NetworkView v && v.ViewId == 0 && id < ViewIds.PerActor) Register(v, id++, 0);
-        loading = false;
-        releaseFrame = Engine.Time.FrameCount + 2;
     }
 
     protected internal override void SceneUnloaded(Scene scene)

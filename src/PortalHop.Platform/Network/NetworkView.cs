@@ -53,7 +53,7 @@ public sealed class NetworkView : Behaviour
         foreach (var b in Entity.Behaviours)
             if (b is INetworkStreamed s) list.Add(s);
         streamed = [.. list];
-        Service?.Track(this);
+        (Service ?? NetworkService.Of(Engine)).Track(this);
     }
 
     protected internal override void OnDestroyed() => Service?.Forget(this);

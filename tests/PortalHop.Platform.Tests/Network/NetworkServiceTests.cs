@@ -142,6 +142,15 @@ public class NetworkServiceTests
         annRunner.Position = new Vector2(7, -1);
         StepUntil(() => annCopyOnBob.Entity.Get<Probe>()!.Streamed == new Vector2(7, -1), ann, bob);
 
+        // Only the owner removes a clone, and then it goes everywhere.
+        var bobCopyOnAnn = ann.World.Scene.FindAll<NetworkView>().Single(v => v.OwnerActorNumber == 2 && !v.IsSceneView).Entity;
+        ann.Net.Destroy(bobCopyOnAnn);
+        var spare = ann.Net.Instantiate("Runner", Vector2.Zero, 0)!;
+        StepUntil(() => bob.World.Scene.FindAll<Probe>().Count() == 4, ann, bob);
+        ann.Net.Destroy(spare);
+        StepUntil(() => bob.World.Scene.FindAll<Probe>().Count() == 3, ann, bob);
+        Assert.False(bobCopyOnAnn.IsRemoved);
+
         // Bob drops out: his runner leaves Ann's scene and Ann is told.
         bob.Dispose();
         StepUntil(() => ann.Board.Heard.Contains("left bob"), ann);
@@ -204,6 +213,15 @@ public class NetworkServiceTests
     {
         Assert.Equal(ok, NetworkService.TryParseAddress(text, out string h, out int p));
         if (ok) Assert.Equal((host, port), (h, p));
+    }
+
+    [Fact]
+    public void A_scene_view_gets_its_id_even_when_nothing_asked_for_the_service_first()
+    {
+        using var world = new TestWorld();
+        world.Load(s => s.Create("Lobby").Add<NetworkView>());
+        Assert.Equal(1, world.Scene.FindFirst<NetworkView>()!.ViewId);
+        Assert.NotNull(world.Engine.GetSystem<NetworkService>());
     }
 
     [Fact]
