@@ -355,6 +355,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
             if (!view.IsMine || view.Entity.IsRemoved) continue;
             writer.Reset();
             view.WriteStream(writer);
+            if (writer.Written.IsEmpty && !writer.Overflowed) continue;
             if (writer.Overflowed || !client.AddStream(view.ViewId, writer.Written))
                 Log.Warning($"The state stream of '{view.Entity.Name}' is larger than one network tick carries.");
         }

@@ -44,6 +44,10 @@ public sealed class NetClient : IDisposable
         template.Add<NetworkView>();
         template.Add<Probe>();
         Net.RegisterTemplate(template);
+        var glider = new Entity("Glider");
+        glider.Add<NetworkView>();
+        glider.Add<NetworkTransformSync>();
+        Net.RegisterTemplate(glider);
         World.Engine.Scenes.Register("Race", s => s.Create("Board").Add<Probe>().Entity.Add<NetworkView>());
         World.Load(s => s.Create("LobbyObject").Add<Probe>().Entity.Add<NetworkView>(), "Lobby");
         Net.NickName = nick;
@@ -199,6 +203,38 @@ public class NetworkServiceTests
         ann.Net.JoinRandomOrCreateRoom();
         bob.Net.JoinRandomOrCreateRoom();
         StepUntil(() => ann.Net.CurrentRoom?.Players.Count == 2, ann, bob);
+    }
+
+    [Fact]
+    public void Other_copies_glide_between_stream_ticks_and_jump_on_a_respawn()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+        var glider = ann.Net.Instantiate("Glider", Vector2.Zero, 0)!;
+        StepUntil(() => bob.World.Scene.Find("Glider") != null, ann, bob);
+        var copy = bob.World.Scene.Find("Glider")!;
+
+        // Ann's glider runs right at 30 units a second; Bob's copy follows in small, even steps.
+        var seen = new List<float>();
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            glider.Position = new Vector2(frame * 0.5f, 0);
+            ann.World.Step();
+            Thread.Sleep(1);
+            bob.World.Step();
+            seen.Add(copy.Position.X);
+        }
+        StepUntil(() => copy.Position.X == 30, ann, bob);
+        var steps = seen.Zip(seen.Skip(1), (a, b) => b - a).SkipWhile(s => s == 0).ToList();
+        Assert.All(steps, s => Assert.True(s >= 0, "never backwards"));
+        // Ticks come every third frame; drawn at the ticks alone, two frames in three would stand still.
+        Assert.True(steps.Count(s => s > 0) >= steps.Count * 0.8, $"moved on {steps.Count(s => s > 0)} of {steps.Count} frames");
+
+        glider.Position = new Vector2(500, 0);
+        StepUntil(() => copy.Position.X != 30, ann, bob);
+        Assert.Equal(500, copy.Position.X);
     }
 
     [Theory]
