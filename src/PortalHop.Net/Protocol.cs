@@ -39,8 +39,8 @@ namespace PortalHop.Net;
 //   LoadLevel       scene:string                                   (master only)
 //   Spawn           viewId, viewCount:byte, scene:string, template:string, position:vec2, rotation:f32
 //   Despawn         viewId                                         (owner only)
-//   Call            target:byte (CallTarget), viewId, method:string, argCount:byte, args…
-//   Stream (ch. 1)  tick:u16, count:byte, { viewId, length:varint, bytes } × count
+//   Call            target:byte (CallTarget), viewId, scene:u16, method:string, argCount:byte, args…
+//   Stream (ch. 1)  tick:u16, scene:u16, count:byte, { viewId, length:varint, bytes } × count
 //
 // Server → client (channel 0 unless marked):
 //   Welcome         nickname:string (as the server keeps it)
@@ -55,13 +55,18 @@ namespace PortalHop.Net;
 //   LevelLoaded     scene:string, levelEpoch
 //   Spawned         owner:actor, viewId, viewCount:byte, scene:string, template:string, position, rotation
 //   Despawned       viewId
-//   Call            sender:actor, viewId, method:string, argCount:byte, args…
-//   Stream (ch. 1)  sender:actor, tick:u16, count:byte, { viewId, length, bytes } × count
+//   Call            sender:actor, viewId, scene:u16, method:string, argCount:byte, args…
+//   Stream (ch. 1)  sender:actor, tick:u16, scene:u16, count:byte, { viewId, length, bytes } × count
 //
 // An argument is a kind byte (NetArgKind) then its value: int (zigzag varint), string, vec2 (two
 // f32). Call target "all" runs on the sender at once and reaches the others through the server
 // (Others); "all via server" is relayed to every player of the room, the sender included, in the
 // order the server handles calls.
+//
+// Calls and streams carry the sender's scene tag (SceneTag of its active scene's name): scene views
+// of different scenes share ids, so a receiver lets go of what was sent in a scene it is not in.
+// A server that cuts a client off (flooding, shutting down) or refuses it sends the reason as a
+// string with the disconnect.
 //
 // Unconnected (discovery, on the server's port): the client broadcasts DiscoveryMagic on the LAN and
 // sends it to this machine; a server answers DiscoveryAnswer then its protocol version (varint).
@@ -113,6 +118,14 @@ public static class Protocol
     public const uint Magic = 0x706F4850;
     public const uint DiscoveryMagic = 0x3F504850;
     public const uint DiscoveryAnswer = 0x21504850;
+
+    /// <summary>A scene's 16-bit tag (FNV-1a of its name), the same in every process.</summary>
+    public static ushort SceneTag(string sceneName)
+    {
+        uint hash = 2166136261;
+        foreach (char c in sceneName) hash = (hash ^ c) * 16777619;
+        return (ushort)(hash ^ (hash >> 16));
+    }
 
     public const byte ReliableChannel = 0;
     public const byte StreamChannel = 1;

@@ -75,9 +75,10 @@ public interface IRoomClientListener
     void OnLevelLoaded(string scene, int epoch);
     void OnSpawned(in SpawnInfo spawn);
     void OnDespawned(int viewId);
-    void OnCall(RoomPlayer? sender, int viewId, string method, ReadOnlySpan<NetArg> args);
+    /// <summary>A remote call; <paramref name="scene"/> is the tag of the scene the sender made it in.</summary>
+    void OnCall(RoomPlayer? sender, int viewId, ushort scene, string method, ReadOnlySpan<NetArg> args);
     /// <summary>One view's values of a stream tick, newest tick of that sender only.</summary>
-    void OnStream(RoomPlayer sender, int viewId, ReadOnlySpan<byte> values);
+    void OnStream(RoomPlayer sender, ushort scene, int viewId, ReadOnlySpan<byte> values);
 }
 
 /// <summary>
@@ -110,6 +111,8 @@ public sealed class RoomClient : INetEventListener, IDisposable
             MaxConnectAttempts = 6,
             ReconnectDelay = 500,
         };
+        // Enough buffers for a busy frame, so a steady game never allocates one.
+        for (int i = 0; i < 16; i++) pool.Push(new byte[Limits.MaxServerMessageBytes]);
     }
 
     /// <summary>The version sent in the handshake; tests change it to see a mismatch refused.</summary>
@@ -238,12 +241,13 @@ public sealed class RoomClient : INetEventListener, IDisposable
     }
 
     /// <summary>Sends a remote call; false when it is too large to send or the client is in no room.</summary>
-    public bool Call(int viewId, CallTarget target, string method, ReadOnlySpan<NetArg> arguments)
+    public bool Call(int viewId, CallTarget target, ushort scene, string method, ReadOnlySpan<NetArg> arguments)
     {
         if (Room == null || arguments.Length > Limits.MaxCallArgs) return false;
         var w = Begin(MessageKind.Call);
         w.Byte((byte)target);
         w.Count(viewId);
+        w.UInt16(scene);
         w.String(method);
         w.Count(arguments.Length);
         foreach (ref readonly var a in arguments) w.Arg(a);
@@ -253,10 +257,11 @@ public sealed class RoomClient : INetEventListener, IDisposable
     }
 
     /// <summary>Starts this tick's stream packet; add each view's values, then <see cref="SendStream"/>.</summary>
-    public void BeginStream()
+    public void BeginStream(ushort scene)
     {
         var w = Begin(MessageKind.Stream);
         w.UInt16(++streamTick);
+        w.UInt16(scene);
         streamCountAt = w.Length;
         w.Byte(0);
         streamLength = w.Length;
@@ -515,18 +520,19 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     bool CallRelayed(RoomState room, ref PacketReader r)
     {
-        if (!r.Count(int.MaxValue, out int actor) || !r.Count(int.MaxValue, out int viewId) || !r.Name(out string method)
-            || !r.Count(Limits.MaxCallArgs, out int count)) return false;
+        if (!r.Count(int.MaxValue, out int actor) || !r.Count(int.MaxValue, out int viewId) || !r.UInt16(out ushort scene)
+            || !r.Name(out string method) || !r.Count(Limits.MaxCallArgs, out int count)) return false;
         for (int i = 0; i < count; i++)
             if (!r.Arg(out args[i])) return false;
         if (!r.AtEnd) return false;
-        listener.OnCall(room.Find(actor), viewId, method, args.AsSpan(0, count));
+        listener.OnCall(room.Find(actor), viewId, scene, method, args.AsSpan(0, count));
         return true;
     }
 
     bool StreamRelayed(RoomState room, ref PacketReader r)
     {
-        if (!r.Count(int.MaxValue, out int actor) || !r.UInt16(out ushort tick) || !r.Count(Limits.MaxStreamEntries, out int count)) return false;
+        if (!r.Count(int.MaxValue, out int actor) || !r.UInt16(out ushort tick) || !r.UInt16(out ushort scene)
+            || !r.Count(Limits.MaxStreamEntries, out int count)) return false;
         // Newest wins: a tick older than the last one seen from this sender is late and stale.
         if (lastTicks.TryGetValue(actor, out ushort last) && (short)(tick - last) <= 0) return true;
         if (room.Find(actor) is not { } sender) return true;
@@ -535,7 +541,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
         {
             if (!r.Count(int.MaxValue, out int viewId) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
                 || !r.Bytes(length, out var values)) return false;
-            listener.OnStream(sender, viewId, values);
+            listener.OnStream(sender, scene, viewId, values);
         }
         return r.AtEnd;
     }

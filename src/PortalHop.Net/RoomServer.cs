@@ -413,7 +413,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         if (!r.Byte(out byte target) || target > (byte)CallTarget.AllViaServer) return false;
         int from = r.Position;
-        if (!r.Count(int.MaxValue, out int viewId) || !r.Utf8(Limits.MaxNameBytes, out var method) || method.IsEmpty
+        if (!r.Count(int.MaxValue, out int viewId) || !r.UInt16(out _) || !r.Utf8(Limits.MaxNameBytes, out var method) || method.IsEmpty
             || !r.Count(Limits.MaxCallArgs, out int argCount) || !r.SkipArgs(argCount) || !r.AtEnd)
             return false;
         if (p.Room is not { } room || !ViewExists(room, viewId)) return false;
@@ -445,11 +445,13 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     bool Stream(ServerPlayer p, ref PacketReader r)
     {
-        if (!r.UInt16(out ushort tick) || !r.Count(Limits.MaxStreamEntries, out int count) || p.Room is not { } room) return false;
+        if (!r.UInt16(out ushort tick) || !r.UInt16(out ushort scene) || !r.Count(Limits.MaxStreamEntries, out int count)
+            || p.Room is not { } room) return false;
         var w = new PacketWriter(outBuffer);
         w.Kind(MessageKind.StreamRelayed);
         w.Count(p.Actor);
         w.UInt16(tick);
+        w.UInt16(scene);
         int countAt = w.Length;
         w.Byte(0);
         int kept = 0;

@@ -56,18 +56,18 @@ public class HostileClientTests
             {
                 w.Count(ViewIds.PerActor + 1); w.Byte(200); w.String("Race"); w.String("Player"); w.Vector(Vector2.Zero); w.Float(0);
             })) },
-        { "unknown argument kind", Message(b => b.Raw((byte)MessageKind.Call, 1).Do((ref w) => { w.Count(3); w.String("X"); w.Count(1); }).Raw(9, 1)) },
+        { "unknown argument kind", Message(b => b.Raw((byte)MessageKind.Call, 1).Do((ref w) => { w.Count(3); w.UInt16(0); w.String("X"); w.Count(1); }).Raw(9, 1)) },
         { "too many arguments", Message(b => b.Raw((byte)MessageKind.Call, 1).Do((ref w) =>
             {
-                w.Count(3); w.String("X"); w.Count(20);
+                w.Count(3); w.UInt16(0); w.String("X"); w.Count(20);
                 for (int i = 0; i < 20; i++) w.Arg(i);
             })) },
         { "oversized call", Message(b => b.Raw((byte)MessageKind.Call, 1).Do((ref w) =>
             {
-                w.Count(3); w.String("X"); w.Count(8);
+                w.Count(3); w.UInt16(0); w.String("X"); w.Count(8);
                 for (int i = 0; i < 8; i++) w.Arg(new string('y', 200));
             })) },
-        { "a stream on the reliable channel", [(byte)MessageKind.Stream, 1, 0, 0] },
+        { "a stream on the reliable channel", [(byte)MessageKind.Stream, 1, 0, 0, 0, 0] },
     };
 
     [Theory]
@@ -85,7 +85,7 @@ public class HostileClientTests
         net.Pump(() => net.Server.Refused == 1);
 
         // Nothing reached the room, the sender is still served, and so is everyone else.
-        raw.Send([(byte)MessageKind.Call, (byte)CallTarget.Others, 3, 2, (byte)'O', (byte)'k', 0]);
+        raw.Send([(byte)MessageKind.Call, (byte)CallTarget.Others, 3, 0, 0, 2, (byte)'O', (byte)'k', 0]);
         net.Pump(() => ann.Where("call").Any());
         Assert.Equal(["call 2 3 Ok()"], ann.Events.Skip(before));
         Assert.False(raw.Disconnected, name);
@@ -113,7 +113,7 @@ public class HostileClientTests
         raw.Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.Random, 0]);
         net.Pump(() => ann.Client.Room!.Players.Count == 2);
 
-        byte[] call = [(byte)MessageKind.Call, (byte)CallTarget.Others, 3, 1, (byte)'F', 0];
+        byte[] call = [(byte)MessageKind.Call, (byte)CallTarget.Others, 3, 0, 0, 1, (byte)'F', 0];
         for (int i = 0; i < 400; i++) raw.Send(call);
         net.Pump(() => raw.Disconnected);
 
@@ -124,7 +124,7 @@ public class HostileClientTests
         int relayed = ann.Where("call").Count();
         Assert.InRange(relayed, 19, 120);
 
-        ann.Client.Call(3, CallTarget.AllViaServer, "StillHere", []);
+        ann.Client.Call(3, CallTarget.AllViaServer, 0, "StillHere", []);
         net.Pump(() => ann.Where("call 1 3 StillHere()").Any());
     }
 

@@ -119,13 +119,13 @@ public sealed class TestClient : IRoomClientListener
     void IRoomClientListener.OnLevelLoaded(string scene, int epoch) => Events.Add($"level {scene} {epoch}");
     void IRoomClientListener.OnSpawned(in SpawnInfo s) => Events.Add($"spawn {s.Owner} {s.ViewId}x{s.ViewCount} {s.Scene} {s.Template} {s.Position.X},{s.Position.Y} {s.Rotation}");
     void IRoomClientListener.OnDespawned(int viewId) => Events.Add($"despawn {viewId}");
-    void IRoomClientListener.OnCall(RoomPlayer? sender, int viewId, string method, ReadOnlySpan<NetArg> args)
+    void IRoomClientListener.OnCall(RoomPlayer? sender, int viewId, ushort scene, string method, ReadOnlySpan<NetArg> args)
     {
         var list = new List<string>();
         foreach (var a in args) list.Add(a.ToString());
-        Events.Add($"call {sender?.ActorNumber} {viewId} {method}({string.Join(",", list)})");
+        Events.Add($"call {sender?.ActorNumber} {viewId}{(scene == 0 ? "" : $"@{scene}")} {method}({string.Join(",", list)})");
     }
-    void IRoomClientListener.OnStream(RoomPlayer sender, int viewId, ReadOnlySpan<byte> values) =>
+    void IRoomClientListener.OnStream(RoomPlayer sender, ushort scene, int viewId, ReadOnlySpan<byte> values) =>
         Events.Add($"stream {sender.ActorNumber} {viewId} [{string.Join(",", values.ToArray())}]");
 }
 

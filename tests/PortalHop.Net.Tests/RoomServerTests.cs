@@ -103,17 +103,17 @@ public class RoomServerTests
         var bob = net.Join("bob");
         net.Pump(() => ann.Client.Room!.Players.Count == 2);
 
-        ann.Client.Call(5, CallTarget.Others, "CountDown", []);
-        ann.Client.Call(5, CallTarget.Others, "ChangeScene", ["M_Race_1"]);
+        ann.Client.Call(5, CallTarget.Others, 0, "CountDown", []);
+        ann.Client.Call(5, CallTarget.Others, 77, "ChangeScene", ["M_Race_1"]);
         net.Pump(() => bob.Where("call").Count() == 2);
-        Assert.Equal(["call 1 5 CountDown()", "call 1 5 ChangeScene(\"M_Race_1\")"], bob.Where("call"));
+        Assert.Equal(["call 1 5 CountDown()", "call 1 5@77 ChangeScene(\"M_Race_1\")"], bob.Where("call"));
         Assert.Empty(ann.Where("call"));
         bob.Events.Clear();
 
         for (int i = 0; i < 5; i++)
         {
-            ann.Client.Call(7, CallTarget.AllViaServer, "RemoteOnCollisionExit", [i, new Vector2(i, -i), new Vector2(0.5f, 2)]);
-            bob.Client.Call(7, CallTarget.AllViaServer, "RemoteOnCollisionExit", [100 + i, Vector2.One, Vector2.Zero]);
+            ann.Client.Call(7, CallTarget.AllViaServer, 0, "RemoteOnCollisionExit", [i, new Vector2(i, -i), new Vector2(0.5f, 2)]);
+            bob.Client.Call(7, CallTarget.AllViaServer, 0, "RemoteOnCollisionExit", [100 + i, Vector2.One, Vector2.Zero]);
         }
         net.Pump(() => ann.Where("call").Count() == 10 && bob.Where("call").Count() == 10);
         Assert.Equal(ann.Where("call"), bob.Where("call"));
@@ -139,8 +139,8 @@ public class RoomServerTests
         bob.Client.Despawn(annClone);
         bob.Client.Spawn(annClone + 5, 1, "Race", "Player", Vector2.Zero, 0); // an id of Ann's range
         bob.Client.LoadLevel("Elsewhere");
-        bob.Client.Call(ViewIds.PerActor * 3 + 9, CallTarget.AllViaServer, "Nobody", []); // no such clone
-        bob.Client.Call(3, CallTarget.AllViaServer, "Lobby", []);
+        bob.Client.Call(ViewIds.PerActor * 3 + 9, CallTarget.AllViaServer, 0, "Nobody", []); // no such clone
+        bob.Client.Call(3, CallTarget.AllViaServer, 0, "Lobby", []);
         net.Pump(() => cid.Where("call").Any() && cid.Where("stream").Count() == 2);
         net.PumpFor(100);
 
@@ -156,14 +156,14 @@ public class RoomServerTests
         // The owner may remove its clone; then calls to it are dropped too.
         ann.Client.Despawn(annClone);
         net.Pump(() => cid.Where("despawn").Any());
-        ann.Client.Call(annClone, CallTarget.AllViaServer, "Gone", []);
+        ann.Client.Call(annClone, CallTarget.AllViaServer, 0, "Gone", []);
         net.PumpFor(100);
         Assert.DoesNotContain(cid.Events, e => e.Contains("Gone"));
     }
 
     static void Stream(TestClient c, params (int View, byte Value)[] entries)
     {
-        c.Client.BeginStream();
+        c.Client.BeginStream(0);
         foreach (var (view, value) in entries) Assert.True(c.Client.AddStream(view, [value]));
         c.Client.SendStream();
     }
@@ -194,7 +194,7 @@ public class RoomServerTests
         raw.Send(spawn.AsSpan(0, w.Length));
         foreach (ushort tick in new ushort[] { 10, 9, 11, 65535 })
         {
-            byte[] packet = [(byte)MessageKind.Stream, (byte)tick, (byte)(tick >> 8), 1, (byte)(view & 0x7F | 0x80), (byte)(view >> 7), 1, (byte)tick];
+            byte[] packet = [(byte)MessageKind.Stream, (byte)tick, (byte)(tick >> 8), 0, 0, 1, (byte)(view & 0x7F | 0x80), (byte)(view >> 7), 1, (byte)tick];
             raw.Send(packet, stream: true);
             net.PumpFor(30);
         }

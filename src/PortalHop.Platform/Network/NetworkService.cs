@@ -42,6 +42,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     long releaseFrame;
     string? selfLoaded;
     Scene? numbered;
+    ushort sceneTag;
     double nextAsk;
 
     readonly record struct Clone(Entity Root, int FirstViewId, int ViewCount, int Owner);
@@ -321,7 +322,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     }
 
     internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<NetArg> args) =>
-        client.Call(view.ViewId, target == RpcTarget.All ? CallTarget.Others : CallTarget.AllViaServer, method, args);
+        client.Call(view.ViewId, target == RpcTarget.All ? CallTarget.Others : CallTarget.AllViaServer, sceneTag, method, args);
 
     // ---------------------------------------------------------------- the frame
 
@@ -348,7 +349,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     void WriteStreams()
     {
-        client.BeginStream();
+        client.BeginStream(sceneTag);
         for (int i = 0; i < streamedViews.Count; i++)
         {
             var view = streamedViews[i];
@@ -364,6 +365,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     protected internal override void SceneBuilt(Scene scene)
     {
+        sceneTag = Protocol.SceneTag(scene.Name);
         NumberSceneViews(scene);
         loading = false;
         releaseFrame = Engine.Time.FrameCount + 2;
@@ -492,15 +494,17 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         Engine.Remove(root);
     }
 
-    void IRoomClientListener.OnCall(RoomPlayer? sender, int viewId, string method, ReadOnlySpan<NetArg> args)
+    void IRoomClientListener.OnCall(RoomPlayer? sender, int viewId, ushort scene, string method, ReadOnlySpan<NetArg> args)
     {
+        // Made in a scene this client has left or not reached: scene views there are other objects.
+        if (scene != sceneTag) return;
         if (views.TryGetValue(viewId, out var view) && !view.Entity.IsRemoved) view.Invoke(method, args);
         else Log.Warning($"The remote call \"{method}\" for view {viewId} was dropped: no such view in this scene.");
     }
 
-    void IRoomClientListener.OnStream(RoomPlayer sender, int viewId, ReadOnlySpan<byte> values)
+    void IRoomClientListener.OnStream(RoomPlayer sender, ushort scene, int viewId, ReadOnlySpan<byte> values)
     {
-        if (!views.TryGetValue(viewId, out var view) || view.IsMine || view.OwnerActorNumber != sender.ActorNumber
+        if (scene != sceneTag || !views.TryGetValue(viewId, out var view) || view.IsMine || view.OwnerActorNumber != sender.ActorNumber
             || view.Entity.IsRemoved) return;
         reader.Reset(values);
         view.ReadStream(reader);

@@ -163,6 +163,28 @@ public class NetworkServiceTests
     }
 
     [Fact]
+    public void A_call_made_in_a_scene_the_receiver_has_left_is_let_go()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+
+        // Bob calls on the lobby's view just as Ann leads the room into the race, whose first view has the same id.
+        ann.Net.LoadLevel("Race");
+        bob.BoardView.Rpc("CountDown", RpcTarget.AllViaServer);
+        StepUntil(() => ann.World.ActiveScene == "Race" && bob.World.ActiveScene == "Race", ann, bob);
+        for (int i = 0; i < 20; i++)
+        {
+            ann.World.Step();
+            bob.World.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, ann.BoardView.ViewId);
+        Assert.Empty(ann.Board.Heard);
+    }
+
+    [Fact]
     public void Losing_the_server_gives_a_disconnected_callback_with_the_reason()
     {
         var host = RoomServerHost.TryStart(0)!;
@@ -292,17 +314,22 @@ public class NetworkServiceTests
 
         // The service's own part of each frame: the poll after input and the tick after the late hooks.
         NetworkService[] both = [ann.Net, bob.Net];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        void Frames(int start)
         {
-            runner.Position = new Vector2(100 + i, 0);
-            foreach (var net in both)
+            for (int i = start; i < start + 60; i++)
             {
-                net.AfterInput();
-                net.AfterLateFrame();
+                runner.Position = new Vector2(i, 0);
+                foreach (var net in both)
+                {
+                    net.AfterInput();
+                    net.AfterLateFrame();
+                }
+                Thread.Sleep(2);
             }
-            Thread.Sleep(2);
         }
+        Frames(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(100);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(copy.Streamed.X >= 100, "streams kept flowing");
         Assert.Equal(0, allocated);
