@@ -26,11 +26,16 @@ namespace PortalHop.Net;
 // Network views. A view id below ViewIds.PerActor belongs to a view placed with the scene and is
 // owned by the master client. A network clone's views take consecutive ids from
 // actor × ViewIds.PerActor + n, so the server can tell the owner from the id. Only the owner may
-// stream a view or remove a clone; a call to a clone view that does not exist is dropped.
+// stream a view or remove a clone; anyone in the room may call any view, but a call to a clone
+// view that does not exist is dropped.
 //
 // Scenes. The master's level load sets the room's level and is sent to everyone; others follow it.
 // The server keeps the room's clones with the scene they were spawned in and sends those of the
-// room's level to a late joiner, after Joined. A level load ends the clones of other scenes.
+// room's level to a late joiner, after Joined. A level load ends the clones of other scenes (a
+// reload of the same scene ends them all).
+//
+// Trust. Every client has a sending budget (FloodGate): past it messages are dropped, and a client
+// that keeps flooding is disconnected. Nicknames are cleaned by the server (Nickname).
 //
 // Client → server (channel 0 unless marked):
 //   SetNickname     nickname:string
@@ -39,8 +44,8 @@ namespace PortalHop.Net;
 //   LoadLevel       scene:string                                   (master only)
 //   Spawn           viewId, viewCount:byte, scene:string, template:string, position:vec2, rotation:f32
 //   Despawn         viewId                                         (owner only)
-//   Call            target:byte (CallTarget), viewId, scene:u16, method:string, argCount:byte, args…
-//   Stream (ch. 1)  tick:u16, scene:u16, count:byte, { viewId, length:varint, bytes } × count
+//   Call            target:byte (CallTarget), viewId, scene:u16, method:string, argCount (≤ 8), args…
+//   Stream (ch. 1)  tick:u16, scene:u16, count (≤ 16), { viewId, length (≤ 128), bytes } × count
 //
 // Server → client (channel 0 unless marked):
 //   Welcome         nickname:string (as the server keeps it)
@@ -55,8 +60,9 @@ namespace PortalHop.Net;
 //   LevelLoaded     scene:string, levelEpoch
 //   Spawned         owner:actor, viewId, viewCount:byte, scene:string, template:string, position, rotation
 //   Despawned       viewId
-//   Call            sender:actor, viewId, scene:u16, method:string, argCount:byte, args…
-//   Stream (ch. 1)  sender:actor, tick:u16, scene:u16, count:byte, { viewId, length, bytes } × count
+//   CallRelayed     sender:actor, viewId, scene:u16, method:string, argCount, args…
+//   StreamRelayed   sender:actor, tick:u16, scene:u16, count, { viewId, length, bytes } × count  (ch. 1;
+//                   only the entries the sender owns)
 //
 // An argument is a kind byte (NetArgKind) then its value: int (zigzag varint), string, vec2 (two
 // f32). Call target "all" runs on the sender at once and reaches the others through the server

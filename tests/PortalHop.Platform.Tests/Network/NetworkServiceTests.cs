@@ -163,6 +163,36 @@ public class NetworkServiceTests
     }
 
     [Fact]
+    public void A_late_joiner_is_taken_to_the_room_level_with_its_clones_and_the_scene_views_pass_to_the_next_master()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        using var ann = new NetClient("ann", n => n.ServerAddress = $"127.0.0.1:{host.Port}");
+        ann.Net.ConnectUsingSettings();
+        StepUntil(() => ann.Net.IsConnected, ann);
+        ann.Net.JoinRandomOrCreateRoom();
+        StepUntil(() => ann.Net.InRoom, ann);
+        ann.Net.LoadLevel("Race");
+        ann.World.Step();
+        ann.Net.Instantiate("Runner", new Vector2(5, 5), 0);
+
+        using var bob = new NetClient("bob", n => n.ServerAddress = $"127.0.0.1:{host.Port}");
+        bob.Net.ConnectUsingSettings();
+        StepUntil(() => bob.Net.IsConnected, ann, bob);
+        bob.Net.JoinRandomOrCreateRoom();
+        StepUntil(() => bob.World.Scene.Find("Runner") != null, ann, bob);
+        Assert.Equal("Race", bob.World.ActiveScene);
+        Assert.Equal(new Vector2(5, 5), bob.World.Scene.Find("Runner")!.Position);
+        Assert.False(bob.BoardView.IsMine);
+
+        ann.Net.Disconnect();
+        StepUntil(() => bob.Board.Heard.Contains("master bob"), ann, bob);
+        Assert.True(bob.Net.IsMasterClient);
+        Assert.True(bob.BoardView.IsMine);
+        bob.World.Step();
+        Assert.Null(bob.World.Scene.Find("Runner"));
+    }
+
+    [Fact]
     public void A_call_made_in_a_scene_the_receiver_has_left_is_let_go()
     {
         using var host = RoomServerHost.TryStart(0)!;
