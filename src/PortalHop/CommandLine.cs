@@ -1,4 +1,5 @@
 using System.Globalization;
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 
 namespace PortalHop;
@@ -9,7 +10,7 @@ internal readonly record struct SettingArgument(string Key, object Value);
 /// <summary>What one run of the game was asked to do.</summary>
 internal sealed record RunOptions
 {
-    public string Scene { get; init; } = "Menu";
+    public string Scene { get; init; } = SceneNames.Menu;
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public double? Seconds { get; init; }

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 using PortalHop.Window;
@@ -135,6 +136,12 @@ internal static class Runner
             catch (ScriptException e)
             {
                 stderr.WriteLine($"PortalHop: the input script stopped the run {Where()}: {e.Message}");
+                (exit, code) = ("error", Failed);
+            }
+            catch (LevelFormatException e)
+            {
+                // The message names the file and the fault; a stack trace would only bury it.
+                stderr.WriteLine($"PortalHop: a level could not be loaded {Where()}: {e.Message}");
                 (exit, code) = ("error", Failed);
             }
             catch (Exception e)

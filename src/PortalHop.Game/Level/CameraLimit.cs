@@ -11,7 +11,7 @@ namespace PortalHop.Game.Level;
 /// A zone of the level: while the character is inside, the camera takes the zone's offset and its
 /// smallest size creeps up towards the zone's; after the character leaves, both go back.
 /// </summary>
-public class CameraLimit : Behaviour
+public class CameraLimit : ContactBehaviour
 {
     /// <summary>The camera's smallest size outside every zone.</summary>
     const float StandardMinZoom = 50;
@@ -21,22 +21,30 @@ public class CameraLimit : Behaviour
     [SceneField] Vector3 camOffset = SmoothCameraController.StandardOffset;
     PlayerController? playerController;
     SmoothCameraController? smoothCameraController;
+    /// <summary>
+    /// True from a physics step with the character inside until it leaves. The clocks started
+    /// inside raise the size only meanwhile: otherwise the many still running from the zone's last
+    /// second would outweigh the exit's single clock and hold the view wide for the rest of the level.
+    /// </summary>
+    bool characterInside;
 
     protected override void OnTriggerStay(Collider other)
     {
         if (!FindCharacter(other)) return;
+        characterInside = true;
         smoothCameraController!.positionOffset = camOffset;
         var follow = smoothCameraController;
         // A clock: every update of this one-second tween nudges the camera's smallest size up.
         Entity.TweenScale(Entity.LocalScale, 1f).OnUpdate(() =>
         {
-            if (follow.minZoom < minZoom) follow.minZoom += zoomMultiplayer;
+            if (characterInside && follow.minZoom < minZoom) follow.minZoom += zoomMultiplayer;
         });
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!FindCharacter(other)) return;
+        characterInside = false;
         smoothCameraController!.positionOffset = SmoothCameraController.StandardOffset;
         var follow = smoothCameraController;
         Entity.TweenScale(Entity.LocalScale, 1f).OnUpdate(() =>

@@ -9,10 +9,10 @@ using PortalHop.Platform.Tweening;
 namespace PortalHop.Game.Level;
 
 /// <summary>Moves the character's respawn point next to itself the first time it is touched.</summary>
-public class CheckPoint : Behaviour
+public class CheckPoint : ContactBehaviour
 {
-    [SceneField] SpriteRenderer? sr;
-    [SceneField] AudioSource? checkPointFx;
+    [SceneField] internal SpriteRenderer? sr;
+    [SceneField] internal AudioSource? checkPointFx;
     bool isPass;
     Vector2 startSize;
 

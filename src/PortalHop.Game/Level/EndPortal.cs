@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Player;
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
@@ -14,11 +14,11 @@ namespace PortalHop.Game.Level;
 /// unlocked and the menu returns two seconds later. Listeners hear who arrived through
 /// <see cref="TrrigerEnd"/>.
 /// </summary>
-public class EndPortal : Behaviour
+public class EndPortal : ContactBehaviour
 {
-    [SceneField] ParticleEffect? particleEffect1;
-    [SceneField] ParticleEffect? particleEffect2;
-    [SceneField] AudioSource? portalFx;
+    [SceneField] internal ParticleEffect? particleEffect1;
+    [SceneField] internal ParticleEffect? particleEffect2;
+    [SceneField] internal AudioSource? portalFx;
 
     /// <summary>A player reached the end; carries the name on the player's name label.</summary>
     public static readonly Notification<string> TrrigerEnd = new();
@@ -35,20 +35,19 @@ public class EndPortal : Behaviour
         controller.DisableMovement();
 
         string scene = Scenes.ActiveSceneName;
-        if (!scene.Contains("M_", StringComparison.Ordinal)) UnlockNext(scene);
+        if (!SceneNames.IsMultiplayer(scene)) UnlockNext(scene);
         ExitEffect(controller.Entity);
     }
 
     /// <summary>Level n's scene is named "Level_n": finishing it unlocks level n + 1.</summary>
     void UnlockNext(string scene)
     {
-        var pieces = scene.Split('_');
-        if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n == int.MaxValue)
+        if (!SceneNames.TryLevelNumber(scene, out int n) || n == int.MaxValue)
         {
             Log.Warning($"The end portal of scene '{scene}' cannot tell its level number, so no level was unlocked.");
             return;
         }
-        Settings.SetInt("Unlockedlevel" + (n + 1).ToString(CultureInfo.InvariantCulture), 1);
+        Settings.SetInt(SettingsKeys.UnlockedLevel(n + 1), 1);
     }
 
     void ExitEffect(Entity player)
@@ -65,6 +64,6 @@ public class EndPortal : Behaviour
 
     void LoadNextLevel()
     {
-        if (!Scenes.ActiveSceneName.Contains("M_", StringComparison.Ordinal)) Scenes.Load("Menu");
+        if (!SceneNames.IsMultiplayer(Scenes.ActiveSceneName)) Scenes.Load(SceneNames.Menu);
     }
 }

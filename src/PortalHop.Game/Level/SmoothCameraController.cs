@@ -16,8 +16,8 @@ public class SmoothCameraController : Behaviour
     /// <summary>The offset the camera zones give back when the character leaves them.</summary>
     public static readonly Vector3 StandardOffset = new(20, 0, -10);
 
-    [SceneField] float smoothTime;
-    [SceneField] Entity? target;
+    [SceneField] internal float smoothTime;
+    [SceneField] internal Entity? target;
     [SceneField] public AudioSource? bgMusic;
     [SceneField] public Vector3 positionOffset = StandardOffset;
     [SceneField] public float minZoom = 50;

@@ -8,11 +8,11 @@ using PortalHop.Platform.Tweening;
 namespace PortalHop.Game.Level;
 
 /// <summary>A pickup that rises and fades away when the character touches it.</summary>
-public class Star : Behaviour
+public class Star : ContactBehaviour
 {
     [SceneField] float moveY = 5;
     [SceneField] float time_ = 1;
-    [SceneField] AudioSource? starCollectFx;
+    [SceneField] internal AudioSource? starCollectFx;
     float startYpos;
 
     protected override void OnStart() => startYpos = Entity.Position.Y;

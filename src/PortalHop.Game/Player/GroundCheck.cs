@@ -9,10 +9,10 @@ namespace PortalHop.Game.Player;
 /// stops the body and straightens the character. The flag is a single boolean, not a count, so it
 /// drops at the end of any contact, even while another contact lasts.
 /// </summary>
-public class GroundCheck : Behaviour
+public class GroundCheck : ContactBehaviour
 {
     bool isTrigger;
-    [SceneField] PlayerController? playerController = null;
+    [SceneField] internal PlayerController? playerController = null;
     Vector2 CollidObj;
 
     public bool OnGround() => isTrigger;

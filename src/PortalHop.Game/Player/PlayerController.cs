@@ -24,28 +24,28 @@ public class PlayerController : Behaviour
     const float LateTickSeconds = 0.05f;
     const float TurnSeconds = 0.3f;
 
-    [SceneField] List<Entity> char_skin = [];
+    [SceneField] internal List<Entity> char_skin = [];
     /// <summary>The drag field read every frame in the drag scheme on Android.</summary>
     [SceneField] public FixedTouchField? fixedTouchField;
     /// <summary>The drag scheme's input source: the drag field (true) or the keyboard axes (false).</summary>
-    [SceneField] bool isMobileControll = true;
-    [SceneField] GroundCheck? groundCheck = null;
-    [SceneField] WallCheck? frontWallCheck = null;
-    [SceneField] WallCheck? backWallCheck = null;
+    [SceneField] internal bool isMobileControll = true;
+    [SceneField] internal GroundCheck? groundCheck = null;
+    [SceneField] internal WallCheck? frontWallCheck = null;
+    [SceneField] internal WallCheck? backWallCheck = null;
     /// <summary>The character's visual: jumps turn it, the root object itself never turns.</summary>
-    [SceneField] Entity? playerGo = null;
-    [SceneField] Entity? gun = null;
+    [SceneField] internal Entity? playerGo = null;
+    [SceneField] internal Entity? gun = null;
     [SceneField] float JumpFource = 26.6581f;
     bool isOnGround;
     public bool isOnFrontWall;
     public bool isOnBackWall;
     [SceneField] bool canMove = true;
     /// <summary>Entry 0: running dust; entry 2: the death burst.</summary>
-    [SceneField] List<ParticleEffect> particleEffect = [];
+    [SceneField] internal List<ParticleEffect> particleEffect = [];
     /// <summary>Entry 0: the trail shown while moving left; entry 1: while moving right.</summary>
-    [SceneField] List<Entity> trails = [];
-    [SceneField] AudioSource? jumpFx = null;
-    [SceneField] AudioSource? jumpHighFx = null;
+    [SceneField] internal List<Entity> trails = [];
+    [SceneField] internal AudioSource? jumpFx = null;
+    [SceneField] internal AudioSource? jumpHighFx = null;
     [SceneField] public TextLabel? playerName;
     [SceneField] public float speed = 10;
     [SceneField] public RigidBody? rb;
@@ -65,9 +65,6 @@ public class PlayerController : Behaviour
     Vector2 thisPos;
     Vector2 jumpPos;
 
-    static string MobileKeyControlKey => PlayerPrefebKeys.Common.isMobileKeyControlEnable.ToString();
-    static string ControlSelectedKey => PlayerPrefebKeys.Common.isControlSelected.ToString();
-
     Vector2 CurrentPos => Entity.Position;
     bool GroundSensed => groundCheck != null && groundCheck.OnGround();
     bool FrontWallSensed => frontWallCheck != null && frontWallCheck.OnWall();
@@ -78,8 +75,8 @@ public class PlayerController : Behaviour
     protected override void OnEnabled()
     {
         // A new installation starts in the button scheme.
-        if (!Settings.HasKey(MobileKeyControlKey)) Settings.SetInt(MobileKeyControlKey, 1);
-        isMobileKeyControlEnable = Settings.GetInt(MobileKeyControlKey) == 1;
+        if (!Settings.HasKey(SettingsKeys.IsMobileKeyControlEnable)) Settings.SetInt(SettingsKeys.IsMobileKeyControlEnable, 1);
+        isMobileKeyControlEnable = Settings.GetInt(SettingsKeys.IsMobileKeyControlEnable) == 1;
     }
 
     protected override void OnStart() => _ = StartUp();
@@ -90,15 +87,15 @@ public class PlayerController : Behaviour
         await Waiter();
         await SetupRef();
 
-        int controlSelected = Settings.GetInt(ControlSelectedKey);
+        int controlSelected = Settings.GetInt(SettingsKeys.IsControlSelected);
         if (controlSelected != 1)
         {
             SelectPlayerControl.sceneName = Scenes.ActiveSceneName;
-            Scenes.Load("ControlSelection");
+            Scenes.Load(SceneNames.ControlSelection);
         }
         Log.Info($"isControlSelected {controlSelected}");
 
-        int skin = Settings.GetInt("SelectedCharInt");
+        int skin = Settings.GetInt(SettingsKeys.SelectedCharInt);
         if (skin >= 0 && skin < char_skin.Count) char_skin[skin].SetActive(true);
         else Log.Warning($"'{Entity.Name}' has no skin {skin} to wear; it keeps the skins as placed.");
 

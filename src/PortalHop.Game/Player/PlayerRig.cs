@@ -52,19 +52,19 @@ public sealed record PlayerRig(
         var back = Sensor<WallCheck>(root, "BackWallCheck", new Vector2(-half, 0), new Vector2(0.5f, Size * 0.7f));
         foreach (var wall in (ReadOnlySpan<WallCheck>)[front, back])
         {
-            SceneFields.Set(wall, "playerController", controller);
-            SceneFields.Set(wall, "defGravity", GravityScale);
+            wall.playerController = controller;
+            wall.defGravity = GravityScale;
         }
-        SceneFields.Set(ground, "playerController", controller);
+        ground.playerController = controller;
 
         var visual = new Entity("playerGo");
         root.AddChild(visual);
 
-        SceneFields.Set(controller, "rb", body);
-        SceneFields.Set(controller, "groundCheck", ground);
-        SceneFields.Set(controller, "frontWallCheck", front);
-        SceneFields.Set(controller, "backWallCheck", back);
-        SceneFields.Set(controller, "playerGo", visual);
+        controller.rb = body;
+        controller.groundCheck = ground;
+        controller.frontWallCheck = front;
+        controller.backWallCheck = back;
+        controller.playerGo = visual;
         return new PlayerRig(root, controller, body, ground, front, back, visual);
     }
 

@@ -10,7 +10,7 @@ namespace PortalHop.Game.Player;
 public class SelectPlayerControl : Behaviour
 {
     /// <summary>Where the player goes back to; "Menu" when nothing was remembered.</summary>
-    const string FallbackScene = "Menu";
+    const string FallbackScene = SceneNames.Menu;
 
     /// <summary>The scene to go back to, written just before the control selection is loaded.</summary>
     public static string sceneName = "";
@@ -18,19 +18,19 @@ public class SelectPlayerControl : Behaviour
     public void OnClickDragControl()
     {
         CommonExe();
-        Settings.SetInt(PlayerPrefebKeys.Common.isMobileKeyControlEnable.ToString(), 0);
+        Settings.SetInt(SettingsKeys.IsMobileKeyControlEnable, 0);
     }
 
     public void OnClickKeyControl()
     {
         CommonExe();
-        Settings.SetInt(PlayerPrefebKeys.Common.isMobileKeyControlEnable.ToString(), 1);
+        Settings.SetInt(SettingsKeys.IsMobileKeyControlEnable, 1);
     }
 
     /// <summary>The load takes effect after this frame, so the choice is stored before the level starts again.</summary>
     void CommonExe()
     {
-        Settings.SetInt(PlayerPrefebKeys.Common.isControlSelected.ToString(), 1);
+        Settings.SetInt(SettingsKeys.IsControlSelected, 1);
         Scenes.Load(string.IsNullOrEmpty(sceneName) ? FallbackScene : sceneName);
     }
 }

@@ -1,3 +1,4 @@
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
@@ -10,31 +11,29 @@ namespace PortalHop.Game.Player;
 /// </summary>
 public class Settings : Behaviour
 {
-    const string VolumeKey = "isVolumeOn";
-
-    [SceneField] Entity? settingsPnl = null;
-    [SceneField] Image? volumeImg = null;
+    [SceneField] internal Entity? settingsPnl = null;
+    [SceneField] internal Image? volumeImg = null;
     /// <summary>Sprite names of the sound toggle when sound is on and off.</summary>
-    [SceneField] string? volumeOn = null;
-    [SceneField] string? volumeOff = null;
+    [SceneField] internal string? volumeOn = null;
+    [SceneField] internal string? volumeOff = null;
     /// <summary>The scene <see cref="ChangeControl"/> loads: the control selection.</summary>
-    [SceneField] string changeControl = "";
+    [SceneField] internal string changeControl = "";
 
     StoredSettings Store => Engine.Settings;
 
     protected override void OnEnabled()
     {
-        if (!Store.HasKey(VolumeKey)) Store.SetInt(VolumeKey, 1);
+        if (!Store.HasKey(SettingsKeys.IsVolumeOn)) Store.SetInt(SettingsKeys.IsVolumeOn, 1);
         UpdateVolumeImg();
     }
 
-    void UpdateVolumeImg() => ShowVolume(Store.GetInt(VolumeKey) == 1);
+    void UpdateVolumeImg() => ShowVolume(Store.GetInt(SettingsKeys.IsVolumeOn) == 1);
 
     public void VolumeToggle()
     {
-        bool on = Store.GetInt(VolumeKey) != 1;
+        bool on = Store.GetInt(SettingsKeys.IsVolumeOn) != 1;
         ShowVolume(on);
-        Store.SetInt(VolumeKey, on ? 1 : 0);
+        Store.SetInt(SettingsKeys.IsVolumeOn, on ? 1 : 0);
     }
 
     void ShowVolume(bool on)

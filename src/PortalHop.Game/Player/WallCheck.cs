@@ -10,12 +10,12 @@ namespace PortalHop.Game.Player;
 /// gravity, which comes back only when the contact ends. The character switches the sensor off at
 /// every jump by deactivating its object, which ends the contact at once.
 /// </summary>
-public class WallCheck : Behaviour
+public class WallCheck : ContactBehaviour
 {
     bool isTrigger;
-    [SceneField] PlayerController? playerController = null;
+    [SceneField] internal PlayerController? playerController = null;
     /// <summary>The body's normal gravity scale, given back when a wall contact ends.</summary>
-    [SceneField] float defGravity = 1;
+    [SceneField] internal float defGravity = 1;
     Vector2 CollidObj;
 
     RigidBody? Body => playerController?.rb;

@@ -12,7 +12,6 @@ namespace PortalHop.Game.Progress;
 /// </summary>
 public class LevelUnlockControl : Behaviour
 {
-    const string UnlockKeyPrefix = "Unlockedlevel";
     static readonly Color UnlockedTint = new(0, 0.6666f, 1, 1);
     static readonly Color LockedTint = new(1, 1, 1, 1);
 
@@ -36,7 +35,7 @@ public class LevelUnlockControl : Behaviour
 
     protected override void OnStart()
     {
-        if (!Settings.HasKey(UnlockKeyPrefix + 1)) Settings.SetInt(UnlockKeyPrefix + 1, 1);
+        if (!Settings.HasKey(SettingsKeys.UnlockedLevel(1))) Settings.SetInt(SettingsKeys.UnlockedLevel(1), 1);
         for (int n = 1; n <= levels_Btns.Count; n++) SetButtonState(n);
         lastEnabledButton?.Entity.Get<TweenScale>()?.startEffect.Invoke();
     }
@@ -48,7 +47,7 @@ public class LevelUnlockControl : Behaviour
         var button = levels_Btns[levelNumber - 1];
         if (button == null) return;
 
-        bool unlocked = Settings.GetInt(UnlockKeyPrefix + levelNumber, 0) == 1;
+        bool unlocked = Settings.GetInt(SettingsKeys.UnlockedLevel(levelNumber), 0) == 1;
         button.Interactable = unlocked;
         if (unlocked)
         {

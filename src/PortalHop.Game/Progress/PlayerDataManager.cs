@@ -13,7 +13,6 @@ namespace PortalHop.Game.Progress;
 public sealed class PlayerDataManager : Behaviour
 {
     private const string FirstCountry = "Italy";
-    private const string LastCountryUnlockKey = "LastCountryUnlock";
 
     private static PlayerDataManager? _instance;
 
@@ -132,7 +131,7 @@ public sealed class PlayerDataManager : Behaviour
 
     public void unlockCoutry(string countryName)
     {
-        Settings.SetString(LastCountryUnlockKey, countryName);
+        Settings.SetString(SettingsKeys.LastCountryUnlock, countryName);
         if (FindCountry(countryName) is not { } country)
         {
             Log.Warning($"Invalid Country Name bool set : {countryName}");
@@ -196,7 +195,7 @@ public sealed class PlayerDataManager : Behaviour
         Log.Warning($"Invalid Level star set, Country - {countryName} Level No - {levelNo}");
     }
 
-    public void DeleteLastCountryClick(string CountryName__) => Settings.DeleteKey(CountryName__ + "Clicked");
+    public void DeleteLastCountryClick(string CountryName__) => Settings.DeleteKey(SettingsKeys.CountryClicked(CountryName__));
 
     /// <summary>Deletes the save file and builds fresh data from the country table.</summary>
     public void ResetPlayerData()

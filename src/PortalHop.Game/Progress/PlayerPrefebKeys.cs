@@ -14,16 +14,14 @@ public class PlayerPrefebKeys : Behaviour
         isControlSelected = 1,
     }
 
-    const string PlayerNameKey = "playerName";
-
     static StoredSettings Store => (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).Settings;
 
     /// <summary>Stores the online nickname and writes the store to disk at once.</summary>
     public static void SetPlayerName(string _name)
     {
-        Store.SetString(PlayerNameKey, _name);
+        Store.SetString(SettingsKeys.PlayerName, _name);
         Store.Flush();
     }
 
-    public static string GetPlayerName() => Store.GetString(PlayerNameKey, "");
+    public static string GetPlayerName() => Store.GetString(SettingsKeys.PlayerName, "");
 }

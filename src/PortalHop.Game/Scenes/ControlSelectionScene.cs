@@ -1,7 +1,7 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;
@@ -17,11 +17,12 @@ public static class ControlSelectionScene
         Widgets.Label(scene, canvas, "Title", "How do you want to play?", new Vector2(0, -130), new Vector2(1600, 120), 80, bold: true, anchor: new Vector2(0.5f, 1));
         Widgets.Label(scene, canvas, "Subtitle", "You can change this later in the settings.", new Vector2(0, -230), new Vector2(1400, 60), 36, anchor: new Vector2(0.5f, 1), color: Palette.TextMuted);
 
-        var drag = Card(scene, canvas, "DragControlButton", new Vector2(-380, -80), "Drag", UiSprites.ArrowRight,
-            "Drag a finger across the left of the screen to run that way; tap the green button to jump.\nOn a keyboard: arrows or A/D to run, Space to jump.");
+        var platform = scene.Engine.Platform;
+        var drag = Card(scene, canvas, "DragControlButton", new Vector2(-380, -80), ControlHelp.DragCardTitle(platform), UiSprites.ArrowRight,
+            ControlHelp.DragCard(platform));
         drag.OnClick.AddPersistent(select, s => s.OnClickDragControl());
         var keys = Card(scene, canvas, "KeyControlButton", new Vector2(380, -80), "Buttons", UiSprites.ArrowLeft,
-            "Hold the ◀ and ▶ buttons to run and press the green jump button to jump.\nEasy on any screen.");
+            ControlHelp.ButtonsCard(platform));
         keys.OnClick.AddPersistent(select, s => s.OnClickKeyControl());
     }
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;
@@ -38,6 +38,8 @@ public static class LevelHud
     {
         var set = UiFactory.CreateRect(scene, canvas, "KeyControl", Vector2.Zero, Vector2.Zero).Entity;
         set.Get<UiRect>()!.Stretch();
+        // Before the buttons' control, so a key's press reaches the character in the same frame.
+        var keyboard = set.Add<ButtonKeys>();
         var keys = set.Add<PlayerKeyControl>();
 
         var left = Widgets.IconButton(scene, set, "LeftButton", UiSprites.ArrowLeft, new Vector2(170, 170), 220, Widgets.BottomLeft);
@@ -50,6 +52,10 @@ public static class LevelHud
         right.OnRelease.AddPersistent(keys, k => k.MoveBtn_Release(r));
         jump.OnPress.AddPersistent(keys, k => k.Jump(j));
         jump.OnRelease.AddPersistent(keys, k => k.Jump_Release(j));
+        keyboard.keyControl = keys;
+        keyboard.leftButton = left;
+        keyboard.rightButton = right;
+        keyboard.jumpButton = jump;
     }
 
     static Controls DragControls(Scene scene, Entity canvas)
@@ -66,7 +72,7 @@ public static class LevelHud
             Palette.Text.WithAlpha(touchScreen ? 0.06f : 0f), UiSprites.Panel, Widgets.BottomLeft);
         field.CornerRadius = 40;
         var touch = field.Entity.Add<FixedTouchField>();
-        Widgets.Label(scene, field.Entity, "Hint", touchScreen ? "Drag here to run" : "Arrow keys or A/D to run · Space to jump",
+        Widgets.Label(scene, field.Entity, "Hint", ControlHelp.DragField(scene.Engine.Platform),
             new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.TextMuted);
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
@@ -87,20 +93,20 @@ public static class LevelHud
 
         var map = Widgets.WordButton(scene, panel, "MapButton", "Map", new Vector2(-170, -200), new Vector2(280, 110));
         var loader = map.Entity.Add<LoadSceneStringInt>();
-        SceneFields.Set(loader, "levelStr", "Menu");
+        loader.levelStr = SceneNames.Menu;
         map.OnClick.AddPersistent(loader, x => x.LoadSceneString());
         var resume = Widgets.WordButton(scene, panel, "CloseButton", "Play", new Vector2(170, -200), new Vector2(280, 110), color: Palette.Help);
 
         var settings = canvas.Add<PortalHop.Game.Player.Settings>();
-        SceneFields.Set(settings, "settingsPnl", panel);
-        SceneFields.Set(settings, "volumeImg", volume.Entity.FindChild("Icon")!.Get<Image>()!);
-        SceneFields.Set(settings, "volumeOn", UiSprites.SoundOn);
-        SceneFields.Set(settings, "volumeOff", UiSprites.SoundOff);
-        SceneFields.Set(settings, "changeControl", "ControlSelection");
+        settings.settingsPnl = panel;
+        settings.volumeImg = volume.Entity.FindChild("Icon")!.Get<Image>()!;
+        settings.volumeOn = UiSprites.SoundOn;
+        settings.volumeOff = UiSprites.SoundOff;
+        settings.changeControl = SceneNames.ControlSelection;
         // The panel springs in when shown and slides away when closed.
         var slide = panel.Add<UIPanelTransition>();
-        SceneFields.Set(slide, "canvasGroup", panel.Add<CanvasGroup>());
-        SceneFields.Set(slide, "rectTransform", panel.Get<UiRect>()!);
+        slide.canvasGroup = panel.Add<CanvasGroup>();
+        slide.rectTransform = panel.Get<UiRect>()!;
         settingsButton.OnClick.AddPersistent(settings, s => s.SettingBtn());
         resume.OnClick.AddPersistent(slide, s => s.DisableThis());
         volume.OnClick.AddPersistent(settings, s => s.VolumeToggle());

@@ -1,8 +1,9 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes.Tiled;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
@@ -23,10 +24,10 @@ public static class LevelScene
     public static IReadOnlyList<string> Shipped()
     {
         if (!Directory.Exists(LevelsFolder)) return [];
-        return Directory.GetFiles(LevelsFolder, "Level_*.tmx")
+        return Directory.GetFiles(LevelsFolder, SceneNames.LevelPrefix + "*.tmx")
             .Select(Path.GetFileNameWithoutExtension)
-            .Select(n => (Name: n!, Number: int.TryParse(n!["Level_".Length..], out int k) ? k : -1))
-            .Where(l => l.Number > 0)
+            .Select(n => (Name: n!, IsLevel: SceneNames.IsLevel(n!, out int k), Number: k))
+            .Where(l => l.IsLevel)
             .OrderBy(l => l.Number)
             .Select(l => l.Name)
             .ToList();
@@ -36,17 +37,18 @@ public static class LevelScene
 
     public static void Build(Scene scene, TiledMap map)
     {
+        OnePlayer(map);
         GameLayers.Apply(scene.Engine);
         var controls = LevelHud.Build(scene);
-        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(), GroundLayer);
+        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
         var camera = SceneKit.MainCamera(scene, 50, player.Entity.Position + new Vector2(20, 0));
         var follow = camera.Add<SmoothCameraController>();
-        SceneFields.Set(follow, "target", player.Entity);
-        SceneFields.Set(follow, "smoothTime", 4f);
+        follow.target = player.Entity;
+        follow.smoothTime = 4f;
         var music = SceneKit.SoundOn(camera, "Music", SoundBank.Music, loop: true);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
@@ -55,6 +57,19 @@ public static class LevelScene
         SceneKit.Glow(scene, 1f);
 
         controls.Steer(player);
+    }
+
+    /// <summary>A level has one character: a second start would leave a character no one steers.</summary>
+    static void OnePlayer(TiledMap map)
+    {
+        TiledObject? first = null;
+        foreach (var o in map.AllObjects)
+        {
+            if (o.Type != LevelElements.PlayerType) continue;
+            if (first != null)
+                throw new LevelFormatException($"{map.File}: object {o.Id} (line {o.Line}) is a second '{LevelElements.PlayerType}'; a level has one, and object {first.Id} (line {first.Line}) already is.");
+            first = o;
+        }
     }
 
     /// <summary>Solid rock around the map, so the view never shows the level's edge hanging in the

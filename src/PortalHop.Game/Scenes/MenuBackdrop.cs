@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
@@ -45,6 +46,7 @@ public static class MenuBackdrop
         portalLight.Radius = 22;
         portalLight.Intensity = 0.9f;
         var sparkles = portal.Entity.Add<ParticleEffect>();
+        sparkles.Shape = SpriteShapes.Circle;
         sparkles.Rate = 18;
         sparkles.Lifetime = 1.4f;
         sparkles.LifetimeVariation = 0.3f;

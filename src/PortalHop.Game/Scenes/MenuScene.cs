@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
 
@@ -30,7 +30,7 @@ public static class MenuScene
         int rows = (levels.Count + 2) / 3;
         float pathHeight = rows * RowHeight + 80;
         float contentHeight = Math.Max(ViewportHeight, pathHeight);
-        var scroll = UiFactory.CreateScrollView(scene, canvas, "LevelMap", new Vector2(0, -40), new Vector2(1000, ViewportHeight), new Vector2(1000, contentHeight));
+        var scroll = UiFactory.CreateScrollView(scene, canvas, "LevelMap", new Vector2(0, -40), new Vector2(1000, ViewportHeight), new Vector2(1000, contentHeight)).Styled();
         var background = scroll.Entity.Get<Image>()!;
         background.Color = Palette.Panel.WithAlpha(0.55f);
         background.CornerRadius = 40;
@@ -44,7 +44,7 @@ public static class MenuScene
         // Level 1 sits at the bottom of the path, so the map starts scrolled to the bottom.
         scroll.VerticalNormalizedPosition = 0;
 
-        var loader = UiFactory.CreateSlider(scene, canvas, "LoadingBar", new Vector2(0, 90), new Vector2(900, 36), new Vector2(0.5f, 0));
+        var loader = UiFactory.CreateSlider(scene, canvas, "LoadingBar", new Vector2(0, 90), new Vector2(900, 36), new Vector2(0.5f, 0)).Styled();
         // A loading bar only shows progress: no handle, and no dragging it.
         loader.Value = 0;
         loader.ShowHandle = false;
@@ -79,15 +79,15 @@ public static class MenuScene
         label.Color = Palette.Text;
 
         var loader = button.Entity.Add<LoadSceneStringInt>();
-        SceneFields.Set(loader, "levelStr", sceneName);
+        loader.levelStr = sceneName;
         var bounce = button.Entity.Add<ButtonAnimatedClick>();
         bounce.OnClock.AddPersistent(loader, l => l.LoadSceneString());
 
         var pulse = button.Entity.Add<TweenScale>();
-        SceneFields.Set(pulse, "_time", 0.6f);
-        SceneFields.Set(pulse, "_scale", new Vector2(1.15f));
-        SceneFields.Set(pulse, "isLoop", true);
-        SceneFields.Set(pulse, "ease", Ease.InOutQuint);
+        pulse._time = 0.6f;
+        pulse._scale = new Vector2(1.15f);
+        pulse.isLoop = true;
+        pulse.ease = Ease.InOutQuint;
         return button;
     }
 }

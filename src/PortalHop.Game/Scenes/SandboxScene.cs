@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Scenes.Sandbox;
 using PortalHop.Platform.Animation;
 using PortalHop.Platform.Audio;
@@ -137,6 +138,7 @@ public static class SandboxScene
         var jumper = SceneKit.Sprite(scene, "Jumper", SpriteShapes.Jumper, new Vector2(-30, GroundTop + 2), new Vector2(10, 4), Palette.Help, 3);
         var spray = scene.Create("Spray", jumper.Entity, new Vector2(0, 1.5f)).Add<ParticleEffect>();
         spray.PlayOnEnable = true;
+        spray.Shape = SpriteShapes.Circle;
         spray.Rate = 40;
         spray.Lifetime = 1.6f;
         spray.LifetimeVariation = 0.3f;
@@ -218,7 +220,7 @@ public static class SandboxScene
         panel.CornerRadius = 28;
 
         Text(scene, panel.Entity, "EventsLabel", "Scroll view: events", new Vector2(0, -230), Palette.TextMuted);
-        var view = UiFactory.CreateScrollView(scene, panel.Entity, "EventScroll", new Vector2(0, -320), new Vector2(RowWidth, 150), new Vector2(RowWidth, FeedRows * 40 + 12));
+        var view = UiFactory.CreateScrollView(scene, panel.Entity, "EventScroll", new Vector2(0, -320), new Vector2(RowWidth, 150), new Vector2(RowWidth, FeedRows * 40 + 12)).Styled();
         view.HorizontalDragging = false;
         var feed = view.Content!.Entity.Add<EventFeed>();
         for (int i = 0; i < FeedRows; i++)
@@ -258,7 +260,7 @@ public static class SandboxScene
         drop.OnClick.AddListener(() => drop.Entity.Get<AudioSource>().Restart());
 
         var speedText = Text(scene, panel, "SpeedLabel", "Animation speed 1.0×", new Vector2(0, 132), Palette.TextMuted);
-        var speed = UiFactory.CreateSlider(scene, panel, "SpeedSlider", new Vector2(0, 84), new Vector2(RowWidth - 40, 34));
+        var speed = UiFactory.CreateSlider(scene, panel, "SpeedSlider", new Vector2(0, 84), new Vector2(RowWidth - 40, 34)).Styled();
         speed.MaxValue = 2;
         speed.Value = 1;
         speed.OnValueChanged.AddListener(v =>
@@ -269,7 +271,7 @@ public static class SandboxScene
 
         Text(scene, panel, "SkinLabel", "Dropdown", new Vector2(-122, 22), Palette.TextMuted).Rect.SizeDelta = new Vector2(230, 44);
         Text(scene, panel, "NameLabel", "Input field", new Vector2(122, 22), Palette.TextMuted).Rect.SizeDelta = new Vector2(230, 44);
-        var skin = UiFactory.CreateDropdown(scene, panel, "SkinDropdown", new Vector2(-122, -36), new Vector2(232, 68), ["Orange", "Blue", "Lime", "Pink"]);
+        var skin = UiFactory.CreateDropdown(scene, panel, "SkinDropdown", new Vector2(-122, -36), new Vector2(232, 68), ["Orange", "Blue", "Lime", "Pink"]).Styled();
         skin.FontSize = 32;
         skin.Entity.Add(new AudioSource { Clip = SoundBank.Click });
         skin.OnValueChanged.AddListener(i =>
@@ -278,7 +280,7 @@ public static class SandboxScene
             skin.Entity.Get<AudioSource>().Restart();
             feed.Add($"Colour: {skin.SelectedText}");
         });
-        var name = UiFactory.CreateInputField(scene, panel, "NameField", new Vector2(122, -36), new Vector2(232, 68), "Name");
+        var name = UiFactory.CreateInputField(scene, panel, "NameField", new Vector2(122, -36), new Vector2(232, 68), "Name").Styled();
         name.FontSize = 32;
         name.CharacterLimit = 10;
         name.OnValueChanged.AddListener(text => hopper.Name.Text = text.Length == 0 ? "Hopper" : text);

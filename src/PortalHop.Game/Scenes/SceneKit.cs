@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
@@ -33,18 +34,19 @@ public static class SceneKit
     {
         var sprite = scene.Create(name, parent, position).Add<SpriteRenderer>();
         sprite.Sprite = shape;
+        sprite.SecondaryColor = Palette.Ink;
         sprite.Size = size;
         sprite.Color = color;
         sprite.SortingOrder = order;
         return sprite;
     }
 
-    /// <summary>A child of a template (an object not yet in a scene) carrying a particle effect.</summary>
+    /// <summary>A child of a template (an object not yet in a scene) carrying a particle effect (of round particles unless set up otherwise).</summary>
     public static ParticleEffect ParticlesOn(Entity parent, string name, Vector2 at, Action<ParticleEffect> setUp)
     {
         var e = new Entity(name) { LocalPosition = at };
         parent.AddChild(e);
-        var fx = e.Add<ParticleEffect>();
+        var fx = e.Add(new ParticleEffect { Shape = SpriteShapes.Circle });
         setUp(fx);
         return fx;
     }

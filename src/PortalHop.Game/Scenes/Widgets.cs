@@ -1,7 +1,7 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;
@@ -41,6 +41,39 @@ public static class Widgets
         text.Color = Palette.ButtonText;
         text.FontSize = 44;
         return button.WithClick();
+    }
+
+    /// <summary>A scroll view on the game's see-through indigo ground.</summary>
+    public static ScrollView Styled(this ScrollView view)
+    {
+        view.Entity.Get<Image>()!.Color = Palette.ScrollGround;
+        return view;
+    }
+
+    /// <summary>A bar filling in gold along an indigo track.</summary>
+    public static Slider Styled(this Slider slider)
+    {
+        slider.BackgroundColor = Palette.Track;
+        slider.FillColor = Palette.Star;
+        return slider;
+    }
+
+    /// <summary>A dropdown with ink text and a violet highlight in its pale list.</summary>
+    public static Dropdown Styled(this Dropdown dropdown)
+    {
+        dropdown.TextColor = Palette.FieldText;
+        dropdown.ListColor = Palette.List;
+        dropdown.HighlightColor = Palette.ListHighlight;
+        return dropdown;
+    }
+
+    /// <summary>An input field with ink text, a soft placeholder and a violet ring while typing.</summary>
+    public static InputField Styled(this InputField field)
+    {
+        field.TextColor = Palette.FieldText;
+        field.PlaceholderColor = Palette.FieldPlaceholder;
+        field.FocusColor = Palette.Focus;
+        return field;
     }
 
     public static UiText Label(Scene scene, Entity parent, string name, string text, Vector2 position, Vector2 size, float fontSize, bool bold = false, Vector2? anchor = null, Color? color = null)

@@ -7,11 +7,11 @@ namespace PortalHop.Game.Ui;
 public class TweenRotateLoopAnim : Behaviour
 {
     /// <summary>Left unset, the turn is linear.</summary>
-    [SceneField] private Ease ease = Ease.Linear;
+    [SceneField] internal Ease ease = Ease.Linear;
 
-    [SceneField] private float angle = 360;
+    [SceneField] internal float angle = 360;
 
-    [SceneField] private float time_ = 6;
+    [SceneField] internal float time_ = 6;
 
     protected override void OnStart() =>
         Entity.TweenLocalRotationBy(angle, time_)

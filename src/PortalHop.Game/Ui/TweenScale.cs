@@ -26,9 +26,9 @@ public class TweenScale : Behaviour
     [SceneField] public readonly EventList OnEffectFinished = new();
 
     /// <summary>Seconds of every tween of the effect.</summary>
-    [SceneField] private float _time = 0;
+    [SceneField] internal float _time = 0;
 
-    [SceneField] private Vector2 _scale = Vector2.Zero;
+    [SceneField] internal Vector2 _scale = Vector2.Zero;
 
     [SceneField] private bool isDisableAfterEffect = false;
 
@@ -37,14 +37,14 @@ public class TweenScale : Behaviour
     /// <summary>Raise <see cref="startEffect"/> every time the object is enabled.</summary>
     [SceneField] private bool isAutoStart = false;
 
-    [SceneField] private bool isLoop = false;
+    [SceneField] internal bool isLoop = false;
 
     [SceneField] private bool isShake = false;
 
     [SceneField] private bool isFade = false;
 
     /// <summary>Ease of the looping scale only; the one-shot scale uses the default ease.</summary>
-    [SceneField] private Ease ease = Ease.Linear;
+    [SceneField] internal Ease ease = Ease.Linear;
 
     protected override void OnEnabled()
     {

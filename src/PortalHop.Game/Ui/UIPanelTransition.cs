@@ -18,9 +18,9 @@ public class UIPanelTransition : Behaviour
     const float Seconds = 0.5f;
     static readonly Vector2 Below = new(0, -20);
 
-    [SceneField] private CanvasGroup? canvasGroup = null;
+    [SceneField] internal CanvasGroup? canvasGroup = null;
 
-    [SceneField] private UiRect? rectTransform = null;
+    [SceneField] internal UiRect? rectTransform = null;
 
     /// <summary>The panel's anchored position when it was last enabled (z is always 0).</summary>
     private Vector3 startPos;

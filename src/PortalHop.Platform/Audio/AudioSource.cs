@@ -4,7 +4,7 @@ namespace PortalHop.Platform.Audio;
 public enum AudioSourceState { Stopped, Playing, Paused }
 
 /// <summary>
-/// Plays a clip of the <see cref="SoundBank"/> by name. The playing state runs on real time, as a
+/// Plays a clip of the <see cref="SoundRegistry"/> by name. The playing state runs on real time, as a
 /// sound device does (a time scale of 0 does not pause sounds; pause them yourself), and is worked
 /// out from the clock whenever it is read: a clip that does not loop stops playing once its length
 /// has passed, whether or not any device makes it heard.
@@ -22,7 +22,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Where the next start begins; set through <see cref="PlaybackTime"/> while stopped.</summary>
     double cue;
 
-    /// <summary>The name of the clip in the <see cref="SoundBank"/>; a change takes effect at the next start.</summary>
+    /// <summary>The name of the clip in the <see cref="SoundRegistry"/>; a change takes effect at the next start.</summary>
     [field: SceneField] public string Clip { get; set; } = "";
 
     /// <summary>0..1 (values outside are heard as the nearest end), times the listener's volume.</summary>
@@ -174,7 +174,7 @@ public sealed class AudioSource : Behaviour
 
     AudioClip? Resolve(bool quiet)
     {
-        if (SoundBank.TryGet(Clip, out var clip)) return clip;
+        if (SoundRegistry.TryGet(Clip, out var clip)) return clip;
         if (!quiet) Log.Warning($"'{Entity.Name}' has no sound clip named '{Clip}' to play.");
         return null;
     }

@@ -1,6 +1,5 @@
 using System.Reflection;
 using PortalHop.Platform.Input;
-using PortalHop.Platform.Physics;
 
 namespace PortalHop.Platform.Core;
 
@@ -57,12 +56,6 @@ public abstract class Behaviour
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionStay(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
     /// <summary>A press on this interface element.</summary>

@@ -1,5 +1,4 @@
 using PortalHop.Platform.Input;
-using PortalHop.Platform.Tweening;
 namespace PortalHop.Platform.Core;
 
 /// <summary>What a run of the engine is set up with.</summary>
@@ -18,8 +17,8 @@ public sealed record EngineOptions
 public enum RuntimePlatform { Desktop, Android }
 
 /// <summary>
-/// A facility that plugs into the frame (physics, interface, audio, camera rig). Each method runs at
-/// its place in <see cref="Engine.Step"/>.
+/// A facility that plugs into the frame (pointer presses, physics, interface, tweens, audio, camera
+/// rig). Each method runs at its place in <see cref="Engine.Step"/>.
 /// </summary>
 public abstract class EngineSystem
 {
@@ -28,8 +27,14 @@ public abstract class EngineSystem
     protected internal virtual void AfterInput() { }
     /// <summary>One physics step: the world step and contact hooks, after the behaviours' step hooks.</summary>
     protected internal virtual void PhysicsStep(float step) { }
+    /// <summary>After the frame hooks and the due routines and delayed calls, before the late-frame hooks (tweens).</summary>
+    protected internal virtual void BeforeLateFrame() { }
     /// <summary>After the late-frame hooks, before drawing (the camera rig, audio).</summary>
     protected internal virtual void AfterLateFrame() { }
+    /// <summary>An object and everything under it were just marked removed: work tied to them ends now.</summary>
+    protected internal virtual void ObjectRemoved(Entity entity) { }
+    /// <summary>A scene is going: its objects are marked removed, their "when destroyed" hooks have not run yet.</summary>
+    protected internal virtual void SceneUnloading(Scene scene) { }
     protected internal virtual void SceneUnloaded(Scene scene) { }
     protected internal virtual void SceneBuilt(Scene scene) { }
 }
@@ -61,8 +66,8 @@ public sealed class Engine
         Routines = new RoutineRunner(this);
         DelayedCalls = new DelayedCalls(this);
         AsyncWaits = new AsyncWaits(this);
-        Tweens = new TweenManager();
         context = new MainThreadContext(AsyncWaits);
+        Pointer = AddSystem(new PointerSystem());
         Current = this;
     }
 
@@ -76,13 +81,14 @@ public sealed class Engine
     public GameRandom Random { get; }
     public StoredSettings Settings { get; }
     public SceneManager Scenes { get; }
-    public TweenManager Tweens { get; }
     public Scene? Scene => Scenes.Active;
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
     internal DelayedCalls DelayedCalls { get; }
     internal AsyncWaits AsyncWaits { get; }
+    /// <summary>Routes presses to the interface or the world; the first system of every frame.</summary>
+    internal PointerSystem Pointer { get; }
 
     /// <summary>Draws the frame; set by the window. Headless runs leave it empty.</summary>
     public Action<Engine>? Draw { get; set; }
@@ -98,7 +104,12 @@ public sealed class Engine
         return system;
     }
 
-    public T? GetSystem<T>() where T : EngineSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T found) return found;
+        return null;
+    }
 
     /// <summary>
     /// One frame: input → due continuations → starts → physics steps (step hooks, world step,
@@ -135,7 +146,7 @@ public sealed class Engine
             RunTimedRemovals();
             Routines.RunDue();
             DelayedCalls.RunDue();
-            Tweens.Update(Time.DeltaTime);
+            foreach (var s in systems) s.BeforeLateFrame();
 
             foreach (var b in Lifecycle.Live)
                 if ((b.HookMask & HookMasks.LateFrame) != 0 && Runs(b)) b.OnLateFrame();
@@ -178,7 +189,7 @@ public sealed class Engine
             e.IsRemoved = true;
             foreach (var b in e.Behaviours) CancelWork(b);
         }
-        Tweens.KillFor(entity);
+        foreach (var s in systems) s.ObjectRemoved(entity);
         removals.Add(entity);
     }
 
@@ -240,7 +251,7 @@ public sealed class Engine
         Routines.StopScene(old);
         DelayedCalls.CancelScene(old);
         AsyncWaits.DropScene(old);
-        Tweens.KillScene(old);
+        foreach (var s in systems) s.SceneUnloading(old);
         foreach (var root in old.Roots.ToArray())
         {
             old.RemoveRoot(root);

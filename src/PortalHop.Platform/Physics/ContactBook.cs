@@ -99,15 +99,15 @@ internal sealed class ContactBook
         var collision = trigger ? null : new Collision(self, other, points);
         foreach (var b in entity.Behaviours.ToArray())
         {
-            if (!b.Created || b.Removed || b.Doomed || entity.IsRemoved) continue;
+            if (b is not ContactBehaviour h || !b.Created || b.Removed || b.Doomed || entity.IsRemoved) continue;
             switch (phase, collision)
             {
-                case (Phase.Enter, null): b.OnTriggerEnter(other); break;
-                case (Phase.Stay, null): b.OnTriggerStay(other); break;
-                case (Phase.Exit, null): b.OnTriggerExit(other); break;
-                case (Phase.Enter, { } col): b.OnCollisionEnter(col); break;
-                case (Phase.Stay, { } col): b.OnCollisionStay(col); break;
-                case (Phase.Exit, { } col): b.OnCollisionExit(col); break;
+                case (Phase.Enter, null): h.OnTriggerEnter(other); break;
+                case (Phase.Stay, null): h.OnTriggerStay(other); break;
+                case (Phase.Exit, null): h.OnTriggerExit(other); break;
+                case (Phase.Enter, { } col): h.OnCollisionEnter(col); break;
+                case (Phase.Stay, { } col): h.OnCollisionStay(col); break;
+                case (Phase.Exit, { } col): h.OnCollisionExit(col); break;
             }
         }
     }

@@ -38,7 +38,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>The physics world of <paramref name="engine"/>, installed on first use.</summary>
-    public static PhysicsWorld Of(Engine engine) => engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+    public static PhysicsWorld Of(Engine engine)
+    {
+        if (engine.GetSystem<PhysicsWorld>() is { } installed) return installed;
+        var world = engine.AddSystem(new PhysicsWorld());
+        engine.Pointer.World = world;
+        return world;
+    }
 
     /// <summary>Gravity before each body's scale; (0, −9.81) unless set.</summary>
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
@@ -165,7 +171,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void AfterInput()
     {
         accumulator += Engine.Time.DeltaTime;
-        DispatchPointer();
         if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
     }
 
@@ -181,8 +186,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         accumulator -= step;
         if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
     }
-
-    protected internal override void SceneUnloaded(Scene scene) => ForgetRemovedPresses();
 
     /// <summary>
     /// Brings the world up to date with the objects: parts of removed objects leave, new bodies and

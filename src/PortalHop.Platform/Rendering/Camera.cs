@@ -9,7 +9,7 @@ namespace PortalHop.Platform.Rendering;
 /// sits at its object's position and shows <see cref="OrthographicSize"/> world units above and
 /// below its centre, over a 16:9 reference screen (1920×1080 pixels, y down).
 /// </summary>
-public sealed class Camera : Behaviour, ISized
+public sealed class Camera : Behaviour, ISized, IWorldView
 {
     public const float Aspect = InputState.ReferenceWidth / InputState.ReferenceHeight;
 
@@ -70,7 +70,13 @@ public sealed class Camera : Behaviour, ISized
         return new Vector2(InputState.ReferenceWidth / 2 + d.X, InputState.ReferenceHeight / 2 - d.Y);
     }
 
-    // Any camera coming or going makes the cached main camera stale.
-    protected internal override void OnEnabled() => activity++;
+    // Any camera coming or going makes the cached main camera stale. Presses reach the world through
+    // the main camera, once the engine has one.
+    protected internal override void OnEnabled()
+    {
+        activity++;
+        Engine.Pointer.MainView ??= MainOf;
+    }
+
     protected internal override void OnDisabled() => activity++;
 }

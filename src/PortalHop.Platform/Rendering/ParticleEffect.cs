@@ -68,8 +68,8 @@ public sealed class ParticleEffect : Behaviour
     [SceneField] public float StartSize = 1;
     [SceneField] public float EndSize;
     [SceneField] public float SizeVariation;
-    /// <summary>The shape each particle is drawn as (a name from <see cref="SpriteShapes"/>).</summary>
-    [SceneField] public string Shape = SpriteShapes.Circle;
+    /// <summary>The shape each particle is drawn as (a name from the <see cref="ShapeRegistry"/>; none draws plain squares).</summary>
+    [SceneField] public string Shape = "";
     /// <summary>Particles stay where they were born when the emitter moves (dust, trails); otherwise they move and scale with it.</summary>
     [SceneField] public bool WorldSpace;
     /// <summary>Adds light instead of covering (sparks, glows).</summary>

@@ -15,7 +15,7 @@ public sealed class TextLabel : Behaviour, IColored
     [SceneField] public float FontSize = 4;
 
     [field: SceneField]
-    public Color Color { get; set; } = Palette.Text;
+    public Color Color { get; set; } = Color.White;
 
     /// <summary>Which point of the line sits on the object: its left end, its centre or its right end.</summary>
     [SceneField] public TextAlignment Alignment = TextAlignment.Center;

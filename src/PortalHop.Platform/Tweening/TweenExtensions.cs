@@ -127,7 +127,7 @@ public static class TweenExtensions
     }
 
     /// <summary>Kills the tweens of this object and of its components (not of its children); returns how many.</summary>
-    public static int KillTweens(this Entity entity, bool complete = false) => EngineOf(entity).Tweens.Kill(entity, complete);
+    public static int KillTweens(this Entity entity, bool complete = false) => TweenManager.Of(EngineOf(entity)).Kill(entity, complete);
 
     // ---------------------------------------------------------------- components
 
@@ -187,12 +187,12 @@ public static class TweenExtensions
 
     static Tween Start(Entity owner, Behaviour? component, float duration, Action<float> apply)
     {
-        var tweens = EngineOf(owner).Tweens;
+        var tweens = TweenManager.Of(EngineOf(owner));
         return tweens.Start(owner, component, duration, tweens.DefaultEase, apply);
     }
 
     static Tween Start(Entity owner, float duration, Ease ease, Action<float> apply) =>
-        EngineOf(owner).Tweens.Start(owner, null, duration, ease, apply);
+        TweenManager.Of(EngineOf(owner)).Start(owner, null, duration, ease, apply);
 
     static Engine EngineOf(Entity owner) =>
         owner.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running.");

@@ -2,13 +2,19 @@ using PortalHop.Platform.Core;
 namespace PortalHop.Platform.Tweening;
 
 /// <summary>
-/// Runs the engine's tweens once a frame, in the order they were made, on the frame's game time.
-/// A tween made before the tween pass of a frame moves in that pass; one made during the pass (from
-/// a callback) moves from the next frame on.
+/// Runs the engine's tweens once a frame, in the order they were made, on the frame's game time:
+/// after the due routines and delayed calls, before the late-frame hooks. It installs itself with
+/// the first tween. A tween made before the tween pass of a frame moves in that pass; one made
+/// during the pass (from a callback) moves from the next frame on.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweenManager : EngineSystem
 {
     readonly List<Tween> tweens = [];
+
+    TweenManager() { }
+
+    /// <summary>The tweens of <paramref name="engine"/>, installed on first use.</summary>
+    public static TweenManager Of(Engine engine) => engine.GetSystem<TweenManager>() ?? engine.AddSystem(new TweenManager());
 
     /// <summary>The ease of every tween that is given none (shakes excepted: they run linearly).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -33,7 +39,9 @@ public sealed class TweenManager
         return tween;
     }
 
-    internal void Update(float deltaTime)
+    protected internal override void BeforeLateFrame() => Update(Engine.Time.DeltaTime);
+
+    void Update(float deltaTime)
     {
         int count = tweens.Count;
         for (int i = 0; i < count; i++) tweens[i].Advance(deltaTime);
@@ -41,14 +49,14 @@ public sealed class TweenManager
     }
 
     /// <summary>The object is being removed: its tweens and those of everything under it end without callbacks.</summary>
-    internal void KillFor(Entity entity)
+    protected internal override void ObjectRemoved(Entity entity)
     {
         foreach (var t in tweens)
             if (IsWithin(t.Owner, entity)) t.Kill();
     }
 
     /// <summary>The scene is unloaded: the tweens of its objects end without callbacks (objects kept across loads keep theirs).</summary>
-    internal void KillScene(Scene scene)
+    protected internal override void SceneUnloading(Scene scene)
     {
         foreach (var t in tweens)
             if (t.Owner.Scene == scene || t.Owner.IsRemoved) t.Kill();

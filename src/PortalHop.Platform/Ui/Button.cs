@@ -50,13 +50,32 @@ public sealed class Button : UiControl, IUiClickable
         _ => NormalColor,
     };
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected internal override void OnPointerDown(PointerEvent e) => Down();
+
+    protected internal override void OnPointerUp(PointerEvent e) => Up();
+
+    /// <summary>
+    /// Presses the button as a pointer going down on it does (it shows pressed and runs
+    /// <see cref="OnPress"/>), for a key that stands in for a finger. False, and nothing happens,
+    /// when the button cannot be pressed now.
+    /// </summary>
+    public bool Press()
+    {
+        if (!IsPressable) return false;
+        Down();
+        return true;
+    }
+
+    /// <summary>Lets go of a <see cref="Press"/>, as the pointer coming up does.</summary>
+    public void Release() => Up();
+
+    void Down()
     {
         pointersDown++;
         OnPress.Invoke();
     }
 
-    protected internal override void OnPointerUp(PointerEvent e)
+    void Up()
     {
         pointersDown = Math.Max(0, pointersDown - 1);
         OnRelease.Invoke();

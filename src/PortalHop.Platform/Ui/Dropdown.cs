@@ -36,9 +36,9 @@ public sealed class Dropdown : UiControl, IUiClickable
 
     public float FontSize { get; set; } = 36;
     public Color BoxColor { get; set; } = Color.White;
-    public Color TextColor { get; set; } = Color.Hex("#1E1B4B");
-    public Color ListColor { get; set; } = Color.Hex("#F4F2FF");
-    public Color HighlightColor { get; set; } = Color.Hex("#B9A8FF");
+    public Color TextColor { get; set; } = Color.Black;
+    public Color ListColor { get; set; } = Color.White;
+    public Color HighlightColor { get; set; } = Color.Gray;
 
     public bool IsExpanded { get; private set; }
 

@@ -1,9 +1,9 @@
 namespace PortalHop.Platform.Ui;
 
 /// <summary>
-/// A picture filling its rectangle: a sprite by name, tinted with <see cref="UiGraphic.Color"/>.
-/// With no sprite it is a rounded panel in its tint. The names the interface draws are listed in
-/// the interface renderer; an unknown name draws as a plain panel.
+/// A picture filling its rectangle: a shape of the <see cref="Rendering.ShapeRegistry"/> by name,
+/// tinted with <see cref="UiGraphic.Color"/>. With no sprite (or a name nobody registered) it is a
+/// rounded panel in its tint.
 /// </summary>
 public sealed class Image : UiGraphic
 {

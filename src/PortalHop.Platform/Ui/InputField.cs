@@ -47,7 +47,10 @@ public sealed class InputField : UiControl, IUiClickable
 
     public float FontSize { get; set; } = 36;
     public Color BoxColor { get; set; } = Color.White;
-    public Color TextColor { get; set; } = Color.Hex("#1E1B4B");
+    public Color TextColor { get; set; } = Color.Black;
+    public Color PlaceholderColor { get; set; } = Color.Gray;
+    /// <summary>The ring around the box while it takes the keyboard.</summary>
+    public Color FocusColor { get; set; } = Color.Gray;
 
     /// <summary>Where typed text goes: the number of characters before the caret.</summary>
     public int CaretPosition { get; private set; }

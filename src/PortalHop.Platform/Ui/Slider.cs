@@ -48,8 +48,8 @@ public sealed class Slider : UiControl, IValued, IUiDraggable
         set => Value = minValue + Math.Clamp(value, 0f, 1f) * (maxValue - minValue);
     }
 
-    public Color BackgroundColor { get; set; } = new(0.12f, 0.1f, 0.3f, 0.85f);
-    public Color FillColor { get; set; } = Color.Hex("#FFC93C");
+    public Color BackgroundColor { get; set; } = new(0, 0, 0, 0.5f);
+    public Color FillColor { get; set; } = Color.Gray;
     public Color HandleColor { get; set; } = Color.White;
 
     /// <summary>Draws a round handle at the end of the fill (controls that the player moves show one).</summary>

@@ -41,7 +41,7 @@ public static class UiFactory
     /// <summary>A rounded button with a shadow and a label child named "Text" stretched over it.</summary>
     public static Button CreateButton(Scene scene, Entity parent, string name, string label, Vector2 position, Vector2 size, Color? color = null, Vector2? anchor = null)
     {
-        var image = CreateImage(scene, parent, name, position, size, color ?? Color.Hex("#7C5CFF"), anchor: anchor);
+        var image = CreateImage(scene, parent, name, position, size, color ?? Color.Gray, anchor: anchor);
         image.Shadow = true;
         var button = image.Entity.Add(new Button());
         var text = scene.Create("Text", image.Entity).Add(new UiText { Text = label, Bold = true, FontSize = 40, Color = Color.White });
@@ -62,7 +62,7 @@ public static class UiFactory
     /// </summary>
     public static ScrollView CreateScrollView(Scene scene, Entity parent, string name, Vector2 position, Vector2 size, Vector2 contentSize)
     {
-        var background = CreateImage(scene, parent, name, position, size, new Color(0.1f, 0.08f, 0.3f, 0.6f));
+        var background = CreateImage(scene, parent, name, position, size, new Color(0, 0, 0, 0.5f));
         var viewport = scene.Create("Viewport", background.Entity).Add(new UiRect());
         viewport.Stretch();
         var content = scene.Create("Content", viewport.Entity).Add(new UiRect());

@@ -21,7 +21,7 @@ public readonly record struct PressTarget(Entity Entity, Vector2 Centre);
 /// slider instead, and the press no longer counts as a click. It also keeps the hovered object,
 /// the mouse wheel, the focused input field's typing and the open dropdown.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed class UiSystem : EngineSystem, IPressCover
 {
     /// <summary>Reference pixels a pointer must travel before a press becomes a drag.</summary>
     public const float DragThreshold = 10;
@@ -46,8 +46,16 @@ public sealed class UiSystem : EngineSystem
         public int Option = -1;
     }
 
+    UiSystem() { }
+
     /// <summary>The interface system of an engine, installed the first time it is asked for.</summary>
-    public static UiSystem Of(Engine engine) => engine.GetSystem<UiSystem>() ?? engine.AddSystem(new UiSystem());
+    public static UiSystem Of(Engine engine)
+    {
+        if (engine.GetSystem<UiSystem>() is { } installed) return installed;
+        var ui = engine.AddSystem(new UiSystem());
+        engine.Pointer.Cover = ui;
+        return ui;
+    }
 
     /// <summary>The object under the mouse that would take a press, for the highlighted look of buttons.</summary>
     public Entity? Hovered { get; private set; }
@@ -164,11 +172,10 @@ public sealed class UiSystem : EngineSystem
     /// as things stood before the interface handled any of the frame's presses, so the answer does not
     /// depend on whether the interface or the world hears the press first.
     /// </summary>
-    public static bool IsOverInterface(Engine engine, Vector2 point)
+    bool IPressCover.TakesPress(Vector2 point)
     {
-        if (engine.GetSystem<UiSystem>() is not { } ui) return false;
-        ui.JudgePresses();
-        return ui.pressesTaken.TryGetValue(point, out bool taken) ? taken : ui.TakesPressAt(point);
+        JudgePresses();
+        return pressesTaken.TryGetValue(point, out bool taken) ? taken : TakesPressAt(point);
     }
 
     bool TakesPressAt(Vector2 point) => OpenDropdown != null || HitTest(point) != null;

@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace PortalHop.Rendering;
 
 /// <summary>
-/// Draws a whole frame of the engine into the open window: the night sky, the level through the
+/// Draws a whole frame of the engine into the open window: the backdrop, the level through the
 /// main camera (sprites, text and particles by sorting order, then lights), the bloom of the
 /// scene's post-processing volume, then the interface and, with F3, the debug overlay. Create it
 /// after the window is open, call <see cref="Draw"/> once a frame, dispose it before the window
@@ -16,9 +16,9 @@ namespace PortalHop.Rendering;
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
-    readonly Backdrop backdrop = new();
     readonly WorldPass world = new();
     readonly DebugOverlay overlay = new();
+    readonly RaylibCanvas canvas = new();
     readonly BloomPass bloom;
     RenderTexture2D picture, frame;
     int width, height;
@@ -44,8 +44,8 @@ public sealed class GameRenderer : IDisposable
         // The level's picture: sky, world, lights.
         Raylib.BeginTextureMode(picture);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(Draw2D.ToRaylib(Palette.SkyTop));
-        backdrop.Draw(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ShapeRegistry.Backdrop?.Draw(canvas, new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime));
         if (scene != null && view is { } v) world.Draw(scene, v, gameTime);
         Raylib.EndTextureMode();
 

@@ -14,6 +14,7 @@ internal sealed class WorldPass
 {
     readonly record struct Item(Behaviour Part, int Order, int Sequence);
 
+    readonly RaylibCanvas canvas = new();
     readonly List<Item> items = [];
     readonly List<Light2D> lights = [];
     readonly Comparison<Item> byOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
@@ -82,7 +83,7 @@ internal sealed class WorldPass
             (s.FlipX ? -1 : 1) * (scale.X < 0 ? -1 : 1),
             (s.FlipY ? -1 : 1) * (scale.Y < 0 ? -1 : 1));
         Draw2D.Transform = view.Place(position, e.Rotation, flip);
-        ShapeArt.Draw(s.Sprite, half, Draw2D.ToRaylib(s.Color), Draw2D.ToRaylib(s.SecondaryColor, s.Color.A), s.Look, time);
+        ShapeRegistry.Draw(canvas, s.Sprite, new ShapeArgs(half, Rgba.From(s.Color), Rgba.From(s.SecondaryColor, s.Color.A), s.Look, time));
         SpriteCount++;
     }
 
@@ -125,8 +126,8 @@ internal sealed class WorldPass
             var color = fx.ColorOf(p);
             if (color.A <= 0.002f) continue;
             Draw2D.Transform = view.Place(position, p.Rotation, Vector2.One);
-            var c = Draw2D.ToRaylib(color);
-            ShapeArt.Draw(fx.Shape, new Vector2(size / 2), c, c, Vector2.Zero, time);
+            var c = Rgba.From(color);
+            ShapeRegistry.Draw(canvas, fx.Shape, new ShapeArgs(new Vector2(size / 2), c, c, Vector2.Zero, time));
             ParticleCount++;
         }
         if (fx.Additive) Raylib.EndBlendMode();

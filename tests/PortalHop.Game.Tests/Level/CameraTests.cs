@@ -204,4 +204,39 @@ public class CameraTests
         Assert.All(sizes, s => Assert.Equal(Math.Round((minZoom - s) / 0.15f), (minZoom - s) / 0.15f, 2));
         Assert.True(sizes.Zip(sizes.Skip(1)).All(p => p.Second <= p.First));
     }
+
+    /// <summary>
+    /// The real levels' case: a zone asking for more than the camera has, crossed at a run. The
+    /// clocks the zone started while the character was inside must not outweigh the exit's: after
+    /// leaving, the smallest size falls by 0.15 a frame for one second and then holds.
+    /// </summary>
+    [Theory]
+    [InlineData(62f)]
+    [InlineData(80f)]
+    public void Leaving_a_zone_above_the_camera_lowers_the_smallest_size_by_steps_for_one_second(float zoneMinZoom)
+    {
+        using var w = new LevelWorld();
+        var zone = w.Place("CameraLimit", new Vector2(60, 20), new Vector2(80, 40)).Get<CameraLimit>()!;
+        SceneFields.Set(zone, "minZoom", zoneMinZoom);
+        SceneFields.Set(zone, "camOffset", new Vector3(25, 6, -10));
+        w.Start();
+        w.Hold(Key.Right);
+        w.StepUntil(() => w.Follow.positionOffset != Standard);
+        w.StepUntil(() => w.Follow.positionOffset == Standard);
+        float left = w.Follow.minZoom;
+        Assert.True(left > 52, $"the zone raised the smallest size only to {left}");
+
+        var sizes = new List<float> { left };
+        for (int i = 0; i < 150; i++)
+        {
+            w.Step();
+            sizes.Add(w.Follow.minZoom);
+        }
+        var falls = sizes.Zip(sizes.Skip(1), (a, b) => a - b).ToList();
+        Assert.All(falls, f => Assert.True(Math.Abs(f) < 1e-4 || Math.Abs(f - 0.15f) < 1e-4, $"a change of {-f}"));
+        int steps = falls.Count(f => f > 1e-4);
+        Assert.InRange(steps, 59, 61);
+        Assert.Equal(left - 0.15f * steps, sizes[^1], 3);
+        Assert.All(falls.Skip(steps), f => Assert.Equal(0, f, 4));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
@@ -20,16 +21,18 @@ internal sealed class LevelWorld : TestWorld
     /// <summary>Where a character stands on the ground.</summary>
     public const float StandY = PlayerRig.Size / 2;
 
-    static readonly ObjectCatalog Catalog = LevelElements.Catalog();
+    readonly ObjectCatalog catalog;
     readonly List<Entity> placed = [];
 
     /// <param name="characters">Where the characters start; one at (0, <see cref="StandY"/>) if none are given.</param>
     public LevelWorld(string sceneName = "Level_4", params Vector2[] characters)
     {
+        GameArt.Register();
         StepLimit = 900;
         SceneName = sceneName;
         Engine.Scenes.Register(sceneName, Build);
         Engine.Scenes.Register("Menu", _ => { });
+        catalog = LevelElements.Catalog(Engine.Platform);
 
         Players = [.. (characters.Length == 0 ? [new Vector2(0, StandY)] : characters)
             .Select(at => Make(LevelElements.PlayerType, at, default).Get<PlayerController>()!)];
@@ -85,7 +88,7 @@ internal sealed class LevelWorld : TestWorld
     Entity Make(string type, Vector2 at, Vector2 size)
     {
         var source = new TiledObject(placed.Count + 1, type, type, 0, 0, size.X, size.Y, 0, true, [], 0);
-        var e = Catalog.Build(type, new PlacedObject(source, at, size));
+        var e = catalog.Build(type, new PlacedObject(source, at, size));
         e.Position = at;
         placed.Add(e);
         return e;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -24,6 +25,7 @@ internal sealed class PlayerWorld : TestWorld
 
     public PlayerWorld(RuntimePlatform platform = RuntimePlatform.Desktop) : base(platform: platform)
     {
+        GameArt.Register();
         SelectPlayerControl.sceneName = "";
         AudioListener.Volume = 1;
         Engine.Scenes.Register(LevelName, BuildLevel);

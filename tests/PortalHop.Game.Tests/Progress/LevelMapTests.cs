@@ -121,7 +121,7 @@ public class LevelMapTests
 
         map.Control.OnLevelClick();
         map.World.StepSeconds(0.5);
-        Assert.Equal(Eases.Evaluate(map.World.Engine.Tweens.DefaultEase, 0.5f), map.Loader.Value, 3);
+        Assert.Equal(Eases.Evaluate(TweenManager.Of(map.World.Engine).DefaultEase, 0.5f), map.Loader.Value, 3);
         map.World.StepSeconds(0.5);
         Assert.Equal(1, map.Loader.Value);
     }

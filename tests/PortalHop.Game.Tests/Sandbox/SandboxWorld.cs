@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
@@ -8,7 +9,11 @@ namespace PortalHop.Game.Tests.Sandbox;
 /// <summary>The Sandbox scene, loaded in a test world.</summary>
 internal sealed class SandboxWorld : TestWorld
 {
-    public SandboxWorld(int seed = 1) : base(seed) => Load(SandboxScene.Build, "Sandbox");
+    public SandboxWorld(int seed = 1) : base(seed)
+    {
+        GameArt.Register();
+        Load(SandboxScene.Build, "Sandbox");
+    }
 
     public Entity Find(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no object '{name}' in the Sandbox");
     public T Get<T>(string name) where T : class => Find(name).Get<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}");

@@ -12,12 +12,14 @@ public class LevelLoaderTests
         [SceneField] string label = "";
         [SceneField] public Entity? partner = null;
         [SceneField] public Mark? mark = null;
+        [SceneField] public Vector2 offset = Vector2.Zero;
         public string Label => label;
     }
 
     sealed class Mark : Behaviour
     {
         [SceneField] public int height = 0;
+        [SceneField] public Vector3 spot = Vector3.Zero;
     }
 
     const string Map = """
@@ -111,7 +113,12 @@ public class LevelLoaderTests
     [InlineData("name=\"Mark.height\"", "name=\"Star.height\"", "property 'Star.height': a 'Thing' has no Star with a field 'height'")]
     [InlineData("name=\"partner\" type=\"object\" value=\"2\"", "name=\"partner\" type=\"object\" value=\"9\"", "property 'partner': refers to object 9, which is not in the map")]
     [InlineData("type=\"float\" value=\"2.5\"", "type=\"float\" value=\"tall\"", "property 'height': 'height' needs a Single, and 'tall' is not one")]
-    [InlineData("encoding=\"csv\"", "encoding=\"base64\"", "test.tmx: line 4: tile layer 'Ground' must be stored as CSV")]
+    [InlineData("type=\"float\" value=\"2.5\"", "type=\"float\" value=\"NaN\"", "object 1 'First' (line 11), property 'height': 'NaN' is not a finite number.")]
+    [InlineData("type=\"float\" value=\"2.5\"", "type=\"float\" value=\"-Infinity\"", "property 'height': '-Infinity' is not a finite number.")]
+    [InlineData("type=\"float\" value=\"2.5\"", "value=\"1e39\"", "property 'height': '1e39' is not a finite number.")]
+    [InlineData("name=\"label\" value=\"hi\"", "name=\"offset\" value=\"1,NaN\"", "property 'offset': '1,NaN' is not a finite number.")]
+    [InlineData("name=\"label\" value=\"hi\"", "name=\"Mark.spot\" value=\"0,Infinity,0\"", "property 'Mark.spot': '0,Infinity,0' is not a finite number.")]
+    [InlineData("name=\"label\" value=\"hi\"", "name=\"offset\" type=\"class\" propertytype=\"Point\"", "property 'offset': a class property cannot set a field")]
     [InlineData("orthogonal", "isometric", "only orthogonal maps are supported")]
     public void A_map_that_names_something_unknown_fails_with_file_object_and_property(string from, string to, string message)
     {

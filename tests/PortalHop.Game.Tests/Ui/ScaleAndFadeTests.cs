@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;

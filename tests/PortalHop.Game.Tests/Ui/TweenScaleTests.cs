@@ -68,10 +68,10 @@ public class TweenScaleTests
         }
 
         effect.startEffect.Invoke();
-        Assert.Equal(enablings, world.Engine.Tweens.ActiveCount);
+        Assert.Equal(enablings, TweenManager.Of(world.Engine).ActiveCount);
         world.StepSeconds(0.5);
         Assert.Equal(enablings, finished.Count);
-        Assert.Equal(0, world.Engine.Tweens.ActiveCount);
+        Assert.Equal(0, TweenManager.Of(world.Engine).ActiveCount);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class TweenScaleTests
         Assert.Empty(finished);
         Assert.True(icon.ActiveSelf);
         Assert.False(icon.IsRemoved);
-        Assert.Equal(1, world.Engine.Tweens.ActiveCount);
+        Assert.Equal(1, TweenManager.Of(world.Engine).ActiveCount);
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public class TweenScaleTests
 
         effect.startEffect.Invoke();
         world.StepSeconds(0.25);
-        var ease = loop ? Ease.OutBounce : world.Engine.Tweens.DefaultEase;
+        var ease = loop ? Ease.OutBounce : TweenManager.Of(world.Engine).DefaultEase;
         Assert.Equal(1 + Eases.Evaluate(ease, 0.5f), effect.Entity.LocalScale.X, 3);
     }
 

@@ -8,6 +8,7 @@ public class AudioSourceTests
 {
     static (TestWorld World, AudioSource Source) Speaker(string clip, bool loop = false, bool playOnAwake = false)
     {
+        TestClips.Register();
         var w = new TestWorld();
         AudioSource source = null!;
         w.Load(s => source = s.Create("Speaker").Add(new AudioSource { Clip = clip, Loop = loop, PlayOnAwake = playOnAwake }));
@@ -15,16 +16,16 @@ public class AudioSourceTests
         return (w, source);
     }
 
-    static double Length(string clip) => SoundBank.Get(clip).Length;
+    static double Length(string clip) => SoundRegistry.Get(clip).Length;
 
     [Fact]
     public void A_clip_that_does_not_loop_plays_for_its_length_then_stops_even_when_game_time_is_paused()
     {
-        var (w, source) = Speaker(SoundBank.Jump);
+        var (w, source) = Speaker(TestClips.Blip);
         using var _ = w;
         w.Engine.Time.TimeScale = 0; // sounds run in real time, like a sound device
-        int frames = (int)(Length(SoundBank.Jump) * 60);
-        Assert.NotEqual(frames, Length(SoundBank.Jump) * 60);
+        int frames = (int)(Length(TestClips.Blip) * 60);
+        Assert.NotEqual(frames, Length(TestClips.Blip) * 60);
 
         source.Play();
         w.Step(frames);
@@ -40,9 +41,9 @@ public class AudioSourceTests
     [Fact]
     public void A_looping_clip_plays_on_past_its_length_and_its_time_wraps()
     {
-        var (w, source) = Speaker(SoundBank.Music, loop: true);
+        var (w, source) = Speaker(TestClips.Tune, loop: true);
         using var _ = w;
-        double length = Length(SoundBank.Music);
+        double length = Length(TestClips.Tune);
         source.Play();
         w.Step(480); // 8 s, beyond the end of the music
         Assert.True(source.IsPlaying);
@@ -60,7 +61,7 @@ public class AudioSourceTests
     [Fact]
     public void Pause_holds_the_place_and_both_unpause_and_play_continue_from_it()
     {
-        var (w, source) = Speaker(SoundBank.Music, loop: true);
+        var (w, source) = Speaker(TestClips.Tune, loop: true);
         using var _ = w;
         source.Play();
         w.Step(30);
@@ -91,7 +92,7 @@ public class AudioSourceTests
     [Fact]
     public void Restarting_a_sound_plays_it_again_from_its_beginning()
     {
-        var (w, source) = Speaker(SoundBank.Portal);
+        var (w, source) = Speaker(TestClips.Swirl);
         using var _ = w;
         source.Play();
         w.Step(20);
@@ -115,7 +116,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_on_awake_plays_whenever_enabled_and_disabling_stops_the_sound()
     {
-        var (w, source) = Speaker(SoundBank.Music, loop: true, playOnAwake: true);
+        var (w, source) = Speaker(TestClips.Tune, loop: true, playOnAwake: true);
         using var _ = w;
         Assert.True(source.IsPlaying);
         w.Step(30);

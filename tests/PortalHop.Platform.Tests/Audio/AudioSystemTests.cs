@@ -53,8 +53,9 @@ public class AudioSystemTests
 
         public Fixture(bool attachFirst = true)
         {
+            TestClips.Register();
             if (attachFirst) AudioSystem.Attach(World.Engine, Device);
-            World.Load(s => Source = s.Create("Speaker").Add(new AudioSource { Clip = SoundBank.Star }));
+            World.Load(s => Source = s.Create("Speaker").Add(new AudioSource { Clip = TestClips.Chime }));
             World.Step();
         }
 
@@ -75,23 +76,23 @@ public class AudioSystemTests
         // Played by a frame hook, it starts on the device in the same frame, from the beginning.
         source.Entity.Add(new PlayInNextFrame { Source = source });
         w.Step();
-        Assert.Equal(["create star", "star loop False", "star volume 1", "star play 0"], device.Take());
+        Assert.Equal(["create chime", "chime loop False", "chime volume 1", "chime play 0"], device.Take());
 
         source.Pause();
         w.Step();
         source.UnPause();
         w.Step();
-        Assert.Equal(["star pause", "star resume"], device.Take());
+        Assert.Equal(["chime pause", "chime resume"], device.Take());
 
         // Restarting within one frame still reaches the device as a fresh start (played between
         // frames, it is a frame into the clip when the device hears of it).
         source.Stop();
         source.Play();
         w.Step();
-        Assert.Equal(["star play 0.02"], device.Take());
+        Assert.Equal(["chime play 0.02"], device.Take());
 
-        w.StepSeconds(SoundBank.Get(SoundBank.Star).Length);
-        Assert.Equal(["star stop"], device.Take());
+        w.StepSeconds(SoundRegistry.Get(TestClips.Chime).Length);
+        Assert.Equal(["chime stop"], device.Take());
         w.Step(5);
         Assert.Empty(device.Take());
 
@@ -100,7 +101,7 @@ public class AudioSystemTests
         w.Step();
         w.Engine.Remove(source.Entity); // gone at the end of the frame, heard of in the next
         w.Step(2);
-        Assert.Equal(["star play 0.02", "star stop", "star dispose"], device.Take());
+        Assert.Equal(["chime play 0.02", "chime stop", "chime dispose"], device.Take());
         Assert.Equal(0, w.Engine.GetSystem<AudioSystem>()!.SourceCount);
     }
 
@@ -125,7 +126,7 @@ public class AudioSystemTests
             AudioListener.Volume = listener;
             source.Volume = own;
             w.Step();
-            Assert.Equal([$"star volume {heard}"], device.Take());
+            Assert.Equal([$"chime volume {heard}"], device.Take());
         }
         AudioListener.Volume = 3;
         Assert.Equal(1f, AudioListener.Volume);
@@ -141,6 +142,6 @@ public class AudioSystemTests
         w.Step(12);
         AudioSystem.Attach(w.Engine, device);
         w.Step();
-        Assert.Equal(["create star", "star loop False", "star volume 1", "star play 0.22"], device.Take());
+        Assert.Equal(["create chime", "chime loop False", "chime volume 1", "chime play 0.22"], device.Take());
     }
 }

@@ -7,7 +7,7 @@ namespace PortalHop.Platform.Tests.Physics;
 public class BodyLifeTests
 {
     /// <summary>Takes the body it needs at start, as the game's behaviours do, and fails loudly if a contact comes first.</summary>
-    sealed class NeedsStart : Behaviour
+    sealed class NeedsStart : ContactBehaviour
     {
         RigidBody? rb;
         public int Contacts;

@@ -5,7 +5,7 @@ using PortalHop.Platform.Physics;
 namespace PortalHop.Platform.Tests.Physics;
 
 /// <summary>Writes the contact and mouse hooks its object hears into a shared journal, as "label:hook:other".</summary>
-public sealed class ContactLog : Behaviour
+public sealed class ContactLog : ContactBehaviour
 {
     public string Label = "";
     public Journal Journal = [];

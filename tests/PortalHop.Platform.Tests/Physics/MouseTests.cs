@@ -23,6 +23,8 @@ public class MouseTests
             var front = Make.Box(s, "Front", new Vector2(33, 0), new Vector2(4, 4), trigger: true);
             front.Depth = -1; // nearer the view than Right, which it overlaps
             front.Add(new ContactLog { Label = "Front", Journal = j });
+            // Inside Left at the same depth, and added after it.
+            Make.Box(s, "Later", new Vector2(-3, 3), new Vector2(4, 4)).Add(new ContactLog { Label = "Later", Journal = j });
         });
         var input = w.Engine.Input;
         void Press(Vector2 at, bool down) { input.SetMouse(at, down); w.Step(); }
@@ -42,6 +44,35 @@ public class MouseTests
         Press(Screen(15, 0), true); // empty space
         Press(Screen(15, 0), false);
         Assert.Equal(["Front:mouseDown", "Front:mouseUp"], j);
+
+        j.Clear();
+        Press(Screen(-3, 3), true);
+        Press(Screen(-3, 3), false);
+        Assert.Equal(["Later:mouseDown", "Later:mouseUp"], j);
+    }
+
+    [Fact]
+    public void Fingers_pressing_together_each_release_to_their_own_object()
+    {
+        using var w = new TestWorld();
+        var j = new Journal();
+        w.Load(s =>
+        {
+            s.Create("Camera").Add(new Camera { OrthographicSize = 50 });
+            Make.Box(s, "Left", Vector2.Zero, new Vector2(10, 10)).Add(new ContactLog { Label = "Left", Journal = j });
+            Make.Box(s, "Right", new Vector2(30, 0), new Vector2(10, 10)).Add(new ContactLog { Label = "Right", Journal = j });
+        });
+        var input = w.Engine.Input;
+        input.SetTouch(1, Screen(0, 0));
+        input.SetTouch(2, Screen(30, 0));
+        w.Step();
+        input.SetTouch(2, Screen(0, 0)); // slides over Left before it lifts
+        w.Step();
+        input.ReleaseTouch(2);
+        w.Step();
+        input.ReleaseTouch(1);
+        w.Step();
+        Assert.Equal(["Left:mouseDown", "Right:mouseDown", "Right:mouseUp", "Left:mouseUp"], j);
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public class ComponentTests
             SceneFields.Set(sprite, "Color", "#FFC93C");
             SceneFields.Set(sprite, "SortingOrder", "3");
             SceneFields.Set(sprite, "Size", "2,4");
-            Assert.Equal(("Star", Palette.Star, 3, new Vector2(2, 4)), (sprite.Sprite, sprite.Color, sprite.SortingOrder, sprite.Size));
+            Assert.Equal(("Star", new Color(1, 201 / 255f, 60 / 255f), 3, new Vector2(2, 4)), (sprite.Sprite, sprite.Color, sprite.SortingOrder, sprite.Size));
 
             var label = e.Add<TextLabel>();
             SceneFields.Set(label, "Text", "ann");
@@ -38,10 +38,12 @@ public class ComponentTests
     [Fact]
     public void An_unknown_sprite_name_is_reported_once_when_the_sprite_wakes()
     {
+        ShapeRegistry.Register("Crate", static (ICanvas canvas, in ShapeArgs a) => { });
         using var w = new TestWorld();
         w.Load(s =>
         {
-            s.Create("Ok").Add<SpriteRenderer>().Sprite = "RoundedSquare";
+            s.Create("Ok").Add<SpriteRenderer>().Sprite = "Crate";
+            s.Create("Plain").Add<SpriteRenderer>();
             s.Create("Odd").Add<SpriteRenderer>().Sprite = "Barrel";
         });
         w.Step(3);
@@ -57,8 +59,9 @@ public class ComponentTests
             t.Color = new Color(1, 0.158f, 0.066f, 0.2f);
             Assert.Equal(new Color(1, 0.158f, 0.066f, 0.2f), t.Color);
         }
-        var sprite = new SpriteRenderer { Color = Palette.Ground };
+        var teal = Color.Hex("#12B3A1");
+        var sprite = new SpriteRenderer { Color = teal };
         sprite.Alpha = 0.3f;
-        Assert.Equal(Palette.Ground with { A = 0.3f }, sprite.Color);
+        Assert.Equal(teal with { A = 0.3f }, sprite.Color);
     }
 }

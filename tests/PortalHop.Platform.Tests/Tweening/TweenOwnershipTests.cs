@@ -31,7 +31,7 @@ public class TweenOwnershipTests
         w.Engine.Remove(parent, 0.5f);
         w.Step(30);
         Assert.True(child.IsRemoved);
-        Assert.Equal(1, w.Engine.Tweens.ActiveCount);
+        Assert.Equal(1, TweenManager.Of(w.Engine).ActiveCount);
         Assert.True(survivor.IsActive);
         Assert.NotEqual(scale, parent.LocalScale);
         (scale, x, alpha) = (parent.LocalScale, child.Position.X, child.Get<Paint>()!.Color.A);

@@ -206,4 +206,29 @@ public class TweenTimingTests
         Assert.False(tween.IsActive);
         Assert.Contains(w.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("A tween of 'A' failed: System.InvalidOperationException: boom"));
     }
+
+    /// <summary>Writes down the object's x position at the frame hook, at a delayed call that starts a tween, and at the late-frame hook.</summary>
+    sealed class Watcher : Behaviour
+    {
+        public readonly List<string> Seen = [];
+        protected internal override void OnFrame() => Seen.Add($"frame {Entity.Position.X}");
+        protected internal override void OnLateFrame() => Seen.Add($"late {Entity.Position.X}");
+        void Go()
+        {
+            Seen.Add($"call {Entity.Position.X}");
+            Entity.TweenPositionX(6, 0.05f).SetEase(Ease.Linear);
+        }
+        protected internal override void OnStart() => CallLater(nameof(Go), 0);
+    }
+
+    [Fact]
+    public void Tweens_move_after_the_due_delayed_calls_and_before_the_late_frame_hooks()
+    {
+        var (w, a) = World();
+        using var _ = w;
+        var watcher = a.Add<Watcher>();
+        w.Step(2);
+        // The tween started by the call moves (by one frame of its 0.05 s) in the same frame, in time for the late hook.
+        Assert.Equal(["frame 0", "call 0", "late 2", "frame 2", "late 4"], watcher.Seen);
+    }
 }

@@ -1,4 +1,5 @@
 using PortalHop.Audio;
+using PortalHop.Game.Art;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 
@@ -14,6 +15,7 @@ public class RaylibAudioTests
     [Fact]
     public void Sounds_play_through_a_device_when_there_is_one_and_silently_when_there_is_none()
     {
+        GameArt.Register();
         using var world = new TestWorld();
         AudioListener.Volume = 0; // never loud on a developer's speakers
         try

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 using PortalHop.Rendering;
@@ -58,6 +59,7 @@ public sealed class GameRendererWindowTests : IDisposable
     public void The_frame_shows_sky_ground_sprites_by_order_text_and_bloom()
     {
 
+        GameArt.Register();
         var engine = world.Engine;
         world.Load(Build, "Shapes");
 

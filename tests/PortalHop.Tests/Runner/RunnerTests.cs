@@ -1,4 +1,6 @@
 using System.Text.Json;
+using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Tests.Runner;
@@ -132,6 +134,19 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal("error", r.Exit);
         Assert.Equal(0, r.Frames);
         Assert.Contains("before the first frame: FileNotFoundException: level file missing", r.Stderr);
+    }
+
+    [Fact]
+    public void ALevelThatCannotBeLoadedPrintsItsMessageAloneWithoutAStackTrace()
+    {
+        const string Broken = "<map orientation=\"orthogonal\" width=\"4\" height=\"3\" tilewidth=\"32\" tileheight=\"32\"><layer name=\"Ground\" width=\"-4\" height=\"3\"/></map>";
+        var r = run.Run(s => s.Register("Level_7", sc => LevelScene.Build(sc, TiledMap.Parse(Broken, "Level_7.tmx"))), "--scene", "Level_7");
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("error", r.Exit);
+        Assert.Equal(
+            "PortalHop: a level could not be loaded before the first frame: Level_7.tmx: line 1: tile layer 'Ground' has the width -4; it must be 1 to 4096.",
+            r.Stderr.TrimEnd());
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Globalization;
+using PortalHop.Game.Art;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes.Sandbox;

@@ -1,3 +1,4 @@
+using PortalHop.Game.Art;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
@@ -11,7 +12,7 @@ namespace PortalHop.Game.Scenes.Sandbox;
 /// the zone and back to <see cref="IdleColor"/> once the last thing has left. A chime plays as the
 /// zone lights up.
 /// </summary>
-public sealed class ZoneTint : Behaviour
+public sealed class ZoneTint : ContactBehaviour
 {
     [SceneField] public Color IdleColor = Palette.Help.WithAlpha(0.45f);
     [SceneField] public Color ActiveColor = Palette.Star.WithAlpha(0.7f);

@@ -68,7 +68,7 @@ public static class LevelLoader
 
         try
         {
-            SceneFields.Set(target, field, Value(made, where, p, SceneFields.TypeOf(target, field)));
+            SceneFields.Set(target, field, Value(made, where, p, field, SceneFields.TypeOf(target, field)));
         }
         catch (ArgumentException e)
         {
@@ -76,9 +76,15 @@ public static class LevelLoader
         }
     }
 
-    static object? Value(Dictionary<int, (TiledObject Source, Entity Entity)> made, string where, TiledProperty p, Type fieldType)
+    static object? Value(Dictionary<int, (TiledObject Source, Entity Entity)> made, string where, TiledProperty p, string field, Type fieldType)
     {
-        if (p.Type != "object") return p.Value;
+        if (p.Type == "class")
+            throw new LevelFormatException($"{where}: a class property cannot set a field; give each value as a property of its own.");
+        if (p.Type != "object")
+        {
+            var value = SceneFields.Parse(p.Value, fieldType, field);
+            return IsFinite(value) ? value : throw new LevelFormatException($"{where}: '{p.Value}' is not a finite number.");
+        }
         if (!int.TryParse(p.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id == 0)
             return null;
         if (!made.TryGetValue(id, out var other))
@@ -91,6 +97,16 @@ public static class LevelLoader
         }
         throw new LevelFormatException($"{where}: the field is a {fieldType.Name}, which cannot refer to an object.");
     }
+
+    /// <summary>NaN and infinity parse as numbers, but no position, size or speed can be one.</summary>
+    static bool IsFinite(object value) => value switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        Vector2 v => float.IsFinite(v.X) && float.IsFinite(v.Y),
+        Vector3 v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z),
+        _ => true,
+    };
 
     static string Describe(TiledObject o) => o.Name.Length > 0 ? $"{o.Id} '{o.Name}' (line {o.Line})" : $"{o.Id} (line {o.Line})";
 

@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Xml;
 using System.Xml.Linq;
 
@@ -21,11 +24,32 @@ public sealed record TiledTileLayer(string Name, int Width, int Height, int[] Ce
 public sealed record TiledObjectLayer(IReadOnlyList<TiledObject> Objects);
 
 /// <summary>
-/// An orthogonal Tiled map (.tmx) with CSV tile layers and object layers. Anything else Tiled can
-/// write (other orientations, compressed layers, infinite maps) is refused with the file and line.
+/// An orthogonal Tiled map (.tmx): its tile layers and object layers, those inside group layers too.
+/// Tile layers may be stored in any of the forms Tiled offers except zstd (CSV, base64 plain, zlib or
+/// gzip, XML tiles), on a fixed-size map or on an infinite one, whose chunks are put together into one
+/// grid. Tilesets, image layers, editor settings and anything else hold nothing the game uses and are
+/// passed over. Whatever the game cannot use — another orientation, a size out of bounds, damaged
+/// layer data, markup nested beyond any map — is refused with the file and line.
 /// </summary>
 public sealed class TiledMap
 {
+    /// <summary>The widest and tallest map, in tiles: far beyond any level, small enough to hold.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>The most cells all tile layers of a map hold together, e.g. one 4096×4096 layer or four 2048×2048.</summary>
+    public const int MaxCells = MaxSide * MaxSide;
+
+    /// <summary>The largest tile, in pixels.</summary>
+    public const int MaxTileSize = 4096;
+
+    /// <summary>How deep elements may nest; Tiled's own maps (groups in groups, class properties) stay far below.</summary>
+    public const int MaxDepth = 64;
+
+    /// <summary>The largest level file read.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    const string Resave = "in Tiled set Map → Map Properties → Tile Layer Format to CSV or Base64 (zlib compressed) and save the map again";
+
     public required string File { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
@@ -37,83 +61,308 @@ public sealed class TiledMap
 
     public IEnumerable<TiledObject> AllObjects => ObjectLayers.SelectMany(l => l.Objects);
 
-    public static TiledMap Load(string path) => Parse(System.IO.File.ReadAllText(path), Path.GetFileName(path));
+    public static TiledMap Load(string path)
+    {
+        string file = Path.GetFileName(path);
+        string xml;
+        try
+        {
+            var size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) throw new LevelFormatException($"{file}: the file holds {size} bytes; a level is at most {MaxFileBytes}.");
+            xml = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException($"{file}: the level cannot be read: {e.Message}");
+        }
+        return Parse(xml, file);
+    }
 
     public static TiledMap Parse(string xml, string file)
     {
-        XDocument doc;
-        try
-        {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-            using var reader = XmlReader.Create(new StringReader(xml), settings);
-            doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
-        }
-        catch (XmlException e)
-        {
-            throw new LevelFormatException($"{file}: line {e.LineNumber}: {e.Message}");
-        }
-        var map = doc.Root;
+        var map = ReadDocument(xml, file).Root;
         if (map == null || map.Name != "map") throw new LevelFormatException($"{file}: the file is not a Tiled map (no <map> element).");
         var ctx = new Reader(file);
         string orientation = (string?)map.Attribute("orientation") ?? "orthogonal";
-        if (orientation != "orthogonal") throw ctx.Error(map, $"the map is {orientation}; only orthogonal maps are supported.");
-        if ((string?)map.Attribute("infinite") == "1") throw ctx.Error(map, "infinite maps are not supported; save the map with a fixed size.");
+        if (orientation != "orthogonal") throw ctx.Error(map, $"the map is {Shorten(orientation)}; only orthogonal maps are supported.");
+        bool infinite = (string?)map.Attribute("infinite") == "1";
+        int width = ctx.Size(map, "width", MaxSide, "the map"), height = ctx.Size(map, "height", MaxSide, "the map");
+        int tileWidth = ctx.Size(map, "tilewidth", MaxTileSize, "the map"), tileHeight = ctx.Size(map, "tileheight", MaxTileSize, "the map");
 
-        var tileLayers = new List<TiledTileLayer>();
-        var objectLayers = new List<TiledObjectLayer>();
-        int width = ctx.Int(map, "width"), height = ctx.Int(map, "height");
-        foreach (var el in map.Elements())
+        var layers = new LayerReader(ctx, infinite, width, height);
+        layers.ReadAll(map);
+        var grid = layers.Grid();
+        var tileLayers = layers.Assemble(grid);
+        var objectLayers = layers.ObjectLayers;
+        if (grid.Left != 0 || grid.Top != 0)
         {
-            switch (el.Name.LocalName)
-            {
-                case "layer": tileLayers.Add(ReadTileLayer(ctx, el)); break;
-                case "objectgroup": objectLayers.Add(ReadObjectLayer(ctx, el)); break;
-                case "group": throw ctx.Error(el, "layer groups are not supported; keep layers at the top level.");
-            }
+            // The grid of an infinite map starts at its top-left chunk; objects move with it.
+            float dx = grid.Left * (float)tileWidth, dy = grid.Top * (float)tileHeight;
+            objectLayers = [.. objectLayers.Select(l => new TiledObjectLayer([.. l.Objects.Select(o => o with { X = o.X - dx, Y = o.Y - dy })]))];
         }
         return new TiledMap
         {
             File = file,
-            Width = width,
-            Height = height,
-            TileWidth = ctx.Int(map, "tilewidth"),
-            TileHeight = ctx.Int(map, "tileheight"),
+            Width = grid.Width,
+            Height = grid.Height,
+            TileWidth = tileWidth,
+            TileHeight = tileHeight,
             TileLayers = tileLayers,
             ObjectLayers = objectLayers,
             Properties = ReadProperties(ctx, map),
         };
     }
 
-    static TiledTileLayer ReadTileLayer(Reader ctx, XElement el)
+    /// <summary>Reads the markup with document types passed over unread, so no entity is defined and
+    /// no outside file is opened, refusing nesting beyond <see cref="MaxDepth"/> before the tree is
+    /// built: the tree costs time that grows with the square of the depth.</summary>
+    static XDocument ReadDocument(string xml, string file)
     {
-        string name = (string?)el.Attribute("name") ?? "";
-        int w = ctx.Int(el, "width"), h = ctx.Int(el, "height");
-        var data = el.Element("data") ?? throw ctx.Error(el, $"tile layer '{name}' has no <data>.");
-        if ((string?)data.Attribute("encoding") != "csv" || data.Attribute("compression") != null)
-            throw ctx.Error(data, $"tile layer '{name}' must be stored as CSV (Map Properties → Tile Layer Format → CSV).");
-        var parts = data.Value.Split(',', StringSplitOptions.TrimEntries);
-        if (parts.Length != w * h) throw ctx.Error(data, $"tile layer '{name}' has {parts.Length} cells, not {w}×{h}.");
-        var cells = new int[w * h];
-        for (int i = 0; i < cells.Length; i++)
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
+        try
         {
-            if (!uint.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out uint gid))
-                throw ctx.Error(data, $"tile layer '{name}' cell {i} is '{parts[i]}', not a tile id.");
-            cells[i] = (int)(gid & 0x0FFFFFFF); // the top bits are Tiled's flip flags
+            using (var scan = XmlReader.Create(new StringReader(xml), settings))
+            {
+                while (scan.Read())
+                {
+                    if (scan.Depth > MaxDepth)
+                        throw new LevelFormatException($"{file}: line {((IXmlLineInfo)scan).LineNumber}: elements nest more than {MaxDepth} deep, which no Tiled map does.");
+                }
+            }
+            using var reader = XmlReader.Create(new StringReader(xml), settings);
+            return XDocument.Load(reader, LoadOptions.SetLineInfo);
         }
-        return new TiledTileLayer(name, w, h, cells, ReadProperties(ctx, el));
+        catch (XmlException e)
+        {
+            throw new LevelFormatException($"{file}: line {e.LineNumber}: {e.Message}");
+        }
     }
+
+    /// <summary>A block of cells at a place on the map, in tiles: a whole layer, or a chunk of an infinite one.</summary>
+    sealed record Chunk(long X, long Y, int Width, int Height, int[] Cells);
+
+    sealed record RawLayer(string Name, List<Chunk> Chunks, IReadOnlyList<TiledProperty> Properties);
+
+    /// <summary>The tile grid of the map, in tiles from the map's origin.</summary>
+    readonly record struct Area(long Left, long Top, int Width, int Height);
+
+    /// <summary>Walks the layers (into groups), reading tile layers into chunks and object layers whole.</summary>
+    sealed class LayerReader(Reader ctx, bool infinite, int mapWidth, int mapHeight)
+    {
+        readonly List<RawLayer> tileLayers = [];
+        long cells;
+
+        public List<TiledObjectLayer> ObjectLayers { get; } = [];
+
+        public void ReadAll(XElement parent)
+        {
+            foreach (var el in parent.Elements())
+            {
+                switch (el.Name.LocalName)
+                {
+                    case "layer": tileLayers.Add(ReadTileLayer(el)); break;
+                    case "objectgroup": ObjectLayers.Add(ReadObjectLayer(ctx, el)); break;
+                    case "group": ReadAll(el); break;
+                }
+            }
+        }
+
+        RawLayer ReadTileLayer(XElement el)
+        {
+            string name = (string?)el.Attribute("name") ?? "";
+            string what = $"tile layer '{Shorten(name)}'";
+            if (!infinite)
+            {
+                int w = ctx.Size(el, "width", MaxSide, what), h = ctx.Size(el, "height", MaxSide, what);
+                if (w != mapWidth || h != mapHeight)
+                    throw ctx.Error(el, $"{what} is {w}×{h} tiles, but the map is {mapWidth}×{mapHeight}; every layer of a fixed-size map has the map's size.");
+            }
+            var data = el.Element("data") ?? throw ctx.Error(el, $"{what} has no <data>.");
+            string? encoding = (string?)data.Attribute("encoding"), compression = (string?)data.Attribute("compression");
+            var chunks = new List<Chunk>();
+            if (!infinite) chunks.Add(new Chunk(0, 0, mapWidth, mapHeight, ReadCells(data, encoding, compression, what, mapWidth, mapHeight)));
+            else
+            {
+                foreach (var c in data.Elements("chunk"))
+                {
+                    long x = ctx.Int(c, "x"), y = ctx.Int(c, "y");
+                    int w = ctx.Size(c, "width", MaxSide, $"a chunk of {what}"), h = ctx.Size(c, "height", MaxSide, $"a chunk of {what}");
+                    chunks.Add(new Chunk(x, y, w, h, ReadCells(c, encoding, compression, what, w, h)));
+                }
+            }
+            return new RawLayer(name, chunks, ReadProperties(ctx, el));
+        }
+
+        /// <summary>The cells of a layer or a chunk, checked against the map's cell budget before any is held.</summary>
+        int[] ReadCells(XElement holder, string? encoding, string? compression, string what, int w, int h)
+        {
+            int count = w * h;
+            cells += count;
+            if (cells > MaxCells)
+                throw ctx.Error(holder, $"{what} brings the map's tile cells past {MaxCells} ({MaxSide}×{MaxSide}), more than any level needs.");
+            return (encoding, compression) switch
+            {
+                ("csv", null) => Csv(holder, what, w, h),
+                (null, null) => XmlTiles(holder, what, w, h),
+                ("base64", null) => Gids(holder, what, w, h, Base64(holder, what)),
+                ("base64", "zlib" or "gzip") => Unpack(holder, what, compression, w, h),
+                ("base64", "zstd") => throw ctx.Error(holder, $"{what} is compressed with zstd, which the game cannot read; {Resave}."),
+                _ => throw ctx.Error(holder, $"{what} is stored as '{Shorten(encoding ?? "xml")}'{(compression == null ? "" : $" with '{Shorten(compression)}' compression")}, which the game cannot read; {Resave}."),
+            };
+        }
+
+        int[] Csv(XElement holder, string what, int w, int h)
+        {
+            var rest = holder.Value.AsSpan();
+            int fields = rest.Count(',') + 1;
+            if (fields != w * h) throw ctx.Error(holder, $"{what} has {fields} cells, not {w}×{h}.");
+            var result = new int[fields];
+            for (int i = 0; i < result.Length; i++)
+            {
+                int comma = rest.IndexOf(',');
+                var field = (comma < 0 ? rest : rest[..comma]).Trim();
+                rest = comma < 0 ? default : rest[(comma + 1)..];
+                if (!uint.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out uint gid))
+                    throw ctx.Error(holder, $"{what} cell {i} is '{Shorten(field)}', not a tile id.");
+                result[i] = TileId(gid);
+            }
+            return result;
+        }
+
+        int[] XmlTiles(XElement holder, string what, int w, int h)
+        {
+            var tiles = holder.Elements("tile").ToList();
+            if (tiles.Count != w * h) throw ctx.Error(holder, $"{what} has {tiles.Count} tiles, not {w}×{h}.");
+            var result = new int[tiles.Count];
+            for (int i = 0; i < result.Length; i++)
+            {
+                var text = (string?)tiles[i].Attribute("gid");
+                if (text == null) continue; // a tile without a gid is empty
+                if (!uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out uint gid))
+                    throw ctx.Error(tiles[i], $"{what} tile {i} has the gid '{Shorten(text)}', not a tile id.");
+                result[i] = TileId(gid);
+            }
+            return result;
+        }
+
+        byte[] Base64(XElement holder, string what)
+        {
+            try
+            {
+                return Convert.FromBase64String(holder.Value.Trim());
+            }
+            catch (FormatException)
+            {
+                throw ctx.Error(holder, $"{what} is not valid base64.");
+            }
+        }
+
+        /// <summary>Little-endian 32-bit tile ids, as Tiled writes them under base64.</summary>
+        int[] Gids(XElement holder, string what, int w, int h, byte[] bytes)
+        {
+            if (bytes.Length != w * h * 4)
+                throw ctx.Error(holder, $"{what} holds {bytes.Length} bytes of tile ids; {w}×{h} tiles take {w * h * 4}.");
+            var result = new int[w * h];
+            for (int i = 0; i < result.Length; i++) result[i] = TileId(BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i * 4)));
+            return result;
+        }
+
+        /// <summary>Compressed tile ids, unpacked straight into the cells: never more than the layer's size is held.</summary>
+        int[] Unpack(XElement holder, string what, string compression, int w, int h)
+        {
+            var result = new int[w * h];
+            var bytes = MemoryMarshal.AsBytes(result.AsSpan());
+            int filled = 0;
+            try
+            {
+                using var input = new MemoryStream(Base64(holder, what));
+                using Stream unpacking = compression == "zlib"
+                    ? new ZLibStream(input, CompressionMode.Decompress)
+                    : new GZipStream(input, CompressionMode.Decompress);
+                int n;
+                while (filled < bytes.Length && (n = unpacking.Read(bytes[filled..])) > 0) filled += n;
+                Span<byte> more = stackalloc byte[1];
+                if (unpacking.Read(more) > 0) throw ctx.Error(holder, $"{what} unpacks to more than the {w}×{h} tiles of its size.");
+            }
+            catch (InvalidDataException)
+            {
+                throw ctx.Error(holder, $"{what} holds damaged {compression} data.");
+            }
+            if (filled != bytes.Length)
+                throw ctx.Error(holder, $"{what} holds {filled} bytes of tile ids; {w}×{h} tiles take {bytes.Length}.");
+            for (int i = 0; i < result.Length; i++) result[i] = TileId(BinaryPrimitives.ReadUInt32LittleEndian(bytes[(i * 4)..]));
+            return result;
+        }
+
+        /// <summary>Where the tiles lie: the map's own size, or the box around an infinite map's chunks.</summary>
+        public Area Grid()
+        {
+            if (!infinite) return new Area(0, 0, mapWidth, mapHeight);
+            long left = long.MaxValue, top = long.MaxValue, right = long.MinValue, bottom = long.MinValue;
+            foreach (var layer in tileLayers)
+            {
+                foreach (var c in layer.Chunks)
+                {
+                    left = Math.Min(left, c.X);
+                    top = Math.Min(top, c.Y);
+                    right = Math.Max(right, c.X + c.Width);
+                    bottom = Math.Max(bottom, c.Y + c.Height);
+                }
+            }
+            if (left == long.MaxValue) return new Area(0, 0, mapWidth, mapHeight);
+            long width = right - left, height = bottom - top;
+            if (width > MaxSide || height > MaxSide)
+                throw new LevelFormatException($"{ctx.File}: the tiles of the infinite map span {width}×{height} tiles; at most {MaxSide}×{MaxSide} make a level.");
+            return new Area(left, top, (int)width, (int)height);
+        }
+
+        /// <summary>Each layer as one grid over the area; a fixed-size layer already is one.</summary>
+        public List<TiledTileLayer> Assemble(Area area)
+        {
+            if ((long)area.Width * area.Height * tileLayers.Count > MaxCells)
+                throw new LevelFormatException($"{ctx.File}: {tileLayers.Count} tile layers of {area.Width}×{area.Height} tiles hold more than {MaxCells} cells, more than any level needs.");
+            var result = new List<TiledTileLayer>(tileLayers.Count);
+            foreach (var layer in tileLayers)
+            {
+                int[] grid;
+                if (!infinite) grid = layer.Chunks[0].Cells;
+                else
+                {
+                    grid = new int[area.Width * area.Height];
+                    foreach (var c in layer.Chunks)
+                    {
+                        for (int row = 0; row < c.Height; row++)
+                        {
+                            long at = (c.Y - area.Top + row) * area.Width + (c.X - area.Left);
+                            Array.Copy(c.Cells, row * c.Width, grid, at, c.Width);
+                        }
+                    }
+                }
+                result.Add(new TiledTileLayer(layer.Name, area.Width, area.Height, grid, layer.Properties));
+            }
+            return result;
+        }
+    }
+
+    /// <summary>The top four bits of a gid are Tiled's flip and rotation flags; the ground ignores them.</summary>
+    static int TileId(uint gid) => (int)(gid & 0x0FFFFFFF);
+
+    static string Shorten(ReadOnlySpan<char> text) => text.Length <= 24 ? text.ToString() : string.Concat(text[..24], "…");
 
     static TiledObjectLayer ReadObjectLayer(Reader ctx, XElement el)
     {
         var objects = new List<TiledObject>();
         foreach (var o in el.Elements("object"))
         {
+            float y = ctx.Float(o, "y"), height = ctx.Float(o, "height", 0);
+            // A tile object stands on its point: Tiled gives its bottom edge.
+            if (o.Attribute("gid") != null) y -= height;
             objects.Add(new TiledObject(
                 ctx.Int(o, "id"),
                 (string?)o.Attribute("name") ?? "",
                 (string?)o.Attribute("type") ?? (string?)o.Attribute("class") ?? "",
-                ctx.Float(o, "x"), ctx.Float(o, "y"),
-                ctx.Float(o, "width", 0), ctx.Float(o, "height", 0),
+                ctx.Float(o, "x"), y,
+                ctx.Float(o, "width", 0), height,
                 ctx.Float(o, "rotation", 0),
                 (string?)o.Attribute("visible") != "0",
                 ReadProperties(ctx, o),
@@ -138,6 +387,8 @@ public sealed class TiledMap
 
     sealed class Reader(string file)
     {
+        public string File => file;
+
         public static int LineOf(XElement el) => el is IXmlLineInfo info && info.HasLineInfo() ? info.LineNumber : 0;
 
         public LevelFormatException Error(XElement el, string message) => new($"{file}: line {LineOf(el)}: {message}");
@@ -146,7 +397,14 @@ public sealed class TiledMap
         {
             var text = (string?)el.Attribute(attr) ?? throw Error(el, $"<{el.Name.LocalName}> has no '{attr}'.");
             return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
-                ? v : throw Error(el, $"'{attr}' is '{text}', not a whole number.");
+                ? v : throw Error(el, $"'{attr}' is '{Shorten(text)}', not a whole number.");
+        }
+
+        /// <summary>A size of 1 to <paramref name="max"/>, e.g. a layer's width in tiles.</summary>
+        public int Size(XElement el, string attr, int max, string what)
+        {
+            int v = Int(el, attr);
+            return v >= 1 && v <= max ? v : throw Error(el, $"{what} has the {attr} {v}; it must be 1 to {max}.");
         }
 
         public float Float(XElement el, string attr, float? fallback = null)
@@ -154,7 +412,7 @@ public sealed class TiledMap
             var text = (string?)el.Attribute(attr);
             if (text == null) return fallback ?? throw Error(el, $"<{el.Name.LocalName}> has no '{attr}'.");
             return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
-                ? v : throw Error(el, $"'{attr}' is '{text}', not a number.");
+                ? v : throw Error(el, $"'{attr}' is '{Shorten(text)}', not a number.");
         }
     }
 }

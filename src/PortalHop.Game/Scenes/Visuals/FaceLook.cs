@@ -8,8 +8,8 @@ namespace PortalHop.Game.Scenes.Visuals;
 /// <summary>Turns the character's eyes the way its body moves, easing back to the front at rest.</summary>
 public class FaceLook : Behaviour
 {
-    [SceneField] RigidBody? body;
-    [SceneField] List<SpriteRenderer> faces = [];
+    [SceneField] internal RigidBody? body;
+    [SceneField] internal List<SpriteRenderer> faces = [];
     Vector2 look;
 
     protected override void OnFrame()

@@ -18,9 +18,7 @@ namespace PortalHop.Rendering.Ui;
 /// </summary>
 internal static class UiRenderer
 {
-    static readonly Color Accent = Color.Hex("#7C5CFF");
-    static readonly Color Muted = Color.Hex("#8A88A8");
-
+    static readonly RaylibCanvas canvas = new();
     static ScreenRect? clip;
     static ScreenFit fit;
 
@@ -101,8 +99,8 @@ internal static class UiRenderer
             tint *= button.StateTint;
             pressed = button.State == ButtonState.Pressed;
         }
-        var c = Rgba(tint, alpha);
-        if (c.A == 0) return;
+        var paint = Platform.Rendering.Rgba.From(tint, alpha);
+        if (paint.A == 0) return;
 
         if (image.PreserveAspect)
         {
@@ -113,43 +111,15 @@ internal static class UiRenderer
         float radius = image.CornerRadius;
         if (image.Shadow) Shadow(min, max, radius, pressed ? 3 : 9, 0.42f * tint.A * alpha);
 
-        var sprite = image.Sprite;
-        var mid = (min + max) / 2;
-        var halfSize = (max - min) / 2;
-        Span<Vector2> p = stackalloc Vector2[64];
-        switch (sprite)
+        if (ShapeRegistry.TryGet(image.Sprite, out var draw))
         {
-            case null or "" or UiSprites.Panel:
-                Draw2D.Fill(p[..Draw2D.RoundedRect(p, min, max, radius, 7)], c);
-                break;
-            case UiSprites.Button:
-                ButtonFace(min, max, radius, c);
-                break;
-            case UiSprites.ButtonLocked:
-                ButtonFace(min, max, radius, c);
-                float lockHalf = MathF.Min(halfSize.X, halfSize.Y) * 0.5f;
-                Draw2D.Transform = Matrix3x2.CreateTranslation(mid) * Draw2D.Transform;
-                ShapeArt.Draw(SpriteShapes.Padlock, new Vector2(lockHalf * 0.8f, lockHalf), Rgba(Palette.Locked, alpha), default, default, 0);
-                break;
-            case var name when UiIcons.IsIcon(name):
-                UiIcons.Draw(name, mid, MathF.Min(halfSize.X, halfSize.Y) * 0.9f, c);
-                break;
-            case var name when SpriteShapes.IsKnown(name):
-                Draw2D.Transform = Matrix3x2.CreateTranslation(mid) * Draw2D.Transform;
-                ShapeArt.Draw(name, halfSize, c, Rgba(Palette.Ink, alpha), default, (float)Raylib.GetTime());
-                break;
-            default:
-                Draw2D.Fill(p[..Draw2D.RoundedRect(p, min, max, radius, 7)], c);
-                break;
+            // A registered sprite draws centred on the image; parts with a colour of their own fade with it but take no tint.
+            Draw2D.Transform = Matrix3x2.CreateTranslation((min + max) / 2) * Draw2D.Transform;
+            draw(canvas, new ShapeArgs((max - min) / 2, paint, Platform.Rendering.Rgba.From(Color.White, alpha), default, (float)Raylib.GetTime(), radius));
+            return;
         }
-    }
-
-    /// <summary>A button's face, lit from above.</summary>
-    static void ButtonFace(Vector2 min, Vector2 max, float radius, RColor c)
-    {
         Span<Vector2> p = stackalloc Vector2[64];
-        int n = Draw2D.RoundedRect(p, min, max, radius, 7);
-        Draw2D.FillVertical(p[..n], Draw2D.Lighter(c, 0.18f), Draw2D.Darker(c, 0.12f));
+        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 7)], RaylibCanvas.ToRaylib(paint));
     }
 
     /// <summary>A soft drop shadow <paramref name="drop"/> reference pixels below the shape: a few widening layers.</summary>
@@ -163,7 +133,7 @@ internal static class UiRenderer
         for (int i = 0; i < Layers; i++)
         {
             var grow = new Vector2(Spread * (i + 1) / Layers - Spread * 0.35f);
-            int n = Draw2D.RoundedRect(p, min - grow + offset, max + grow + offset, radius + grow.X, 6);
+            int n = Outline.RoundedRect(p, min - grow + offset, max + grow + offset, radius + grow.X, 6);
             Draw2D.Fill(p[..n], colour);
         }
     }
@@ -247,13 +217,13 @@ internal static class UiRenderer
         float cy = (min.Y + max.Y) / 2;
         var lo = new Vector2(min.X, cy - track / 2);
         var hi = new Vector2(max.X, cy + track / 2);
-        Draw2D.Fill(p[..Draw2D.RoundedRect(p, lo, hi, track / 2, 6)], Rgba(slider.BackgroundColor, alpha));
+        Draw2D.Fill(p[..Outline.RoundedRect(p, lo, hi, track / 2, 6)], Rgba(slider.BackgroundColor, alpha));
 
         float end = min.X + (max.X - min.X) * Math.Clamp(slider.NormalizedValue, 0, 1);
         if (end - lo.X > 0.5f)
         {
             var fill = Rgba(slider.FillColor, alpha);
-            int n = Draw2D.RoundedRect(p, lo, new Vector2(end, hi.Y), MathF.Min(track / 2, (end - lo.X) / 2), 6);
+            int n = Outline.RoundedRect(p, lo, new Vector2(end, hi.Y), MathF.Min(track / 2, (end - lo.X) / 2), 6);
             Draw2D.FillVertical(p[..n], Draw2D.Lighter(fill, 0.2f), Draw2D.Darker(fill, 0.1f));
         }
         if (slider.ShowHandle && slider.Interactable)
@@ -261,7 +231,7 @@ internal static class UiRenderer
             float r = height / 2;
             var centre = new Vector2(end, cy);
             Shadow(centre - new Vector2(r), centre + new Vector2(r), r, 3, 0.4f * alpha);
-            Draw2D.Fill(p[..Draw2D.Ellipse(p, centre, new Vector2(r), 40)], Rgba(slider.HandleColor, alpha));
+            Draw2D.Fill(p[..Outline.Ellipse(p, centre, new Vector2(r), 40)], Rgba(slider.HandleColor, alpha));
         }
     }
 
@@ -271,7 +241,7 @@ internal static class UiRenderer
         Span<Vector2> p = stackalloc Vector2[64];
         float radius = MathF.Min(16, (max.Y - min.Y) / 2);
         Shadow(min, max, radius, 5, 0.35f * alpha);
-        Draw2D.Fill(p[..Draw2D.RoundedRect(p, min, max, radius, 6)], Rgba(dropdown.BoxColor, alpha));
+        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(dropdown.BoxColor, alpha));
 
         float pad = MathF.Min(24, (max.X - min.X) * 0.08f);
         float h = max.Y - min.Y;
@@ -301,7 +271,7 @@ internal static class UiRenderer
         var max = new Vector2(first.Right, -MathF.Min(first.Y, last.Y));
         Span<Vector2> p = stackalloc Vector2[64];
         Shadow(min, max, 14, 8, 0.5f);
-        Draw2D.Fill(p[..Draw2D.RoundedRect(p, min, max, 14, 6)], Rgba(dropdown.ListColor));
+        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, 14, 6)], Rgba(dropdown.ListColor));
         for (int i = 0; i < count; i++)
         {
             var row = dropdown.OptionRect(i);
@@ -311,7 +281,7 @@ internal static class UiRenderer
             if (hover || i == dropdown.Value)
             {
                 Draw2D.Transform = flip;
-                Draw2D.Fill(p[..Draw2D.RoundedRect(p, rmin, rmax, 10, 5)], Rgba(dropdown.HighlightColor, hover ? 1 : 0.45f));
+                Draw2D.Fill(p[..Outline.RoundedRect(p, rmin, rmax, 10, 5)], Rgba(dropdown.HighlightColor, hover ? 1 : 0.45f));
             }
             float pad = MathF.Min(24, row.Width * 0.08f);
             DrawText(dropdown.Options[i], dropdown.FontSize, i == dropdown.Value, UiTextAlignment.Left, false, dropdown.TextColor, rmin + new Vector2(pad, 0), rmax, flip, 1);
@@ -326,10 +296,10 @@ internal static class UiRenderer
         if (field.IsFocused)
         {
             var ring = new Vector2(4);
-            Draw2D.Fill(p[..Draw2D.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(Accent, alpha));
+            Draw2D.Fill(p[..Outline.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(field.FocusColor, alpha));
         }
         else Shadow(min, max, radius, 4, 0.3f * alpha);
-        Draw2D.Fill(p[..Draw2D.RoundedRect(p, min, max, radius, 6)], Rgba(field.BoxColor, alpha));
+        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(field.BoxColor, alpha));
 
         float pad = MathF.Min(20, (max.X - min.X) * 0.06f);
         float room = max.X - min.X - 2 * pad;
@@ -338,7 +308,7 @@ internal static class UiRenderer
         int caret = field.CaretPosition;
         if (text.Length == 0 && !field.IsFocused)
         {
-            DrawText(field.Placeholder, size, false, UiTextAlignment.Left, false, Muted, min + new Vector2(pad, 0), max, m, alpha);
+            DrawText(field.Placeholder, size, false, UiTextAlignment.Left, false, field.PlaceholderColor, min + new Vector2(pad, 0), max, m, alpha);
             return;
         }
         // Long text shows its end, where the caret usually is.
@@ -353,7 +323,7 @@ internal static class UiRenderer
             float x = min.X + pad + Fonts.Measure(text[start..Math.Max(start, caret)], size).X + 2;
             float cy = (min.Y + max.Y) / 2;
             Draw2D.Transform = m;
-            Draw2D.Fill(p[..Draw2D.Rect(p, new Vector2(x, cy - size * 0.5f), new Vector2(x + 3, cy + size * 0.5f))], Rgba(field.TextColor, alpha));
+            Draw2D.Fill(p[..Outline.Rect(p, new Vector2(x, cy - size * 0.5f), new Vector2(x + 3, cy + size * 0.5f))], Rgba(field.TextColor, alpha));
         }
     }
 }

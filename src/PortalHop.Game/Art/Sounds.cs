@@ -1,4 +1,6 @@
-namespace PortalHop.Platform.Audio;
+using PortalHop.Platform.Audio;
+
+namespace PortalHop.Game.Art;
 
 /// <summary>The recipes of the game's short effects: bright square and triangle chirps, noise for hits.</summary>
 internal static class Sounds

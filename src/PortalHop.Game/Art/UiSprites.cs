@@ -1,4 +1,4 @@
-namespace PortalHop.Platform.Ui;
+namespace PortalHop.Game.Art;
 
 /// <summary>
 /// The sprite names an interface image draws. Panels and buttons are rounded shapes in the image's

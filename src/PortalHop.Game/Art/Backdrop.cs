@@ -1,17 +1,15 @@
 using System.Numerics;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Rendering;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
-namespace PortalHop.Rendering;
+namespace PortalHop.Game.Art;
 
 /// <summary>
 /// The night sky behind every scene: a deep navy to indigo gradient, a glowing moon, twinkling
 /// stars, soft shapes drifting in the haze and two ranges of hills. Each layer slides with the
 /// camera at its own slow rate, which gives the level depth.
 /// </summary>
-internal sealed class Backdrop
+internal sealed class Backdrop : IBackdrop
 {
     readonly record struct SkyStar(Vector2 At, float Size, float Phase, float Speed);
     readonly record struct Floater(Vector2 At, float Size, float Spin, float Phase, bool Diamond);
@@ -22,13 +20,13 @@ internal sealed class Backdrop
     readonly SkyStar[] stars;
     readonly Floater[] floaters;
 
-    static readonly RColor SkyTop = Draw2D.ToRaylib(Palette.SkyTop);
-    static readonly RColor SkyBottom = Draw2D.ToRaylib(Palette.SkyBottom);
-    static readonly RColor FarHills = Draw2D.ToRaylib(Palette.SkyHillsFar);
-    static readonly RColor NearHills = Draw2D.ToRaylib(Palette.SkyHillsNear);
-    static readonly RColor StarColor = Draw2D.ToRaylib(Palette.SkyStar);
-    static readonly RColor MoonColor = Draw2D.ToRaylib(Palette.Moon);
-    static readonly RColor Haze = new(90, 70, 190, 255);
+    static readonly Rgba SkyTop = Rgba.From(Palette.SkyTop);
+    static readonly Rgba SkyBottom = Rgba.From(Palette.SkyBottom);
+    static readonly Rgba FarHills = Rgba.From(Palette.SkyHillsFar);
+    static readonly Rgba NearHills = Rgba.From(Palette.SkyHillsNear);
+    static readonly Rgba StarColor = Rgba.From(Palette.SkyStar);
+    static readonly Rgba MoonColor = Rgba.From(Palette.Moon);
+    static readonly Rgba Haze = new(90, 70, 190, 255);
 
     public Backdrop()
     {
@@ -51,43 +49,44 @@ internal sealed class Backdrop
         }
     }
 
-    /// <summary>Draws the sky over the whole window; <paramref name="camera"/> in world units, <paramref name="pixelsPerUnit"/> of the world view.</summary>
-    public void Draw(ScreenFit fit, Vector2 camera, float pixelsPerUnit, float time)
+    /// <summary>Draws the sky over the whole window, in window pixels.</summary>
+    public void Draw(ICanvas canvas, in BackdropView view)
     {
+        var (fit, time) = (view.Fit, view.Time);
         int w = fit.WindowWidth, h = fit.WindowHeight;
-        Draw2D.Transform = Matrix3x2.Identity;
-        Raylib.DrawRectangleGradientV(0, 0, w, h, SkyTop, SkyBottom);
+        canvas.Transform = Matrix3x2.Identity;
+        canvas.Quad(new(0, 0), new(0, h), new(w, h), new(w, 0), SkyTop, SkyBottom, SkyBottom, SkyTop);
 
         // A violet haze low in the sky.
         var horizon = fit.ToWindow(new Vector2(InputState.ReferenceWidth / 2, InputState.ReferenceHeight * 0.95f));
-        Draw2D.Glow(horizon, new Vector2(w * 0.75f, h * 0.55f), Draw2D.Fade(Haze, 0.35f), 48);
+        canvas.Glow(horizon, new Vector2(w * 0.75f, h * 0.55f), Rgba.Fade(Haze, 0.35f), 48);
 
-        var shift = camera * pixelsPerUnit;
-        DrawFloaters(fit, shift * FloaterDepth, time);
-        DrawMoon(fit, shift * 0.004f);
-        DrawStars(fit, shift * StarDepth, time);
-        DrawHills(fit, shift * FarHillDepth, 0.66f, 70, 0.0021f, FarHills, 11);
-        DrawHills(fit, shift * NearHillDepth, 0.8f, 95, 0.0033f, NearHills, 29);
+        var shift = view.Camera * view.PixelsPerUnit;
+        DrawFloaters(canvas, fit, shift * FloaterDepth, time);
+        DrawMoon(canvas, fit, shift * 0.004f);
+        DrawStars(canvas, fit, shift * StarDepth, time);
+        DrawHills(canvas, fit, shift * FarHillDepth, 0.66f, 70, 0.0021f, FarHills, 11);
+        DrawHills(canvas, fit, shift * NearHillDepth, 0.8f, 95, 0.0033f, NearHills, 29);
     }
 
-    void DrawMoon(ScreenFit fit, Vector2 shift)
+    static void DrawMoon(ICanvas canvas, ScreenFit fit, Vector2 shift)
     {
         var at = fit.ToWindow(new Vector2(1530, 210)) + new Vector2(-shift.X, shift.Y);
         float r = 62 * fit.Scale;
-        Draw2D.Glow(at, new Vector2(r * 4.5f), Draw2D.Fade(MoonColor, 0.16f), 48);
+        canvas.Glow(at, new Vector2(r * 4.5f), Rgba.Fade(MoonColor, 0.16f), 48);
         Span<Vector2> p = stackalloc Vector2[72];
-        int n = Draw2D.Ellipse(p, at, new Vector2(r), 72);
-        Draw2D.Fill(p[..n], MoonColor);
-        var crater = Draw2D.Fade(Draw2D.Darker(MoonColor, 0.2f), 0.8f);
+        int n = Outline.Ellipse(p, at, new Vector2(r), 72);
+        canvas.Fill(p[..n], MoonColor);
+        var crater = Rgba.Fade(Rgba.Darker(MoonColor, 0.2f), 0.8f);
         ReadOnlySpan<Vector3> craters = [new(-0.3f, -0.2f, 0.22f), new(0.28f, 0.25f, 0.15f), new(0.12f, -0.45f, 0.1f), new(-0.05f, 0.4f, 0.08f)];
         foreach (var c in craters)
         {
-            n = Draw2D.Ellipse(p, at + new Vector2(c.X, c.Y) * r, new Vector2(c.Z * r), 20);
-            Draw2D.Fill(p[..n], crater);
+            n = Outline.Ellipse(p, at + new Vector2(c.X, c.Y) * r, new Vector2(c.Z * r), 20);
+            canvas.Fill(p[..n], crater);
         }
     }
 
-    void DrawStars(ScreenFit fit, Vector2 shift, float time)
+    void DrawStars(ICanvas canvas, ScreenFit fit, Vector2 shift, float time)
     {
         float s = fit.Scale, tile = InputState.ReferenceWidth * s;
         var (min, _) = fit.WindowInReference;
@@ -95,33 +94,33 @@ internal sealed class Backdrop
         foreach (var star in stars)
         {
             float twinkle = 0.55f + 0.45f * MathF.Sin(time * star.Speed + star.Phase);
-            var c = Draw2D.Fade(StarColor, 0.35f + 0.65f * twinkle);
+            var c = Rgba.Fade(StarColor, 0.35f + 0.65f * twinkle);
             float y = fit.Offset.Y + star.At.Y * s + shift.Y;
             float x = Wrap(fit.Offset.X + star.At.X * s - shift.X - min.X * s, tile) + min.X * s;
             for (; x < fit.WindowWidth + 4; x += tile)
             {
                 float r = star.Size * s * (0.8f + 0.2f * twinkle);
-                int n = Draw2D.Ellipse(p, new Vector2(x, y), new Vector2(r), 8);
-                Draw2D.Fill(p[..n], c);
+                int n = Outline.Ellipse(p, new Vector2(x, y), new Vector2(r), 8);
+                canvas.Fill(p[..n], c);
                 if (star.Size > 2.2f)
                 {
                     // The brightest stars glint.
-                    Draw2D.Glow(new Vector2(x, y), new Vector2(r * 5), Draw2D.Fade(c, 0.35f), 16);
+                    canvas.Glow(new Vector2(x, y), new Vector2(r * 5), Rgba.Fade(c, 0.35f), 16);
                     ReadOnlySpan<Vector2> beam = [new(x - r * 4, y), new(x + r * 4, y)];
-                    Draw2D.Stroke(beam, r * 0.5f, Draw2D.Fade(c, 0.5f * twinkle));
+                    canvas.Stroke(beam, r * 0.5f, Rgba.Fade(c, 0.5f * twinkle));
                     ReadOnlySpan<Vector2> beam2 = [new(x, y - r * 4), new(x, y + r * 4)];
-                    Draw2D.Stroke(beam2, r * 0.5f, Draw2D.Fade(c, 0.5f * twinkle));
+                    canvas.Stroke(beam2, r * 0.5f, Rgba.Fade(c, 0.5f * twinkle));
                 }
             }
         }
     }
 
-    void DrawFloaters(ScreenFit fit, Vector2 shift, float time)
+    void DrawFloaters(ICanvas canvas, ScreenFit fit, Vector2 shift, float time)
     {
         float s = fit.Scale, tile = InputState.ReferenceWidth * s;
         var (min, _) = fit.WindowInReference;
-        var fill = Draw2D.Fade(Haze, 0.09f);
-        var edge = Draw2D.Fade(Draw2D.Lighter(Haze, 0.3f), 0.22f);
+        var fill = Rgba.Fade(Haze, 0.09f);
+        var edge = Rgba.Fade(Rgba.Lighter(Haze, 0.3f), 0.22f);
         Span<Vector2> p = stackalloc Vector2[64];
         foreach (var f in floaters)
         {
@@ -130,14 +129,14 @@ internal sealed class Backdrop
             float x = Wrap(fit.Offset.X + (f.At.X + time * 6) * s - shift.X - min.X * s, tile) + min.X * s;
             for (; x < fit.WindowWidth + f.Size * s; x += tile)
             {
-                Draw2D.Transform = Matrix3x2.CreateRotation((f.Spin * time + f.Phase * 40) * MathF.PI / 180) * Matrix3x2.CreateTranslation(x, y);
+                canvas.Transform = Matrix3x2.CreateRotation((f.Spin * time + f.Phase * 40) * MathF.PI / 180) * Matrix3x2.CreateTranslation(x, y);
                 float r = f.Size * s / 2;
-                int n = f.Diamond ? Diamond(p, r) : Draw2D.RoundedRect(p, new Vector2(-r), new Vector2(r), r * 0.35f, 5);
-                Draw2D.Fill(p[..n], fill);
-                Draw2D.Stroke(p[..n], 2.2f * s, edge, closed: true);
+                int n = f.Diamond ? Diamond(p, r) : Outline.RoundedRect(p, new Vector2(-r), new Vector2(r), r * 0.35f, 5);
+                canvas.Fill(p[..n], fill);
+                canvas.Stroke(p[..n], 2.2f * s, edge, closed: true);
             }
         }
-        Draw2D.Transform = Matrix3x2.Identity;
+        canvas.Transform = Matrix3x2.Identity;
     }
 
     static int Diamond(Span<Vector2> p, float r)
@@ -147,12 +146,12 @@ internal sealed class Backdrop
     }
 
     /// <summary>A range of rolling hills from a sum of waves, its top at <paramref name="level"/> of the reference height.</summary>
-    static void DrawHills(ScreenFit fit, Vector2 shift, float level, float amplitude, float frequency, RColor color, int seed)
+    static void DrawHills(ICanvas canvas, ScreenFit fit, Vector2 shift, float level, float amplitude, float frequency, Rgba color, int seed)
     {
         float s = fit.Scale;
         int w = fit.WindowWidth, h = fit.WindowHeight;
         float baseY = fit.Offset.Y + level * InputState.ReferenceHeight * s + Math.Clamp(shift.Y, -h * 0.3f, h * 0.4f);
-        var rim = Draw2D.Lighter(color, 0.12f);
+        var rim = Rgba.Lighter(color, 0.12f);
         const int step = 8;
         float Height(float px)
         {
@@ -162,7 +161,7 @@ internal sealed class Backdrop
         for (int x = 0; x < w + step; x += step)
         {
             float y0 = baseY - Height(x), y1 = baseY - Height(x + step);
-            Draw2D.Quad(new(x, y0), new(x + step, y1), new(x + step, h), new(x, h), rim, rim, color, color);
+            canvas.Quad(new(x, y0), new(x + step, y1), new(x + step, h), new(x, h), rim, rim, color, color);
         }
     }
 

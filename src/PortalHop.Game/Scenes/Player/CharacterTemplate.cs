@@ -1,25 +1,35 @@
 using System.Numerics;
+using PortalHop.Game.Art;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
-using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Player;
 
 /// <summary>
 /// The dressed character: the physical rig with its four skins (a colour and a face each), running
 /// dust, direction trails, sounds, the name label and the (inactive) gun.
 /// </summary>
-public static class Character
+public static class CharacterTemplate
 {
+    /// <summary>The map object where the character starts.</summary>
+    public const string Type = "Player";
+
     static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
 
-    public static PlayerRig Build(Vector2 position)
+    /// <summary>The character as the game on <paramref name="platform"/> places it.</summary>
+    public static ObjectTemplate For(RuntimePlatform platform) => new(Type, p => Build(p.Position, platform).Root);
+
+    public static PlayerRig Build(Vector2 position, RuntimePlatform platform)
     {
         var rig = PlayerRig.Build(position);
         var root = rig.Root;
         var c = rig.Controller;
+        // The drag scheme follows the drag field on a touch screen and the keyboard elsewhere, from
+        // the first frame: the start-up sets the same value again a second in.
+        c.isMobileControll = platform == RuntimePlatform.Android;
 
         // Skin 0 is worn until the stored skin is put on; a later skin is drawn over it.
         var skins = new List<Entity>();
@@ -39,8 +49,8 @@ public static class Character
             skins.Add(skin);
         }
         var look = rig.Visual.Add<FaceLook>();
-        SceneFields.Set(look, "body", rig.Body);
-        SceneFields.Set(look, "faces", faces);
+        look.body = rig.Body;
+        look.faces = faces;
 
         var dust = SceneKit.ParticlesOn(root, "RunDust", new Vector2(0, -PlayerRig.Size / 2), e =>
         {
@@ -62,7 +72,7 @@ public static class Character
             e.StartColor = Palette.Skins[0]; e.StartColorAlt = Palette.Hazard; e.EndColor = Palette.Hazard.WithAlpha(0);
             e.WorldSpace = true; e.Additive = true; e.SortingOrder = 40;
         });
-        SceneFields.Set(c, "particleEffect", new List<ParticleEffect> { dust, jumpPuff, burst });
+        c.particleEffect = new List<ParticleEffect> { dust, jumpPuff, burst };
 
         // Trails stream behind the character: entry 0 while it moves left, entry 1 while it moves right.
         var trails = new List<Entity>();
@@ -78,24 +88,24 @@ public static class Character
             trail.SetActive(false);
             trails.Add(trail);
         }
-        SceneFields.Set(c, "trails", trails);
+        c.trails = trails;
 
-        SceneFields.Set(c, "jumpFx", SceneKit.SoundOn(root, "JumpFx", SoundBank.Jump));
-        SceneFields.Set(c, "jumpHighFx", SceneKit.SoundOn(root, "JumpHighFx", SoundBank.Launch));
+        c.jumpFx = SceneKit.SoundOn(root, "JumpFx", SoundBank.Jump);
+        c.jumpHighFx = SceneKit.SoundOn(root, "JumpHighFx", SoundBank.Launch);
 
         var nameObj = new Entity("PlayerName") { LocalPosition = new Vector2(0, PlayerRig.Size + 0.5f) };
         root.AddChild(nameObj);
-        var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50 });
-        SceneFields.Set(c, "playerName", label);
+        var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50, Color = Palette.Text });
+        c.playerName = label;
 
         var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };
         root.AddChild(gun);
         var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.2f, 2.6f), SortingOrder = 19 });
         barrel.Color = Palette.Ink;
         gun.SetActive(false);
-        SceneFields.Set(c, "gun", gun);
+        c.gun = gun;
 
-        SceneFields.Set(c, "char_skin", skins);
+        c.char_skin = skins;
         return rig;
     }
 }

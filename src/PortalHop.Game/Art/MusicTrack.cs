@@ -1,4 +1,6 @@
-namespace PortalHop.Platform.Audio;
+using PortalHop.Platform.Audio;
+
+namespace PortalHop.Game.Art;
 
 /// <summary>
 /// The background music: four bars of upbeat chiptune at 140 beats a minute (C, G, Am, F) with a

@@ -1,5 +1,6 @@
 using PortalHop.Platform.Core;
-namespace PortalHop.Platform.Rendering;
+
+namespace PortalHop.Game.Art;
 
 /// <summary>
 /// The game's colours, one meaning each: a night-sky backdrop, teal ground, red and white hazards,
@@ -60,4 +61,13 @@ public static class Palette
     public static readonly Color Button = Color.Hex("#FFB238");
     public static readonly Color ButtonText = Color.Hex("#2A1A05");
     public static readonly Color Locked = Color.Hex("#5A5F86");
+    /// <summary>The see-through ground of scroll views and the track of bars.</summary>
+    public static readonly Color ScrollGround = new(0.1f, 0.08f, 0.3f, 0.6f);
+    public static readonly Color Track = new(0.12f, 0.1f, 0.3f, 0.85f);
+    /// <summary>Text in the light boxes of fields and lists, and their accents.</summary>
+    public static readonly Color FieldText = Color.Hex("#1E1B4B");
+    public static readonly Color FieldPlaceholder = Color.Hex("#8A88A8");
+    public static readonly Color Focus = Color.Hex("#7C5CFF");
+    public static readonly Color List = Color.Hex("#F4F2FF");
+    public static readonly Color ListHighlight = Color.Hex("#B9A8FF");
 }

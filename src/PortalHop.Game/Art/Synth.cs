@@ -1,4 +1,6 @@
-namespace PortalHop.Platform.Audio;
+using PortalHop.Platform.Audio;
+
+namespace PortalHop.Game.Art;
 
 internal enum Wave { Square, Triangle, Sine }
 

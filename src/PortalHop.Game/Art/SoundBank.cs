@@ -1,0 +1,45 @@
+using PortalHop.Platform.Audio;
+
+namespace PortalHop.Game.Art;
+
+/// <summary>
+/// The game's sounds by name: the short effects and the looping music, each with the recipe that
+/// synthesizes it. <see cref="Register"/> hands them to the engine's <see cref="SoundRegistry"/>,
+/// which makes each clip once, the first time a source plays it.
+/// </summary>
+public static class SoundBank
+{
+    public const string Jump = "jump";
+    public const string Launch = "launch";
+    public const string Death = "death";
+    public const string Star = "star";
+    public const string Checkpoint = "checkpoint";
+    public const string Portal = "portal";
+    public const string Shot = "shot";
+    public const string Clap = "clap";
+    public const string FireCracker = "fireCracker";
+    public const string Click = "click";
+    /// <summary>The looping background music.</summary>
+    public const string Music = "music";
+
+    /// <summary>Every sound's recipe; each call makes a fresh clip.</summary>
+    internal static readonly IReadOnlyDictionary<string, Func<AudioClip>> Recipes = new Dictionary<string, Func<AudioClip>>(StringComparer.Ordinal)
+    {
+        [Jump] = Sounds.Jump,
+        [Launch] = Sounds.Launch,
+        [Death] = Sounds.Death,
+        [Star] = Sounds.Star,
+        [Checkpoint] = Sounds.Checkpoint,
+        [Portal] = Sounds.Portal,
+        [Shot] = Sounds.Shot,
+        [Clap] = Sounds.Clap,
+        [FireCracker] = Sounds.FireCracker,
+        [Click] = Sounds.Click,
+        [Music] = MusicTrack.Make,
+    };
+
+    internal static void Register()
+    {
+        foreach (var (name, recipe) in Recipes) SoundRegistry.Register(name, recipe);
+    }
+}

@@ -1,0 +1,44 @@
+using PortalHop.Platform.Rendering;
+
+namespace PortalHop.Game.Art;
+
+/// <summary>
+/// The game's shapes by name, as sprites, particles and interface images ask for them. All art is
+/// drawn by code (<see cref="ShapeArt"/>); each shape takes its main colour from the sprite's
+/// <see cref="SpriteRenderer.Color"/> and derives its highlights and shadows from it, so one colour
+/// per element keeps the palette coherent.
+/// </summary>
+public static class SpriteShapes
+{
+    public const string Square = "Square";
+    public const string RoundedSquare = "RoundedSquare";
+    public const string Circle = "Circle";
+    public const string Ring = "Ring";
+    public const string Triangle = "Triangle";
+    public const string Diamond = "Diamond";
+    public const string Capsule = "Capsule";
+    /// <summary>A row of spikes: one tooth per width equal to the height.</summary>
+    public const string Spike = "Spike";
+    /// <summary>A spinning spike wheel.</summary>
+    public const string Wheel = "Wheel";
+    public const string Star = "Star";
+    /// <summary>The swirling end portal.</summary>
+    public const string Portal = "Portal";
+    /// <summary>A soft radial glow that fades to nothing at its edge.</summary>
+    public const string Glow = "Glow";
+    /// <summary>A vertical gradient from <see cref="SpriteRenderer.Color"/> at the top to <see cref="SpriteRenderer.SecondaryColor"/> at the bottom.</summary>
+    public const string Gradient = "Gradient";
+    /// <summary>Level geometry: a body with a lighter top edge and a soft shadow beneath.</summary>
+    public const string Ground = "Ground";
+    /// <summary>A checkpoint flag on its pole.</summary>
+    public const string Flag = "Flag";
+    /// <summary>A launch pad with chevrons.</summary>
+    public const string Jumper = "Jumper";
+    /// <summary>A padlock (locked levels).</summary>
+    public const string Padlock = "Padlock";
+    /// <summary>The character's faces: eyes (and a mouth or visor) that look along <see cref="SpriteRenderer.Look"/>.</summary>
+    public const string Face = "Face";
+    public const string FaceSmile = "FaceSmile";
+    public const string FaceVisor = "FaceVisor";
+    public const string FaceSleepy = "FaceSleepy";
+}

@@ -1,0 +1,38 @@
+using PortalHop.Platform.Core;
+
+namespace PortalHop.Game.Player;
+
+/// <summary>
+/// What each control scheme uses on the platform the game runs on, in the words of the control
+/// selection's cards and the levels' hints. On a touch screen the player drags a finger or holds the
+/// on-screen buttons; on the desktop the drag scheme follows the keyboard, and in the button scheme
+/// the keyboard presses the buttons as the mouse does.
+/// </summary>
+public static class ControlHelp
+{
+    static bool TouchScreen(RuntimePlatform platform) => platform == RuntimePlatform.Android;
+
+    public static string DragCardTitle(RuntimePlatform platform) => TouchScreen(platform) ? "Drag" : "Keyboard";
+
+    public static string DragCard(RuntimePlatform platform) => TouchScreen(platform)
+        ? "Drag a finger across the left of the screen to run that way; tap the green button to jump."
+        : "Run with the arrow keys or A/D and jump with Space.\nThe green button on the screen jumps too.";
+
+    public static string ButtonsCard(RuntimePlatform platform) => TouchScreen(platform)
+        ? "Hold the ◀ and ▶ buttons to run and press the green jump button to jump.\nEasy on any screen."
+        : "Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with the arrow keys or A/D and Space.";
+
+    /// <summary>The drag field's caption in a level.</summary>
+    public static string DragField(RuntimePlatform platform) => TouchScreen(platform)
+        ? "Drag here to run"
+        : "Arrow keys or A/D to run · Space to jump";
+
+    /// <summary>A level's hint on how to run, for the scheme in use.</summary>
+    public static string RunHint(RuntimePlatform platform, bool buttonScheme) => (TouchScreen(platform), buttonScheme) switch
+    {
+        (true, true) => "Run with the ◀ ▶ buttons",
+        (true, false) => "Drag a finger on the left to run",
+        (false, true) => "Run with ◀ ▶, the arrow keys or A/D",
+        (false, false) => "Run with the arrow keys or A/D",
+    };
+}

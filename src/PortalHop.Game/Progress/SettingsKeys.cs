@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace PortalHop.Game.Progress;
+
+/// <summary>
+/// Every stored-settings key the game reads or writes, written once. The keys are case-sensitive
+/// and part of every player's settings file: changing one loses what was stored under it.
+/// Flags are ints that count as set only when they equal 1.
+/// </summary>
+public static class SettingsKeys
+{
+    /// <summary>The control scheme: 1 the on-screen buttons, 0 the drag field (or the keyboard). The
+    /// name of a <see cref="PlayerPrefebKeys.Common"/> value, as the key has always been.</summary>
+    public const string IsMobileKeyControlEnable = nameof(PlayerPrefebKeys.Common.isMobileKeyControlEnable);
+
+    /// <summary>1 once the player has chosen a control scheme.</summary>
+    public const string IsControlSelected = nameof(PlayerPrefebKeys.Common.isControlSelected);
+
+    /// <summary>The index of the skin the character wears.</summary>
+    public const string SelectedCharInt = "SelectedCharInt";
+
+    /// <summary>1: sound on; anything else: off.</summary>
+    public const string IsVolumeOn = "isVolumeOn";
+
+    /// <summary>The online nickname.</summary>
+    public const string PlayerName = "playerName";
+
+    /// <summary>The name given to the last country-unlock request.</summary>
+    public const string LastCountryUnlock = "LastCountryUnlock";
+
+    const string UnlockedLevelPrefix = "Unlockedlevel";
+    const string CountryClickedSuffix = "Clicked";
+
+    /// <summary>1 when level <paramref name="n"/> is unlocked on the map: "Unlockedlevel12" for level 12.</summary>
+    public static string UnlockedLevel(int n) => UnlockedLevelPrefix + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A country's marker, the country's name followed by "Clicked".</summary>
+    public static string CountryClicked(string country) => country + CountryClickedSuffix;
+}

@@ -1,0 +1,22 @@
+using PortalHop.Game.Art;
+using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
+
+namespace PortalHop.Game.Scenes.Level;
+
+/// <summary>A hint sign: a line of muted text in the level, its words set by the map.</summary>
+public static class HintTemplate
+{
+    public const string Type = "Hint";
+
+    public static ObjectTemplate Template { get; } = new(Type, _ => Build());
+
+    public static Entity Build()
+    {
+        var e = new Entity("Hint");
+        // Big enough to stay readable (28 px on the reference screen) when a camera zone widens the view to 76.
+        e.Add(new TextLabel { FontSize = 4.2f, Bold = true, SortingOrder = 4, Color = Palette.TextMuted });
+        return e;
+    }
+}

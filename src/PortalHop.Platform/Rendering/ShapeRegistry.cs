@@ -1,0 +1,72 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+
+namespace PortalHop.Platform.Rendering;
+
+/// <summary>
+/// What a shape is drawn with. A shape is drawn centred on the origin of the canvas's transform,
+/// within half-extents <see cref="Half"/> in its own units, in its main <see cref="Color"/> (it
+/// derives highlights and shades from it) and, for shapes that have one, a <see cref="Second"/>
+/// colour (an interface image has none of its own: there it is white at the image's fade, untinted,
+/// for parts that keep their own colour). <see cref="Look"/> is where a face looks (each axis −1..1), <see cref="Time"/> drives
+/// anything that moves by itself, <see cref="CornerRadius"/> rounds the corners of interface panels.
+/// </summary>
+public readonly record struct ShapeArgs(Vector2 Half, Rgba Color, Rgba Second, Vector2 Look, float Time, float CornerRadius = 0);
+
+/// <summary>Draws one named shape onto a canvas.</summary>
+public delegate void ShapeDrawer(ICanvas canvas, in ShapeArgs args);
+
+/// <summary>The picture behind every scene, drawn over the whole window before the level.</summary>
+public interface IBackdrop
+{
+    void Draw(ICanvas canvas, in BackdropView view);
+}
+
+/// <summary>
+/// How the window looks at the level this frame: its fit of the reference screen, the main
+/// camera's position in world units, window pixels per world unit and the real time in seconds.
+/// </summary>
+public readonly record struct BackdropView(ScreenFit Fit, Vector2 Camera, float PixelsPerUnit, float Time);
+
+/// <summary>
+/// The drawings the renderer knows: shapes by name (what sprites, particles and interface images
+/// show) and the backdrop. The game registers its art once at start; the engine itself names no
+/// shape. A name nobody registered draws as a plain square in the world and a plain panel in the
+/// interface.
+/// </summary>
+public static class ShapeRegistry
+{
+    static readonly Dictionary<string, ShapeDrawer> drawers = new(StringComparer.Ordinal);
+
+    /// <summary>Makes <paramref name="name"/> draw with <paramref name="draw"/>, in place of any drawing it had.</summary>
+    public static void Register(string name, ShapeDrawer draw)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(draw);
+        drawers[name] = draw;
+    }
+
+    public static bool IsKnown(string name) => drawers.ContainsKey(name);
+
+    public static bool TryGet(string? name, [NotNullWhen(true)] out ShapeDrawer? draw)
+    {
+        draw = null;
+        return name != null && drawers.TryGetValue(name, out draw);
+    }
+
+    /// <summary>Draws the shape named <paramref name="name"/>, or a plain square of the main colour when nobody registered it.</summary>
+    public static void Draw(ICanvas canvas, string name, in ShapeArgs args)
+    {
+        if (TryGet(name, out var draw))
+        {
+            draw(canvas, args);
+            return;
+        }
+        Span<Vector2> p = stackalloc Vector2[4];
+        Outline.Rect(p, -args.Half, args.Half);
+        canvas.Fill(p, args.Color);
+    }
+
+    /// <summary>Drawn behind every scene; none leaves the window clear.</summary>
+    public static IBackdrop? Backdrop { get; set; }
+}
