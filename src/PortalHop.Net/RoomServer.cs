@@ -18,6 +18,12 @@ public sealed record RoomServerOptions
     public double StrikeLimit { get; init; } = 240;
     /// <summary>A client silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>
+    /// Handle each message the moment it arrives, on the transport's own threads (under one lock),
+    /// and send the answers at once, instead of waiting for <see cref="RoomServer.Poll"/>: the
+    /// shortest relay. The server program and the in-process host run this way.
+    /// </summary>
+    public bool HandleOnArrival { get; init; }
     /// <summary>Where the server's own lines go (joins, leaves, refusals); null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
 }
@@ -25,8 +31,9 @@ public sealed record RoomServerOptions
 /// <summary>
 /// The room server: players, rooms, relaying and ownership, over LiteNetLib. It trusts no client:
 /// every message is checked against the protocol's bounds and the sender's rights before anything
-/// is relayed. One thread drives it through <see cref="Poll"/> (the server program and the game's
-/// in-process host both use <see cref="RoomServerHost"/> for that).
+/// is relayed. Either one thread drives it through <see cref="Poll"/> (the tests), or it handles each
+/// message on arrival (<see cref="RoomServerOptions.HandleOnArrival"/>, as <see cref="RoomServerHost"/>
+/// runs it for the server program and the game's in-process server); one lock keeps it single-file.
 /// </summary>
 public sealed class RoomServer : INetEventListener, IDisposable
 {
@@ -35,6 +42,10 @@ public sealed class RoomServer : INetEventListener, IDisposable
     readonly List<ServerRoom> rooms = [];
     readonly Dictionary<int, ServerPlayer> players = [];
     readonly byte[] outBuffer = new byte[Limits.MaxServerMessageBytes];
+    // Reasons for refusing or cutting off a client have their own buffer: the transport may report
+    // the disconnect (and the room then be told) before it is done with the reason's bytes.
+    readonly byte[] reasonBuffer = new byte[Limits.MaxServerMessageBytes];
+    readonly Lock gate = new();
     int roomsCreated;
 
     public RoomServer(RoomServerOptions? options = null)
@@ -47,6 +58,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
+            UnsyncedEvents = this.options.HandleOnArrival,
         };
     }
 
@@ -73,10 +85,15 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>Tells every client the server is going and closes the socket.</summary>
     public void Stop()
     {
+        lock (gate) StopLocked();
+    }
+
+    void StopLocked()
+    {
         if (!net.IsRunning) return;
-        var w = new PacketWriter(outBuffer);
+        var w = new PacketWriter(reasonBuffer);
         w.String("The server is shutting down.");
-        net.DisconnectAll(outBuffer, 0, w.Length);
+        net.DisconnectAll(reasonBuffer, 0, w.Length);
         net.Stop();
         players.Clear();
         rooms.Clear();
@@ -92,56 +109,64 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        var r = new PacketReader(request.Data.GetRemainingBytesSpan());
-        if (!r.UInt32(out uint magic) || magic != Protocol.Magic || !r.VarUInt(out uint version))
+        lock (gate)
         {
-            request.RejectForce();
-            return;
+            var r = new PacketReader(request.Data.GetRemainingBytesSpan());
+            if (!r.UInt32(out uint magic) || magic != Protocol.Magic || !r.VarUInt(out uint version))
+            {
+                request.RejectForce();
+                return;
+            }
+            if (version != Protocol.Version)
+            {
+                Info($"Refused {request.RemoteEndPoint}: it speaks protocol version {version}, this server speaks {Protocol.Version}.");
+                Reject(request, $"The server speaks protocol version {Protocol.Version} and this game speaks version {version}: both need the same version of PortalHop.");
+                return;
+            }
+            if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd)
+            {
+                Refused++;
+                request.RejectForce();
+                return;
+            }
+            if (players.Count >= options.MaxConnections)
+            {
+                Reject(request, "The server is full; try again in a moment.");
+                return;
+            }
+            var peer = request.Accept();
+            var p = new ServerPlayer(peer, Nickname.Sanitize(nick),
+                new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit));
+            players[peer.Id] = p;
+            Info($"{p.Nickname} connected from {peer}.");
+            var w = new PacketWriter(outBuffer);
+            w.Kind(MessageKind.Welcome);
+            w.String(p.Nickname);
+            SendReliable(p, w.Written);
+            SendNowIfOnArrival();
         }
-        if (version != Protocol.Version)
-        {
-            Info($"Refused {request.RemoteEndPoint}: it speaks protocol version {version}, this server speaks {Protocol.Version}.");
-            Reject(request, $"The server speaks protocol version {Protocol.Version} and this game speaks version {version}: both need the same version of PortalHop.");
-            return;
-        }
-        if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd)
-        {
-            Refused++;
-            request.RejectForce();
-            return;
-        }
-        if (players.Count >= options.MaxConnections)
-        {
-            Reject(request, "The server is full; try again in a moment.");
-            return;
-        }
-        var peer = request.Accept();
-        players[peer.Id] = new ServerPlayer(peer, Nickname.Sanitize(nick),
-            new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit));
     }
 
     void Reject(ConnectionRequest request, string message)
     {
-        var w = new PacketWriter(outBuffer);
+        var w = new PacketWriter(reasonBuffer);
         w.String(message);
-        request.Reject(outBuffer, 0, w.Length);
+        request.Reject(reasonBuffer, 0, w.Length);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-        if (!players.TryGetValue(peer.Id, out var p)) return;
-        Info($"{p.Nickname} connected from {peer}.");
-        var w = new PacketWriter(outBuffer);
-        w.Kind(MessageKind.Welcome);
-        w.String(p.Nickname);
-        SendReliable(p, w.Written);
-    }
+    /// <summary>Nothing to do: an accepted player was welcomed as it was accepted (on arrival, this
+    /// event may even come before the accept returns).</summary>
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (!players.Remove(peer.Id, out var p)) return;
-        Info($"{p.Nickname} disconnected ({info.Reason}).");
-        LeaveRoom(p);
+        lock (gate)
+        {
+            if (!players.Remove(peer.Id, out var p)) return;
+            Info($"{p.Nickname} disconnected ({info.Reason}).");
+            LeaveRoom(p);
+            SendNowIfOnArrival();
+        }
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
@@ -155,45 +180,58 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>Discovery: a client on the LAN (or this machine) asks who serves here.</summary>
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        var r = new PacketReader(reader.GetRemainingBytesSpan());
-        if (!r.UInt32(out uint magic) || magic != Protocol.DiscoveryMagic || !r.AtEnd) return;
-        var w = new PacketWriter(outBuffer);
-        w.UInt32(Protocol.DiscoveryAnswer);
-        w.VarUInt(Protocol.Version);
-        net.SendUnconnectedMessage(w.Written, remoteEndPoint);
+        lock (gate)
+        {
+            var r = new PacketReader(reader.GetRemainingBytesSpan());
+            if (!r.UInt32(out uint magic) || magic != Protocol.DiscoveryMagic || !r.AtEnd) return;
+            var w = new PacketWriter(outBuffer);
+            w.UInt32(Protocol.DiscoveryAnswer);
+            w.VarUInt(Protocol.Version);
+            net.SendUnconnectedMessage(w.Written, remoteEndPoint);
+        }
     }
 
     // ---------------------------------------------------------------- messages
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
-        var data = reader.GetRemainingBytesSpan();
-        if (!p.Gate.Admit(Now, data.Length))
+        lock (gate)
         {
-            Throttled++;
-            if (p.Gate.Exceeded) Kick(p, "Too many messages: the server cut the connection.");
-            return;
+            if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
+            var data = reader.GetRemainingBytesSpan();
+            if (!p.Gate.Admit(Now, data.Length))
+            {
+                Throttled++;
+                if (p.Gate.Exceeded) Kick(p, "Too many messages: the server cut the connection.");
+                return;
+            }
+            try
+            {
+                if (!Handle(p, data, channel)) Refused++;
+            }
+            catch (Exception e)
+            {
+                // A fault while serving one client must not take the other rooms down with it.
+                Info($"Fault while handling a message from {p.Nickname}: {e}");
+                Kick(p, "The server could not handle a message from this game.");
+            }
+            SendNowIfOnArrival();
         }
-        try
-        {
-            if (!Handle(p, data, channel)) Refused++;
-        }
-        catch (Exception e)
-        {
-            // A fault while serving one client must not take the other rooms down with it.
-            Info($"Fault while handling a message from {p.Nickname}: {e}");
-            Kick(p, "The server could not handle a message from this game.");
-        }
+    }
+
+    /// <summary>Handling on arrival, the answers go out now rather than at the transport's next update.</summary>
+    void SendNowIfOnArrival()
+    {
+        if (options.HandleOnArrival) net.TriggerUpdate();
     }
 
     void Kick(ServerPlayer p, string reason)
     {
         p.Kicked = true;
         Info($"Disconnecting {p.Nickname}: {reason}");
-        var w = new PacketWriter(outBuffer);
+        var w = new PacketWriter(reasonBuffer);
         w.String(reason);
-        p.Peer.Disconnect(outBuffer, 0, w.Length);
+        p.Peer.Disconnect(reasonBuffer, 0, w.Length);
     }
 
     bool Handle(ServerPlayer p, ReadOnlySpan<byte> data, byte channel)

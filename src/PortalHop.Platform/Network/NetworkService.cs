@@ -181,11 +181,23 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     // ---------------------------------------------------------------- rooms
 
-    public void JoinRandomRoom(int maxPlayers = 0) => client.JoinRoom(JoinMode.Random, maxPlayers);
-    public void CreateRoom(int maxPlayers = 0) => client.JoinRoom(JoinMode.Create, maxPlayers);
-    /// <summary>Joins the oldest room with a free place, or creates one (named by the server).</summary>
-    public void JoinRandomOrCreateRoom(int maxPlayers = 0) => client.JoinRoom(JoinMode.RandomOrCreate, maxPlayers);
+    /// <summary>Joins the oldest room with a free place; <see cref="INetworkCallbacks.OnJoinRandomFailed"/> when there is none.</summary>
+    public void JoinRandomRoom(int maxPlayers = 0) => Join(JoinMode.Random, maxPlayers);
+    /// <summary>Creates a room (named by the server) holding <paramref name="maxPlayers"/> (0: the server's size).</summary>
+    public void CreateRoom(int maxPlayers = 0) => Join(JoinMode.Create, maxPlayers);
+    /// <summary>Joins the oldest room with a free place, or creates one.</summary>
+    public void JoinRandomOrCreateRoom(int maxPlayers = 0) => Join(JoinMode.RandomOrCreate, maxPlayers);
     public void LeaveRoom() => client.LeaveRoom();
+
+    void Join(JoinMode mode, int maxPlayers)
+    {
+        if (!IsConnected)
+        {
+            Log.Warning($"Joining a room needs a connection to the server first (wait for {nameof(INetworkCallbacks.OnConnectedToMaster)}).");
+            return;
+        }
+        client.JoinRoom(mode, maxPlayers);
+    }
 
     /// <summary>
     /// Loads a scene for the whole room: on the master client it moves everyone; on the others it loads
