@@ -104,10 +104,12 @@ public class HostileClientTests
         net.Pump(() => net.Server.Refused == 1);
     }
 
-    [Fact]
-    public void A_flooding_client_is_throttled_and_then_disconnected_while_the_room_keeps_going()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flooding_client_is_throttled_and_then_disconnected_while_the_room_keeps_going(bool onArrival)
     {
-        using var net = new Loopback(new RoomServerOptions { CreditsPerSecond = 50, BurstCredits = 20, StrikeLimit = 100 });
+        using var net = new Loopback(new RoomServerOptions { CreditsPerSecond = 50, BurstCredits = 20, StrikeLimit = 100, HandleOnArrival = onArrival });
         var ann = net.Join("ann");
         var raw = net.Raw("flood");
         raw.Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.Random, 0]);
@@ -149,10 +151,12 @@ public class HostileClientTests
         Assert.InRange(sent, 40, 100);
     }
 
-    [Fact]
-    public void A_dropped_client_is_removed_from_its_room_with_its_clones_and_the_master_role_moves_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dropped_client_is_removed_from_its_room_with_its_clones_and_the_master_role_moves_on(bool onArrival)
     {
-        using var net = new Loopback(new RoomServerOptions { DisconnectTimeoutMs = 400 });
+        using var net = new Loopback(new RoomServerOptions { DisconnectTimeoutMs = 400, HandleOnArrival = onArrival });
         var ann = net.Join("ann");
         var bob = net.Join("bob");
         ann.Client.Spawn(ViewIds.PerActor + 1, 1, "Race", "Player", Vector2.Zero, 0);

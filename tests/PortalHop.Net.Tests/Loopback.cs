@@ -6,7 +6,7 @@ namespace PortalHop.Net.Tests;
 
 /// <summary>
 /// A room server on an ephemeral loopback port and the clients a test adds, all polled on the test's
-/// thread, so each test decides when messages are handled.
+/// thread, so each test decides when messages are handled (unless the server handles them on arrival).
 /// </summary>
 public sealed class Loopback : IDisposable
 {
