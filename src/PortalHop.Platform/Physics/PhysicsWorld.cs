@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using PortalHop.Platform.Core;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -171,6 +172,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void PhysicsStep(float step)
     {
+        long started = Stopwatch.GetTimestamp();
         ShowTruePoses();
         Sync(step);
         PrepareBodies();
@@ -178,6 +180,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         FinishBodies();
         Engine.Lifecycle.RunStarts();
         contacts.Update(world);
+        stepTicks += Stopwatch.GetTimestamp() - started;
+        StepCount++;
         accumulator -= step;
         if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
     }
