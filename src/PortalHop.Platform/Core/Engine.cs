@@ -98,7 +98,12 @@ public sealed class Engine
         return system;
     }
 
-    public T? GetSystem<T>() where T : EngineSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>
     /// One frame: input → due continuations → starts → physics steps (step hooks, world step,

@@ -33,8 +33,8 @@ public sealed class Entity
     /// <summary>Raised whenever the local or an ancestor's transform changes (physics bodies follow it).</summary>
     internal event Action<Entity>? TransformChanged;
 
-    public IReadOnlyList<Entity> Children => children;
-    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    public ListView<Entity> Children => new(children);
+    public ListView<Behaviour> Behaviours => new(behaviours);
     public Entity? Parent => parent;
 
     // ---------------------------------------------------------------- activity
@@ -211,7 +211,7 @@ public sealed class Entity
         return null;
     }
 
-    public IEnumerable<T> GetAll<T>() where T : class => behaviours.OfType<T>();
+    public BehavioursOf<T> GetAll<T>() where T : class => new(behaviours);
 
     public T? GetInChildren<T>() where T : class
     {

@@ -28,6 +28,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<ColliderLink> colliders = [];
     readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
     readonly ContactBook contacts = new();
+    /// <summary>The shapes of the collider being built, kept from build to build.</summary>
+    readonly List<AShape> builtShapes = [];
     int filterVersion;
     int nextColliderId;
     /// <summary>Mirrors the engine's physics accumulator, to know the last step of a frame and the interpolation share.</summary>
@@ -351,7 +353,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var host = link.Host!;
         foreach (var f in link.Fixtures) host.Remove(f);
         link.Fixtures.Clear();
-        var shapes = new List<AShape>();
+        var shapes = builtShapes;
+        shapes.Clear();
         c.BuildShapes(toBody, shapes);
         var material = c.Material ?? PhysicsMaterial.Default;
         foreach (var shape in shapes)
