@@ -20,6 +20,10 @@ public abstract class Behaviour
 
     internal bool Created { get; set; }
     internal bool Started { get; set; }
+    /// <summary>Waiting in the engine's list of starts to run.</summary>
+    internal bool StartQueued { get; set; }
+    /// <summary>Which entry of the engine's list of live behaviours stands for this one (a later enable makes a new one).</summary>
+    internal long LiveEntry { get; set; }
     /// <summary>True between the "when enabled" hook and the matching "when disabled" hook.</summary>
     internal bool Live { get; set; }
     internal bool Removed { get; set; }
@@ -82,7 +86,8 @@ public abstract class Behaviour
     {
         var copy = (Behaviour)MemberwiseClone();
         copy.Entity = null!;
-        copy.Created = copy.Started = copy.Live = copy.Removed = copy.Doomed = false;
+        copy.Created = copy.Started = copy.StartQueued = copy.Live = copy.Removed = copy.Doomed = false;
+        copy.LiveEntry = 0;
         return copy;
     }
 

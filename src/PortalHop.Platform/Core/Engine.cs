@@ -222,7 +222,6 @@ public sealed class Engine
                 behaviourRemovals.Remove(b);
                 if (b.Removed) continue;
                 Lifecycle.DestroyBehaviour(b);
-                Lifecycle.Forget(b);
                 b.Entity.RemoveBehaviourInternal(b);
             }
             foreach (var e in removals.ToArray())

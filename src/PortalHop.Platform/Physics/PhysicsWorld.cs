@@ -364,8 +364,10 @@ public sealed partial class PhysicsWorld : EngineSystem
             f.IsSensor = c.IsTrigger;
             f.Friction = material.Friction;
             f.Restitution = material.Bounciness;
+            f.Shape.Density = 1;
             link.Fixtures.Add(f);
         }
+        host.ResetMassData();
         if ((uint)c.Entity.Layer >= LayerCount && link.BuiltLayer != c.Entity.Layer)
             Log.Warning($"'{c.Entity.Name}' is on layer {c.Entity.Layer}; physics layers run from 0 to {LayerCount - 1}, so its colliders count as layer 0.");
         link.BuiltToBody = toBody;
@@ -378,7 +380,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void DropFixtures(ColliderLink link)
     {
-        if (link.Host != null)
+        // The collider's own body goes as a whole; taking its fixtures off one by one first would
+        // weigh the body again at each.
+        if (link.Host != null && link.Host != link.OwnStatic)
             foreach (var f in link.Fixtures) link.Host.Remove(f);
         link.Fixtures.Clear();
         if (link.OwnStatic != null) world.Remove(link.OwnStatic);
