@@ -30,8 +30,14 @@ public sealed class Entity
     /// <summary>Set when the object is removed; a removed object gets no further hooks.</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>Raised whenever the local or an ancestor's transform changes (physics bodies follow it).</summary>
-    internal event Action<Entity>? TransformChanged;
+    /// <summary>Raised whenever the local or an ancestor's transform changes (physics bodies follow it);
+    /// the flag tells a pose that physics wrote back to an ancestor's body from one that code set.</summary>
+    internal event Action<bool>? TransformChanged;
+
+    static int hierarchyChanges;
+
+    /// <summary>Counts changes of parent anywhere, so that whoever looks things up the hierarchy knows when to look again.</summary>
+    internal static int HierarchyChanges => Volatile.Read(ref hierarchyChanges);
 
     public ListView<Entity> Children => new(children);
     public ListView<Behaviour> Behaviours => new(behaviours);
@@ -66,6 +72,7 @@ public sealed class Entity
         var worldRot = Rotation;
         var worldScale = LossyScale;
         bool wasActive = ActiveInHierarchy;
+        Interlocked.Increment(ref hierarchyChanges);
 
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
@@ -173,10 +180,10 @@ public sealed class Entity
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
 
-    internal void NotifyTransform()
+    internal void NotifyTransform(bool byPhysics = false)
     {
-        TransformChanged?.Invoke(this);
-        foreach (var c in children) c.NotifyTransform();
+        TransformChanged?.Invoke(byPhysics);
+        foreach (var c in children) c.NotifyTransform(byPhysics);
     }
 
     /// <summary>Sets the local position without telling physics (used when physics writes a pose back).</summary>
@@ -188,7 +195,7 @@ public sealed class Entity
             if (Matrix3x2.Invert(parent.WorldMatrix, out var inv)) localPosition = Vector2.Transform(worldPosition, inv);
             localRotation = worldRotation - parent.Rotation;
         }
-        foreach (var c in children) c.NotifyTransform();
+        foreach (var c in children) c.NotifyTransform(byPhysics: true);
     }
 
     // ---------------------------------------------------------------- behaviours

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using PortalHop.Platform.Core;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -211,7 +214,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
         {
-            if (!SyncCollider(c, out var owners)) continue;
+            if (!SyncCollider(c, exact: step == null, out var owners)) continue;
             if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
             if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
         }
@@ -308,13 +311,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>Returns true when the collider's fixtures were rebuilt; the old and new owners need their mass spread again.</summary>
-    bool SyncCollider(ColliderLink link, out (RigidBody? Old, RigidBody? New) owners)
+    bool SyncCollider(ColliderLink link, bool exact, out (RigidBody? Old, RigidBody? New) owners)
     {
         var c = link.Collider;
         owners = default;
         var oldOwner = link.Owner;
-        if (link.NeedsOwner || link.Dirty)
+        if (link.NeedsOwner || (link.Dirty && link.OwnerFoundAt != Entity.HierarchyChanges))
         {
+            link.OwnerFoundAt = Entity.HierarchyChanges;
             var owner = OwnerOf(c);
             if (owner != link.Owner || link.Host == null)
             {
@@ -329,9 +333,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (link.OwnStatic == null)
             {
                 link.OwnStatic = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, ABodyType.Static);
+                link.PlacedPosition = e.Position;
+                link.PlacedAngle = e.Rotation * AetherMath.DegToRad;
                 link.Built = false;
             }
-            else if (link.Dirty) link.OwnStatic.SetTransform(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad);
+            else if (link.Dirty || link.PosePending) PlaceOwnStatic(link, e.Position, e.Rotation * AetherMath.DegToRad, exact);
             link.Host = link.OwnStatic;
         }
         else link.Host = link.Owner.Link!.Native;
@@ -342,9 +348,71 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (link.Built && !c.ShapeDirty && toBody == link.BuiltToBody && c.IsTrigger == link.BuiltTrigger &&
             c.Entity.Layer == link.BuiltLayer && link.BuiltFilterVersion == filterVersion)
             return false;
+        if (link.PosePending) PlaceOwnStatic(link, c.Entity.Position, c.Entity.Rotation * AetherMath.DegToRad, exact: true);
         Build(link, toBody);
         owners = (oldOwner, link.Owner);
         return true;
+    }
+
+    /// <summary>
+    /// Moves a collider's own static body. Placing a body costs the library a pass over its
+    /// fixtures and broadphase, which a swaying star would pay at every step; so a trigger that
+    /// touches nothing, and whose shapes stay inside the boxes the broadphase already holds for them,
+    /// keeps its old place in the library until something comes near or a query asks. What the
+    /// library finds is the same either way: it never tests a trigger that is near nothing.
+    /// </summary>
+    void PlaceOwnStatic(ColliderLink link, Vector2 position, float radians, bool exact)
+    {
+        var body = link.OwnStatic!;
+        if (!exact && link.Collider.IsTrigger && link.BuiltTrigger && body.ContactList == null)
+        {
+            float drift = Vector2.Distance(position, link.PlacedPosition) + link.Reach * MathF.Abs(radians - link.PlacedAngle);
+            if (drift <= link.Slack)
+            {
+                link.PosePending = true;
+                return;
+            }
+        }
+        body.SetTransform(position.ToAether(), radians);
+        link.PosePending = false;
+        link.PlacedPosition = position;
+        link.PlacedAngle = radians;
+        link.Slack = SlackOf(body);
+    }
+
+    /// <summary>How far the body's fixtures may move before one leaves the box the broadphase holds for it.</summary>
+    float SlackOf(ABody body)
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        float slack = float.MaxValue;
+        foreach (var f in body.FixtureList)
+        {
+            for (int i = 0; i < f.ProxyCount; i++)
+            {
+                var proxy = f.Proxies[i];
+                broadPhase.GetFatAABB(proxy.ProxyId, out var fat);
+                var tight = proxy.AABB;
+                slack = MathF.Min(slack, MathF.Min(
+                    MathF.Min(tight.LowerBound.X - fat.LowerBound.X, tight.LowerBound.Y - fat.LowerBound.Y),
+                    MathF.Min(fat.UpperBound.X - tight.UpperBound.X, fat.UpperBound.Y - tight.UpperBound.Y)));
+            }
+        }
+        return slack == float.MaxValue ? 0 : MathF.Max(0, slack);
+    }
+
+    /// <summary>How far a shape reaches from its body's origin.</summary>
+    static float ReachOf(AShape shape) => shape switch
+    {
+        APolygon p => MaxLength(p.Vertices),
+        ACircle c => c.Position.Length() + c.Radius,
+        _ => float.PositiveInfinity,
+    };
+
+    static float MaxLength(List<AVector2> points)
+    {
+        float max = 0;
+        foreach (var p in points) max = MathF.Max(max, p.Length());
+        return max;
     }
 
     void Build(ColliderLink link, Matrix3x2 toBody)
@@ -357,8 +425,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         shapes.Clear();
         c.BuildShapes(toBody, shapes);
         var material = c.Material ?? PhysicsMaterial.Default;
+        link.Reach = 0;
+        link.Slack = 0;
         foreach (var shape in shapes)
         {
+            link.Reach = MathF.Max(link.Reach, ReachOf(shape));
             var f = host.CreateFixture(shape);
             f.Tag = link;
             f.IsSensor = c.IsTrigger;
@@ -387,6 +458,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         link.Fixtures.Clear();
         if (link.OwnStatic != null) world.Remove(link.OwnStatic);
         link.OwnStatic = null;
+        link.PosePending = false;
         link.Host = null;
         link.Owner = null;
         link.Built = false;
