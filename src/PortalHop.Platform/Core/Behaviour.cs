@@ -129,10 +129,10 @@ public abstract class Behaviour
     public override string ToString() => $"{GetType().Name} on {Entity?.Name}";
 }
 
-/// <summary>Which per-frame hooks a behaviour class overrides, so the engine skips the rest cheaply.</summary>
+/// <summary>Which per-frame and contact hooks a behaviour class overrides, so the engine skips the rest cheaply.</summary>
 internal static class HookMasks
 {
-    public const int Frame = 1, LateFrame = 2, PhysicsStep = 4;
+    public const int Frame = 1, LateFrame = 2, PhysicsStep = 4, Trigger = 8, Collision = 16;
     static readonly Dictionary<Type, int> cache = [];
     static readonly Lock gate = new();
 
@@ -145,14 +145,18 @@ internal static class HookMasks
             if (Overrides(type, "OnFrame")) mask |= Frame;
             if (Overrides(type, "OnLateFrame")) mask |= LateFrame;
             if (Overrides(type, "OnPhysicsStep")) mask |= PhysicsStep;
+            if (Overrides(type, "OnTriggerEnter", typeof(Collider)) || Overrides(type, "OnTriggerStay", typeof(Collider)) ||
+                Overrides(type, "OnTriggerExit", typeof(Collider))) mask |= Trigger;
+            if (Overrides(type, "OnCollisionEnter", typeof(Collision)) || Overrides(type, "OnCollisionStay", typeof(Collision)) ||
+                Overrides(type, "OnCollisionExit", typeof(Collision))) mask |= Collision;
             cache[type] = mask;
             return mask;
         }
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

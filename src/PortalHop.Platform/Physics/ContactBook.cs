@@ -166,7 +166,7 @@ internal sealed class ContactBook
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (!Hears(entity, b)) continue;
+            if ((b.HookMask & HookMasks.Trigger) == 0 || !Hears(entity, b)) continue;
             switch (phase)
             {
                 case Phase.Enter: b.OnTriggerEnter(other); break;
@@ -185,7 +185,7 @@ internal sealed class ContactBook
         for (int i = 0; i < count; i++)
         {
             var b = behaviours[i];
-            if (!Hears(entity, b)) continue;
+            if ((b.HookMask & HookMasks.Collision) == 0 || !Hears(entity, b)) continue;
             switch (phase)
             {
                 case Phase.Enter: b.OnCollisionEnter(collision); break;

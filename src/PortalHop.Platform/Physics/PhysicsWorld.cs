@@ -200,9 +200,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     internal void Sync(float? step)
     {
-        if (colliders.Exists(c => c.Collider.Entity.IsRemoved))
+        if (AnyRemoved(colliders))
             foreach (var c in colliders.FindAll(c => c.Collider.Entity.IsRemoved)) Remove(c.Collider);
-        if (bodies.Exists(b => b.Body.Entity.IsRemoved))
+        if (AnyRemoved(bodies))
             foreach (var b in bodies.FindAll(b => b.Body.Entity.IsRemoved)) Remove(b.Body);
 
         // Kinematic bodies first: the bodies they carry are placed relative to them.
@@ -220,6 +220,20 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         if (reweigh != null)
             foreach (var b in reweigh) b.ApplyMass();
+    }
+
+    static bool AnyRemoved(List<ColliderLink> links)
+    {
+        foreach (var l in links)
+            if (l.Collider.Entity.IsRemoved) return true;
+        return false;
+    }
+
+    static bool AnyRemoved(List<BodyLink> links)
+    {
+        foreach (var l in links)
+            if (l.Body.Entity.IsRemoved) return true;
+        return false;
     }
 
     void SyncKinematic(BodyLink b, float? step)
