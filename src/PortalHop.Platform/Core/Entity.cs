@@ -32,7 +32,30 @@ public sealed class Entity
 
     /// <summary>Raised whenever the local or an ancestor's transform changes (physics bodies follow it);
     /// the flag tells a pose that physics wrote back to an ancestor's body from one that code set.</summary>
-    internal event Action<bool>? TransformChanged;
+    internal event Action<bool>? TransformChanged
+    {
+        add
+        {
+            transformChanged += value;
+            CountListeners(this, 1);
+        }
+        remove
+        {
+            var before = transformChanged;
+            transformChanged -= value;
+            if (!ReferenceEquals(before, transformChanged)) CountListeners(this, -1);
+        }
+    }
+
+    Action<bool>? transformChanged;
+    /// <summary>Listeners to <see cref="TransformChanged"/> on this object and below: a move of a branch with none tells nobody.</summary>
+    int listenersBelow;
+
+    static void CountListeners(Entity? from, int change)
+    {
+        if (change == 0) return;
+        for (var e = from; e != null; e = e.parent) e.listenersBelow += change;
+    }
 
     static int hierarchyChanges;
 
@@ -74,12 +97,17 @@ public sealed class Entity
         bool wasActive = ActiveInHierarchy;
         Interlocked.Increment(ref hierarchyChanges);
 
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            CountListeners(parent, -listenersBelow);
+        }
         else Scene?.RemoveRoot(this);
         parent = newParent;
         if (parent != null)
         {
             parent.children.Add(this);
+            CountListeners(parent, listenersBelow);
             if (Scene != parent.Scene)
             {
                 if (Scene != null) Scene.Detach(this);
@@ -182,7 +210,8 @@ public sealed class Entity
 
     internal void NotifyTransform(bool byPhysics = false)
     {
-        TransformChanged?.Invoke(byPhysics);
+        if (listenersBelow == 0) return;
+        transformChanged?.Invoke(byPhysics);
         foreach (var c in children) c.NotifyTransform(byPhysics);
     }
 
@@ -249,7 +278,12 @@ public sealed class Entity
 
     internal void DetachFromParentForRemoval()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            CountListeners(parent, -listenersBelow);
+            parent = null;
+        }
     }
 
     public override string ToString() => Name;
