@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using PortalHop.Platform.Core;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -30,7 +31,9 @@ internal sealed class ContactBook
     readonly Dictionary<long, Contact> found = [];
     readonly Stack<Contact> spare = [];
     readonly List<long> ended = [];
-    readonly List<long> touching = [];
+    /// <summary>The pairs touching after this step, put in key order before their hooks run.</summary>
+    readonly List<(long Key, Contact Contact)> touching = [];
+    static readonly Comparison<(long Key, Contact Contact)> ByKey = (a, b) => a.Key.CompareTo(b.Key);
     /// <summary>Key lists for <see cref="EndAll"/>, which an exit hook may call again while one runs.</summary>
     readonly Stack<List<long>> spareKeys = [];
 
@@ -58,6 +61,9 @@ internal sealed class ContactBook
 
     public void Update(AWorld physics)
     {
+        // Left over only if a hook threw during the last pass.
+        found.Clear();
+        touching.Clear();
         var head = physics.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
@@ -67,7 +73,13 @@ internal sealed class ContactBook
             bool flip = la.Id > lb.Id;
             var (first, second) = flip ? (lb, la) : (la, lb);
             long key = Key(first, second);
-            if (!found.TryGetValue(key, out var contact)) found[key] = contact = Take(first, second);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(found, key, out bool seen);
+            if (!seen)
+            {
+                slot = Take(first, second);
+                touching.Add((key, slot));
+            }
+            var contact = slot!;
             bool sensor = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
             contact.Trigger |= sensor;
             if (sensor) continue;
@@ -86,24 +98,22 @@ internal sealed class ContactBook
         foreach (var key in ended)
             if (current.Remove(key, out var old)) { Dispatch(old, Phase.Exit); Give(old); }
 
-        touching.Clear();
-        foreach (var key in found.Keys) touching.Add(key);
-        touching.Sort();
-        foreach (var key in touching)
+        touching.Sort(ByKey);
+        foreach (var (key, contact) in touching)
         {
-            var contact = found[key];
             // A hook earlier in this pass may have taken a collider out of the world.
             if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B) { Give(contact); continue; }
-            bool continuing = current.Remove(key, out var before);
-            if (before != null)
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(current, key, out bool continuing);
+            if (continuing)
             {
-                contact.StayForA = before.StayForA;
-                contact.StayForB = before.StayForB;
-                Give(before);
+                contact.StayForA = slot!.StayForA;
+                contact.StayForB = slot.StayForB;
+                Give(slot);
             }
-            current[key] = contact;
+            slot = contact;
             Dispatch(contact, continuing ? Phase.Stay : Phase.Enter);
         }
+        touching.Clear();
         found.Clear();
     }
 

@@ -398,6 +398,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     float SlackOf(ABody body)
     {
         var broadPhase = world.ContactManager.BroadPhase;
+        body.GetTransform(out var pose);
         float slack = float.MaxValue;
         foreach (var f in body.FixtureList)
         {
@@ -405,7 +406,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 var proxy = f.Proxies[i];
                 broadPhase.GetFatAABB(proxy.ProxyId, out var fat);
-                var tight = proxy.AABB;
+                f.Shape.ComputeAABB(out var tight, ref pose, proxy.ChildIndex);
                 slack = MathF.Min(slack, MathF.Min(
                     MathF.Min(tight.LowerBound.X - fat.LowerBound.X, tight.LowerBound.Y - fat.LowerBound.Y),
                     MathF.Min(fat.UpperBound.X - tight.UpperBound.X, fat.UpperBound.Y - tight.UpperBound.Y)));
