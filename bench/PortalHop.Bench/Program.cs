@@ -95,29 +95,33 @@ static class Program
 
     /// <summary>
     /// The engine's physics step (placing moved bodies, the world step, the contact hooks) against a
-    /// bare world's step, in alternating rounds so that both see the same machine state.
+    /// bare world's step, in alternating short rounds so that both see the same machine state; the
+    /// medians of the rounds, so that a round disturbed by another process counts for little.
     /// </summary>
     static (double EngineMs, double BareMs) PhysicsSideBySide(Engine engine, PhysicsWorld physics, AWorld bare)
     {
-        const int rounds = 40, framesPerRound = 30;
-        var engineTime = TimeSpan.Zero;
-        var bareTime = TimeSpan.Zero;
-        long engineSteps = 0, bareSteps = 0;
+        const int rounds = 60, framesPerRound = 30;
+        var engineMs = new double[rounds];
+        var bareMs = new double[rounds];
         for (int r = 0; r < rounds; r++)
         {
             var time = physics.StepTime;
             long count = physics.StepCount;
             for (int i = 0; i < framesPerRound; i++) engine.Step();
-            engineTime += physics.StepTime - time;
             long steps = physics.StepCount - count;
-            engineSteps += steps;
+            engineMs[r] = (physics.StepTime - time).TotalMilliseconds / steps;
 
             long started = Stopwatch.GetTimestamp();
             for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
-            bareTime += Stopwatch.GetElapsedTime(started);
-            bareSteps += steps;
+            bareMs[r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds / steps;
         }
-        return (engineTime.TotalMilliseconds / engineSteps, bareTime.TotalMilliseconds / bareSteps);
+        return (Median(engineMs), Median(bareMs));
+    }
+
+    static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
     }
 
     static string MeasureCurve(string dataDir, int extra)

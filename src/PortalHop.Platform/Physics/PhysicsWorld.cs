@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
         {
-            if (!SyncCollider(c, exact: step == null, out var owners)) continue;
+            if (IsUpToDate(c) || !SyncCollider(c, exact: step == null, out var owners)) continue;
             if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
             if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
         }
@@ -322,6 +322,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         var m = Matrix3x2.Identity;
         for (var e = c.Entity; e != top && e != null; e = e.Parent) m *= AetherMath.LocalMatrix(e);
         return m * Matrix3x2.CreateScale(top.LossyScale);
+    }
+
+    /// <summary>Nothing about the collider changed since its fixtures were built: most colliders at most steps.</summary>
+    bool IsUpToDate(ColliderLink link)
+    {
+        var c = link.Collider;
+        return !link.Dirty && !link.NeedsOwner && !link.PosePending && link.Built && link.Host != null &&
+               !c.ShapeDirty && c.IsTrigger == link.BuiltTrigger && c.Entity.Layer == link.BuiltLayer && link.BuiltFilterVersion == filterVersion;
     }
 
     /// <summary>Returns true when the collider's fixtures were rebuilt; the old and new owners need their mass spread again.</summary>
