@@ -319,6 +319,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     static Matrix3x2 ToBody(Collider c, RigidBody? owner)
     {
         var top = owner?.Entity ?? c.Entity;
+        if (top == c.Entity) return Matrix3x2.CreateScale(top.LossyScale);
         var m = Matrix3x2.Identity;
         for (var e = c.Entity; e != top && e != null; e = e.Parent) m *= AetherMath.LocalMatrix(e);
         return m * Matrix3x2.CreateScale(top.LossyScale);
