@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
         {
-            if (IsUpToDate(c) || !SyncCollider(c, exact: step == null, out var owners)) continue;
+            if (IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
             if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
             if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
         }
@@ -331,6 +331,26 @@ public sealed partial class PhysicsWorld : EngineSystem
         var c = link.Collider;
         return !link.Dirty && !link.NeedsOwner && !link.PosePending && link.Built && link.Host != null &&
                !c.ShapeDirty && c.IsTrigger == link.BuiltTrigger && c.Entity.Layer == link.BuiltLayer && link.BuiltFilterVersion == filterVersion;
+    }
+
+    /// <summary>
+    /// A collider on its own body that code moved and nothing else (a swaying star, at every step):
+    /// placed without the rest of the sync.
+    /// </summary>
+    bool OnlyMoved(ColliderLink link, bool exact)
+    {
+        var c = link.Collider;
+        var e = c.Entity;
+        if (!link.Dirty || link.NeedsOwner || link.Owner != null || link.OwnStatic == null || !link.Built ||
+            link.OwnerFoundAt != Entity.HierarchyChanges || c.ShapeDirty || c.IsTrigger != link.BuiltTrigger ||
+            e.Layer != link.BuiltLayer || link.BuiltFilterVersion != filterVersion)
+            return false;
+        var scale = e.LossyScale;
+        var built = link.BuiltToBody;
+        if (built.M11 != scale.X || built.M22 != scale.Y || built.M12 != 0 || built.M21 != 0) return false;
+        link.Dirty = false;
+        PlaceOwnStatic(link, e.Position, e.Rotation * AetherMath.DegToRad, exact);
+        return true;
     }
 
     /// <summary>Returns true when the collider's fixtures were rebuilt; the old and new owners need their mass spread again.</summary>
