@@ -80,6 +80,9 @@ public sealed class Engine
     public Scene? Scene => Scenes.Active;
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Counts the times objects were marked removed, so that facilities look for removed parts only after one.</summary>
+    internal int Removals { get; private set; }
     internal RoutineRunner Routines { get; }
     internal DelayedCalls DelayedCalls { get; }
     internal AsyncWaits AsyncWaits { get; }
@@ -178,6 +181,7 @@ public sealed class Engine
             timedRemovals.Add((entity, Time.GameTime + delaySeconds));
             return;
         }
+        Removals++;
         foreach (var e in entity.SelfAndDescendants())
         {
             e.IsRemoved = true;
@@ -238,6 +242,7 @@ public sealed class Engine
 
     internal void UnloadScene(Scene old)
     {
+        Removals++;
         foreach (var root in old.Roots.ToArray())
             foreach (var e in root.SelfAndDescendants())
                 e.IsRemoved = true;

@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<AShape> builtShapes = [];
     int filterVersion;
     int nextColliderId;
+    /// <summary><see cref="Engine.Removals"/> when removed objects' parts were last taken out.</summary>
+    int removalsSeen;
     /// <summary>Mirrors the engine's physics accumulator, to know the last step of a frame and the interpolation share.</summary>
     double accumulator;
 
@@ -200,10 +202,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     internal void Sync(float? step)
     {
-        if (AnyRemoved(colliders))
-            foreach (var c in colliders.FindAll(c => c.Collider.Entity.IsRemoved)) Remove(c.Collider);
-        if (AnyRemoved(bodies))
-            foreach (var b in bodies.FindAll(b => b.Body.Entity.IsRemoved)) Remove(b.Body);
+        if (removalsSeen != Engine.Removals)
+        {
+            removalsSeen = Engine.Removals;
+            if (AnyRemoved(colliders))
+                foreach (var c in colliders.FindAll(c => c.Collider.Entity.IsRemoved)) Remove(c.Collider);
+            if (AnyRemoved(bodies))
+                foreach (var b in bodies.FindAll(b => b.Body.Entity.IsRemoved)) Remove(b.Body);
+        }
 
         // Kinematic bodies first: the bodies they carry are placed relative to them.
         foreach (var b in bodies)
