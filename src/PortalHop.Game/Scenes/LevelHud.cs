@@ -66,7 +66,13 @@ public static class LevelHud
             loss.isShake = true;
             loss.isFade = true;
             loss.isDisableAfterEffect = true;
-            if (i >= lives) heart.Entity.SetActive(false);
+            if (i >= lives)
+            {
+                // Gone already: a revival grows and fades it in like the others.
+                heart.Entity.LocalScale = Vector2.Zero;
+                heart.Color = heart.Color.WithAlpha(0);
+                heart.Entity.SetActive(false);
+            }
             icons.Add(loss);
         }
         lifes.lifeList = icons;
