@@ -1,4 +1,8 @@
 using System.Numerics;
+using PortalHop.Game.Art;
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Player;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 
 namespace PortalHop.Game.Tests.Player;
@@ -91,10 +95,34 @@ public class DeathTests
         w.StartChosen(buttons: false).PastStartUp();
         w.Player.CallLater("DestroyThis", 1.5f);
         w.StepSeconds(1.4);
-        Assert.NotNull(w.Rig.Root.Get<PortalHop.Game.Player.PlayerController>());
+        Assert.NotNull(w.Rig.Root.Get<PlayerController>());
         w.StepSeconds(0.2);
-        Assert.Null(w.Rig.Root.Get<PortalHop.Game.Player.PlayerController>());
+        Assert.Null(w.Rig.Root.Get<PlayerController>());
         Assert.False(w.Rig.Root.IsRemoved);
         Assert.NotNull(w.Rig.Root.Get<RigidBody>());
+    }
+}
+
+public class DressedCharacterDeathTests
+{
+    [Fact]
+    public void The_dressed_character_comes_back_from_a_death_at_the_size_it_had()
+    {
+        using var world = new TestWorld();
+        GameArt.Register();
+        PlayerRig? rig = null;
+        world.Load(scene =>
+        {
+            scene.Create("Ground", position: new Vector2(0, -5)).Add(new BoxCollider { Size = new Vector2(200, 10) });
+            rig = CharacterTemplate.Build(new Vector2(0, 2.5f), RuntimePlatform.Desktop);
+            scene.Add(rig.Root);
+            scene.Create("Lives").Add(new Lifes { lifesAvailable = 3 });
+        });
+        world.StepSeconds(1.1);
+        var before = rig!.Visual.LossyScale;
+        rig.Controller.Restart();
+        world.StepSeconds(1.05);
+        Assert.Equal(before, rig.Visual.LossyScale);
+        Assert.True(rig.Root.FindChild("RespawnFlash")!.ActiveSelf);
     }
 }

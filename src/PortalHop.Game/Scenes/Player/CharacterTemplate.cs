@@ -21,6 +21,9 @@ public static class CharacterTemplate
     /// <summary>The map object where the character starts.</summary>
     public const string Type = "Player";
 
+    /// <summary>The visual's normal scale, the one a death leaves it at.</summary>
+    const float VisualScale = 0.5f;
+
     static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
 
     /// <summary>The character as the game on <paramref name="platform"/> places it.</summary>
@@ -35,6 +38,11 @@ public static class CharacterTemplate
         // the first frame: the start-up sets the same value again a second in.
         c.isMobileControll = platform == RuntimePlatform.Android;
 
+        // A death leaves the visual at half scale, so that is its normal scale: the skins are drawn
+        // at twice the character's size.
+        rig.Visual.LocalScale = new Vector2(VisualScale);
+        var skinSize = new Vector2((PlayerRig.Size + 0.4f) / VisualScale);
+
         // Skin 0 is worn until the stored skin is put on; a later skin is drawn over it.
         var skins = new List<Entity>();
         var faces = new List<SpriteRenderer>();
@@ -42,11 +50,11 @@ public static class CharacterTemplate
         {
             var skin = new Entity("Skin" + i);
             rig.Visual.AddChild(skin);
-            var body = skin.Add(new SpriteRenderer { Sprite = SpriteShapes.RoundedSquare, Size = new Vector2(PlayerRig.Size + 0.4f), SortingOrder = 20 + 2 * i });
+            var body = skin.Add(new SpriteRenderer { Sprite = SpriteShapes.RoundedSquare, Size = skinSize, SortingOrder = 20 + 2 * i });
             body.Color = Palette.Skins[i];
             var faceObj = new Entity("Face");
             skin.AddChild(faceObj);
-            var face = faceObj.Add(new SpriteRenderer { Sprite = Faces[i], Size = new Vector2(PlayerRig.Size + 0.4f), SortingOrder = 21 + 2 * i, SecondaryColor = Palette.Ink });
+            var face = faceObj.Add(new SpriteRenderer { Sprite = Faces[i], Size = skinSize, SortingOrder = 21 + 2 * i, SecondaryColor = Palette.Ink });
             face.Color = Palette.EyeWhite;
             faces.Add(face);
             if (i > 0) skin.SetActive(false);
