@@ -3,6 +3,7 @@ using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Player;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;
 
 namespace PortalHop.Game.Tests.Player;
@@ -86,6 +87,24 @@ public class DeathTests
         Assert.NotSame(level, w.Scene);
         Assert.Equal(PlayerWorld.LevelName, w.ActiveScene);
         Assert.Equal(1, w.Lifes.lifesAvailable);
+    }
+
+    [Fact]
+    public void Keys_pressed_while_dying_do_not_move_the_frozen_character_nor_launch_it_at_the_respawn()
+    {
+        using var w = new PlayerWorld();
+        w.StartChosen(buttons: false).PastStartUp();
+        w.Player.Restart();
+        var placeOfDeath = w.Rig.Root.Position;
+        w.Hold(Key.Right);
+        w.StepSeconds(0.3);
+        w.TapJump();
+        w.StepSeconds(0.3);
+        Assert.Equal(placeOfDeath, w.Rig.Root.Position);
+        w.Hold(Key.Right, false);
+        w.StepSeconds(0.5);
+        w.StepSeconds(0.3);
+        Assert.Equal(w.Player.CheckPointPos.Y, w.Rig.Root.Position.Y, 1);
     }
 
     [Fact]

@@ -134,8 +134,11 @@ public static class CharacterTemplate
     {
         var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };
         root.AddChild(gun);
-        var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.2f, 2.6f), SortingOrder = 19 });
-        barrel.Color = Palette.Ink;
+        var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.6f, 3.2f), SortingOrder = 19 });
+        barrel.Color = Palette.Locked;
+        var tip = new Entity("Muzzle") { LocalPosition = new Vector2(0, 1.2f) };
+        gun.AddChild(tip);
+        tip.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.9f, 0.8f), SortingOrder = 19 }).Color = Palette.Star;
         var muzzle = new Entity("SpawnPoint") { LocalPosition = new Vector2(0, 2) };
         gun.AddChild(muzzle);
 
@@ -163,7 +166,7 @@ public static class CharacterTemplate
         var bullet = new Entity("BulletPlayer");
         var body = bullet.Add(new RigidBody { Mass = Mass, GravityScale = 0, Constraints = BodyConstraints.RotationFrozen });
         bullet.Add(new BoxCollider { Size = new Vector2(0.9f, 2.2f) });
-        var look = bullet.Add(new SpriteRenderer { Sprite = SpriteShapes.Bolt, Size = new Vector2(1.8f, 3.6f), SortingOrder = 18 });
+        var look = bullet.Add(new SpriteRenderer { Sprite = SpriteShapes.Bolt, Size = new Vector2(2.6f, 5), SortingOrder = 18 });
         look.Color = Palette.Star;
         var spark = SceneKit.ParticlesOn(bullet, "HitSpark", Vector2.Zero, e =>
         {
