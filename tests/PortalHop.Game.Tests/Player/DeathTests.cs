@@ -108,6 +108,20 @@ public class DeathTests
     }
 
     [Fact]
+    public void In_a_scene_without_a_lives_counter_a_kill_warns_and_the_character_comes_back_at_its_respawn_point()
+    {
+        using var w = new PlayerWorld { WithLifes = false };
+        w.StartChosen(buttons: false).PastStartUp();
+        w.Player.CheckPointPos = Checkpoint;
+        var level = w.Scene;
+        w.Player.Restart();
+        Assert.Contains(w.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message == "'Player' has no lives counter in its scene; it comes back without losing a life.");
+        w.StepSeconds(1.05);
+        Assert.Same(level, w.Scene);
+        Assert.Equal(Checkpoint.X, w.Rig.Root.Position.X, 3);
+    }
+
+    [Fact]
     public void DestroyThis_removes_only_the_controller()
     {
         using var w = new PlayerWorld();
