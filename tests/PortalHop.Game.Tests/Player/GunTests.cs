@@ -50,6 +50,7 @@ public class GunTests
     {
         using var w = Armed();
         w.Rig.Root.Rotation = 30;
+        ((Entity)SceneFields.Get(w.GunPlayer, "bullet")!).LocalRotation = 45;   // even a turned template flies unturned
         w.StepSeconds(0.5);
         var bullet = Assert.Single(w.Bullets);
         Assert.Equal(0, bullet.Rotation);
