@@ -1,5 +1,6 @@
 using System.Globalization;
 using PortalHop.Game.Progress;
+using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
 
 namespace PortalHop;
@@ -22,6 +23,7 @@ internal sealed record RunOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
     public string? Screenshot { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+    public AdFill Ads { get; init; } = AdFill.Fill;
     public bool ShowHelp { get; init; }
 
     /// <summary>Headless and scripted runs step a fixed 1/60 s a frame, so they repeat exactly.</summary>
@@ -52,6 +54,8 @@ internal static class CommandLine
           --log-level LEVEL        info, warning or error (default: warning)
           --screenshot FILE        windowed runs: save a PNG of the last frame at exit
           --platform NAME          desktop or android: the platform the game behaves as (default: desktop)
+          --ads MODE               fill, nofill or slow: ads load after about 1 s (default), never load,
+                                   or load after 10 s
           --help                   show this text
         """;
 
@@ -106,6 +110,9 @@ internal static class CommandLine
                 case "--platform":
                     options = options with { Platform = Platform(Value(args, ref i)) };
                     break;
+                case "--ads":
+                    options = options with { Ads = Ads(Value(args, ref i)) };
+                    break;
                 default:
                     throw new UsageException(name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument '{name}'.");
             }
@@ -159,6 +166,14 @@ internal static class CommandLine
         "desktop" => RuntimePlatform.Desktop,
         "android" => RuntimePlatform.Android,
         _ => throw new UsageException($"--platform must be desktop or android, not '{value}'."),
+    };
+
+    static AdFill Ads(string value) => value switch
+    {
+        "fill" => AdFill.Fill,
+        "nofill" => AdFill.NoFill,
+        "slow" => AdFill.Slow,
+        _ => throw new UsageException($"--ads must be fill, nofill or slow, not '{value}'."),
     };
 
     /// <summary>KEY=VALUE: an int if VALUE reads as one, else a float, else the text itself.</summary>

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 using PortalHop.Window;
@@ -116,6 +117,7 @@ internal static class Runner
             try
             {
                 engine = new Engine(new EngineOptions { DataDir = options.DataDir, Seed = options.Seed, Platform = options.Platform });
+                engine.AddSystem(new HouseAdProvider(options.Ads));
                 registerScenes(engine.Scenes);
                 if (!engine.Scenes.Has(options.Scene))
                 {

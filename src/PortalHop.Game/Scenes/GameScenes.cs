@@ -4,7 +4,8 @@ using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
 
-/// <summary>Every scene of the game, in build order: the menu, the control selection, then the levels (and the game's art with them).</summary>
+/// <summary>Every scene of the game, in build order: the menu, the control selection, then the levels (and the game's art with them).
+/// Whichever scene a run starts in gets the ad service, which then stays for the whole run.</summary>
 public static class GameScenes
 {
     public static void RegisterAll(SceneManager scenes)
@@ -15,5 +16,6 @@ public static class GameScenes
         scenes.Register(SceneNames.ControlSelection, ControlSelectionScene.Build);
         foreach (var level in levels) scenes.Register(level, scene => LevelScene.Build(scene, level));
         scenes.Register("Sandbox", SandboxScene.Build);
+        scenes.Loaded += AdServiceObject.EnsureIn;
     }
 }

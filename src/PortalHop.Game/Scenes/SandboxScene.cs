@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
 using PortalHop.Game.Scenes.Sandbox;
 using PortalHop.Platform.Animation;
@@ -291,6 +292,27 @@ public static class SandboxScene
         var group = card.Entity.Add<CanvasGroup>();
         Text(scene, card.Entity, "CardText", "Canvas group fades", Vector2.Zero, Palette.Text).Rect.Stretch();
         group.TweenAlpha(0.25f, 1.6f).SetEase(Ease.InOutQuint).SetLoops(-1, LoopType.Yoyo);
+
+        // The house ads, one button a kind, under the panel.
+        AdButton(scene, canvas.Entity, "InterstitialAdButton", "Interstitial ad", PanelX - 145, () =>
+        {
+            if (!Ad_Ids.Ads_Int_ad_loaded) feed.Add("No interstitial loaded yet");
+            Ad_Ids.ShowAds();
+        });
+        AdButton(scene, canvas.Entity, "RewardedAdButton", "Rewarded ad", PanelX + 145, () =>
+        {
+            if (!Ad_Ids.Ads_Reward_ad_loaded) feed.Add("No rewarded ad loaded yet");
+            Ad_Ids.ShowRewardAds();
+        });
+    }
+
+    static void AdButton(Scene scene, Entity canvas, string name, string label, float x, Action show)
+    {
+        var button = UiFactory.CreateButton(scene, canvas, name, label, new Vector2(x, -450), new Vector2(270, 84), Palette.Portal);
+        button.Entity.FindChild("Text")!.Get<UiText>()!.FontSize = 34;
+        button.Entity.Add(new AudioSource { Clip = SoundBank.Click });
+        button.OnClick.AddListener(show);
+        button.OnClick.AddListener(() => button.Entity.Get<AudioSource>().Restart());
     }
 
     // ---------------------------------------------------------------- helpers

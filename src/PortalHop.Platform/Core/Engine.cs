@@ -93,6 +93,22 @@ public sealed class Engine
     /// <summary>Draws the frame; set by the window. Headless runs leave it empty.</summary>
     public Action<Engine>? Draw { get; set; }
 
+    /// <summary>
+    /// The object that holds the game while it covers the whole screen (a full-screen ad): only its
+    /// own behaviours get their frame hooks, while game time, physics, the scene's frame hooks,
+    /// routines, delayed calls and tweens stand still. Input, the interface's presses, asynchronous
+    /// continuations and real time go on, as under a phone's full-screen ad. Null while the game runs.
+    /// </summary>
+    public Entity? Holder { get; private set; }
+
+    public void Hold(Entity holder) => Holder = holder;
+
+    /// <summary>Lets the game run again, if <paramref name="holder"/> is the object holding it.</summary>
+    public void Release(Entity holder)
+    {
+        if (Holder == holder) Holder = null;
+    }
+
     /// <summary>Set when the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
@@ -104,7 +120,8 @@ public sealed class Engine
         return system;
     }
 
-    public T? GetSystem<T>() where T : EngineSystem
+    /// <summary>The first system that is a <typeparamref name="T"/> (a class or an interface it offers), or null.</summary>
+    public T? GetSystem<T>() where T : class
     {
         foreach (var s in systems)
             if (s is T found) return found;
@@ -124,10 +141,16 @@ public sealed class Engine
         {
             Current = this;
             Input.Latch();
-            Time.Advance(realSeconds);
+            if (Holder is { IsRemoved: true }) Holder = null;
+            Time.Advance(realSeconds, frozen: Holder != null);
             foreach (var s in systems) s.AfterInput();
 
             AsyncWaits.RunDue();
+            if (Holder is { } holder)
+            {
+                HeldFrame(holder);
+                return;
+            }
             Lifecycle.RunStarts();
 
             physicsAccumulator += Time.DeltaTime;
@@ -162,6 +185,25 @@ public sealed class Engine
         {
             SynchronizationContext.SetSynchronizationContext(previous);
         }
+    }
+
+    /// <summary>The rest of a frame while <paramref name="holder"/> holds the game: its own frame
+    /// hooks, the systems that follow the frame (with no game time passing), drawing, and removals.</summary>
+    void HeldFrame(Entity holder)
+    {
+        foreach (var b in Lifecycle.Live)
+            if ((b.HookMask & HookMasks.Frame) != 0 && Runs(b) && IsWithin(b.Entity, holder)) b.OnFrame();
+        foreach (var s in systems) s.AfterLateFrame();
+        Draw?.Invoke(this);
+        Scenes.ApplyPendingLoad();
+        ApplyRemovals();
+    }
+
+    static bool IsWithin(Entity entity, Entity root)
+    {
+        for (var e = entity; e != null; e = e.Parent)
+            if (e == root) return true;
+        return false;
     }
 
     /// <summary>A behaviour enabled this frame waits for its start; a removed one gets nothing more.</summary>

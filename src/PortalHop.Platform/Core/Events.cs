@@ -91,9 +91,9 @@ public sealed class EventList<T> : IEventList
 /// <summary>
 /// A static notification: subscribers add and remove their own callbacks. A removal takes out the
 /// last equal callback (same receiver, same method); raising an empty one does nothing; callbacks
-/// run in the order of subscription.
+/// run in the order of subscription. A game may name its notifications by deriving a class of its own.
 /// </summary>
-public sealed class Notification
+public class Notification
 {
     readonly List<Action> callbacks = [];
 

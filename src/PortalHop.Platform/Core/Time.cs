@@ -36,12 +36,14 @@ public sealed class Time
         }
     }
 
-    internal void Advance(float realSeconds)
+    /// <summary>One frame of <paramref name="realSeconds"/>; a <paramref name="frozen"/> frame lets
+    /// only real time pass (the game is held under a full-screen overlay).</summary>
+    internal void Advance(float realSeconds, bool frozen = false)
     {
         if (!float.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         UnscaledDeltaTime = realSeconds;
         RealTime += realSeconds;
-        DeltaTime = MathF.Min(realSeconds, MaxStep) * timeScale;
+        DeltaTime = frozen ? 0 : MathF.Min(realSeconds, MaxStep) * timeScale;
         SmoothDeltaTime = FrameCount == 0 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * 0.2f;
         GameTime += DeltaTime;
         SceneTime += DeltaTime;
