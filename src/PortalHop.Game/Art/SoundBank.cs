@@ -16,6 +16,8 @@ public static class SoundBank
     public const string Checkpoint = "checkpoint";
     public const string Portal = "portal";
     public const string Shot = "shot";
+    public const string TurretShot = "turretShot";
+    public const string BulletHit = "bulletHit";
     public const string Clap = "clap";
     public const string FireCracker = "fireCracker";
     public const string Click = "click";
@@ -32,6 +34,8 @@ public static class SoundBank
         [Checkpoint] = Sounds.Checkpoint,
         [Portal] = Sounds.Portal,
         [Shot] = Sounds.Shot,
+        [TurretShot] = Sounds.TurretShot,
+        [BulletHit] = Sounds.BulletHit,
         [Clap] = Sounds.Clap,
         [FireCracker] = Sounds.FireCracker,
         [Click] = Sounds.Click,
