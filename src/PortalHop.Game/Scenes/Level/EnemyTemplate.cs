@@ -47,7 +47,7 @@ public static class EnemyTemplate
         enemy.xVelocity = 8;
         // Rolling without slipping: a turn of the rim per its circumference travelled.
         enemy.angularVel = -enemy.xVelocity / Radius * 180 / MathF.PI;
-        enemy.time_ = 2;
+        enemy.time_ = 1.25f;
         return e;
     }
 }
