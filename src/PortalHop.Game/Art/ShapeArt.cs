@@ -177,34 +177,35 @@ internal static class ShapeArt
         canvas.Stroke(teeth, t * 0.7f, eye);
     }
 
-    /// <summary>A turret: a dark base, an armoured dome with a glowing slit, and a barrel along +x with a hot muzzle ring.</summary>
+    /// <summary>A turret: a dark base with white hazard stripes, a red armoured dome with a white slit, and a steel barrel along +x with a hot muzzle ring.</summary>
     static void Turret(ICanvas canvas, Vector2 h, Rgba c)
     {
         Span<Vector2> p = stackalloc Vector2[64];
         var steel = Rgba.Mix(c, new Rgba(40, 30, 70, (int)c.A), 0.7f);
         var white = new Rgba(255, 243, 243, (int)c.A);
         // The barrel first, so the dome sits over its root.
-        int n = Outline.RoundedRect(p, new Vector2(0, -h.Y * 0.16f), new Vector2(h.X, h.Y * 0.16f), h.Y * 0.08f, 3);
-        canvas.FillVertical(p[..n], Rgba.Lighter(steel, 0.35f), Rgba.Darker(steel, 0.2f));
-        n = Outline.RoundedRect(p, new Vector2(h.X * 0.78f, -h.Y * 0.22f), new Vector2(h.X, h.Y * 0.22f), h.Y * 0.06f, 3);
+        int n = Outline.RoundedRect(p, new Vector2(0, -h.Y * 0.2f), new Vector2(h.X, h.Y * 0.2f), h.Y * 0.08f, 3);
+        canvas.FillVertical(p[..n], Rgba.Lighter(steel, 0.45f), Rgba.Darker(steel, 0.1f));
+        n = Outline.RoundedRect(p, new Vector2(h.X * 0.76f, -h.Y * 0.28f), new Vector2(h.X, h.Y * 0.28f), h.Y * 0.07f, 3);
         canvas.FillVertical(p[..n], white, c);
-        n = Outline.RoundedRect(p, new Vector2(-h.X * 0.9f, -h.Y), new Vector2(h.X * 0.55f, -h.Y * 0.55f), h.Y * 0.12f, 4);
-        canvas.FillVertical(p[..n], Rgba.Lighter(steel, 0.1f), Rgba.Darker(steel, 0.35f));
-        n = Outline.Ellipse(p, new Vector2(-h.X * 0.18f, -h.Y * 0.4f), new Vector2(h.X * 0.62f, h.Y * 0.95f), 40);
-        // Only the upper half of the ellipse is the dome: keep the points above its centre.
+        // The dome: the upper half of an ellipse standing on the base.
+        float baseTop = -h.Y * 0.5f;
+        n = Outline.Ellipse(p, new Vector2(-h.X * 0.2f, baseTop), new Vector2(h.X * 0.68f, h.Y * 1.35f), 40);
         int dome = 0;
         for (int i = 0; i < n; i++)
-            if (p[i].Y >= -h.Y * 0.4f) p[dome++] = p[i];
-        canvas.FillVertical(p[..dome], Rgba.Lighter(c, 0.15f), Rgba.Darker(c, 0.3f));
-        // Hazard stripes on the base, and the slit that glows.
-        for (int i = 0; i < 3; i++)
-        {
-            float x = -h.X * 0.75f + i * h.X * 0.45f;
-            canvas.Quad(new(x, -h.Y * 0.97f), new(x + h.X * 0.16f, -h.Y * 0.97f), new(x + h.X * 0.28f, -h.Y * 0.58f), new(x + h.X * 0.12f, -h.Y * 0.58f),
-                Rgba.Fade(white, 0.8f), Rgba.Fade(white, 0.8f), Rgba.Fade(white, 0.8f), Rgba.Fade(white, 0.8f));
-        }
-        n = Outline.RoundedRect(p, new Vector2(-h.X * 0.35f, h.Y * 0.0f), new Vector2(h.X * 0.2f, h.Y * 0.14f), h.Y * 0.07f, 3);
+            if (p[i].Y >= baseTop) p[dome++] = p[i];
+        canvas.FillVertical(p[..dome], Rgba.Lighter(c, 0.2f), Rgba.Darker(c, 0.2f));
+        n = Outline.RoundedRect(p, new Vector2(-h.X * 0.5f, h.Y * 0.18f), new Vector2(h.X * 0.2f, h.Y * 0.36f), h.Y * 0.09f, 3);
         canvas.Fill(p[..n], white);
+        n = Outline.RoundedRect(p, new Vector2(-h.X * 0.98f, -h.Y), new Vector2(h.X * 0.58f, baseTop), h.Y * 0.12f, 4);
+        canvas.FillVertical(p[..n], Rgba.Lighter(steel, 0.15f), Rgba.Darker(steel, 0.35f));
+        var stripe = Rgba.Fade(white, 0.85f);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -h.X * 0.85f + i * h.X * 0.38f;
+            canvas.Quad(new(x, -h.Y * 0.95f), new(x + h.X * 0.13f, -h.Y * 0.95f), new(x + h.X * 0.26f, baseTop - h.Y * 0.04f), new(x + h.X * 0.13f, baseTop - h.Y * 0.04f),
+                stripe, stripe, stripe, stripe);
+        }
     }
 
     /// <summary>An enemy bullet: a soft red halo, a red shell and a white-hot core.</summary>

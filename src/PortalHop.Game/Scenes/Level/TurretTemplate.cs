@@ -26,8 +26,9 @@ public static class TurretTemplate
     {
         var e = new Entity("Turret") { Layer = SingleShotBullet.StopLayer };
         e.Add(new BoxCollider { Size = new Vector2(LevelLoader.TileUnits) });
-        var sprite = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Turret, Size = new Vector2(6.4f, 5), SortingOrder = 9 });
+        var sprite = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Turret, Size = new Vector2(6.6f, 5.2f), SortingOrder = 9 });
         sprite.Color = Palette.Hazard;
+        e.Add<UprightArt>().sprite = sprite;
 
         var muzzle = new Entity("Muzzle") { LocalPosition = new Vector2(3.2f, 0) };
         e.AddChild(muzzle);
