@@ -75,11 +75,11 @@ public class HouseAdOverlay : Behaviour
         var smile = UiFactory.CreateImage(scene, skin.Entity, "Smile", new Vector2(0, -70), new Vector2(120, 26), Palette.Ink, UiSprites.Panel);
         smile.CornerRadius = 13;
 
-        var heading = Widgets.Label(scene, card, "Title", "", new Vector2(210, 200), new Vector2(640, 100), 60, bold: true);
+        var heading = Widgets.Label(scene, card, "Title", "", new Vector2(240, 200), new Vector2(700, 100), 60, bold: true);
         heading.Alignment = UiTextAlignment.Left;
-        var body = Widgets.Label(scene, card, "Line", "", new Vector2(210, 50), new Vector2(640, 170), 36, color: Palette.TextMuted);
+        var body = Widgets.Label(scene, card, "Line", "", new Vector2(240, 50), new Vector2(700, 170), 36, color: Palette.TextMuted);
         body.Alignment = UiTextAlignment.Left;
-        var clock = Widgets.Label(scene, card, "Countdown", "", new Vector2(210, -110), new Vector2(640, 70), 42, bold: true, color: Palette.Star);
+        var clock = Widgets.Label(scene, card, "Countdown", "", new Vector2(240, -110), new Vector2(700, 70), 42, bold: true, color: Palette.Star);
         clock.Alignment = UiTextAlignment.Left;
         var bar = UiFactory.CreateSlider(scene, card, "AdProgress", new Vector2(0, -270), new Vector2(1040, 40));
         bar.Interactable = false;

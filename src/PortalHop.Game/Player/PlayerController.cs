@@ -1,4 +1,6 @@
 using System.Numerics;
+using PortalHop.Game.Ads;
+using PortalHop.Game.Level;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
@@ -25,6 +27,7 @@ public class PlayerController : Behaviour
     const float LateTickSeconds = 0.05f;
     const float TurnSeconds = 0.3f;
     const float ShrinkSeconds = 1;
+    const float GunPauseSeconds = 1;
     /// <summary>The visual's normal scale in the character's template; a death leaves it at this.</summary>
     static readonly Vector2 VisualScale = new(0.5f);
 
@@ -73,6 +76,8 @@ public class PlayerController : Behaviour
     Vector2 lastPos_;
     Vector2 thisPos;
     Vector2 jumpPos;
+    /// <summary>The scene's delayed actions, which hold the gun silent after a respawn; found when enabled.</summary>
+    Run? run;
 
     Vector2 CurrentPos => Entity.Position;
     bool GroundSensed => groundCheck != null && groundCheck.OnGround();
@@ -83,6 +88,7 @@ public class PlayerController : Behaviour
 
     protected override void OnEnabled()
     {
+        run = Scene.FindFirst<Run>();
         // A new installation starts in the button scheme.
         if (!Settings.HasKey(SettingsKeys.IsMobileKeyControlEnable)) Settings.SetInt(SettingsKeys.IsMobileKeyControlEnable, 1);
         isMobileKeyControlEnable = Settings.GetInt(SettingsKeys.IsMobileKeyControlEnable) == 1;
@@ -328,6 +334,7 @@ public class PlayerController : Behaviour
     void DeathEffect()
     {
         deathFx.Restart();
+        if (lifes == null) Log.Warning($"'{Entity.Name}' has no lives counter in its scene; it comes back without losing a life.");
         // The counter itself refuses a second loss within a second.
         if (lifes != null && lifes.lifesAvailable > 0) lifes.LifeMinus();
         if (particleEffect.Count > 2) particleEffect[2].Play();
@@ -338,20 +345,25 @@ public class PlayerController : Behaviour
         });
     }
 
-    /// <summary>After the shrink: back at the respawn point, or with no life left the revive panel or the level again.</summary>
+    /// <summary>
+    /// After the shrink: back at the respawn point with the gun silent for a second. With no life
+    /// left the character stays frozen where it died while the revive panel offers a rewarded ad,
+    /// or, with no ad ready, the level starts again.
+    /// </summary>
     void Restart_()
     {
-        if (lifes == null || lifes.lifesAvailable < 1)
+        if (lifes != null && lifes.lifesAvailable < 1)
         {
-            Scenes.Load(Scenes.ActiveSceneName);
+            if (Ad_Ids.Ads_Reward_ad_loaded) lifes.ShowRewardLifePnl();
+            else Scenes.Load(Scenes.ActiveSceneName);
             return;
         }
         PlaceAtRespawn();
         if (gun != null && gun.ActiveSelf && gun.Get<GunPlayer>() is { } gunPlayer)
         {
-            // Off and on again: the gun stops its chain of shots and starts a new one.
             gunPlayer.Enabled = false;
-            gunPlayer.Enabled = true;
+            if (run != null) run.RunAfter(GunPauseSeconds, () => gunPlayer.Enabled = true);
+            else gunPlayer.Enabled = true;
         }
         if (rb != null) rb.Constraints = BodyConstraints.RotationFrozen;
     }

@@ -38,8 +38,9 @@ public static class LevelHud
         var canvas = UiFactory.CreateCanvas(scene, "Hud", sortingOrder: 10).Entity;
         KeyControls(scene, canvas);
         var controls = DragControls(scene, canvas);
-        LivesRow(scene, canvas, lives);
+        var lifes = LivesRow(scene, canvas, lives);
         SettingsPanel(scene, canvas);
+        RevivePanel(scene, canvas, lifes);
         return controls;
     }
 
@@ -57,6 +58,10 @@ public static class LevelHud
         var icons = new List<TweenScale>();
         for (int i = 0; i < Math.Max(lives, RevivedLives); i++)
         {
+            // A dim socket stays where a heart was, so the row reads "lives left of lives had".
+            var socket = UiFactory.CreateImage(scene, row, "LifeSocket" + i, new Vector2(50 + i * 100, -50), new Vector2(84), Palette.Ink.WithAlpha(0.55f), UiSprites.Heart, TopLeft);
+            socket.RaycastTarget = false;
+            if (i >= lives) socket.Entity.SetActive(false);
             var heart = UiFactory.CreateImage(scene, row, "Life" + i, new Vector2(50 + i * 100, -50), new Vector2(84), Palette.Hazard, UiSprites.Heart, TopLeft);
             heart.RaycastTarget = false;
             var loss = heart.Entity.Add<TweenScale>();
@@ -65,7 +70,13 @@ public static class LevelHud
             loss.isShake = true;
             loss.isFade = true;
             loss.isDisableAfterEffect = true;
-            if (i >= lives) heart.Entity.SetActive(false);
+            if (i >= lives)
+            {
+                // Gone already: a revival grows and fades it in like the others.
+                heart.Entity.LocalScale = Vector2.Zero;
+                heart.Color = heart.Color.WithAlpha(0);
+                heart.Entity.SetActive(false);
+            }
             icons.Add(loss);
         }
         lifes.lifeList = icons;
@@ -115,6 +126,29 @@ public static class LevelHud
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
         return new Controls(touch, jump);
+    }
+
+    /// <summary>
+    /// The card offered when the last life is lost: watch a rewarded ad to come back with three lives,
+    /// or start the level again. A dim veil over the whole screen keeps presses off the game beneath.
+    /// </summary>
+    static void RevivePanel(Scene scene, Entity canvas, Lifes lifes)
+    {
+        var veil = UiFactory.CreateImage(scene, canvas, "RevivePanel", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.7f));
+        veil.Entity.Get<UiRect>()!.Stretch();
+        var card = Widgets.Panel(scene, veil.Entity, "ReviveCard", Vector2.Zero, new Vector2(860, 600)).Entity;
+        var heart = UiFactory.CreateImage(scene, card, "Heart", new Vector2(0, 200), new Vector2(120), Palette.Hazard, UiSprites.Heart);
+        heart.RaycastTarget = false;
+        Widgets.Label(scene, card, "Title", "Out of lives", new Vector2(0, 90), new Vector2(800, 90), 64, bold: true);
+        Widgets.Label(scene, card, "Offer", $"Watch a short ad to come back with {RevivedLives} lives,", new Vector2(0, 0), new Vector2(800, 50), 34, color: Palette.TextMuted);
+        Widgets.Label(scene, card, "Offer2", "or start the level again.", new Vector2(0, -48), new Vector2(800, 50), 34, color: Palette.TextMuted);
+
+        var watch = Widgets.WordButton(scene, card, "ReviveAdButton", "Watch ad", new Vector2(-185, -190), new Vector2(330, 120), Palette.Help);
+        var restart = Widgets.WordButton(scene, card, "ReviveCloseButton", "Restart", new Vector2(185, -190), new Vector2(330, 120));
+        watch.OnClick.AddPersistent(lifes, l => l.ShowRewardAds());
+        restart.OnClick.AddPersistent(lifes, l => l.OnCloseRevivePnl());
+        lifes.revivePnl = veil.Entity;
+        veil.Entity.SetActive(false);
     }
 
     static void SettingsPanel(Scene scene, Entity canvas)

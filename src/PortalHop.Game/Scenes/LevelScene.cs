@@ -13,7 +13,7 @@ namespace PortalHop.Game.Scenes;
 
 /// <summary>
 /// A single-player level: its Tiled map (ground and elements), the follow camera with the music,
-/// the glow, and the on-screen controls and settings.
+/// the glow, the level's delayed actions, and the interface: controls, lives, revive panel and settings.
 /// </summary>
 public static class LevelScene
 {
@@ -40,6 +40,8 @@ public static class LevelScene
     {
         OnePlayer(map);
         GameLayers.Apply(scene.Engine);
+        // The level's delayed actions (the character's gun pauses on them after a respawn).
+        scene.Create("Run").Add<Run>();
         var controls = LevelHud.Build(scene, StartingLives(map));
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);

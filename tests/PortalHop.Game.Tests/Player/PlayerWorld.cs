@@ -1,5 +1,7 @@
 using System.Numerics;
+using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
+using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
@@ -43,8 +45,12 @@ internal sealed class PlayerWorld : TestWorld
     public float[] Walls { get; init; } = [];
     /// <summary>The lives the level starts with; the row has at least three icons.</summary>
     public int Lives { get; init; } = 3;
+    /// <summary>Whether the level has a lives counter at all.</summary>
+    public bool WithLifes { get; init; } = true;
     /// <summary>Seconds between the gun's shots.</summary>
     public float GunInterval { get; init; } = 0.5f;
+    /// <summary>Whether the level has its delayed actions (a <see cref="Run"/>).</summary>
+    public bool WithRun { get; init; } = true;
 
     // The parts of the level as last built.
     public PlayerRig Rig { get; private set; } = null!;
@@ -107,6 +113,7 @@ internal sealed class PlayerWorld : TestWorld
     void BuildLevel(Scene scene)
     {
         PlayerRig.LetSensorsMeet(Engine, GroundLayer);
+        if (WithRun) scene.Create("Run").Add(new Run());
         // The controls come first, so the drag field has measured its frame before the character reads it.
         BuildControls(scene);
 
@@ -119,7 +126,7 @@ internal sealed class PlayerWorld : TestWorld
         Dress(Rig);
         scene.Add(Rig.Root);
         Player.fixedTouchField = DragField;
-        BuildLives(scene);
+        if (WithLifes) BuildLives(scene);
     }
 
     void BuildLives(Scene scene)
@@ -135,7 +142,12 @@ internal sealed class PlayerWorld : TestWorld
             loss._time = 0.5f;
             loss.isFade = true;
             loss.isDisableAfterEffect = true;
-            if (i >= Lives) icon.Entity.SetActive(false);
+            if (i >= Lives)
+            {
+                icon.Entity.LocalScale = Vector2.Zero;
+                icon.Color = Color.White.WithAlpha(0);
+                icon.Entity.SetActive(false);
+            }
             LifeIcons.Add(loss);
         }
         RevivePanel = scene.Create("RevivePanel", canvas.Entity);
@@ -212,7 +224,10 @@ internal sealed class PlayerWorld : TestWorld
 
     public override void Dispose()
     {
+        // Leaving the level ends its lives counter, which takes its ad listeners with it.
+        if (Engine.Scene != null) Engine.LoadNow("Menu");
         SelectPlayerControl.sceneName = "";
+        Ad_Ids.Ads_Reward_ad_loaded = false;
         AudioListener.Volume = 1;
         base.Dispose();
     }

@@ -162,6 +162,7 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--seed x", "--seed needs a whole number, not 'x'.")]
     [InlineData("--log-level debug", "--log-level must be info, warning or error, not 'debug'.")]
     [InlineData("--platform ios", "--platform must be desktop or android, not 'ios'.")]
+    [InlineData("--ads bogus", "--ads must be fill, nofill or slow, not 'bogus'.")]
     [InlineData("--set novalue", "--set needs KEY=VALUE, not 'novalue'.")]
     [InlineData("--set =3", "--set needs KEY=VALUE, not '=3'.")]
     [InlineData("--screenshot shot.png", "--screenshot needs a window; it cannot be used with --headless.")]
@@ -199,6 +200,25 @@ public sealed class RunnerTests : IDisposable
 
         Assert.True(r.Code == 0, r.Stderr);
         Assert.Equal(expected, seen);
+    }
+
+    /// <summary>The game's own scenes with the ad service: which of its ads have loaded after 3 s.</summary>
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--ads", "fill" }, true)]
+    [InlineData(new[] { "--ads", "nofill" }, false)]
+    [InlineData(new[] { "--ads", "slow" }, false)]
+    public void AdsOptionChoosesWhetherAdsLoad(string[] args, bool loaded)
+    {
+        var r = run.RunGame(["--headless", "--scene", "Sandbox", "--seconds", "3", "--data-dir", run.DataDir,
+            "--log", run.LogFile, "--log-level", "info", .. args]);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        var log = run.LogLines();
+        Assert.Contains("I  ads Init done", log);
+        Assert.Equal(2, log.Count(l => l == "I req Inter"));
+        Assert.Equal(loaded, log.Contains("I Loaded Rewarded"));
+        Assert.Equal(loaded, log.Contains("I loaded Inter"));
     }
 
     static void LoggingScene(SceneManager scenes) => scenes.Register("Logs", _ =>
