@@ -23,6 +23,9 @@ internal static class ShapeArt
         ShapeRegistry.Register(SpriteShapes.Bolt, static (ICanvas canvas, in ShapeArgs a) => Bolt(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Spike, static (ICanvas canvas, in ShapeArgs a) => Spikes(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Wheel, static (ICanvas canvas, in ShapeArgs a) => Wheel(canvas, a.Half, a.Color));
+        ShapeRegistry.Register(SpriteShapes.FaceAngry, static (ICanvas canvas, in ShapeArgs a) => AngryFace(canvas, a.Half, a.Color, a.Second, a.Look));
+        ShapeRegistry.Register(SpriteShapes.Turret, static (ICanvas canvas, in ShapeArgs a) => Turret(canvas, a.Half, a.Color));
+        ShapeRegistry.Register(SpriteShapes.Bullet, static (ICanvas canvas, in ShapeArgs a) => Bullet(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Star, static (ICanvas canvas, in ShapeArgs a) => Star(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Portal, static (ICanvas canvas, in ShapeArgs a) => Portal(canvas, a.Half, a.Color, a.Time));
         ShapeRegistry.Register(SpriteShapes.Glow, static (ICanvas canvas, in ShapeArgs a) =>
@@ -157,6 +160,78 @@ internal static class ShapeArt
         canvas.Fill(p[..n], Rgba.Darker(c, 0.55f));
         n = Outline.Ellipse(p, Vector2.Zero, new Vector2(r * 0.12f), 12);
         canvas.Fill(p[..n], tip);
+    }
+
+    /// <summary>An enemy's face: glaring eyes under brows slanted down to the middle, and a zigzag grin of teeth.</summary>
+    static void AngryFace(ICanvas canvas, Vector2 h, Rgba eye, Rgba ink, Vector2 look)
+    {
+        look = new Vector2(Math.Clamp(look.X, -1, 1), Math.Clamp(look.Y, -1, 1));
+        float m = Min(h);
+        var lean = new Vector2(look.X * h.X * 0.14f, 0);
+        Span<Vector2> p = stackalloc Vector2[32];
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var at = new Vector2(side * h.X * 0.3f, h.Y * 0.08f) + lean;
+            int n = Outline.Ellipse(p, at, new Vector2(m * 0.2f, m * 0.18f), 20);
+            canvas.Fill(p[..n], eye);
+            n = Outline.Ellipse(p, at + new Vector2(look.X * m * 0.08f - side * m * 0.03f, -m * 0.03f), new Vector2(m * 0.1f), 14);
+            canvas.Fill(p[..n], ink);
+            // The brow slopes down towards the nose.
+            ReadOnlySpan<Vector2> brow = [at + new Vector2(side * m * 0.26f, m * 0.3f), at + new Vector2(-side * m * 0.2f, m * 0.14f)];
+            canvas.Stroke(brow, m * 0.11f, ink);
+        }
+        // A grin of white teeth between dark zigzags.
+        float y = -h.Y * 0.38f, w = h.X * 0.42f, t = m * 0.1f;
+        var mouth = new Vector2(0, y) + lean;
+        int k = Outline.RoundedRect(p, mouth - new Vector2(w, t * 1.4f), mouth + new Vector2(w, t * 1.4f), t, 4);
+        canvas.Fill(p[..k], ink);
+        Span<Vector2> teeth = stackalloc Vector2[7];
+        for (int i = 0; i < teeth.Length; i++)
+            teeth[i] = mouth + new Vector2(-w * 0.85f + i * w * 1.7f / (teeth.Length - 1), (i % 2 == 0 ? 1 : -1) * t * 0.7f);
+        canvas.Stroke(teeth, t * 0.7f, eye);
+    }
+
+    /// <summary>A turret: a dark base with white hazard stripes, a red armoured dome with a white slit, and a steel barrel along +x with a hot muzzle ring.</summary>
+    static void Turret(ICanvas canvas, Vector2 h, Rgba c)
+    {
+        Span<Vector2> p = stackalloc Vector2[64];
+        var steel = Rgba.Mix(c, new Rgba(40, 30, 70, (int)c.A), 0.7f);
+        var white = new Rgba(255, 243, 243, (int)c.A);
+        // The barrel first, so the dome sits over its root.
+        int n = Outline.RoundedRect(p, new Vector2(0, -h.Y * 0.2f), new Vector2(h.X, h.Y * 0.2f), h.Y * 0.08f, 3);
+        canvas.FillVertical(p[..n], Rgba.Lighter(steel, 0.45f), Rgba.Darker(steel, 0.1f));
+        n = Outline.RoundedRect(p, new Vector2(h.X * 0.76f, -h.Y * 0.28f), new Vector2(h.X, h.Y * 0.28f), h.Y * 0.07f, 3);
+        canvas.FillVertical(p[..n], white, c);
+        // The dome: the upper half of an ellipse standing on the base.
+        float baseTop = -h.Y * 0.5f;
+        n = Outline.Ellipse(p, new Vector2(-h.X * 0.2f, baseTop), new Vector2(h.X * 0.68f, h.Y * 1.35f), 40);
+        int dome = 0;
+        for (int i = 0; i < n; i++)
+            if (p[i].Y >= baseTop) p[dome++] = p[i];
+        canvas.FillVertical(p[..dome], Rgba.Lighter(c, 0.2f), Rgba.Darker(c, 0.2f));
+        n = Outline.RoundedRect(p, new Vector2(-h.X * 0.5f, h.Y * 0.18f), new Vector2(h.X * 0.2f, h.Y * 0.36f), h.Y * 0.09f, 3);
+        canvas.Fill(p[..n], white);
+        n = Outline.RoundedRect(p, new Vector2(-h.X * 0.98f, -h.Y), new Vector2(h.X * 0.58f, baseTop), h.Y * 0.12f, 4);
+        canvas.FillVertical(p[..n], Rgba.Lighter(steel, 0.15f), Rgba.Darker(steel, 0.35f));
+        var stripe = Rgba.Fade(white, 0.85f);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -h.X * 0.85f + i * h.X * 0.38f;
+            canvas.Quad(new(x, -h.Y * 0.95f), new(x + h.X * 0.13f, -h.Y * 0.95f), new(x + h.X * 0.26f, baseTop - h.Y * 0.04f), new(x + h.X * 0.13f, baseTop - h.Y * 0.04f),
+                stripe, stripe, stripe, stripe);
+        }
+    }
+
+    /// <summary>An enemy bullet: a soft red halo, a red shell and a white-hot core.</summary>
+    static void Bullet(ICanvas canvas, Vector2 h, Rgba c)
+    {
+        float r = Min(h);
+        canvas.Glow(Vector2.Zero, new Vector2(r * 1.6f), Rgba.Fade(c, 0.5f), 24);
+        Span<Vector2> p = stackalloc Vector2[48];
+        int n = Outline.Ellipse(p, Vector2.Zero, new Vector2(r), canvas.SegmentsFor(r));
+        canvas.FillVertical(p[..n], Rgba.Lighter(c, 0.2f), Rgba.Darker(c, 0.2f));
+        n = Outline.Ellipse(p, new Vector2(r * 0.1f, r * 0.1f), new Vector2(r * 0.5f), 20);
+        canvas.Fill(p[..n], new Rgba(255, 243, 243, (int)c.A));
     }
 
     /// <summary>A gold star with a halo, a light heart and a darker rim.</summary>

@@ -123,4 +123,23 @@ internal static class Sounds
         b.Noise(0, 0.01, 0.3, new(0.0005, 0.003, 0.004), highPassHz: 3000);
         return b.ToClip(SoundBank.Click, 0.6f);
     }
+
+    /// <summary>A turret's shot: a low thump under a short buzzing zap.</summary>
+    public static AudioClip TurretShot()
+    {
+        var b = new SynthBuffer(0.3, seed: 17);
+        b.Tone(0, 0.3, 160, 45, Wave.Sine, 0.7, new(0.001, 0.09, 0.04));
+        b.Tone(0, 0.16, 700, 140, Wave.Square, 0.35, new(0.001, 0.05, 0.02), duty: 0.125);
+        b.Noise(0, 0.08, 0.45, new(0.001, 0.025, 0.02), lowPassHz: 2200);
+        return b.ToClip(SoundBank.TurretShot, 0.8f);
+    }
+
+    /// <summary>A bullet bursting on a wall: a bright crack and a quick sizzle.</summary>
+    public static AudioClip BulletHit()
+    {
+        var b = new SynthBuffer(0.22, seed: 19);
+        b.Noise(0, 0.22, 0.6, new(0.0005, 0.05, 0.05), highPassHz: 1200, holdHz: 9000);
+        b.Tone(0, 0.1, 900, 300, Wave.Triangle, 0.35, new(0.001, 0.03, 0.02));
+        return b.ToClip(SoundBank.BulletHit, 0.7f);
+    }
 }

@@ -24,6 +24,12 @@ public static class SpriteShapes
     /// <summary>A spinning spike wheel.</summary>
     public const string Wheel = "Wheel";
     public const string Star = "Star";
+    /// <summary>An enemy's scowl: slanted brows over glaring eyes and a jagged grin, looking along <see cref="SpriteRenderer.Look"/>.</summary>
+    public const string FaceAngry = "FaceAngry";
+    /// <summary>A turret: an armoured dome on a base with its barrel along +x.</summary>
+    public const string Turret = "Turret";
+    /// <summary>An enemy bullet: a hot core in a red shell.</summary>
+    public const string Bullet = "Bullet";
     /// <summary>The swirling end portal.</summary>
     public const string Portal = "Portal";
     /// <summary>A soft radial glow that fades to nothing at its edge.</summary>

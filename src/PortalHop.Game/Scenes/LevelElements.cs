@@ -23,5 +23,8 @@ public static class LevelElements
         CameraLimitTemplate.Template,
         HintTemplate.Template,
         ControlHintTemplate.Template,
+        SpikeTemplate.Template,
+        EnemyTemplate.Template,
+        TurretTemplate.Template,
     ]);
 }

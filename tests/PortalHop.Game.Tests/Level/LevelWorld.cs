@@ -53,6 +53,19 @@ internal sealed class LevelWorld : TestWorld
     /// <summary>The portal's own log lines.</summary>
     public IEnumerable<string> PortalLines => LogLines.Messages.Where(m => m.StartsWith("###", StringComparison.Ordinal));
 
+    /// <summary>The level's lives counter, once <see cref="WithLives"/> gave it one.</summary>
+    public Lifes? Lives { get; private set; }
+
+    /// <summary>Gives the level a lives counter (without icons), so a kill costs a life instead of starting the level again.</summary>
+    public LevelWorld WithLives(int lives)
+    {
+        var e = new Entity("Lives");
+        Lives = e.Add<Lifes>();
+        Lives.lifesAvailable = lives;
+        placed.Add(e);
+        return this;
+    }
+
     /// <summary>Places an element's template (a map object of that type) before the level starts.</summary>
     public Entity Place(string type, Vector2 at, Vector2 size = default) => Make(type, at, size);
 

@@ -27,16 +27,27 @@ internal sealed class LevelReplay : IDisposable
     InputScript Script { get; }
     public List<(double Time, string Scene, Vector2 Position)> Trail { get; } = [];
     public bool Quit { get; private set; }
+    /// <summary>Lives the character lost on the way (a death the script did not avoid).</summary>
+    public int LivesLost { get; private set; }
 
     public void Play(double maxSeconds)
     {
         var player = new ScriptPlayer(Script, name => UiSystem.FindPressable(Engine, name)?.Centre);
+        Lifes? lifes = null;
+        int lives = 0;
         for (long frame = 1; frame <= maxSeconds * 60; frame++)
         {
             double runTime = frame / 60.0;
             player.BeforeFrame(runTime, Engine.Input);
             Engine.Step(Time.FixedStep);
             var character = Engine.Scene?.FindFirst<PlayerController>();
+            var counter = Engine.Scene?.FindFirst<Lifes>();
+            if (counter != lifes) (lifes, lives) = (counter, counter?.lifesAvailable ?? 0);
+            else if (counter != null && counter.lifesAvailable < lives)
+            {
+                LivesLost += lives - counter.lifesAvailable;
+                lives = counter.lifesAvailable;
+            }
             if (frame % 15 == 0) Trail.Add((runTime, Engine.Scenes.ActiveSceneName, character?.Entity.Position ?? new Vector2(float.NaN)));
             if (player.QuitRequested) { Quit = true; return; }
         }

@@ -17,6 +17,7 @@ public class LevelReplayTests
         int n = int.Parse(level["Level_".Length..]);
         Assert.True(replay.Engine.Settings.GetInt("Unlockedlevel" + (n + 1)) == 1 && replay.Engine.Scenes.ActiveSceneName == "Menu",
             $"{level} was not finished. The character's path:\n{replay.Describe()}");
+        Assert.True(replay.LivesLost == 0, $"The character died {replay.LivesLost} time(s) on {level}. Its path:\n{replay.Describe()}");
     }
 
     [Fact]
