@@ -71,6 +71,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
     public long Refused { get; private set; }
     /// <summary>Messages dropped because their sender was over its budget.</summary>
     public long Throttled { get; private set; }
+    /// <summary>Clients the server disconnected: flooding, or a message it could not handle.</summary>
+    public long CutOff { get; private set; }
 
     /// <summary>Starts listening on every address of this machine; false when the port is taken.</summary>
     public bool Start(int port) => net.Start(IPAddress.Any, IPAddress.IPv6Any, port);
@@ -228,6 +230,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     void Kick(ServerPlayer p, string reason)
     {
         p.Kicked = true;
+        CutOff++;
         Info($"Disconnecting {p.Nickname}: {reason}");
         var w = new PacketWriter(reasonBuffer);
         w.String(reason);

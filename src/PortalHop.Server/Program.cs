@@ -41,6 +41,6 @@ using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
     }
     Console.WriteLine($"PortalHop room server listening on UDP port {host.Port} (protocol version {Protocol.Version}).");
     stopped.Wait();
-    Console.WriteLine("Stopping.");
+    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients.");
 }
 return 0;
