@@ -38,6 +38,7 @@ sealed class Hostile : INetEventListener
     readonly Random random;
     readonly bool flooder;
     readonly byte[] buffer = new byte[4096];
+    static readonly byte[] Huge = new byte[256 * 1024];
     readonly byte[] valid = new byte[512];
     readonly List<int> others = [];
     NetPeer? peer;
@@ -56,7 +57,9 @@ sealed class Hostile : INetEventListener
     }
 
     public HostileCounts Sent { get; } = new();
+    /// <summary>Attacking; a quiet one only connects and takes its place in a room.</summary>
     public bool Active { get; set; } = true;
+    public bool InRoom => inRoom;
 
     public void Start()
     {
@@ -84,14 +87,14 @@ sealed class Hostile : INetEventListener
             Sent.Reconnects++;
             Connect();
         }
+        if (welcomed && !joinAsked)
+        {
+            joinAsked = true;
+            Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.RandomOrCreate, 0], false);
+        }
         if (welcomed && Active && now >= nextAttack)
         {
             nextAttack = now + 0.02 + random.NextDouble() * 0.04;
-            if (!joinAsked)
-            {
-                joinAsked = true;
-                Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.Random, 0], false);
-            }
             if (flooder && random.Next(4) == 0) Flood();
             else Attack();
         }
@@ -142,6 +145,11 @@ sealed class Hostile : INetEventListener
                 Sent.Truncated++;
                 break;
             }
+            case 3 when random.Next(20) == 0: // A quarter megabyte in fragments, for the server to put back together.
+                Huge[0] = (byte)MessageKind.Call;
+                Send(Huge, false);
+                Sent.Oversized++;
+                break;
             case 3: // Larger than any message may be: a fragmented reliable one, or a stream at the datagram's limit.
             {
                 bool stream = random.Next(2) == 0 && peer != null;

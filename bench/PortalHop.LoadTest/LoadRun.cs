@@ -39,6 +39,8 @@ public sealed record LoadReport
     public long Throttled { get; init; }
     public long CutOff { get; init; }
     public long MemoryBefore { get; init; }
+    /// <summary>A third of the way through the run, once pools and heaps have grown to the load.</summary>
+    public long MemoryWarm { get; init; }
     public long MemoryAfter { get; init; }
 
     public double CpuPerPlayerMicros => Joined == 0 ? 0 : ServerCores * 1e6 / Joined;
@@ -70,7 +72,7 @@ public sealed record LoadReport
             Row("dropped over budget (throttled)", $"{Throttled}");
             Row("clients cut off for flooding", $"{CutOff}");
             Row("forged streams reaching players", $"{ForeignStreamsDelivered}");
-            Row("server memory before / after", $"{MemoryBefore / 1048576.0:0.0} / {MemoryAfter / 1048576.0:0.0} MB");
+            Row("server memory before / warm / after", $"{MemoryBefore / 1048576.0:0.0} / {MemoryWarm / 1048576.0:0.0} / {MemoryAfter / 1048576.0:0.0} MB");
         }
         Row("server restarts", $"{ServerRestarts}");
         return sb.ToString();
@@ -177,13 +179,33 @@ public static class LoadRun
         { IsBackground = true, Name = "probes" };
         probeThread.Start();
 
-        // Players come in waves, as a busy evening would bring them, not all in one instant.
+        // Players come in waves, as a busy evening would bring them, not all in one instant. In a fuzz
+        // run a hostile client comes in after each room's worth of players, to take the place kept in
+        // that room; it stays quiet until the attack starts.
+        int hostilesMade = 0;
+        var allHostiles = new List<Hostile>();
         for (int i = 0; i < o.Players; i++)
         {
             var p = new SimPlayer(serverEnd, i, roomSize);
             players.Add(p);
             pending[i % o.Threads].Enqueue(p);
+            if (o.Fuzz && i % o.RoomSize == o.RoomSize - 1 && hostilesMade < o.Hostiles)
+            {
+                WaitFor(() => p.Actor != 0 || p.Lost, 2000);
+                var h = new Hostile(serverEnd, hostilesMade++) { Active = false };
+                h.Start();
+                allHostiles.Add(h);
+                pendingHostiles.Enqueue(h);
+                WaitFor(() => h.InRoom, 2000);
+            }
             if (i % 100 == 99) Thread.Sleep(50);
+        }
+        while (o.Fuzz && hostilesMade < o.Hostiles)
+        {
+            var h = new Hostile(serverEnd, hostilesMade++) { Active = false };
+            h.Start();
+            allHostiles.Add(h);
+            pendingHostiles.Enqueue(h);
         }
         WaitFor(() => players.TrueForAll(p => p.Spawned || p.Lost), 60000);
         int joined = players.Count(p => p.Spawned);
@@ -195,21 +217,19 @@ public static class LoadRun
         {
             memoryBefore = server.Memory;
             Volatile.Write(ref hostilesActive, true);
-            for (int i = 0; i < o.Hostiles; i++)
-            {
-                var h = new Hostile(serverEnd, i);
-                h.Start();
-                pendingHostiles.Enqueue(h);
-            }
-            progress($"{o.Hostiles} hostile clients started.");
+            foreach (var h in allHostiles) h.Active = true;
+            progress($"{o.Hostiles} hostile clients attacking.");
         }
 
         var begin = Snapshot(players, server);
         relay.Recording = echoed.Recording = true;
         var clock = Stopwatch.StartNew();
+        long memoryWarm = 0;
         while (clock.Elapsed.TotalSeconds < o.Seconds)
         {
             Thread.Sleep(200);
+            // Pools and heaps settle in the first part of the run; growth after that is what counts.
+            if (memoryWarm == 0 && clock.Elapsed.TotalSeconds >= o.Seconds / 3.0) memoryWarm = server.Memory;
             if (server.HasExited)
             {
                 // Counted, and the run goes on against a fresh server (its players are gone with the old one).
@@ -226,7 +246,7 @@ public static class LoadRun
         if (o.Fuzz)
         {
             Volatile.Write(ref hostilesActive, false);
-            foreach (var h in hostiles) h.Active = false;
+            foreach (var h in allHostiles) h.Active = false;
             Thread.Sleep(1500);
             memoryAfter = server.Memory;
         }
@@ -238,19 +258,24 @@ public static class LoadRun
         int honestLost = players.Count(p => p.Lost);
         long forged = players.Sum(p => p.ForeignStreams);
         foreach (var p in players) p.Stop();
-        foreach (var h in hostiles) h.Stop();
+        foreach (var h in allHostiles) h.Stop();
         crasher?.Dispose();
         foreach (var p in probes) p.Dispose();
         server.Stop();
         var stats = ServerStats(server.LinesWith("Refused"));
+        if (stats.Refused < 0)
+        {
+            var lines = server.LinesWith("");
+            progress($"The server did not report its counts; its last lines: {string.Join(" / ", lines.TakeLast(5))}");
+        }
         server.Dispose();
 
         var sent = new HostileCounts();
-        foreach (var h in hostiles) sent.Add(h.Sent);
+        foreach (var h in allHostiles) sent.Add(h.Sent);
         if (crasher != null) sent.Add(crasher.Sent);
         double perPlayer = Math.Max(1, joined) * seconds;
         double expectedStreams = 0;
-        foreach (var p in players) if (p.Spawned) expectedStreams += (Math.Min(o.RoomSize, o.Players) - 1) * 20.0 * seconds;
+        foreach (var p in players) if (p.Spawned) expectedStreams += p.HonestMates / SimPlayer.TickSeconds * seconds;
 
         return new LoadReport
         {
@@ -284,6 +309,7 @@ public static class LoadRun
             Throttled = stats.Throttled,
             CutOff = stats.CutOff,
             MemoryBefore = memoryBefore,
+            MemoryWarm = memoryWarm,
             MemoryAfter = memoryAfter,
         };
     }

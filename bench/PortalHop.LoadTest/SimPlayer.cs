@@ -55,6 +55,8 @@ sealed class SimPlayer : INetEventListener
     public long StreamsReceived { get; private set; }
     /// <summary>Stream entries relayed from a sender that does not own the view: the server let a forgery through.</summary>
     public long ForeignStreams { get; private set; }
+    /// <summary>Other simulated racers in its room: the players whose streams it should hear.</summary>
+    public int HonestMates { get; private set; }
     public long BytesSent => net.Statistics.BytesSent;
     public long BytesReceived => net.Statistics.BytesReceived;
 
@@ -151,6 +153,10 @@ sealed class SimPlayer : INetEventListener
                     && r.Count(int.MaxValue, out int master) && r.String(Limits.MaxNameBytes, out string level))
                 {
                     Actor = you;
+                    if (!r.Count(int.MaxValue, out _) || !r.Count(Limits.MaxPlayersPerRoom, out int count)) break;
+                    for (int i = 0; i < count; i++)
+                        if (r.Count(int.MaxValue, out int actor) && r.String(Limits.MaxNicknameBytes, out string name) && actor != you && IsRacer(name))
+                            HonestMates++;
                     if (level == Level) Spawn();
                     else if (you == master)
                     {
@@ -161,6 +167,9 @@ sealed class SimPlayer : INetEventListener
                     }
                 }
                 break;
+            case MessageKind.PlayerEntered:
+                if (r.Count(int.MaxValue, out _) && r.String(Limits.MaxNicknameBytes, out string entered) && IsRacer(entered)) HonestMates++;
+                break;
             case MessageKind.LevelLoaded:
                 if (!Spawned && Actor != 0) Spawn();
                 break;
@@ -170,6 +179,8 @@ sealed class SimPlayer : INetEventListener
                 break;
         }
     }
+
+    static bool IsRacer(string nickname) => nickname.StartsWith("racer", StringComparison.Ordinal);
 
     void CheckStreamOwners(ref PacketReader r)
     {
