@@ -41,14 +41,15 @@ sealed class ChildProcess : IDisposable
         if (line == null) return;
         lock (output)
             // Joins and leaves of thousands of players are not worth keeping; the rest is.
-            if (!line.Contains(" joined ", StringComparison.Ordinal) && !line.Contains(" connected from ", StringComparison.Ordinal)
-                && !line.Contains(" left Room ", StringComparison.Ordinal) && output.Count < 10000)
+            if (line.Contains("Stopping", StringComparison.Ordinal) || (output.Count < 10000 && !line.Contains(" joined ", StringComparison.Ordinal)
+                && !line.Contains(" connected from ", StringComparison.Ordinal) && !line.Contains(" left Room ", StringComparison.Ordinal)))
                 output.Add(line);
         if (line.Contains(readyText, StringComparison.Ordinal)) ready.Set();
     }
 
-    /// <summary>Starts <paramref name="dll"/> beside this program and waits for it to print <paramref name="readyText"/>.</summary>
-    public static ChildProcess Start(string dll, IEnumerable<string> args, int core, string readyText)
+    /// <summary>Starts <paramref name="dll"/> beside this program, on <paramref name="core"/> if one is given, and
+    /// waits for it to print <paramref name="readyText"/>.</summary>
+    public static ChildProcess Start(string dll, IEnumerable<string> args, int? core, string readyText)
     {
         var path = Path.Combine(AppContext.BaseDirectory, dll);
         if (!File.Exists(path)) throw new FileNotFoundException($"{dll} is not beside the load generator; build the solution first.", path);
@@ -64,7 +65,7 @@ sealed class ChildProcess : IDisposable
         if (pin)
         {
             info.ArgumentList.Add("-c");
-            info.ArgumentList.Add(core.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            info.ArgumentList.Add(core!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
             info.ArgumentList.Add(DotnetHost());
         }
         info.ArgumentList.Add(path);

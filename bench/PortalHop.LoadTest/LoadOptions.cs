@@ -16,6 +16,7 @@ public sealed record LoadOptions
           --threads N      threads driving the simulated players (default 4)
           --probes N       latency probe pairs, relay and raw echo each (default 4)
           --server-core N  CPU core the server (and, on the next core, the echo) is pinned to (default 0)
+          --no-pin         run the server and the echo wherever the system puts them
           --help           show this text
         The server program runs as a child process on 127.0.0.1, pinned to one core with taskset
         when the machine has it.
@@ -29,6 +30,8 @@ public sealed record LoadOptions
     public int Threads { get; init; } = 4;
     public int Probes { get; init; } = 4;
     public int ServerCore { get; init; }
+    /// <summary>Pin the server and the echo to their cores and keep this process off them (the tests run unpinned).</summary>
+    public bool Pin { get; init; } = true;
     public bool Help { get; init; }
     public string? Error { get; init; }
 
@@ -43,9 +46,9 @@ public sealed record LoadOptions
             string? value = i + 1 < args.Count ? args[i + 1] : null;
             string name = args[i];
             if (name is "--help" or "-h") return o with { Help = true };
-            if (name == "--fuzz")
+            if (name is "--fuzz" or "--no-pin")
             {
-                o = o with { Fuzz = true };
+                o = name == "--fuzz" ? o with { Fuzz = true } : o with { Pin = false };
                 continue;
             }
             (int min, int max) range = name switch

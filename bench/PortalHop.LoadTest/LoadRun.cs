@@ -94,9 +94,10 @@ public static class LoadRun
         int serverPort = ChildProcess.FreeUdpPort();
         int echoPort = ChildProcess.FreeUdpPort();
         var serverArgs = new[] { "--port", serverPort.ToString(CultureInfo.InvariantCulture) };
-        var server = ChildProcess.Start(ServerDll, serverArgs, o.ServerCore, ServerReady);
+        int? serverCore = o.Pin ? o.ServerCore : null;
+        var server = ChildProcess.Start(ServerDll, serverArgs, serverCore, ServerReady);
         using var echo = ChildProcess.Start(typeof(LoadRun).Assembly.GetName().Name + ".dll",
-            ["--echo-server", echoPort.ToString(CultureInfo.InvariantCulture)], o.ServerCore + 1, "Echo listening");
+            ["--echo-server", echoPort.ToString(CultureInfo.InvariantCulture)], serverCore + 1, "Echo listening");
         int restarts = 0;
         var serverEnd = new IPEndPoint(IPAddress.Loopback, serverPort);
         var echoEnd = new IPEndPoint(IPAddress.Loopback, echoPort);
@@ -235,7 +236,7 @@ public static class LoadRun
                 // Counted, and the run goes on against a fresh server (its players are gone with the old one).
                 restarts++;
                 server.Dispose();
-                server = ChildProcess.Start(ServerDll, serverArgs, o.ServerCore, ServerReady);
+                server = ChildProcess.Start(ServerDll, serverArgs, serverCore, ServerReady);
             }
         }
         var end = Snapshot(players, server);

@@ -27,10 +27,12 @@ void Stop(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
+void Line(string line) => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}");
+LiteNetLib.NetDebug.Logger = new TransportLog(Line);
 var serverOptions = new RoomServerOptions
 {
     MaxPlayersPerRoom = options.MaxPlayers,
-    Log = line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}"),
+    Log = Line,
 };
 using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
 {
