@@ -37,6 +37,9 @@ public sealed record RoomServerOptions
 /// </summary>
 public sealed class RoomServer : INetEventListener, IDisposable
 {
+    /// <summary>The most fragments the transport puts back together into one message from a client.</summary>
+    internal const int MaxClientFragments = 8;
+
     readonly RoomServerOptions options;
     readonly NetManager net;
     readonly List<ServerRoom> rooms = [];
@@ -47,6 +50,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     readonly byte[] reasonBuffer = new byte[Limits.MaxServerMessageBytes];
     readonly Lock gate = new();
     int roomsCreated;
+    bool stopping;
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -59,6 +63,11 @@ public sealed class RoomServer : INetEventListener, IDisposable
             BroadcastReceiveEnabled = true,
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
             UnsyncedEvents = this.options.HandleOnArrival,
+            // Direct socket calls: fewer layers and allocations per packet, which is most of a busy server's work.
+            UseNativeSockets = true,
+            // A client's largest message takes two or three fragments at the smallest MTU; without a
+            // bound a peer could make the server hold tens of megabytes of fragments for one message.
+            MaxFragmentsCount = MaxClientFragments,
         };
     }
 
@@ -71,6 +80,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
     public long Refused { get; private set; }
     /// <summary>Messages dropped because their sender was over its budget.</summary>
     public long Throttled { get; private set; }
+    /// <summary>Clients the server disconnected: flooding, or a message it could not handle.</summary>
+    public long CutOff { get; private set; }
 
     /// <summary>Starts listening on every address of this machine; false when the port is taken.</summary>
     public bool Start(int port) => net.Start(IPAddress.Any, IPAddress.IPv6Any, port);
@@ -85,18 +96,19 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>Tells every client the server is going and closes the socket.</summary>
     public void Stop()
     {
-        lock (gate) StopLocked();
-    }
-
-    void StopLocked()
-    {
-        if (!net.IsRunning) return;
-        var w = new PacketWriter(reasonBuffer);
-        w.String("The server is shutting down.");
-        net.DisconnectAll(reasonBuffer, 0, w.Length);
+        lock (gate)
+        {
+            if (stopping || !net.IsRunning) return;
+            stopping = true;
+            var w = new PacketWriter(reasonBuffer);
+            w.String("The server is shutting down.");
+            net.DisconnectAll(reasonBuffer, 0, w.Length);
+            players.Clear();
+            rooms.Clear();
+        }
+        // Outside the lock: closing waits for the transport's threads, and handling on arrival one of
+        // them may be waiting for the lock with a message that came in meanwhile.
         net.Stop();
-        players.Clear();
-        rooms.Clear();
     }
 
     public void Dispose() => Stop();
@@ -111,6 +123,11 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         lock (gate)
         {
+            if (stopping)
+            {
+                request.RejectForce();
+                return;
+            }
             var r = new PacketReader(request.Data.GetRemainingBytesSpan());
             if (!r.UInt32(out uint magic) || magic != Protocol.Magic || !r.VarUInt(out uint version))
             {
@@ -228,6 +245,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     void Kick(ServerPlayer p, string reason)
     {
         p.Kicked = true;
+        CutOff++;
         Info($"Disconnecting {p.Nickname}: {reason}");
         var w = new PacketWriter(reasonBuffer);
         w.String(reason);

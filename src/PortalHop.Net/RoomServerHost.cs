@@ -13,6 +13,13 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>The port it listens on.</summary>
     public int Port => server.Port;
 
+    /// <summary>Messages refused: malformed, out of bounds, or beyond the sender's rights.</summary>
+    public long Refused => server.Refused;
+    /// <summary>Messages dropped because their sender was over its budget.</summary>
+    public long Throttled => server.Throttled;
+    /// <summary>Clients the server disconnected.</summary>
+    public long CutOff => server.CutOff;
+
     /// <summary>Starts a server on <paramref name="port"/> (0: any free port); null when the port is taken.</summary>
     public static RoomServerHost? TryStart(int port, RoomServerOptions? options = null)
     {

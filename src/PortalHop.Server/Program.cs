@@ -27,10 +27,12 @@ void Stop(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
+void Line(string line) => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}");
+LiteNetLib.NetDebug.Logger = new TransportLog(Line);
 var serverOptions = new RoomServerOptions
 {
     MaxPlayersPerRoom = options.MaxPlayers,
-    Log = line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}"),
+    Log = Line,
 };
 using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
 {
@@ -41,6 +43,6 @@ using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
     }
     Console.WriteLine($"PortalHop room server listening on UDP port {host.Port} (protocol version {Protocol.Version}).");
     stopped.Wait();
-    Console.WriteLine("Stopping.");
+    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients.");
 }
 return 0;

@@ -104,6 +104,30 @@ public class HostileClientTests
         net.Pump(() => net.Server.Refused == 1);
     }
 
+    [Fact]
+    public void A_message_in_more_fragments_than_a_client_message_needs_is_never_put_back_together()
+    {
+        using var net = new Loopback();
+        var ann = net.Join("ann");
+        var bob = net.Join("bob");
+        var raw = net.Raw("huge");
+        // A quarter megabyte: the server would hold every fragment until the last one came.
+        var huge = new byte[256 * 1024];
+        huge[0] = (byte)MessageKind.Call;
+        raw.Send(huge);
+        net.PumpFor(500);
+
+        Assert.Equal(0, net.Server.Refused);
+        bob.Client.Call(3, CallTarget.Others, 0, "StillHere", []);
+        net.Pump(() => ann.Where("call 2 3 StillHere()").Any());
+
+        // A message of the largest size a client may send still arrives whole.
+        var largest = new byte[Limits.MaxClientMessageBytes];
+        largest[0] = (byte)MessageKind.LeaveRoom;
+        raw.Send(largest);
+        net.Pump(() => net.Server.Refused == 1);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -237,5 +261,51 @@ public class HostileClientTests
         net.Pump(() => ann.Where("nick").Any() && bob.Client.Nickname == "robert");
         Assert.Equal(["1:ann", "2:robert"], ann.Players);
         Assert.Equal(["1:ann", "2:robert"], bob.Players);
+    }
+}
+
+public class ServerStopTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_server_stops_promptly_and_says_so_while_clients_keep_sending(bool onArrival)
+    {
+        var server = new RoomServer(new RoomServerOptions { HandleOnArrival = onArrival, CreditsPerSecond = 1e6, BurstCredits = 1e6 });
+        Assert.True(server.Start(0));
+        var busy = new RawPeer(server.Port, "busy");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!busy.Welcomed && clock.ElapsedMilliseconds < 3000)
+        {
+            server.Poll();
+            busy.Poll();
+            Thread.Sleep(1);
+        }
+        Assert.True(busy.Welcomed);
+
+        // The client never lets up: messages arrive while the server is on its way out.
+        bool sending = true;
+        var sender = new Thread(() =>
+        {
+            byte[] nick = [(byte)MessageKind.SetNickname, 1, (byte)'b'];
+            while (Volatile.Read(ref sending)) busy.Send(nick);
+        });
+        sender.Start();
+        Thread.Sleep(200);
+        var stop = new Thread(server.Stop) { IsBackground = true };
+        stop.Start();
+        bool stopped = stop.Join(5000);
+        Volatile.Write(ref sending, false);
+        sender.Join();
+        clock.Restart();
+        while (!busy.Disconnected && clock.ElapsedMilliseconds < 3000)
+        {
+            busy.Poll();
+            Thread.Sleep(1);
+        }
+        busy.Dispose();
+        Assert.True(stopped, "the server hung while stopping");
+        Assert.False(server.IsRunning);
+        Assert.Equal("The server is shutting down.", busy.DisconnectMessage);
     }
 }
