@@ -83,7 +83,7 @@ public static class SkinsScene
         previous.OnClick.AddPersistent(carousel, c => c.Back());
         select.OnClick.AddPersistent(carousel, c => c.Select());
         getSkin.OnClick.AddPersistent(carousel, c => c.GetSkinOnRewardAd());
-        PlaceActionButtons(scene.Engine.Settings, select.Entity, getSkin.Entity);
+        PlaceButtons(scene.Engine.Settings, select.Entity, getSkin.Entity, previous, next);
 
         var status = canvas.Add<SkinStatus>();
         status.wornBadge = worn.Entity;
@@ -112,11 +112,14 @@ public static class SkinsScene
         return skin;
     }
 
-    /// <summary>The action buttons as the screen opens on the skin last shown: neither on the worn
-    /// skin, "Wear" on an owned one, "Unlock" on a locked one. Page turns keep them right from then on.</summary>
-    static void PlaceActionButtons(StoredSettings store, Entity select, Entity getSkin)
+    /// <summary>The buttons as the screen opens on the skin last shown: no arrow past either end; of the
+    /// action buttons neither on the worn skin, "Wear" on an owned one, "Unlock" on a locked one. The
+    /// carousel keeps them right from then on.</summary>
+    static void PlaceButtons(StoredSettings store, Entity select, Entity getSkin, Button previous, Button next)
     {
         int shown = store.GetInt(SettingsKeys.CurrCharInt);
+        previous.Interactable = shown != 0;
+        next.Interactable = shown != Palette.Skins.Length - 1;
         bool worn = store.GetInt(SettingsKeys.SelectedCharInt) == shown;
         bool owned = shown == 0 || store.GetInt(SettingsKeys.IsOenSkin(shown)) == 1;
         select.SetActive(!worn && owned);
