@@ -20,7 +20,12 @@ public class MapWheelZoom : Behaviour
 
     ScrollView? scrollRect;
 
-    protected override void OnStart() => scrollRect = Entity.Parent?.Parent?.Get<ScrollView>();
+    protected override void OnStart()
+    {
+        scrollRect = Entity.Parent?.Parent?.Get<ScrollView>();
+        // The wheel zooms this view; it no longer scrolls it (dragging still does).
+        if (scrollRect != null) scrollRect.ScrollSensitivity = 0;
+    }
 
     protected override void OnFrame()
     {

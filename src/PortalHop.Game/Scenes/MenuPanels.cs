@@ -103,8 +103,6 @@ public static class MenuPanels
         map.NormalizedPosition = keep;
         if (desktop)
         {
-            // The wheel zooms the map here; dragging scrolls it.
-            map.ScrollSensitivity = 0;
             var wheel = content.Add<MapWheelZoom>();
             wheel.covers = covers;
         }
