@@ -76,6 +76,14 @@ public sealed class MenuRunTests : IDisposable
         Assert.Equal("quit", r.Exit);
     }
 
+    [Fact]
+    public void Escape_goes_back_from_the_skin_screen_to_the_map()
+    {
+        var r = Play("0.50 key tap Escape\n", "--scene", "Skins", "--seconds", "1");
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal("Menu", r.ExitLine.GetProperty("scene").GetString());
+    }
+
     [Theory]
     [InlineData("0.50 click QuitButton")]
     [InlineData("0.50 key tap Escape")]
