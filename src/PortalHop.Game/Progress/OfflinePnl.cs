@@ -10,7 +10,8 @@ namespace PortalHop.Game.Progress;
 /// </summary>
 public class OfflinePnl : Behaviour
 {
-    const float CheckSeconds = 1;
+    /// <summary>The wait between two checks, made once: the check runs for as long as its screen is up.</summary>
+    static readonly Wait CheckInterval = Wait.Seconds(1);
 
     [SceneField] internal Entity? offlinePnlObj;
 
@@ -26,7 +27,7 @@ public class OfflinePnl : Behaviour
     {
         while (true)
         {
-            yield return Wait.Seconds(CheckSeconds);
+            yield return CheckInterval;
             Retry();
         }
     }

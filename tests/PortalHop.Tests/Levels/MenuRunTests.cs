@@ -39,13 +39,13 @@ public sealed class MenuRunTests : IDisposable
     }
 
     [Theory]
-    // resumed at (s), run length (s) → game time at the end: it stands still from the pause at 1 s
-    [InlineData(3.0, 4.0, 2.0)]
-    [InlineData(null, 4.0, 1.0)]
-    public void Escape_pauses_a_level_and_the_resume_button_lets_time_run_on(double? resumeAt, double seconds, double gameTime)
+    // how the pause ends, run length (s) → game time at the end: it stands still from the pause at 1 s
+    [InlineData("3.00 click ResumeButton", 4.0, 2.0)]
+    [InlineData("2.50 key tap Escape", 4.0, 2.5)]
+    [InlineData("", 4.0, 1.0)]
+    public void Escape_pauses_a_level_and_the_resume_button_or_escape_lets_time_run_on(string resume, double seconds, double gameTime)
     {
-        string resume = resumeAt is { } at ? at.ToString("0.00", CultureInfo.InvariantCulture) + " click ResumeButton\n" : "";
-        var r = Play("1.00 key tap Escape\n" + resume, "--scene", "Level_1", "--set", "isControlSelected=1",
+        var r = Play("1.00 key tap Escape\n" + resume + "\n", "--scene", "Level_1", "--set", "isControlSelected=1",
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
         Assert.True(r.Code == 0, r.Stderr);
         Assert.Equal("Level_1", r.ExitLine.GetProperty("scene").GetString());
