@@ -5,6 +5,7 @@ using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
 using PortalHop.Platform.Ui;
 using PortalHop.Window;
 
@@ -137,6 +138,7 @@ internal static class Runner
             {
                 engine = new Engine(new EngineOptions { DataDir = options.DataDir, Seed = options.Seed, Platform = options.Platform });
                 engine.AddSystem(new HouseAdProvider(options.Ads));
+                if (options.Offline) engine.AddSystem(Reachability.Offline());
                 registerScenes(engine.Scenes);
                 if (!engine.Scenes.Has(options.Scene))
                 {
@@ -148,6 +150,8 @@ internal static class Runner
                 {
                     window = GameWindow.Open(engine);
                     engine.Draw = window.Draw;
+                    // Headless and scripted runs keep the handler that only logs the address.
+                    if (script == null) engine.AddSystem(new BrowserAddressHandler());
                 }
                 WriteSettings(engine.Settings);
                 engine.LoadNow(options.Scene);

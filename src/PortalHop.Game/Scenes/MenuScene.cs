@@ -59,6 +59,7 @@ public static class MenuScene
         map.enabledSprite = UiSprites.Button;
         map.disabledSprite = UiSprites.ButtonLocked;
         foreach (var b in buttons) b.OnClick.AddPersistent(map, m => m.OnLevelClick());
+        MenuPanels.Build(scene, canvas, scroll);
     }
 
     /// <summary>Level buttons zig-zag up the map: left, middle, right, then the other way.</summary>
