@@ -180,7 +180,9 @@ public class HostileClientTests
     [InlineData(true)]
     public void A_dropped_client_is_removed_from_its_room_with_its_clones_and_the_master_role_moves_on(bool onArrival)
     {
-        using var net = new Loopback(new RoomServerOptions { DisconnectTimeoutMs = 400, HandleOnArrival = onArrival });
+        // The silence that counts as a drop must be well over the transport's one-second pings, or a
+        // busy machine could make the server drop the player that stays as well.
+        using var net = new Loopback(new RoomServerOptions { DisconnectTimeoutMs = 2500, HandleOnArrival = onArrival });
         var ann = net.Join("ann");
         var bob = net.Join("bob");
         ann.Client.Spawn(ViewIds.PerActor + 1, 1, "Race", "Player", Vector2.Zero, 0);
@@ -188,7 +190,7 @@ public class HostileClientTests
 
         // Ann's process vanishes without a word: the server notices the silence.
         ann.Client.Dispose();
-        net.Pump(() => bob.Where("master 2").Any());
+        net.Pump(() => bob.Where("master 2").Any(), timeoutMs: 10000);
         Assert.Equal(["player left 1", "master 2"], bob.Events.Where(e => e.StartsWith("player left") || e.StartsWith("master")));
         Assert.Equal(1, net.Server.RoomCount);
         Assert.Equal(1, net.Server.PlayerCount);
