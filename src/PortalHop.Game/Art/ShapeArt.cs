@@ -20,6 +20,7 @@ internal static class ShapeArt
         ShapeRegistry.Register(SpriteShapes.Triangle, static (ICanvas canvas, in ShapeArgs a) => Triangle(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Diamond, static (ICanvas canvas, in ShapeArgs a) => Diamond(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Capsule, static (ICanvas canvas, in ShapeArgs a) => Capsule(canvas, a.Half, a.Color));
+        ShapeRegistry.Register(SpriteShapes.Bolt, static (ICanvas canvas, in ShapeArgs a) => Bolt(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Spike, static (ICanvas canvas, in ShapeArgs a) => Spikes(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Wheel, static (ICanvas canvas, in ShapeArgs a) => Wheel(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Star, static (ICanvas canvas, in ShapeArgs a) => Star(canvas, a.Half, a.Color));
@@ -99,6 +100,19 @@ internal static class ShapeArt
         Span<Vector2> p = stackalloc Vector2[64];
         int n = Outline.RoundedRect(p, -h, h, Min(h), 10);
         canvas.FillVertical(p[..n], Rgba.Lighter(c, 0.18f), Rgba.Darker(c, 0.14f));
+    }
+
+    /// <summary>A capsule in a halo of its colour, with a white-hot core along its length.</summary>
+    static void Bolt(ICanvas canvas, Vector2 h, Rgba c)
+    {
+        canvas.Glow(Vector2.Zero, h, Rgba.Fade(c, 0.5f), canvas.SegmentsFor(MathF.Max(h.X, h.Y)));
+        var body = h * new Vector2(0.55f, 0.8f);
+        Span<Vector2> p = stackalloc Vector2[64];
+        int n = Outline.RoundedRect(p, -body, body, Min(body), 10);
+        canvas.Fill(p[..n], c);
+        var core = body * new Vector2(0.45f, 0.75f);
+        n = Outline.RoundedRect(p, -core, core, Min(core), 10);
+        canvas.Fill(p[..n], new Rgba(255, 255, 255, (int)c.A));
     }
 
     /// <summary>A row of teeth, one per width equal to the height: red bodies with white tips.</summary>

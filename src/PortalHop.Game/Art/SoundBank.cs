@@ -16,6 +16,8 @@ public static class SoundBank
     public const string Checkpoint = "checkpoint";
     public const string Portal = "portal";
     public const string Shot = "shot";
+    /// <summary>The character's gun: three blips a step apart, played in turn so the shots sing a little run.</summary>
+    public const string GunShot1 = "gunShot1", GunShot2 = "gunShot2", GunShot3 = "gunShot3";
     public const string Clap = "clap";
     public const string FireCracker = "fireCracker";
     public const string Click = "click";
@@ -32,6 +34,9 @@ public static class SoundBank
         [Checkpoint] = Sounds.Checkpoint,
         [Portal] = Sounds.Portal,
         [Shot] = Sounds.Shot,
+        [GunShot1] = () => Sounds.GunShot(GunShot1, 0),
+        [GunShot2] = () => Sounds.GunShot(GunShot2, 1),
+        [GunShot3] = () => Sounds.GunShot(GunShot3, 2),
         [Clap] = Sounds.Clap,
         [FireCracker] = Sounds.FireCracker,
         [Click] = Sounds.Click,

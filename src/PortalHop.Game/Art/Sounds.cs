@@ -75,6 +75,17 @@ internal static class Sounds
         return b.ToClip(SoundBank.Shot, 0.8f);
     }
 
+    /// <summary>The character's blaster: a bright rising blip, each a major third above the last, with a soft puff.</summary>
+    public static AudioClip GunShot(string name, int step)
+    {
+        var b = new SynthBuffer(0.12, seed: (uint)(21 + step));
+        double from = SynthBuffer.Hz(76 + 4 * step);
+        b.Tone(0, 0.12, from, from * 1.6, Wave.Triangle, 0.5, new(0.002, 0.05, 0.03));
+        b.Tone(0, 0.08, from * 2, from * 2.4, Wave.Square, 0.12, new(0.001, 0.03, 0.02), duty: 0.125);
+        b.Noise(0, 0.04, 0.18, new(0.001, 0.01, 0.01), highPassHz: 2500);
+        return b.ToClip(name, 0.7f);
+    }
+
     /// <summary>Four hand claps a second, each a quick triple smack of band-limited noise; made to loop.</summary>
     public static AudioClip Clap()
     {

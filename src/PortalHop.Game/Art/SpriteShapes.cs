@@ -17,6 +17,8 @@ public static class SpriteShapes
     public const string Triangle = "Triangle";
     public const string Diamond = "Diamond";
     public const string Capsule = "Capsule";
+    /// <summary>The character's bullet: a glowing capsule with a white-hot core.</summary>
+    public const string Bolt = "Bolt";
     /// <summary>A row of spikes: one tooth per width equal to the height.</summary>
     public const string Spike = "Spike";
     /// <summary>A spinning spike wheel.</summary>

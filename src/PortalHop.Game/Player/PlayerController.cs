@@ -1,5 +1,8 @@
 using System.Numerics;
+using PortalHop.Game.Ads;
+using PortalHop.Game.Level;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
@@ -23,6 +26,10 @@ public class PlayerController : Behaviour
     const float WallRearmDistance = 20;
     const float LateTickSeconds = 0.05f;
     const float TurnSeconds = 0.3f;
+    const float ShrinkSeconds = 1;
+    const float GunPauseSeconds = 1;
+    /// <summary>The visual's normal scale in the character's template; a death leaves it at this.</summary>
+    static readonly Vector2 VisualScale = new(0.5f);
 
     [SceneField] internal List<Entity> char_skin = [];
     /// <summary>The drag field read every frame in the drag scheme on Android.</summary>
@@ -32,9 +39,13 @@ public class PlayerController : Behaviour
     [SceneField] internal GroundCheck? groundCheck = null;
     [SceneField] internal WallCheck? frontWallCheck = null;
     [SceneField] internal WallCheck? backWallCheck = null;
+    /// <summary>The respawn flash, shown each time the character comes back.</summary>
+    [SceneField] internal ScaleAndFade? scaleAndFade = null;
     /// <summary>The character's visual: jumps turn it, the root object itself never turns.</summary>
     [SceneField] internal Entity? playerGo = null;
     [SceneField] internal Entity? gun = null;
+    /// <summary>The lives counter; the scene's first one when none is placed.</summary>
+    [SceneField] public Lifes? lifes;
     [SceneField] float JumpFource = 26.6581f;
     bool isOnGround;
     public bool isOnFrontWall;
@@ -46,6 +57,7 @@ public class PlayerController : Behaviour
     [SceneField] internal List<Entity> trails = [];
     [SceneField] internal AudioSource? jumpFx = null;
     [SceneField] internal AudioSource? jumpHighFx = null;
+    [SceneField] internal AudioSource? deathFx = null;
     [SceneField] public TextLabel? playerName;
     [SceneField] public float speed = 10;
     [SceneField] public RigidBody? rb;
@@ -64,6 +76,8 @@ public class PlayerController : Behaviour
     Vector2 lastPos_;
     Vector2 thisPos;
     Vector2 jumpPos;
+    /// <summary>The scene's delayed actions, which hold the gun silent after a respawn; found when enabled.</summary>
+    Run? run;
 
     Vector2 CurrentPos => Entity.Position;
     bool GroundSensed => groundCheck != null && groundCheck.OnGround();
@@ -74,6 +88,7 @@ public class PlayerController : Behaviour
 
     protected override void OnEnabled()
     {
+        run = Scene.FindFirst<Run>();
         // A new installation starts in the button scheme.
         if (!Settings.HasKey(SettingsKeys.IsMobileKeyControlEnable)) Settings.SetInt(SettingsKeys.IsMobileKeyControlEnable, 1);
         isMobileKeyControlEnable = Settings.GetInt(SettingsKeys.IsMobileKeyControlEnable) == 1;
@@ -100,6 +115,7 @@ public class PlayerController : Behaviour
         else Log.Warning($"'{Entity.Name}' has no skin {skin} to wear; it keeps the skins as placed.");
 
         StartRoutine(OurLateUpdate());
+        lifes ??= Scene.FindFirst<Lifes>();
         CheckPointPos = CurrentPos;
         rb = Entity.Get<RigidBody>();
         isMobileControll = Engine.Platform == RuntimePlatform.Android;
@@ -299,6 +315,79 @@ public class PlayerController : Behaviour
     void RotateForward() => playerGo?.TweenLocalRotationBy(-90, TurnSeconds);
 
     void RotateBackward() => playerGo?.TweenLocalRotationBy(90, TurnSeconds);
+
+    // ---------------------------------------------------------------- death and respawn
+
+    /// <summary>Kills the character: it freezes, plays its death, loses a life and shrinks away in a second.</summary>
+    public void Restart()
+    {
+        canMove = false;
+        if (rb != null)
+        {
+            rb.Velocity = Vector2.Zero;
+            rb.AngularVelocity = 0;
+            rb.Constraints = BodyConstraints.AllFrozen;
+        }
+        DeathEffect();
+    }
+
+    void DeathEffect()
+    {
+        deathFx.Restart();
+        // The counter itself refuses a second loss within a second.
+        if (lifes != null && lifes.lifesAvailable > 0) lifes.LifeMinus();
+        if (particleEffect.Count > 2) particleEffect[2].Play();
+        playerGo?.TweenScale(Vector2.Zero, ShrinkSeconds).OnComplete(() =>
+        {
+            playerGo.LocalScale = VisualScale;
+            Restart_();
+        });
+    }
+
+    /// <summary>
+    /// After the shrink: back at the respawn point with the gun silent for a second. With no life
+    /// left the character stays frozen where it died while the revive panel offers a rewarded ad,
+    /// or, with no ad ready, the level starts again.
+    /// </summary>
+    void Restart_()
+    {
+        if (lifes == null || lifes.lifesAvailable < 1)
+        {
+            if (lifes != null && Ad_Ids.Ads_Reward_ad_loaded) lifes.ShowRewardLifePnl();
+            else Scenes.Load(Scenes.ActiveSceneName);
+            return;
+        }
+        PlaceAtRespawn();
+        if (gun != null && gun.ActiveSelf && gun.Get<GunPlayer>() is { } gunPlayer)
+        {
+            gunPlayer.Enabled = false;
+            if (run != null) run.RunAfter(GunPauseSeconds, () => gunPlayer.Enabled = true);
+            else gunPlayer.Enabled = true;
+        }
+        if (rb != null) rb.Constraints = BodyConstraints.RotationFrozen;
+    }
+
+    /// <summary>Puts the character back at its respawn point after a revival; the gun keeps firing.</summary>
+    public void RewardRespwn()
+    {
+        PlaceAtRespawn();
+        if (rb != null) rb.Constraints = BodyConstraints.RotationFrozen;
+    }
+
+    void PlaceAtRespawn()
+    {
+        Entity.Position = CheckPointPos;
+        Entity.Depth = 0;
+        scaleAndFade?.Entity.SetActive(true);
+        if (playerGo != null) playerGo.LocalRotation = 0;
+        Entity.Rotation = 0;
+        canMove = true;
+        isOnFrontWall = false;
+        isOnBackWall = false;
+    }
+
+    /// <summary>Removes this behaviour only; the object and its other parts stay.</summary>
+    void DestroyThis() => Destroy(this);
 
     // ---------------------------------------------------------------- late tick
 

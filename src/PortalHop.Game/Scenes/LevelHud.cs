@@ -9,11 +9,19 @@ using PortalHop.Platform.Ui;
 namespace PortalHop.Game.Scenes;
 
 /// <summary>
-/// A level's interface: both control sets (the one not chosen hides itself a second in), the pause
-/// button and the settings panel with sound, control scheme and a way back to the map.
+/// A level's interface: both control sets (the one not chosen hides itself a second in), the lives
+/// row, the pause button and the settings panel with sound, control scheme and a way back to the map.
 /// </summary>
 public static class LevelHud
 {
+    /// <summary>Lives a level starts with when its map sets none.</summary>
+    public const int DefaultLives = 3;
+    /// <summary>The most lives a level may start with: one icon each fits the top-left corner.</summary>
+    public const int MaxLives = 10;
+    /// <summary>A revival brings back exactly this many lives, so the row always holds at least as many icons.</summary>
+    const int RevivedLives = 3;
+    static readonly Vector2 TopLeft = new(0, 1);
+
     /// <summary>The parts that the character is wired to once the map has placed it.</summary>
     public sealed record Controls(FixedTouchField DragField, Button DragJump)
     {
@@ -25,13 +33,50 @@ public static class LevelHud
     }
 
     /// <summary>Built before the map, so the controls read their input before the character does each frame.</summary>
-    public static Controls Build(Scene scene)
+    public static Controls Build(Scene scene, int lives = DefaultLives)
     {
         var canvas = UiFactory.CreateCanvas(scene, "Hud", sortingOrder: 10).Entity;
         KeyControls(scene, canvas);
         var controls = DragControls(scene, canvas);
+        var lifes = LivesRow(scene, canvas, lives);
         SettingsPanel(scene, canvas);
+        RevivePanel(scene, canvas, lifes);
         return controls;
+    }
+
+    /// <summary>
+    /// A heart per life in the top-left corner, where no control sits. A lost life shakes, fades and
+    /// shrinks its heart away; hearts beyond the starting lives wait hidden for a revival.
+    /// </summary>
+    static Lifes LivesRow(Scene scene, Entity canvas, int lives)
+    {
+        var row = UiFactory.CreateRect(scene, canvas, "Lives", new Vector2(60, -60), new Vector2(MaxLives * 100, 100), TopLeft).Entity;
+        var rect = row.Get<UiRect>()!;
+        rect.Pivot = TopLeft;
+        var lifes = row.Add<Lifes>();
+        lifes.lifesAvailable = lives;
+        var icons = new List<TweenScale>();
+        for (int i = 0; i < Math.Max(lives, RevivedLives); i++)
+        {
+            var heart = UiFactory.CreateImage(scene, row, "Life" + i, new Vector2(50 + i * 100, -50), new Vector2(84), Palette.Hazard, UiSprites.Heart, TopLeft);
+            heart.RaycastTarget = false;
+            var loss = heart.Entity.Add<TweenScale>();
+            loss._time = 0.6f;
+            loss._scale = Vector2.Zero;
+            loss.isShake = true;
+            loss.isFade = true;
+            loss.isDisableAfterEffect = true;
+            if (i >= lives)
+            {
+                // Gone already: a revival grows and fades it in like the others.
+                heart.Entity.LocalScale = Vector2.Zero;
+                heart.Color = heart.Color.WithAlpha(0);
+                heart.Entity.SetActive(false);
+            }
+            icons.Add(loss);
+        }
+        lifes.lifeList = icons;
+        return lifes;
     }
 
     static void KeyControls(Scene scene, Entity canvas)
@@ -77,6 +122,29 @@ public static class LevelHud
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
         return new Controls(touch, jump);
+    }
+
+    /// <summary>
+    /// The card offered when the last life is lost: watch a rewarded ad to come back with three lives,
+    /// or start the level again. A dim veil over the whole screen keeps presses off the game beneath.
+    /// </summary>
+    static void RevivePanel(Scene scene, Entity canvas, Lifes lifes)
+    {
+        var veil = UiFactory.CreateImage(scene, canvas, "RevivePanel", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.7f));
+        veil.Entity.Get<UiRect>()!.Stretch();
+        var card = Widgets.Panel(scene, veil.Entity, "ReviveCard", Vector2.Zero, new Vector2(860, 600)).Entity;
+        var heart = UiFactory.CreateImage(scene, card, "Heart", new Vector2(0, 200), new Vector2(120), Palette.Hazard, UiSprites.Heart);
+        heart.RaycastTarget = false;
+        Widgets.Label(scene, card, "Title", "Out of lives", new Vector2(0, 90), new Vector2(800, 90), 64, bold: true);
+        Widgets.Label(scene, card, "Offer", $"Watch a short ad to come back with {RevivedLives} lives,", new Vector2(0, 0), new Vector2(800, 50), 34, color: Palette.TextMuted);
+        Widgets.Label(scene, card, "Offer2", "or start the level again.", new Vector2(0, -48), new Vector2(800, 50), 34, color: Palette.TextMuted);
+
+        var watch = Widgets.WordButton(scene, card, "ReviveAdButton", "Watch ad", new Vector2(-185, -190), new Vector2(330, 120), Palette.Help);
+        var restart = Widgets.WordButton(scene, card, "ReviveCloseButton", "Restart", new Vector2(185, -190), new Vector2(330, 120));
+        watch.OnClick.AddPersistent(lifes, l => l.ShowRewardAds());
+        restart.OnClick.AddPersistent(lifes, l => l.OnCloseRevivePnl());
+        lifes.revivePnl = veil.Entity;
+        veil.Entity.SetActive(false);
     }
 
     static void SettingsPanel(Scene scene, Entity canvas)

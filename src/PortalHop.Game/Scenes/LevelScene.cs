@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
@@ -12,7 +13,7 @@ namespace PortalHop.Game.Scenes;
 
 /// <summary>
 /// A single-player level: its Tiled map (ground and elements), the follow camera with the music,
-/// the glow, and the on-screen controls and settings.
+/// the glow, the level's delayed actions, and the interface: controls, lives, revive panel and settings.
 /// </summary>
 public static class LevelScene
 {
@@ -39,7 +40,9 @@ public static class LevelScene
     {
         OnePlayer(map);
         GameLayers.Apply(scene.Engine);
-        var controls = LevelHud.Build(scene);
+        // The level's delayed actions (the character's gun pauses on them after a respawn).
+        scene.Create("Run").Add<Run>();
+        var controls = LevelHud.Build(scene, StartingLives(map));
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
@@ -57,6 +60,19 @@ public static class LevelScene
         SceneKit.Glow(scene, 1f);
 
         controls.Steer(player);
+    }
+
+    /// <summary>The map property that sets how many lives the level starts with.</summary>
+    public const string LivesProperty = "lifesAvailable";
+
+    /// <summary>The lives the map asks for, from 1 to the most the lives row shows; the default when it asks for none.</summary>
+    static int StartingLives(TiledMap map)
+    {
+        var property = map.Properties.FirstOrDefault(p => p.Name == LivesProperty);
+        if (property == null) return LevelHud.DefaultLives;
+        if (!int.TryParse(property.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int lives) || lives < 1 || lives > LevelHud.MaxLives)
+            throw new LevelFormatException($"{map.File}: the map property '{LivesProperty}' is '{property.Value}'; a level starts with a whole number of lives from 1 to {LevelHud.MaxLives}.");
+        return lives;
     }
 
     /// <summary>A level has one character: a second start would leave a character no one steers.</summary>

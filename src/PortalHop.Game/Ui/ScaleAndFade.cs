@@ -14,7 +14,7 @@ public class ScaleAndFade : Behaviour
 {
     const float Seconds = 1;
 
-    [SceneField] private SpriteRenderer? sr = null;
+    [SceneField] internal SpriteRenderer? sr = null;
 
     /// <summary>The running fade, ended by the reset so that it cannot write its last alpha over the opaque colour.</summary>
     private Tween? fade;

@@ -30,7 +30,7 @@ public class TweenScale : Behaviour
 
     [SceneField] internal Vector2 _scale = Vector2.Zero;
 
-    [SceneField] private bool isDisableAfterEffect = false;
+    [SceneField] internal bool isDisableAfterEffect = false;
 
     [SceneField] private bool isDestroyAfterEffect = false;
 
@@ -39,9 +39,9 @@ public class TweenScale : Behaviour
 
     [SceneField] internal bool isLoop = false;
 
-    [SceneField] private bool isShake = false;
+    [SceneField] internal bool isShake = false;
 
-    [SceneField] private bool isFade = false;
+    [SceneField] internal bool isFade = false;
 
     /// <summary>Ease of the looping scale only; the one-shot scale uses the default ease.</summary>
     [SceneField] internal Ease ease = Ease.Linear;

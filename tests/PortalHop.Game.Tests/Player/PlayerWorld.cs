@@ -1,6 +1,9 @@
 using System.Numerics;
+using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
+using PortalHop.Game.Level;
 using PortalHop.Game.Player;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
@@ -12,7 +15,8 @@ namespace PortalHop.Game.Tests.Player;
 
 /// <summary>
 /// A level with a dressed character standing on a long static ground (top at y = 0), optional walls
-/// beside it, both control sets, and the scenes the character and its controls go to.
+/// beside it, both control sets, a lives counter with its revive panel, and the scenes the
+/// character and its controls go to. The character carries its (inactive) gun.
 /// </summary>
 internal sealed class PlayerWorld : TestWorld
 {
@@ -39,6 +43,12 @@ internal sealed class PlayerWorld : TestWorld
     public Vector2 Spawn { get; init; } = new(0, PlayerRig.Size / 2);
     /// <summary>Centres of 40-unit-tall walls standing on the ground.</summary>
     public float[] Walls { get; init; } = [];
+    /// <summary>The lives the level starts with; the row has at least three icons.</summary>
+    public int Lives { get; init; } = 3;
+    /// <summary>Seconds between the gun's shots.</summary>
+    public float GunInterval { get; init; } = 0.5f;
+    /// <summary>Whether the level has its delayed actions (a <see cref="Run"/>).</summary>
+    public bool WithRun { get; init; } = true;
 
     // The parts of the level as last built.
     public PlayerRig Rig { get; private set; } = null!;
@@ -52,6 +62,20 @@ internal sealed class PlayerWorld : TestWorld
     public PlayerKeyControl Buttons { get; private set; } = null!;
     public Entity DragControls { get; private set; } = null!;
     public FixedTouchField DragField { get; private set; } = null!;
+    public Lifes Lifes { get; private set; } = null!;
+    public List<TweenScale> LifeIcons { get; private set; } = [];
+    public Entity RevivePanel { get; private set; } = null!;
+    public ParticleEffect DeathBurst { get; private set; } = null!;
+    public AudioSource DeathFx { get; private set; } = null!;
+    public Entity RespawnFlash { get; private set; } = null!;
+    public Entity Gun { get; private set; } = null!;
+    public GunPlayer GunPlayer { get; private set; } = null!;
+    public AudioSource[] ShotSounds { get; private set; } = [];
+    /// <summary>The bullet template the gun clones: clones are the scene's objects of this name.</summary>
+    public const string BulletName = "Bullet";
+
+    /// <summary>The gun's bullets in the scene now.</summary>
+    public List<Entity> Bullets => [.. Scene.AllEntities().Where(e => e.Name == BulletName && !e.IsRemoved)];
 
     /// <summary>Writes stored settings, then loads the level now.</summary>
     public PlayerWorld Start(params (string Key, int Value)[] stored)
@@ -87,6 +111,7 @@ internal sealed class PlayerWorld : TestWorld
     void BuildLevel(Scene scene)
     {
         PlayerRig.LetSensorsMeet(Engine, GroundLayer);
+        if (WithRun) scene.Create("Run").Add(new Run());
         // The controls come first, so the drag field has measured its frame before the character reads it.
         BuildControls(scene);
 
@@ -99,6 +124,35 @@ internal sealed class PlayerWorld : TestWorld
         Dress(Rig);
         scene.Add(Rig.Root);
         Player.fixedTouchField = DragField;
+        BuildLives(scene);
+    }
+
+    void BuildLives(Scene scene)
+    {
+        var canvas = UiFactory.CreateCanvas(scene, "LivesCanvas");
+        var row = scene.Create("Lives", canvas.Entity);
+        Lifes = row.Add(new Lifes());
+        LifeIcons = [];
+        for (int i = 0; i < Math.Max(3, Lives); i++)
+        {
+            var icon = UiFactory.CreateImage(scene, row, "Life" + i, new Vector2(100 * i, 0), new Vector2(80), Color.White);
+            var loss = icon.Entity.Add(new TweenScale());
+            loss._time = 0.5f;
+            loss.isFade = true;
+            loss.isDisableAfterEffect = true;
+            if (i >= Lives)
+            {
+                icon.Entity.LocalScale = Vector2.Zero;
+                icon.Color = Color.White.WithAlpha(0);
+                icon.Entity.SetActive(false);
+            }
+            LifeIcons.Add(loss);
+        }
+        RevivePanel = scene.Create("RevivePanel", canvas.Entity);
+        RevivePanel.SetActive(false);
+        SceneFields.Set(Lifes, "lifeList", LifeIcons);
+        SceneFields.Set(Lifes, "revivePnl", RevivePanel);
+        Lifes.lifesAvailable = Lives;
     }
 
     void BuildControls(Scene scene)
@@ -133,9 +187,34 @@ internal sealed class PlayerWorld : TestWorld
         JumpFx = Part("JumpFx", rig.Root).Add(new AudioSource { Clip = SoundBank.Jump });
         JumpHighFx = Part("JumpHighFx", rig.Root).Add(new AudioSource { Clip = SoundBank.Launch });
 
+        DeathBurst = burst;
+        DeathFx = Part("DeathFx", rig.Root).Add(new AudioSource { Clip = SoundBank.Death });
+        RespawnFlash = Part("RespawnFlash", rig.Root, active: false);
+        var flash = RespawnFlash.Add(new ScaleAndFade());
+        SceneFields.Set(flash, "sr", RespawnFlash.Add(new SpriteRenderer()));
+
+        Gun = Part("Gun", rig.Root, active: false);
+        var muzzle = Part("SpawnPoint", Gun);
+        muzzle.LocalPosition = new Vector2(0, 4);
+        var bullet = new Entity(BulletName);
+        var bulletBody = bullet.Add(new RigidBody { GravityScale = 0, Constraints = BodyConstraints.RotationFrozen });
+        bullet.Add(new CircleCollider { Radius = 0.5f });
+        var shot = bullet.Add(new BulletPlayer());
+        SceneFields.Set(shot, "rb", bulletBody);
+        SceneFields.Set(shot, "speed", 30f);
+        ShotSounds = [.. Enumerable.Range(0, 4).Select(i => Part("Shot" + i, Gun).Add(new AudioSource { Clip = SoundBank.Jump }))];
+        GunPlayer = Gun.Add(new GunPlayer());
+        SceneFields.Set(GunPlayer, "spwnPoint", muzzle);
+        SceneFields.Set(GunPlayer, "bullet", bullet);
+        SceneFields.Set(GunPlayer, "interval", GunInterval);
+        SceneFields.Set(GunPlayer, "bulletFire", ShotSounds.ToList());
+
         var c = rig.Controller;
         SceneFields.Set(c, "char_skin", Skins.ToList());
         SceneFields.Set(c, "particleEffect", new List<ParticleEffect> { Dust, burst, burst });
+        SceneFields.Set(c, "deathFx", DeathFx);
+        SceneFields.Set(c, "scaleAndFade", flash);
+        SceneFields.Set(c, "gun", Gun);
         SceneFields.Set(c, "trails", Trails.ToList());
         SceneFields.Set(c, "jumpFx", JumpFx);
         SceneFields.Set(c, "jumpHighFx", JumpHighFx);
@@ -143,7 +222,10 @@ internal sealed class PlayerWorld : TestWorld
 
     public override void Dispose()
     {
+        // Leaving the level ends its lives counter, which takes its ad listeners with it.
+        if (Engine.Scene != null) Engine.LoadNow("Menu");
         SelectPlayerControl.sceneName = "";
+        Ad_Ids.Ads_Reward_ad_loaded = false;
         AudioListener.Volume = 1;
         base.Dispose();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Level;
+using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
@@ -48,5 +49,41 @@ public class TiledLevelTests
 
         var e = Assert.Throws<LevelFormatException>(() => world.Load(s => LevelScene.Build(s, map), "Level_9"));
         Assert.Equal("Level_9.tmx: object 6 (line 53) is a second 'Player'; a level has one, and object 1 (line 37) already is.", e.Message);
+    }
+
+    static TiledMap WithLives(string? value)
+    {
+        var xml = File.ReadAllText(Path.Combine(Maps, "tiled-1.11-defaults.tmx"));
+        if (value != null) xml = xml.Replace("<property name=\"music\"", $"<property name=\"lifesAvailable\" type=\"int\" value=\"{value}\"/>\n  <property name=\"music\"");
+        return TiledMap.Parse(xml, "Level_9.tmx");
+    }
+
+    [Theory]
+    [InlineData(null, 3, 3)]
+    [InlineData("1", 1, 3)]
+    [InlineData("5", 5, 5)]
+    public void A_level_starts_with_the_lives_its_map_sets_else_three_and_shows_a_heart_for_each(string? value, int lives, int hearts)
+    {
+        using var world = new TestWorld();
+        world.Engine.Scenes.Register("Menu", _ => { });
+        world.Load(s => LevelScene.Build(s, WithLives(value)), "Level_9");
+        var lifes = world.Scene.FindFirst<Lifes>()!;
+        Assert.Equal(lives, lifes.lifesAvailable);
+        var row = world.Scene.Find("Lives")!;
+        Assert.Equal(hearts, row.Children.Count);
+        Assert.Equal(lives, row.Children.Count(c => c.ActiveSelf));
+        Assert.False(world.Scene.AllEntities().Single(e => e.Name == "RevivePanel").ActiveSelf);
+        Assert.NotNull(world.Scene.FindFirst<Run>());
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("11")]
+    [InlineData("three")]
+    public void A_map_asking_for_lives_the_row_cannot_show_is_refused(string value)
+    {
+        using var world = new TestWorld();
+        var e = Assert.Throws<LevelFormatException>(() => world.Load(s => LevelScene.Build(s, WithLives(value)), "Level_9"));
+        Assert.Equal($"Level_9.tmx: the map property 'lifesAvailable' is '{value}'; a level starts with a whole number of lives from 1 to 10.", e.Message);
     }
 }

@@ -3,14 +3,18 @@ using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
+using PortalHop.Game.Ui;
+using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes.Player;
 
 /// <summary>
 /// The dressed character: the physical rig with its four skins (a colour and a face each), running
-/// dust, direction trails, sounds, the name label and the (inactive) gun.
+/// dust, direction trails, the death burst, the respawn flash, sounds, the name label and the
+/// (inactive) gun with its bullet.
 /// </summary>
 public static class CharacterTemplate
 {
@@ -92,20 +96,74 @@ public static class CharacterTemplate
 
         c.jumpFx = SceneKit.SoundOn(root, "JumpFx", SoundBank.Jump);
         c.jumpHighFx = SceneKit.SoundOn(root, "JumpHighFx", SoundBank.Launch);
+        c.deathFx = SceneKit.SoundOn(root, "DeathFx", SoundBank.Death);
+        c.scaleAndFade = RespawnFlash(root);
 
         var nameObj = new Entity("PlayerName") { LocalPosition = new Vector2(0, PlayerRig.Size + 0.5f) };
         root.AddChild(nameObj);
         var label = nameObj.Add(new TextLabel { FontSize = 3, Bold = true, SortingOrder = 50, Color = Palette.Text });
         c.playerName = label;
 
+        c.gun = Gun(root);
+
+        c.char_skin = skins;
+        return rig;
+    }
+
+    /// <summary>A ring that bursts out from the character as it comes back; it hides itself when done.</summary>
+    static ScaleAndFade RespawnFlash(Entity root)
+    {
+        var flash = new Entity("RespawnFlash") { LocalScale = new Vector2(0.5f) };
+        root.AddChild(flash);
+        var ring = flash.Add(new SpriteRenderer { Sprite = SpriteShapes.Ring, Size = new Vector2(PlayerRig.Size * 2.4f), SortingOrder = 45 });
+        var fade = flash.Add(new ScaleAndFade { sr = ring });
+        flash.SetActive(false);
+        return fade;
+    }
+
+    /// <summary>The gun on the character's head, off until a boss area switches it on; it fires golden bolts straight up.</summary>
+    static Entity Gun(Entity root)
+    {
         var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };
         root.AddChild(gun);
         var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.2f, 2.6f), SortingOrder = 19 });
         barrel.Color = Palette.Ink;
-        gun.SetActive(false);
-        c.gun = gun;
+        var muzzle = new Entity("SpawnPoint") { LocalPosition = new Vector2(0, 2) };
+        gun.AddChild(muzzle);
 
-        c.char_skin = skins;
-        return rig;
+        var shots = new List<AudioSource>();
+        foreach (var clip in (ReadOnlySpan<string>)[SoundBank.GunShot1, SoundBank.GunShot2, SoundBank.GunShot3])
+        {
+            var sound = SceneKit.SoundOn(gun, "BulletFire", clip);
+            sound.Volume = 0.5f;
+            shots.Add(sound);
+        }
+
+        gun.Add(new GunPlayer { spwnPoint = muzzle, bullet = Bullet(), bulletFire = shots });
+        gun.SetActive(false);
+        return gun;
+    }
+
+    /// <summary>
+    /// The template of one bullet: a light body with no gravity that its own impulse sends up at about
+    /// 90 units a second, so it reaches some 30 units before the gun takes it away. The spark it
+    /// carries is the hit effect an enemy plays where the bullet strikes.
+    /// </summary>
+    static Entity Bullet()
+    {
+        const float Mass = 0.05f;
+        var bullet = new Entity("BulletPlayer");
+        var body = bullet.Add(new RigidBody { Mass = Mass, GravityScale = 0, Constraints = BodyConstraints.RotationFrozen });
+        bullet.Add(new BoxCollider { Size = new Vector2(0.9f, 2.2f) });
+        var look = bullet.Add(new SpriteRenderer { Sprite = SpriteShapes.Bolt, Size = new Vector2(1.8f, 3.6f), SortingOrder = 18 });
+        look.Color = Palette.Star;
+        var spark = SceneKit.ParticlesOn(bullet, "HitSpark", Vector2.Zero, e =>
+        {
+            e.Looping = false; e.Rate = 0; e.Burst = 16; e.Lifetime = 0.35f; e.LifetimeVariation = 0.3f; e.Speed = 14; e.SpeedVariation = 0.5f;
+            e.Drag = 2; e.StartSize = 0.9f; e.EndSize = 0; e.StartColor = Palette.StarLight; e.StartColorAlt = Palette.Star;
+            e.EndColor = Palette.Star.WithAlpha(0); e.WorldSpace = true; e.Additive = true; e.SortingOrder = 41;
+        });
+        bullet.Add(new BulletPlayer { rb = body, speed = 90 * Mass, colideParticle = spark });
+        return bullet;
     }
 }
