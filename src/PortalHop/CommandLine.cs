@@ -2,6 +2,7 @@ using System.Globalization;
 using PortalHop.Game.Progress;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
 
 namespace PortalHop;
 
@@ -25,6 +26,8 @@ internal sealed record RunOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
     public AdFill Ads { get; init; } = AdFill.Fill;
     public bool ShowHelp { get; init; }
+    /// <summary>The room server to use ("host:port"); null: find one nearby or host one.</summary>
+    public string? Server { get; init; }
 
     /// <summary>Headless and scripted runs step a fixed 1/60 s a frame, so they repeat exactly.</summary>
     public bool FixedFrames => Headless || InputFile != null;
@@ -56,6 +59,8 @@ internal static class CommandLine
           --platform NAME          desktop or android: the platform the game behaves as (default: desktop)
           --ads MODE               fill, nofill or slow: ads load after about 1 s (default), never load,
                                    or load after 10 s
+          --server HOST:PORT       the room server to use; without it the game finds one on the
+                                   local network or hosts one itself
           --help                   show this text
         """;
 
@@ -113,6 +118,9 @@ internal static class CommandLine
                 case "--ads":
                     options = options with { Ads = Ads(Value(args, ref i)) };
                     break;
+                case "--server":
+                    options = options with { Server = ServerAddress(Value(args, ref i)) };
+                    break;
                 default:
                     throw new UsageException(name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument '{name}'.");
             }
@@ -152,6 +160,11 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
             ? n
             : throw new UsageException($"--seed needs a whole number, not '{value}'.");
+
+    static string ServerAddress(string value) =>
+        NetworkService.TryParseAddress(value, out _, out _)
+            ? value
+            : throw new UsageException($"--server needs HOST:PORT with a port from 1 to 65535, not '{value}'.");
 
     static LogLevel Level(string value) => value switch
     {
