@@ -30,6 +30,7 @@ public class NetworkPlayerSpawner : Behaviour
             return;
         }
         var clone = NetworkService.Of(Engine).Instantiate(playerPrefab.Name, Vector2.Zero, 0);
+        Log.Info($"The local racer set off in {Scenes.ActiveSceneName}");
         // Set before the character's own start-up, which reads both.
         if (clone?.Get<PlayerController>() is { } controller)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
@@ -130,6 +131,7 @@ public static class CharacterTemplate
             if (e.Layer == 0) e.Layer = RacerLayer;
         var view = root.Add<NetworkView>();
         root.Add<NetworkTransformSync>();
+        root.Add(new RacerTracker { playerName = rig.Controller.playerName });
         rig.Controller.isMultiplayer = true;
         rig.Controller.pv = view;
         return root;
