@@ -29,7 +29,7 @@ public static class LobbyScene
         var card = Widgets.Panel(scene, canvas, "RoomCard", new Vector2(-140, -60), new Vector2(900, 640)).Entity;
         var roomName = Widgets.Label(scene, card, "RoomName", "", new Vector2(0, 260), new Vector2(820, 70), 48, bold: true, color: Palette.Star);
         Widgets.Label(scene, card, "PlayersTitle", "Players", new Vector2(0, 190), new Vector2(820, 50), 34, color: Palette.TextMuted);
-        var list = UiFactory.CreateRect(scene, card, "PlayerList", new Vector2(0, -160), new Vector2(760, 440), Top).Entity;
+        var list = UiFactory.CreateRect(scene, card, "PlayerList", new Vector2(0, -420), new Vector2(760, 440), Top).Entity;
         var entry = UiFactory.CreateImage(scene, list, "PlayerLine", Vector2.Zero, new Vector2(740, 64), Palette.SkyBottom, UiSprites.Panel, Top);
         entry.CornerRadius = 32;
         entry.RaycastTarget = false;

@@ -58,6 +58,8 @@ public static class RaceScene
         var camera = SceneKit.MainCamera(scene, 50, new Vector2(20, 0));
         var follow = camera.Add<SmoothCameraController>();
         follow.smoothTime = 4f;
+        // A little above the racers: the course fills the view, not the rock beneath it.
+        follow.positionOffset = SmoothCameraController.StandardOffset + new Vector3(0, 12, 0);
         var music = SceneKit.SoundOn(camera, "Music", SoundBank.Music, loop: true);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
@@ -80,15 +82,15 @@ public static class RaceScene
     /// <summary>A card under the pause button listing the finishers: "1.ann", "2.bob".</summary>
     static void Scoreboard(Scene scene, Entity canvas)
     {
-        var card = Widgets.Panel(scene, canvas, "Scoreboard", new Vector2(-260, -410), new Vector2(420, 420));
+        var card = Widgets.Panel(scene, canvas, "Scoreboard", new Vector2(-240, -350), new Vector2(400, 320));
         card.Color = Palette.Panel.WithAlpha(0.8f);
         card.RaycastTarget = false;
         var rect = card.Entity.Get<UiRect>()!;
         rect.Anchor = Widgets.TopRight;
-        Widgets.Label(scene, card.Entity, "Title", "Finish", new Vector2(0, 160), new Vector2(380, 60), 40, bold: true, color: Palette.Star);
+        Widgets.Label(scene, card.Entity, "Title", "Finish", new Vector2(0, 115), new Vector2(360, 60), 40, bold: true, color: Palette.Star);
 
         // Pinned by its top-right corner, as the scoreboard itself sets it when the first line comes.
-        var listRect = UiFactory.CreateRect(scene, card.Entity, "PlayerList", new Vector2(-20, -90), new Vector2(380, 310), Vector2.One);
+        var listRect = UiFactory.CreateRect(scene, card.Entity, "PlayerList", new Vector2(-10, -80), new Vector2(380, 230), Vector2.One);
         listRect.Pivot = Vector2.One;
         var list = listRect.Entity;
         // The line template waits inactive under the list, so the first finisher's line reads "1.".
