@@ -52,8 +52,11 @@ public class GunPlayer : Behaviour
 
         if (bullet != null && Entity.Scene is { } scene)
         {
-            var clone = scene.Instantiate(bullet, spwnPoint?.Position ?? Entity.Position);
+            // Unturned before it wakes, so its launch goes straight up whatever the template's turn.
+            var clone = Templates.Clone(bullet);
+            clone.Position = spwnPoint?.Position ?? Entity.Position;
             clone.Rotation = 0;
+            scene.Add(clone);
             if (Entity.ActiveSelf) RemoveLater(clone);
         }
 

@@ -381,6 +381,7 @@ public class PlayerController : Behaviour
     void DeathEffect()
     {
         deathFx.Restart();
+        if (lifes == null) Log.Warning($"'{Entity.Name}' has no lives counter in its scene; it comes back without losing a life.");
         // The counter itself refuses a second loss within a second.
         if (lifes != null && lifes.lifesAvailable > 0) lifes.LifeMinus();
         if (particleEffect.Count > 2) particleEffect[2].Play();
@@ -398,9 +399,9 @@ public class PlayerController : Behaviour
     /// </summary>
     void Restart_()
     {
-        if (lifes == null || lifes.lifesAvailable < 1)
+        if (lifes != null && lifes.lifesAvailable < 1)
         {
-            if (lifes != null && Ad_Ids.Ads_Reward_ad_loaded) lifes.ShowRewardLifePnl();
+            if (Ad_Ids.Ads_Reward_ad_loaded) lifes.ShowRewardLifePnl();
             else Scenes.Load(Scenes.ActiveSceneName);
             return;
         }

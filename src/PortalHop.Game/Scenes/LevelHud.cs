@@ -58,6 +58,10 @@ public static class LevelHud
         var icons = new List<TweenScale>();
         for (int i = 0; i < Math.Max(lives, RevivedLives); i++)
         {
+            // A dim socket stays where a heart was, so the row reads "lives left of lives had".
+            var socket = UiFactory.CreateImage(scene, row, "LifeSocket" + i, new Vector2(50 + i * 100, -50), new Vector2(84), Palette.Ink.WithAlpha(0.55f), UiSprites.Heart, TopLeft);
+            socket.RaycastTarget = false;
+            if (i >= lives) socket.Entity.SetActive(false);
             var heart = UiFactory.CreateImage(scene, row, "Life" + i, new Vector2(50 + i * 100, -50), new Vector2(84), Palette.Hazard, UiSprites.Heart, TopLeft);
             heart.RaycastTarget = false;
             var loss = heart.Entity.Add<TweenScale>();

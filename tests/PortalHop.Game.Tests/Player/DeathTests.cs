@@ -1,4 +1,9 @@
 using System.Numerics;
+using PortalHop.Game.Art;
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Player;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;
 
 namespace PortalHop.Game.Tests.Player;
@@ -85,16 +90,72 @@ public class DeathTests
     }
 
     [Fact]
+    public void Keys_pressed_while_dying_do_not_move_the_frozen_character_nor_launch_it_at_the_respawn()
+    {
+        using var w = new PlayerWorld();
+        w.StartChosen(buttons: false).PastStartUp();
+        w.Player.Restart();
+        var placeOfDeath = w.Rig.Root.Position;
+        w.Hold(Key.Right);
+        w.StepSeconds(0.3);
+        w.TapJump();
+        w.StepSeconds(0.3);
+        Assert.Equal(placeOfDeath, w.Rig.Root.Position);
+        w.Hold(Key.Right, false);
+        w.StepSeconds(0.5);
+        w.StepSeconds(0.3);
+        Assert.Equal(w.Player.CheckPointPos.Y, w.Rig.Root.Position.Y, 1);
+    }
+
+    [Fact]
+    public void In_a_scene_without_a_lives_counter_a_kill_warns_and_the_character_comes_back_at_its_respawn_point()
+    {
+        using var w = new PlayerWorld { WithLifes = false };
+        w.StartChosen(buttons: false).PastStartUp();
+        w.Player.CheckPointPos = Checkpoint;
+        var level = w.Scene;
+        w.Player.Restart();
+        Assert.Contains(w.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message == "'Player' has no lives counter in its scene; it comes back without losing a life.");
+        w.StepSeconds(1.05);
+        Assert.Same(level, w.Scene);
+        Assert.Equal(Checkpoint.X, w.Rig.Root.Position.X, 3);
+    }
+
+    [Fact]
     public void DestroyThis_removes_only_the_controller()
     {
         using var w = new PlayerWorld();
         w.StartChosen(buttons: false).PastStartUp();
         w.Player.CallLater("DestroyThis", 1.5f);
         w.StepSeconds(1.4);
-        Assert.NotNull(w.Rig.Root.Get<PortalHop.Game.Player.PlayerController>());
+        Assert.NotNull(w.Rig.Root.Get<PlayerController>());
         w.StepSeconds(0.2);
-        Assert.Null(w.Rig.Root.Get<PortalHop.Game.Player.PlayerController>());
+        Assert.Null(w.Rig.Root.Get<PlayerController>());
         Assert.False(w.Rig.Root.IsRemoved);
         Assert.NotNull(w.Rig.Root.Get<RigidBody>());
+    }
+}
+
+public class DressedCharacterDeathTests
+{
+    [Fact]
+    public void The_dressed_character_comes_back_from_a_death_at_the_size_it_had()
+    {
+        using var world = new TestWorld();
+        GameArt.Register();
+        PlayerRig? rig = null;
+        world.Load(scene =>
+        {
+            scene.Create("Ground", position: new Vector2(0, -5)).Add(new BoxCollider { Size = new Vector2(200, 10) });
+            rig = CharacterTemplate.Build(new Vector2(0, 2.5f), RuntimePlatform.Desktop);
+            scene.Add(rig.Root);
+            scene.Create("Lives").Add(new Lifes { lifesAvailable = 3 });
+        });
+        world.StepSeconds(1.1);
+        var before = rig!.Visual.LossyScale;
+        rig.Controller.Restart();
+        world.StepSeconds(1.05);
+        Assert.Equal(before, rig.Visual.LossyScale);
+        Assert.True(rig.Root.FindChild("RespawnFlash")!.ActiveSelf);
     }
 }

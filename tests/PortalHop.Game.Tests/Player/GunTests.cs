@@ -16,7 +16,7 @@ public class GunTests
     }
 
     /// <summary>Frame numbers (from now) on which a new bullet appeared, over <paramref name="seconds"/>.</summary>
-    static List<int> ShotFrames(PlayerWorld w, double seconds)
+    internal static List<int> ShotFrames(PlayerWorld w, double seconds)
     {
         var seen = new HashSet<Entity>(w.Bullets);
         var frames = new List<int>();
@@ -50,6 +50,7 @@ public class GunTests
     {
         using var w = Armed();
         w.Rig.Root.Rotation = 30;
+        ((Entity)SceneFields.Get(w.GunPlayer, "bullet")!).LocalRotation = 45;   // even a turned template flies unturned
         w.StepSeconds(0.5);
         var bullet = Assert.Single(w.Bullets);
         Assert.Equal(0, bullet.Rotation);
@@ -142,15 +143,7 @@ public class GunAfterDeathTests
         w.StepSeconds(1);
         Assert.Equal(w.Player.CheckPointPos.X, w.Rig.Root.Position.X, 3);   // just respawned
 
-        var seen = new HashSet<Entity>(w.Bullets);
-        var frames = new List<int>();
-        for (int f = 1; f <= 120; f++)
-        {
-            w.Step();
-            foreach (var b in w.Bullets)
-                if (seen.Add(b)) frames.Add(f);
-        }
-        return frames;
+        return GunTests.ShotFrames(w, 2);
     }
 
     /// <summary>The respawn runs among the frame's tweens and the gun's return among the next second's
@@ -158,6 +151,17 @@ public class GunAfterDeathTests
     [Fact]
     public void After_a_respawn_the_armed_shot_still_fires_then_the_gun_is_silent_for_a_second_and_one_chain_resumes() =>
         Assert.Equal([15, 89, 119], ShotsAfterRespawn(withRun: true));
+
+    [Fact]
+    public void A_revival_puts_the_character_back_without_pausing_its_gun()
+    {
+        using var w = new PlayerWorld();
+        w.StartChosen(buttons: false).PastStartUp();
+        w.Player.EnableDisableGun(true);
+        w.StepSeconds(0.25);
+        w.Player.RewardRespwn();
+        Assert.Equal([15, 45], GunTests.ShotFrames(w, 1));
+    }
 
     [Fact]
     public void With_no_delayed_actions_in_the_level_the_gun_comes_back_at_once_and_the_old_timer_re_arms_a_second_chain() =>

@@ -45,6 +45,8 @@ internal sealed class PlayerWorld : TestWorld
     public float[] Walls { get; init; } = [];
     /// <summary>The lives the level starts with; the row has at least three icons.</summary>
     public int Lives { get; init; } = 3;
+    /// <summary>Whether the level has a lives counter at all.</summary>
+    public bool WithLifes { get; init; } = true;
     /// <summary>Seconds between the gun's shots.</summary>
     public float GunInterval { get; init; } = 0.5f;
     /// <summary>Whether the level has its delayed actions (a <see cref="Run"/>).</summary>
@@ -124,7 +126,7 @@ internal sealed class PlayerWorld : TestWorld
         Dress(Rig);
         scene.Add(Rig.Root);
         Player.fixedTouchField = DragField;
-        BuildLives(scene);
+        if (WithLifes) BuildLives(scene);
     }
 
     void BuildLives(Scene scene)

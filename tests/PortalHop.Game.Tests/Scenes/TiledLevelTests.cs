@@ -69,9 +69,9 @@ public class TiledLevelTests
         world.Load(s => LevelScene.Build(s, WithLives(value)), "Level_9");
         var lifes = world.Scene.FindFirst<Lifes>()!;
         Assert.Equal(lives, lifes.lifesAvailable);
-        var row = world.Scene.Find("Lives")!;
-        Assert.Equal(hearts, row.Children.Count);
-        Assert.Equal(lives, row.Children.Count(c => c.ActiveSelf));
+        var icons = lifes.lifeList;
+        Assert.Equal(hearts, icons.Count);
+        Assert.Equal(lives, icons.Count(c => c.Entity.ActiveSelf));
         Assert.False(world.Scene.AllEntities().Single(e => e.Name == "RevivePanel").ActiveSelf);
         Assert.NotNull(world.Scene.FindFirst<Run>());
     }

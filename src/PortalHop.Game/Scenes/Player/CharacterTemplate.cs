@@ -23,6 +23,9 @@ public static class CharacterTemplate
     /// <summary>The map object where the character starts.</summary>
     public const string Type = "Player";
 
+    /// <summary>The visual's normal scale, the one a death leaves it at.</summary>
+    const float VisualScale = 0.5f;
+
     static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
 
     /// <summary>The character as the game on <paramref name="platform"/> places it.</summary>
@@ -37,6 +40,11 @@ public static class CharacterTemplate
         // the first frame: the start-up sets the same value again a second in.
         c.isMobileControll = platform == RuntimePlatform.Android;
 
+        // A death leaves the visual at half scale, so that is its normal scale: the skins are drawn
+        // at twice the character's size.
+        rig.Visual.LocalScale = new Vector2(VisualScale);
+        var skinSize = new Vector2((PlayerRig.Size + 0.4f) / VisualScale);
+
         // Skin 0 is worn until the stored skin is put on; a later skin is drawn over it.
         var skins = new List<Entity>();
         var faces = new List<SpriteRenderer>();
@@ -44,11 +52,11 @@ public static class CharacterTemplate
         {
             var skin = new Entity("Skin" + i);
             rig.Visual.AddChild(skin);
-            var body = skin.Add(new SpriteRenderer { Sprite = SpriteShapes.RoundedSquare, Size = new Vector2(PlayerRig.Size + 0.4f), SortingOrder = 20 + 2 * i });
+            var body = skin.Add(new SpriteRenderer { Sprite = SpriteShapes.RoundedSquare, Size = skinSize, SortingOrder = 20 + 2 * i });
             body.Color = Palette.Skins[i];
             var faceObj = new Entity("Face");
             skin.AddChild(faceObj);
-            var face = faceObj.Add(new SpriteRenderer { Sprite = Faces[i], Size = new Vector2(PlayerRig.Size + 0.4f), SortingOrder = 21 + 2 * i, SecondaryColor = Palette.Ink });
+            var face = faceObj.Add(new SpriteRenderer { Sprite = Faces[i], Size = skinSize, SortingOrder = 21 + 2 * i, SecondaryColor = Palette.Ink });
             face.Color = Palette.EyeWhite;
             faces.Add(face);
             if (i > 0) skin.SetActive(false);
@@ -153,8 +161,11 @@ public static class CharacterTemplate
     {
         var gun = new Entity("Gun") { LocalPosition = new Vector2(0, PlayerRig.Size / 2 + 0.8f) };
         root.AddChild(gun);
-        var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.2f, 2.6f), SortingOrder = 19 });
-        barrel.Color = Palette.Ink;
+        var barrel = gun.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.6f, 3.2f), SortingOrder = 19 });
+        barrel.Color = Palette.Locked;
+        var tip = new Entity("Muzzle") { LocalPosition = new Vector2(0, 1.2f) };
+        gun.AddChild(tip);
+        tip.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, Size = new Vector2(1.9f, 0.8f), SortingOrder = 19 }).Color = Palette.Star;
         var muzzle = new Entity("SpawnPoint") { LocalPosition = new Vector2(0, 2) };
         gun.AddChild(muzzle);
 
@@ -182,7 +193,7 @@ public static class CharacterTemplate
         var bullet = new Entity("BulletPlayer");
         var body = bullet.Add(new RigidBody { Mass = Mass, GravityScale = 0, Constraints = BodyConstraints.RotationFrozen });
         bullet.Add(new BoxCollider { Size = new Vector2(0.9f, 2.2f) });
-        var look = bullet.Add(new SpriteRenderer { Sprite = SpriteShapes.Bolt, Size = new Vector2(1.8f, 3.6f), SortingOrder = 18 });
+        var look = bullet.Add(new SpriteRenderer { Sprite = SpriteShapes.Bolt, Size = new Vector2(2.6f, 5), SortingOrder = 18 });
         look.Color = Palette.Star;
         var spark = SceneKit.ParticlesOn(bullet, "HitSpark", Vector2.Zero, e =>
         {
