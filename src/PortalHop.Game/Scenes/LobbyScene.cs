@@ -25,6 +25,8 @@ public static class LobbyScene
         Widgets.Label(scene, canvas, "Title", "Quick match", new Vector2(0, -110), new Vector2(1200, 140), 96, bold: true, anchor: Top);
         var status = Widgets.Label(scene, canvas, "Status", "", new Vector2(0, -210), new Vector2(1400, 60), 40, anchor: Top, color: Palette.TextMuted);
         var server = Widgets.Label(scene, canvas, "Server", "", new Vector2(0, 60), new Vector2(1400, 50), 30, anchor: Bottom, color: Palette.TextMuted);
+        // The offline banner belongs at the foot of the lobby, above the server line, once the map's
+        // offline banner is in the game: OfflinePanel.Build(scene, canvas, canvas, new Vector2(0, 190), Bottom).
 
         var card = Widgets.Panel(scene, canvas, "RoomCard", new Vector2(-140, -60), new Vector2(900, 640)).Entity;
         var roomName = Widgets.Label(scene, card, "RoomName", "", new Vector2(0, 260), new Vector2(820, 70), 48, bold: true, color: Palette.Star);
