@@ -2,6 +2,7 @@ using System.Globalization;
 using PortalHop.Game.Progress;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
 
 namespace PortalHop;
 
@@ -27,6 +28,8 @@ internal sealed record RunOptions
     /// <summary>The platform reports no network connection.</summary>
     public bool Offline { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>The room server to use ("host:port"); null: find one nearby or host one.</summary>
+    public string? Server { get; init; }
 
     /// <summary>Headless and scripted runs step a fixed 1/60 s a frame, so they repeat exactly.</summary>
     public bool FixedFrames => Headless || InputFile != null;
@@ -59,6 +62,8 @@ internal static class CommandLine
           --ads MODE               fill, nofill or slow: ads load after about 1 s (default), never load,
                                    or load after 10 s
           --offline                the platform reports no network connection for this run
+          --server HOST:PORT       the room server to use; without it the game finds one on the
+                                   local network or hosts one itself
           --help                   show this text
         """;
 
@@ -119,6 +124,9 @@ internal static class CommandLine
                 case "--offline":
                     options = options with { Offline = true };
                     break;
+                case "--server":
+                    options = options with { Server = ServerAddress(Value(args, ref i)) };
+                    break;
                 default:
                     throw new UsageException(name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument '{name}'.");
             }
@@ -158,6 +166,11 @@ internal static class CommandLine
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
             ? n
             : throw new UsageException($"--seed needs a whole number, not '{value}'.");
+
+    static string ServerAddress(string value) =>
+        NetworkService.TryParseAddress(value, out _, out _)
+            ? value
+            : throw new UsageException($"--server needs HOST:PORT with a port from 1 to 65535, not '{value}'.");
 
     static LogLevel Level(string value) => value switch
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -19,6 +21,7 @@ namespace PortalHop;
 internal static class Runner
 {
     public const int Ok = 0, Failed = 1, Refused = 2;
+    public const string PortVariable = "PORTALHOP_PORT";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, GameScenes.RegisterAll);
@@ -139,6 +142,7 @@ internal static class Runner
                 engine = new Engine(new EngineOptions { DataDir = options.DataDir, Seed = options.Seed, Platform = options.Platform });
                 engine.AddSystem(new HouseAdProvider(options.Ads));
                 if (options.Offline) engine.AddSystem(Reachability.Offline());
+                Online(engine);
                 registerScenes(engine.Scenes);
                 if (!engine.Scenes.Has(options.Scene))
                 {
@@ -183,6 +187,8 @@ internal static class Runner
             }
             finally
             {
+                // Leave the room and stop a server hosted here, so the other players hear it at once.
+                engine?.GetSystem<NetworkService>()?.Shutdown();
                 window?.Dispose();
             }
             WriteExitLine(stdout, engine?.Scenes.ActiveSceneName ?? "", frames, engine?.Time.GameTime ?? 0, exit);
@@ -231,11 +237,27 @@ internal static class Runner
             }
         }
 
+        /// <summary>The network service with this run's server; the port a found or hosted server uses
+        /// can be moved off the default with the PORTALHOP_PORT environment variable.</summary>
+        void Online(Engine engine)
+        {
+            bool portGiven = int.TryParse(Environment.GetEnvironmentVariable(PortVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+                && port is >= 1 and <= 65535;
+            // Otherwise the service starts with the first scene that has a network view.
+            if (options.Server == null && !portGiven) return;
+            var network = NetworkService.Of(engine);
+            if (options.Server is { } server) network.ServerAddress = server;
+            if (portGiven) network.DefaultPort = port;
+        }
+
         string Loop(Engine engine)
         {
             // A click presses the centre of the active, pressable interface element of that name.
             var player = script is null ? null : new ScriptPlayer(script, name => UiSystem.FindPressable(engine, name)?.Centre);
             double runTime = 0;
+            // Online, a headless run keeps to real time, so it plays at its peers' pace.
+            var pace = new Stopwatch();
+            long pacedFrames = 0;
             while (true)
             {
                 if (options.Frames is { } limit && frames >= limit) return "frames";
@@ -252,6 +274,19 @@ internal static class Runner
                 engine.Step(step);
                 frames++;
                 inFrame = false;
+
+                if (options.Headless && engine.GetSystem<NetworkService>() is { IsOnline: true })
+                {
+                    if (!pace.IsRunning) pace.Restart();
+                    pacedFrames++;
+                    var ahead = TimeSpan.FromSeconds(pacedFrames * (double)Time.FixedStep) - pace.Elapsed;
+                    if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+                }
+                else if (pace.IsRunning)
+                {
+                    pace.Reset();
+                    pacedFrames = 0;
+                }
 
                 if (player?.QuitRequested == true || engine.QuitRequested) return "quit";
             }

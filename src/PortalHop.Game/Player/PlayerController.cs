@@ -1,11 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Ads;
 using PortalHop.Game.Level;
+using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
+using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Tweening;
@@ -69,6 +71,10 @@ public class PlayerController : Behaviour
     /// <summary>The control scheme read when enabled: on-screen buttons (true) or drag field/keyboard (false).</summary>
     public bool isMobileKeyControlEnable;
     [SceneField] public bool isMultiplayer;
+    /// <summary>The race's spawner, which hands the local character the level's shared controls.</summary>
+    public NetworkPlayerSpawner? networkPlayerSpawner;
+    /// <summary>The character's network view; fetched at start-up in a race.</summary>
+    [SceneField] public NetworkView? pv;
     /// <summary>The on-screen buttons; an online race hands them to the character.</summary>
     public PlayerKeyControl? playerKeyControl;
     /// <summary>The drag or keyboard input; only x is used, and it keeps its value between frames.</summary>
@@ -101,6 +107,17 @@ public class PlayerController : Behaviour
     async Task StartUp()
     {
         await Waiter();
+        if (isMultiplayer)
+        {
+            pv = Entity.Get<NetworkView>();
+            if (pv == null)
+            {
+                Log.Error($"'{Entity.Name}' is a race character with no network view.");
+                return;
+            }
+            // Another player's copy: it only shows where that player is.
+            if (!pv.IsMine) CallLater(nameof(DestroyThis), 1.5f);
+        }
         await SetupRef();
 
         int controlSelected = Settings.GetInt(SettingsKeys.IsControlSelected);
@@ -119,17 +136,46 @@ public class PlayerController : Behaviour
         lifes ??= Scene.FindFirst<Lifes>();
         CheckPointPos = CurrentPos;
         rb = Entity.Get<RigidBody>();
+        if (isMultiplayer && playerName != null && pv is { IsMine: true })
+            pv.Rpc(nameof(SetPlayerName), RpcTarget.All, NetworkService.Of(Engine).NickName);
+        rb = Entity.Get<RigidBody>();
         isMobileControll = Engine.Platform == RuntimePlatform.Android;
     }
 
     async Task Waiter() => await Delay(500);
 
-    async Task SetupRef() => await Delay(500);
+    /// <summary>In a race, the local character takes the level's controls, lives and camera from the spawner.</summary>
+    async Task SetupRef()
+    {
+        if (pv is { IsMine: true } && networkPlayerSpawner is { } spawner)
+        {
+            fixedTouchField = spawner.fixedTouchField;
+            lifes = spawner.lifes;
+            playerKeyControl = spawner.playerKeyControl;
+            if (playerKeyControl != null)
+            {
+                playerKeyControl.playerController = this;
+                playerKeyControl.Entity.SetActive(true);
+            }
+            if (spawner.VCamera != null) spawner.VCamera.target = Entity;
+        }
+        await Delay(500);
+    }
+
+    /// <summary>Shows the owner's nickname above every copy of the character.</summary>
+    [NetworkCall]
+    void SetPlayerName(string _name)
+    {
+        if (playerName != null) playerName.Text = _name;
+    }
+
+    bool IsOthersCopy => isMultiplayer && pv is { IsMine: false };
 
     // ---------------------------------------------------------------- every frame
 
     protected override void OnFrame()
     {
+        if (IsOthersCopy) return;
         lastPos_ = CurrentPos;
         if (Vector2.Distance(CurrentPos, jumpPos) > WallRearmDistance)
         {
@@ -251,6 +297,7 @@ public class PlayerController : Behaviour
     /// <summary>A ground jump, else a wall jump away from the wall; nothing in the air.</summary>
     public void Jump()
     {
+        if (IsOthersCopy) return;
         if (GroundSensed)
         {
             AddJumpFource();

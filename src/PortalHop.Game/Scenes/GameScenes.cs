@@ -16,6 +16,8 @@ public static class GameScenes
         scenes.Register(SceneNames.ControlSelection, ControlSelectionScene.Build);
         scenes.Register(SceneNames.Skins, SkinsScene.Build);
         foreach (var level in levels) scenes.Register(level, scene => LevelScene.Build(scene, level));
+        scenes.Register(LobbyScene.Name, LobbyScene.Build);
+        foreach (var race in RaceScene.Names) scenes.Register(race, scene => RaceScene.Build(scene, race));
         scenes.Register("Sandbox", SandboxScene.Build);
         scenes.Loaded += AdServiceObject.EnsureIn;
     }

@@ -67,7 +67,7 @@ public static class LevelScene
     public const string LivesProperty = "lifesAvailable";
 
     /// <summary>The lives the map asks for, from 1 to the most the lives row shows; the default when it asks for none.</summary>
-    static int StartingLives(TiledMap map)
+    internal static int StartingLives(TiledMap map)
     {
         var property = map.Properties.FirstOrDefault(p => p.Name == LivesProperty);
         if (property == null) return LevelHud.DefaultLives;
@@ -91,7 +91,7 @@ public static class LevelScene
 
     /// <summary>Solid rock around the map, so the view never shows the level's edge hanging in the
     /// sky: deep rock darkening downwards below the map, and walls beside it.</summary>
-    static void Bedrock(Scene scene, TiledMap map)
+    internal static void Bedrock(Scene scene, TiledMap map)
     {
         const float Margin = 300;
         float width = map.Width * LevelLoader.TileUnits, height = map.Height * LevelLoader.TileUnits;
@@ -109,7 +109,7 @@ public static class LevelScene
     }
 
     /// <summary>A tile layer becomes ground: one merged collider and a ground sprite per merged box.</summary>
-    static Entity GroundLayer(TiledTileLayer layer, Vector2 cell)
+    internal static Entity GroundLayer(TiledTileLayer layer, Vector2 cell)
     {
         var e = new Entity(layer.Name) { Layer = GameLayers.Ground, LocalPosition = new Vector2(0, layer.Height * cell.Y) };
         var solid = new bool[layer.Height, layer.Width];

@@ -31,6 +31,33 @@ public sealed class RunnerTests : IDisposable
         Assert.Contains("Usage: PortalHop save init", r.Stderr);
     }
 
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData("localhost:0")]
+    [InlineData("localhost:65536")]
+    [InlineData(":7777")]
+    [InlineData("my host:7777")]
+    public void A_server_that_is_not_host_and_port_is_refused(string address)
+    {
+        var r = run.RunGame("--headless", "--frames", "1", "--server", address);
+
+        Assert.Equal(2, r.Code);
+        Assert.Contains("--server needs HOST:PORT", r.Stderr);
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void A_run_with_a_server_named_that_stays_offline_is_not_held_to_real_time()
+    {
+        // Ten seconds of the map: nothing here goes online, so the run is not held to real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var r = run.RunGame("--headless", "--frames", "600", "--data-dir", run.DataDir, "--server", "[::1]:9");
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal(600, r.Frames);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"took {clock.Elapsed}");
+    }
+
     sealed class QuitsAtFrame5 : Behaviour
     {
         protected override void OnFrame()

@@ -1,11 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
@@ -116,6 +118,31 @@ public static class CharacterTemplate
 
         c.char_skin = skins;
         return rig;
+    }
+
+    /// <summary>The name a race asks the network for its racers by.</summary>
+    public const string NetworkName = "NetworkPlayer";
+    /// <summary>Racers pass through each other: only the ground stops them.</summary>
+    public const int RacerLayer = 12;
+
+    /// <summary>
+    /// A race's character: the dressed character with a network view and its position carried in the
+    /// view's state stream, so other players' copies glide between ticks. Copies start in race mode,
+    /// so another player's copy never reads this client's input.
+    /// </summary>
+    public static Entity Networked(RuntimePlatform platform)
+    {
+        var rig = Build(Vector2.Zero, platform);
+        var root = rig.Root;
+        root.Name = NetworkName;
+        foreach (var e in root.SelfAndDescendants())
+            if (e.Layer == 0) e.Layer = RacerLayer;
+        var view = root.Add<NetworkView>();
+        root.Add<NetworkTransformSync>();
+        root.Add(new RacerTracker { playerName = rig.Controller.playerName });
+        rig.Controller.isMultiplayer = true;
+        rig.Controller.pv = view;
+        return root;
     }
 
     /// <summary>A ring that bursts out from the character as it comes back; it hides itself when done.</summary>

@@ -1,0 +1,20 @@
+using PortalHop.Game.Progress;
+using PortalHop.Net;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
+
+namespace PortalHop.Game.Multiplayer;
+
+/// <summary>
+/// In the lobby and the races: when the connection to the server ends (it stopped, the network
+/// dropped, it refused this version of the game), the player is taken back to the map, which then
+/// says what happened. Leaving on purpose says nothing.
+/// </summary>
+public class LeaveOnServerLoss : Behaviour, INetworkCallbacks
+{
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)
+    {
+        if (cause != DisconnectCause.Local) OnlineMessage.Pending = message;
+        Scenes.Load(SceneNames.Menu);
+    }
+}

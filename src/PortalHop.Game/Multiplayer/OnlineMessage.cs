@@ -1,0 +1,31 @@
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Game.Multiplayer;
+
+/// <summary>
+/// On the map: back from the online mode, the game leaves the server (a room is not kept once the
+/// player is on the map), and if the connection was lost it shows why on <see cref="panel"/>.
+/// </summary>
+public class OnlineMessage : Behaviour
+{
+    /// <summary>Why the last online session ended, waiting to be shown on the map; null when nothing went wrong.</summary>
+    public static string? Pending;
+
+    [SceneField] internal Entity? panel;
+    [SceneField] internal UiText? messageText;
+
+    protected override void OnStart()
+    {
+        if (Engine.GetSystem<NetworkService>() is { IsOnline: true } network) network.Disconnect();
+        if (Pending is not { } message) return;
+        Pending = null;
+        Log.Warning($"Back on the map: {message}");
+        if (messageText != null) messageText.Text = message;
+        panel?.SetActive(true);
+    }
+
+    /// <summary>The panel's button.</summary>
+    public void Close() => panel?.SetActive(false);
+}

@@ -1,0 +1,83 @@
+using PortalHop.Game.Level;
+using PortalHop.Game.Scenes;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Game.Tests.Multiplayer;
+
+/// <summary>The online scenes' pieces that a single client shows on its own: the name panel and the scoreboard's lines.</summary>
+public sealed class LobbyAndScoreboardTests : IDisposable
+{
+    readonly TestWorld world = new();
+
+    void Lobby(string storedName)
+    {
+        world.Settings.SetString("playerName", storedName);
+        // A server that is never reached: the lobby only gets as far as connecting.
+        NetworkService.Of(world.Engine).ServerAddress = "127.0.0.1:9";
+        world.Load(LobbyScene.Build, LobbyScene.Name);
+        world.Step(2);
+    }
+
+    Entity NamePanel => world.Scene.AllEntities().First(e => e.Name == "NamePanel");
+
+    [Fact]
+    public void With_no_stored_name_the_panel_asks_for_one_and_an_empty_name_is_refused()
+    {
+        Lobby("");
+        Assert.True(NamePanel.ActiveInHierarchy);
+
+        world.Click("LoginButton");
+        world.Step(2);
+
+        Assert.Contains(world.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message == "Player Name is invalid.");
+        Assert.True(NamePanel.ActiveInHierarchy);
+        Assert.False(NetworkService.Of(world.Engine).IsConnecting);
+    }
+
+    [Fact]
+    public void A_typed_name_is_stored_and_the_lobby_connects()
+    {
+        Lobby("");
+        var input = world.Scene.FindFirst<InputField>()!;
+        input.Text = "ann lee";
+
+        world.Click("LoginButton");
+        world.Step(2);
+
+        Assert.Equal("ann lee", world.Settings.GetString("playerName"));
+        Assert.True(NetworkService.Of(world.Engine).IsConnecting);
+    }
+
+    [Fact]
+    public void A_stored_name_skips_the_panel_and_connects_at_once()
+    {
+        Lobby("bob");
+
+        Assert.False(NamePanel.ActiveInHierarchy);
+        Assert.Contains("bob", world.LogLines.Messages);
+        Assert.True(NetworkService.Of(world.Engine).IsConnecting);
+    }
+
+    [Fact]
+    public void Finishes_are_numbered_in_order_of_arrival_from_one_as_the_line_template_waits_under_the_list()
+    {
+        world.Settings.SetInt("isControlSelected", 1);
+        world.Load(s => RaceScene.Build(s, "M_Race_1"), "M_Race_1");
+        world.Step(2);
+
+        EndPortal.TrrigerEnd.Raise("ann");
+        EndPortal.TrrigerEnd.Raise("bob");
+        world.Step();
+
+        var lines = world.Scene.AllEntities().Where(e => e.Name == "ScoreLine" && e.ActiveInHierarchy).Select(e => e.GetInChildren<UiText>()!.Text);
+        Assert.Equal(["1.ann", "2.bob"], lines);
+    }
+
+    public void Dispose()
+    {
+        NetworkService.Of(world.Engine).Shutdown();
+        world.Dispose();
+    }
+}

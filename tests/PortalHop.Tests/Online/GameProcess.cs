@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace PortalHop.Tests.Online;
+
+/// <summary>
+/// One real process of the game or of the room server, started from the test's output folder, with
+/// its output kept. Waits poll the engine log the process writes, up to a time limit.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder output = new();
+
+    GameProcess(string dll, IEnumerable<string> args, string? logFile, IReadOnlyDictionary<string, string>? environment)
+    {
+        LogFile = logFile;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string? LogFile { get; }
+
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    void Keep(string? line)
+    {
+        if (line == null) return;
+        lock (output) output.AppendLine(line);
+    }
+
+    public static GameProcess Server(int port) => new("PortalHop.Server.dll", ["--port", port.ToString()], null, null);
+
+    /// <summary>A headless game in the lobby, driven by <paramref name="script"/>, logging everything to <paramref name="logFile"/>.</summary>
+    public static GameProcess Game(string dataDir, string script, string logFile, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null) =>
+        new("PortalHop.dll",
+            ["--headless", "--scene", "Lobby", "--seconds", "60", "--seed", "3", "--input", script, "--data-dir", dataDir,
+             "--set", "isControlSelected=1", "--set", "isMobileKeyControlEnable=0", "--log", logFile, "--log-level", "info", .. extra],
+            logFile, environment);
+
+    public string[] LogLines()
+    {
+        if (LogFile == null || !File.Exists(LogFile)) return [];
+        using var stream = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    /// <summary>Waits until the log holds every one of <paramref name="lines"/>; false at the deadline.</summary>
+    public bool WaitForLines(DateTime deadline, params string[] lines) =>
+        WaitFor(deadline, have => Array.TrueForAll(lines, l => Array.IndexOf(have, l) >= 0));
+
+    /// <summary>Waits until the log's lines satisfy <paramref name="done"/>; false at the deadline or when the process ended.</summary>
+    public bool WaitFor(DateTime deadline, Func<string[], bool> done)
+    {
+        while (true)
+        {
+            if (done(LogLines())) return true;
+            if (DateTime.UtcNow > deadline || process.HasExited) return false;
+            Thread.Sleep(100);
+        }
+    }
+
+    public bool WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit)) return false;
+        process.WaitForExit(); // the output readers finish
+        return true;
+    }
+
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    public string Describe(string who) => $"--- {who} output:\n{Output}\n--- {who} log (online lines):\n" +
+        string.Join("\n", LogLines().Where(l => l.Contains("adbL") || l.Contains("Scoreboard") || l.Contains("Racer") || l.Contains("etwork") || l.StartsWith("E ") || l.StartsWith("W ")));
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+
+    /// <summary>A UDP port nothing listens on just now.</summary>
+    public static int FreePort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+}
