@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
@@ -14,8 +15,6 @@ namespace PortalHop.Game.Level;
 /// </summary>
 public class SingleShotBullet : ContactBehaviour
 {
-    /// <summary>The layer of objects that stop bullets.</summary>
-    public const int StopLayer = 10;
     /// <summary>How long the impact effect stays in the scene once left behind.</summary>
     const float ImpactSeconds = 1.5f;
 
@@ -38,7 +37,7 @@ public class SingleShotBullet : ContactBehaviour
     {
         var other = collision.Other.Entity;
         Log.Info("Col");
-        if (other.Layer == StopLayer)
+        if (other.Layer == GameLayers.Ground)
         {
             Log.Info("Col in");
             DestroyTHis();
