@@ -24,6 +24,8 @@ internal sealed record RunOptions
     public string? Screenshot { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
     public AdFill Ads { get; init; } = AdFill.Fill;
+    /// <summary>The platform reports no network connection.</summary>
+    public bool Offline { get; init; }
     public bool ShowHelp { get; init; }
 
     /// <summary>Headless and scripted runs step a fixed 1/60 s a frame, so they repeat exactly.</summary>
@@ -56,6 +58,7 @@ internal static class CommandLine
           --platform NAME          desktop or android: the platform the game behaves as (default: desktop)
           --ads MODE               fill, nofill or slow: ads load after about 1 s (default), never load,
                                    or load after 10 s
+          --offline                the platform reports no network connection for this run
           --help                   show this text
         """;
 
@@ -112,6 +115,9 @@ internal static class CommandLine
                     break;
                 case "--ads":
                     options = options with { Ads = Ads(Value(args, ref i)) };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
                     break;
                 default:
                     throw new UsageException(name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument '{name}'.");

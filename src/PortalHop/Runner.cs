@@ -5,6 +5,7 @@ using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
 using PortalHop.Platform.Ui;
 using PortalHop.Window;
 
@@ -45,6 +46,9 @@ internal static class Runner
             return Refuse(stderr, e.Message);
         }
 
+        if (DataFolder.Problem(options.DataDir) is { } folderProblem) return RefuseFile(stderr, folderProblem);
+        if (options.Screenshot is { } screenshot && DataFolder.ScreenshotProblem(screenshot) is { } shotProblem) return RefuseFile(stderr, shotProblem);
+
         TextLogSink sink;
         try
         {
@@ -52,7 +56,7 @@ internal static class Runner
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"PortalHop: the log file '{options.LogFile}' cannot be written: {e.Message}");
+            stderr.WriteLine($"PortalHop: the log file '{Log.Escape(options.LogFile!)}' cannot be written: {Log.Escape(e.Message)}");
             WriteExitLine(stdout, "", 0, 0, "error");
             return Failed;
         }
@@ -75,10 +79,23 @@ internal static class Runner
 
     static int Refuse(TextWriter stderr, string message)
     {
-        stderr.WriteLine($"PortalHop: {message}");
+        stderr.WriteLine($"PortalHop: {Log.Escape(message)}");
         stderr.WriteLine();
         stderr.WriteLine(CommandLine.Usage);
         return Refused;
+    }
+
+    /// <summary>A file the run cannot use: one line that says which and why, no usage text.</summary>
+    static int RefuseFile(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"PortalHop: {Log.Escape(message)}");
+        return Refused;
+    }
+
+    /// <summary>A failure's message and stack trace, each line with its control characters escaped.</summary>
+    static void WriteTrace(TextWriter stderr, Exception e)
+    {
+        foreach (var line in e.ToString().Split('\n')) stderr.WriteLine(Log.Escape(line.TrimEnd('\r')));
     }
 
     /// <summary><c>{"scene":"Menu","frames":30,"gameTime":0.5,"exit":"frames"}</c></summary>
@@ -99,6 +116,9 @@ internal static class Runner
         stdout.Flush();
     }
 
+    /// <summary>A file of the run could not be written; the message says which and why.</summary>
+    sealed class FileWriteException(string message) : Exception(message);
+
     /// <summary>The state of one run between set-up and the exit line.</summary>
     sealed class GameRun(RunOptions options, InputScript? script, TextWriter stdout, TextWriter stderr)
     {
@@ -118,26 +138,35 @@ internal static class Runner
             {
                 engine = new Engine(new EngineOptions { DataDir = options.DataDir, Seed = options.Seed, Platform = options.Platform });
                 engine.AddSystem(new HouseAdProvider(options.Ads));
+                if (options.Offline) engine.AddSystem(Reachability.Offline());
                 registerScenes(engine.Scenes);
                 if (!engine.Scenes.Has(options.Scene))
                 {
                     var known = engine.Scenes.Names.ToList();
                     return Refuse(stderr, $"There is no scene '{options.Scene}'. The scenes are: {(known.Count == 0 ? "(none)" : string.Join(", ", known))}.");
                 }
-                WriteSettings(engine.Settings);
+                // The window first: a run that cannot show one writes nothing.
                 if (!options.Headless)
                 {
                     window = GameWindow.Open(engine);
                     engine.Draw = window.Draw;
+                    // Headless and scripted runs keep the handler that only logs the address.
+                    if (script == null) engine.AddSystem(new BrowserAddressHandler());
                 }
+                WriteSettings(engine.Settings);
                 engine.LoadNow(options.Scene);
                 exit = Loop(engine);
-                if (options.Screenshot is { } shot) GameWindow.SaveScreenshot(shot);
-                engine.Settings.FlushIfDirty();
+                if (options.Screenshot is { } shot) SaveScreenshot(shot);
+                Save(engine.Settings, onlyIfChanged: true);
             }
             catch (ScriptException e)
             {
-                stderr.WriteLine($"PortalHop: the input script stopped the run {Where()}: {e.Message}");
+                stderr.WriteLine($"PortalHop: the input script stopped the run {Where()}: {Log.Escape(e.Message)}");
+                (exit, code) = ("error", Failed);
+            }
+            catch (Exception e) when (e is WindowException or FileWriteException)
+            {
+                stderr.WriteLine($"PortalHop: {Log.Escape(e.Message)}");
                 (exit, code) = ("error", Failed);
             }
             catch (LevelFormatException e)
@@ -148,8 +177,8 @@ internal static class Runner
             }
             catch (Exception e)
             {
-                stderr.WriteLine($"PortalHop: the run failed {Where()}: {e.GetType().Name}: {e.Message}");
-                stderr.WriteLine(e);
+                stderr.WriteLine($"PortalHop: the run failed {Where()}: {e.GetType().Name}: {Log.Escape(e.Message)}");
+                WriteTrace(stderr, e);
                 (exit, code) = ("error", Failed);
             }
             finally
@@ -173,7 +202,33 @@ internal static class Runner
                     default: settings.SetString(key, (string)value); break;
                 }
             }
-            settings.Flush();
+            Save(settings);
+        }
+
+        /// <summary>Writes the stored settings (all of them, or only if changed); a failure is one clear line.</summary>
+        static void Save(StoredSettings settings, bool onlyIfChanged = false)
+        {
+            try
+            {
+                if (onlyIfChanged) settings.FlushIfDirty();
+                else settings.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FileWriteException($"the stored settings could not be written to '{settings.Path}': {e.Message}");
+            }
+        }
+
+        static void SaveScreenshot(string path)
+        {
+            try
+            {
+                GameWindow.SaveScreenshot(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FileWriteException($"the screenshot could not be written to '{path}': {e.Message}");
+            }
         }
 
         string Loop(Engine engine)

@@ -19,6 +19,13 @@ internal static class SaveCommand
         Usage: PortalHop save init --countries NAME:LEVELS[,NAME:LEVELS...] [--coins N] [--diamonds N]
                                    [--search-hints N] [--shake-hints N] [--data-dir DIR]
                PortalHop save dump [--file FILE | --data-dir DIR]
+               PortalHop save --help
+
+        The save file, DIR/playerData.dat, holds the player's long-lived progress: every country of
+        the game's country table with its levels (each locked or unlocked, with 0 to 3 stars), and
+        four counters: coins, diamonds, search hints and shake hints. The stored settings are kept
+        apart, in DIR/settings.json. The file is an MS-NRBF object graph of at most 65536 objects
+        (about as many levels in all) and 4 MiB, replaced whole at every change.
 
           init   runs the fresh set-up of a new player with that country table and those start
                  values (default 0) and writes DIR/playerData.dat; an existing save file is left
@@ -26,6 +33,8 @@ internal static class SaveCommand
           dump   prints the save file (FILE, or DIR/playerData.dat) as indented JSON
 
           --data-dir DIR   the persistent data folder (default: local application data/PortalHop)
+
+        Exit codes: 0 done, 1 the file could not be read or written, 2 the command line was refused.
         """;
 
     private const string SceneName = "SaveInit";
@@ -38,6 +47,11 @@ internal static class SaveCommand
             {
                 throw new UsageException("save needs a command: init or dump.");
             }
+            if (args.Contains("--help") || args.Contains("-h"))
+            {
+                stdout.WriteLine(Usage);
+                return Ok;
+            }
             var options = Options.Parse(args.Skip(1).ToList());
             return args[0] switch
             {
@@ -48,7 +62,7 @@ internal static class SaveCommand
         }
         catch (UsageException e)
         {
-            stderr.WriteLine($"PortalHop: {e.Message}");
+            stderr.WriteLine($"PortalHop: {Log.Escape(e.Message)}");
             stderr.WriteLine();
             stderr.WriteLine(Usage);
             return Refused;
@@ -88,7 +102,7 @@ internal static class SaveCommand
         var saves = new SaveManager(request.DataDir);
         if (saves.SaveFileExist())
         {
-            stderr.WriteLine($"PortalHop: save init: '{saves.dataFilePath}' already holds a save file; it was left as it is.");
+            stderr.WriteLine($"PortalHop: save init: '{Log.Escape(saves.dataFilePath)}' already holds a save file; it was left as it is.");
             return Failed;
         }
 
@@ -114,7 +128,7 @@ internal static class SaveCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"PortalHop: save init: the data folder '{request.DataDir}' cannot be written: {e.Message}");
+            stderr.WriteLine($"PortalHop: save init: the data folder '{Log.Escape(request.DataDir)}' cannot be written: {Log.Escape(e.Message)}");
             return Failed;
         }
         finally
@@ -125,7 +139,7 @@ internal static class SaveCommand
 
         if (messages.HadError || !saves.SaveFileExist())
         {
-            stderr.WriteLine($"PortalHop: save init: '{saves.dataFilePath}' was not written.");
+            stderr.WriteLine($"PortalHop: save init: '{Log.Escape(saves.dataFilePath)}' was not written.");
             return Failed;
         }
         stdout.WriteLine($"Wrote {saves.dataFilePath}");
@@ -140,7 +154,7 @@ internal static class SaveCommand
         public void Write(LogLevel level, string message)
         {
             HadError |= level == LogLevel.Error;
-            stderr.WriteLine($"{Log.Letter(level)} {message}");
+            stderr.WriteLine($"{Log.Letter(level)} {Log.Escape(message)}");
         }
     }
 
@@ -162,22 +176,21 @@ internal static class SaveCommand
         PlayerData? data;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            data = PlayerDataReader.Read(stream);
+            data = SaveManager.ReadFile(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            stderr.WriteLine($"PortalHop: save dump: there is no save file at '{path}'.");
+            stderr.WriteLine($"PortalHop: save dump: there is no save file at '{Log.Escape(path)}'.");
             return Failed;
         }
         catch (Exception e) when (e is SaveFileException or IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"PortalHop: save dump: '{path}' cannot be read: {e.Message}");
+            stderr.WriteLine($"PortalHop: save dump: '{Log.Escape(path)}' cannot be read: {Log.Escape(e.Message)}");
             return Failed;
         }
         if (data is null)
         {
-            stderr.WriteLine($"PortalHop: save dump: '{path}' cannot be read: its root object is not PlayerData.");
+            stderr.WriteLine($"PortalHop: save dump: '{Log.Escape(path)}' cannot be read: its root object is not PlayerData.");
             return Failed;
         }
         stdout.WriteLine(Json(data));

@@ -111,6 +111,19 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal([1, 2, 3], File.ReadAllBytes(SaveFile));
     }
 
+    [Theory]
+    [InlineData("Italy:65531", "E Player Data could not be saved to '{0}': the player's data needs more than 65536 objects, the most a save file may hold; the game goes on without saving.")]
+    [InlineData("Italy:2147483647", "E The country table asks for 2147483648 countries and levels, more than the 65536 objects a save file may hold; no country was set up and the game goes on without saving.")]
+    public void Init_OfMoreThanASaveFileHolds_WritesNothing_AndSaysWhy(string countries, string error)
+    {
+        var init = Save("init", "--countries", countries, "--data-dir", _dir);
+
+        Assert.Equal(1, init.Code);
+        Assert.Contains(string.Format(error, SaveFile) + "\n", init.Stderr.ReplaceLineEndings("\n"));
+        Assert.EndsWith($"PortalHop: save init: '{SaveFile}' was not written.\n", init.Stderr.ReplaceLineEndings("\n"));
+        Assert.False(File.Exists(SaveFile));
+    }
+
     public static TheoryData<byte[], string> UnreadableFiles() => new()
     {
         { [0, 1, 0, 0], "the file ends inside the header at offset 4" },
@@ -136,6 +149,30 @@ public sealed class SaveCommandTests : IDisposable
 
         Assert.Equal(1, dump.Code);
         Assert.Equal($"PortalHop: save dump: there is no save file at '{SaveFile}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void Dump_ShowsControlCharactersOfAPathEscaped_OnOneLine()
+    {
+        var odd = Path.Combine(_dir, "a\nb\u001Bc.dat");
+
+        var dump = Save("dump", "--file", odd);
+
+        Assert.Equal(1, dump.Code);
+        Assert.Equal($"PortalHop: save dump: there is no save file at '{Path.Combine(_dir, "a\\nb\\u001Bc.dat")}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("init", "--countries", "Italy:3", "--help")]
+    public void Help_SaysWhatTheSaveFileHolds_AndDoesNothingElse(params string[] args)
+    {
+        var help = Save(args);
+
+        Assert.Equal((0, SaveCommand.Usage + "\n", ""), (help.Code, help.Stdout.ReplaceLineEndings("\n"), help.Stderr));
+        Assert.Contains("DIR/playerData.dat, holds the player's long-lived progress", SaveCommand.Usage.ReplaceLineEndings(" "));
+        Assert.False(File.Exists(SaveFile));
     }
 
     [Theory]

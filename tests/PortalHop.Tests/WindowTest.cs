@@ -21,7 +21,10 @@ public sealed class WindowFactAttribute : FactAttribute
 public static class WindowTest
 {
     /// <summary>Runs the game built next to the tests (dotnet exec PortalHop.dll); fails if it has not ended within 60 s.</summary>
-    public static RunResult RunBuiltGame(params string[] args)
+    public static RunResult RunBuiltGame(params string[] args) => RunBuiltGame(new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="RunBuiltGame(string[])"/>, with these environment variables set (null: removed).</summary>
+    public static RunResult RunBuiltGame(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "PortalHop.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -31,6 +34,11 @@ public static class WindowTest
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var a in (string[])["exec", game, .. args]) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -160,8 +160,8 @@ public class HouseAdOverlay : Behaviour
             if (seconds == shownCount && rewarded.Earned == shownEarned) return;
             shownEarned = rewarded.Earned;
             countdown.Text = rewarded.Earned
-                ? "+1 life earned! Close to play on"
-                : "Watch " + seconds.ToString(CultureInfo.InvariantCulture) + " s more for +1 life";
+                ? "Reward earned! Close to play on"
+                : "Watch " + seconds.ToString(CultureInfo.InvariantCulture) + " s more for your reward";
         }
         else
         {

@@ -22,6 +22,7 @@ internal static class UiIcons
         ShapeRegistry.Register(UiSprites.Play, static (ICanvas canvas, in ShapeArgs a) =>
             Box.For(canvas, a).Fill([new(-0.55f, 0.8f), new(-0.55f, -0.8f), new(0.85f, 0)], a.Color));
         ShapeRegistry.Register(UiSprites.Pause, static (ICanvas canvas, in ShapeArgs a) => Pause(Box.For(canvas, a), a.Color));
+        ShapeRegistry.Register(UiSprites.Gear, static (ICanvas canvas, in ShapeArgs a) => Gear(Box.For(canvas, a), a.Color));
         ShapeRegistry.Register(UiSprites.Home, static (ICanvas canvas, in ShapeArgs a) => Home(Box.For(canvas, a), a.Color));
         ShapeRegistry.Register(UiSprites.Restart, static (ICanvas canvas, in ShapeArgs a) => Restart(Box.For(canvas, a), a.Color));
         ShapeRegistry.Register(UiSprites.SoundOn, static (ICanvas canvas, in ShapeArgs a) => Speaker(Box.For(canvas, a), a.Color, on: true));
@@ -127,6 +128,20 @@ internal static class UiIcons
     {
         box.RoundedRect(new Vector2(-0.65f, -0.8f), new Vector2(-0.15f, 0.8f), 0.12f, c);
         box.RoundedRect(new Vector2(0.15f, -0.8f), new Vector2(0.65f, 0.8f), 0.12f, c);
+    }
+
+    /// <summary>A cog: a thick ring with eight square teeth, its middle left open.</summary>
+    static void Gear(Box box, Rgba c)
+    {
+        const int Teeth = 8;
+        box.Arc(Vector2.Zero, 0.5f, 0, MathF.Tau, 0.36f, c);
+        for (int i = 0; i < Teeth; i++)
+        {
+            float a = i * MathF.Tau / Teeth;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X) * 0.17f;
+            box.Fill([dir * 0.6f - side, dir * 0.95f - side * 0.8f, dir * 0.95f + side * 0.8f, dir * 0.6f + side], c);
+        }
     }
 
     static void Home(Box box, Rgba c)

@@ -22,6 +22,7 @@ public static class UiSprites
     public const string ArrowUp = "ArrowUp";
     public const string Play = "Play";
     public const string Pause = "Pause";
+    public const string Gear = "Gear";
     public const string Home = "Home";
     public const string Restart = "Restart";
     public const string SoundOn = "SoundOn";

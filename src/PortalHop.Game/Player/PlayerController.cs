@@ -25,6 +25,7 @@ public class PlayerController : Behaviour
     /// <summary>Distance from the last jump point beyond which the wall sensors are switched on again.</summary>
     const float WallRearmDistance = 20;
     const float LateTickSeconds = 0.05f;
+    static readonly Wait LateTick = Wait.Seconds(LateTickSeconds);
     const float TurnSeconds = 0.3f;
     const float ShrinkSeconds = 1;
     const float GunPauseSeconds = 1;
@@ -395,8 +396,15 @@ public class PlayerController : Behaviour
     /// <summary>Every 0.05 s while the object is active: running dust on the ground, and the trail of the direction of travel.</summary>
     IEnumerator<object?> OurLateUpdate()
     {
-        yield return Wait.Seconds(LateTickSeconds);
+        while (true)
+        {
+            yield return LateTick;
+            LateTickOnce();
+        }
+    }
 
+    void LateTickOnce()
+    {
         var dust = particleEffect.Count > 0 ? particleEffect[0] : null;
         if (Vector2.Distance(thisPos, lastPos_) < 0.05f)
         {
@@ -418,7 +426,5 @@ public class PlayerController : Behaviour
             trails[0].SetActive(vx < 0);
             trails[1].SetActive(vx > 0);
         }
-
-        StartRoutine(OurLateUpdate());
     }
 }

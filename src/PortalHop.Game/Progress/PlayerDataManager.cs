@@ -1,4 +1,5 @@
 using System.Globalization;
+using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
@@ -36,6 +37,8 @@ public sealed class PlayerDataManager : Behaviour
     /// <summary>
     /// Set when an existing save file cannot be opened, or cannot be moved aside after it failed to
     /// decode: this manager then never writes or deletes it, so the player's bytes stay as they are.
+    /// Also set when the data is more than a save file may hold, so that is said once, not at every
+    /// change.
     /// </summary>
     private bool keepOffSaveFile;
 
@@ -101,6 +104,11 @@ public sealed class PlayerDataManager : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Player Data could not be saved to '{Saves.dataFilePath}': {e.Message}");
+        }
+        catch (SaveFileTooLargeException e)
+        {
+            keepOffSaveFile = true;
+            Log.Error($"Player Data could not be saved to '{Saves.dataFilePath}': {e.Message}; the game goes on without saving.");
         }
     }
 
@@ -385,6 +393,19 @@ public sealed class PlayerDataManager : Behaviour
 
     private void setupGameData()
     {
+        // Every level is an object of the save file: a table that asks for more than a save file
+        // may hold is refused before anything is built for it.
+        long objects = 0;
+        foreach (var row in countries)
+        {
+            objects += 1L + Math.Max(row.levels, 0);
+        }
+        if (objects > SaveFileLimits.MaxObjects)
+        {
+            keepOffSaveFile = true;
+            Log.Error($"The country table asks for {objects} countries and levels, more than the {SaveFileLimits.MaxObjects} objects a save file may hold; no country was set up and the game goes on without saving.");
+            return;
+        }
         foreach (var row in countries)
         {
             var country = new LevelDatum(row.name);

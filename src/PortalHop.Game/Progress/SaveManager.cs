@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Progress;
@@ -6,6 +8,8 @@ namespace PortalHop.Game.Progress;
 /// <summary>Reads and writes the player's save file, "playerData.dat" in the persistent data folder.</summary>
 public sealed class SaveManager
 {
+    private const int TailBlockBytes = 1 << 20;
+
     public SaveManager(string persistentDataPath)
     {
         dataFilePath = persistentDataPath + "/playerData.dat";
@@ -17,33 +21,72 @@ public sealed class SaveManager
     /// Writes the whole graph over the start of the file. The file is never shortened: when the new
     /// image is shorter, the old bytes after it stay behind the end record, where no reader looks.
     /// </summary>
+    /// <exception cref="SaveFileTooLargeException">The data is more than a save file may hold; nothing was written.</exception>
     /// <exception cref="IOException">The file cannot be created or written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be created or written.</exception>
     public void savePlayerData(PlayerData playerData)
     {
         byte[] image = PlayerDataWriter.Encode(playerData);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dataFilePath))!);
-        // The new image overwrites the start of the old file and a shorter image leaves the old
-        // tail behind, as an in-place rewrite would. It is written to a temporary file and renamed
-        // over the old one, so a crash part-way through never leaves a half-written save.
-        byte[] contents = image;
-        if (File.Exists(dataFilePath))
+        // The new file is the image followed by whatever the old file held past the image's length,
+        // as an in-place rewrite would leave it; it is put in place whole, so a crash or a second
+        // run saving at the same time never leaves a half-written save.
+        using (var replacement = new ReplacementFile(dataFilePath))
         {
-            byte[] old = File.ReadAllBytes(dataFilePath);
-            if (old.Length > image.Length)
+            replacement.Stream.Write(image);
+            CopyOldTail(replacement.TargetPath, image.Length, replacement.Stream);
+            replacement.Commit();
+        }
+        Log.Info("Player Data Saved");
+    }
+
+    /// <summary>
+    /// Copies the old file's bytes from <paramref name="start"/> on, a block at a time, so a long
+    /// tail costs one block of memory. Blocks of zeros are skipped rather than written, which keeps
+    /// a sparse file sparse.
+    /// </summary>
+    private static void CopyOldTail(string path, long start, FileStream output)
+    {
+        FileStream old;
+        try
+        {
+            old = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        using (old)
+        {
+            if (old.Length <= start)
             {
-                contents = old;
-                image.CopyTo(contents, 0);
+                return;
+            }
+            old.Position = start;
+            byte[] block = ArrayPool<byte>.Shared.Rent(TailBlockBytes);
+            try
+            {
+                int read;
+                while ((read = old.Read(block, 0, TailBlockBytes)) > 0)
+                {
+                    var bytes = block.AsSpan(0, read);
+                    if (bytes.ContainsAnyExcept((byte)0))
+                    {
+                        output.Write(bytes);
+                    }
+                    else
+                    {
+                        output.Seek(read, SeekOrigin.Current);
+                    }
+                }
+                // A tail that ends in skipped zeros still ends where the old file did.
+                output.SetLength(output.Position);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(block);
             }
         }
-        string temp = dataFilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(contents);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, dataFilePath, overwrite: true);
-        Log.Info("Player Data Saved");
     }
 
     /// <summary>The saved data; null when there is no file or its root object is not <see cref="PlayerData"/>.</summary>
@@ -64,6 +107,19 @@ public sealed class SaveManager
         }
         Log.Info("Save Game Loaded");
         return data;
+    }
+
+    /// <summary>
+    /// Reads a save file at any path without taking it from other readers, for tools that look into
+    /// saves; null when its root object is not <see cref="PlayerData"/>.
+    /// </summary>
+    /// <exception cref="SaveFileException">The file cannot be decoded.</exception>
+    /// <exception cref="IOException">The file cannot be opened or read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be opened.</exception>
+    public static PlayerData? ReadFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return PlayerDataReader.Read(stream);
     }
 
     public bool SaveFileExist() => File.Exists(dataFilePath);

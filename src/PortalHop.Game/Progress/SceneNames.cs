@@ -10,6 +10,8 @@ public static class SceneNames
 {
     public const string Menu = "Menu";
     public const string ControlSelection = "ControlSelection";
+    /// <summary>The skin screen.</summary>
+    public const string Skins = "Skins";
 
     /// <summary>What every single-player level's scene name starts with.</summary>
     public const string LevelPrefix = "Level_";

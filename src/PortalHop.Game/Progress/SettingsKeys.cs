@@ -19,6 +19,21 @@ public static class SettingsKeys
     /// <summary>The index of the skin the character wears.</summary>
     public const string SelectedCharInt = "SelectedCharInt";
 
+    /// <summary>The index of the skin shown in the skin screen's carousel.</summary>
+    public const string CurrCharInt = "CurrCharInt";
+
+    /// <summary>How many times the rating prompt's screen has opened.</summary>
+    public const string Rating = "Rating";
+
+    /// <summary>1 once the player rated the game or declined for good.</summary>
+    public const string IsRated = "isRated";
+
+    /// <summary>The address of the game's store page, opened by the rating prompt.</summary>
+    public const string StoreLink = "storeLink";
+
+    /// <summary>The store page used while <see cref="StoreLink"/> holds none: the project's page.</summary>
+    public const string DefaultStoreLink = "https://github.com/portalhop/PortalHop";
+
     /// <summary>1: sound on; anything else: off.</summary>
     public const string IsVolumeOn = "isVolumeOn";
 
@@ -29,10 +44,14 @@ public static class SettingsKeys
     public const string LastCountryUnlock = "LastCountryUnlock";
 
     const string UnlockedLevelPrefix = "Unlockedlevel";
+    const string OwnedSkinPrefix = "isOenSkin";
     const string CountryClickedSuffix = "Clicked";
 
     /// <summary>1 when level <paramref name="n"/> is unlocked on the map: "Unlockedlevel12" for level 12.</summary>
     public static string UnlockedLevel(int n) => UnlockedLevelPrefix + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>1 when skin <paramref name="n"/> is owned: "isOenSkin2" for skin 2.</summary>
+    public static string IsOenSkin(int n) => OwnedSkinPrefix + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A country's marker, the country's name followed by "Clicked".</summary>
     public static string CountryClicked(string country) => country + CountryClickedSuffix;

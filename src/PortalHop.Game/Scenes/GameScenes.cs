@@ -14,6 +14,7 @@ public static class GameScenes
         var levels = LevelScene.Shipped();
         scenes.Register(SceneNames.Menu, scene => MenuScene.Build(scene, levels));
         scenes.Register(SceneNames.ControlSelection, ControlSelectionScene.Build);
+        scenes.Register(SceneNames.Skins, SkinsScene.Build);
         foreach (var level in levels) scenes.Register(level, scene => LevelScene.Build(scene, level));
         scenes.Register("Sandbox", SandboxScene.Build);
         scenes.Loaded += AdServiceObject.EnsureIn;

@@ -10,7 +10,8 @@ namespace PortalHop.Game.Scenes;
 
 /// <summary>
 /// A level's interface: both control sets (the one not chosen hides itself a second in), the lives
-/// row, the pause button and the settings panel with sound, control scheme and a way back to the map.
+/// row, the revive panel, the gear button and the settings panel with sound, control scheme and a way
+/// back to the map.
 /// </summary>
 public static class LevelHud
 {
@@ -153,7 +154,7 @@ public static class LevelHud
 
     static void SettingsPanel(Scene scene, Entity canvas)
     {
-        var settingsButton = Widgets.IconButton(scene, canvas, "SettingsButton", UiSprites.Pause, new Vector2(-100, -100), 130, Widgets.TopRight);
+        var settingsButton = Widgets.IconButton(scene, canvas, "SettingsButton", UiSprites.Gear, new Vector2(-250, -100), 130, Widgets.TopRight);
 
         var panel = Widgets.Panel(scene, canvas, "SettingsPanel", Vector2.Zero, new Vector2(760, 640)).Entity;
         Widgets.Label(scene, panel, "Title", "Settings", new Vector2(0, 230), new Vector2(700, 90), 64, bold: true);

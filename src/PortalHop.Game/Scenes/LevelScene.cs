@@ -56,6 +56,7 @@ public static class LevelScene
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
         follow.bgMusic = music;
+        PausePanel.Build(scene, music);
 
         SceneKit.Glow(scene, 1f);
 

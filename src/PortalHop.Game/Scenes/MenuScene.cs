@@ -26,6 +26,7 @@ public static class MenuScene
         var canvas = UiFactory.CreateCanvas(scene, "MenuCanvas").Entity;
         Widgets.Label(scene, canvas, "Title", "PortalHop", new Vector2(0, -120), new Vector2(1200, 160), 120, bold: true, anchor: new Vector2(0.5f, 1));
         Widgets.Label(scene, canvas, "Subtitle", "Run, jump, cling to walls — reach the portal!", new Vector2(0, -230), new Vector2(1400, 60), 36, anchor: new Vector2(0.5f, 1), color: Palette.TextMuted);
+        MenuCounters.Build(scene, canvas);
 
         int rows = (levels.Count + 2) / 3;
         float pathHeight = rows * RowHeight + 80;
@@ -58,6 +59,7 @@ public static class MenuScene
         map.enabledSprite = UiSprites.Button;
         map.disabledSprite = UiSprites.ButtonLocked;
         foreach (var b in buttons) b.OnClick.AddPersistent(map, m => m.OnLevelClick());
+        MenuPanels.Build(scene, canvas, scroll);
     }
 
     /// <summary>Level buttons zig-zag up the map: left, middle, right, then the other way.</summary>

@@ -94,8 +94,9 @@ public sealed class AnimationPlayer : Behaviour
 
     void Apply()
     {
-        foreach (var track in current!.Tracks)
-            if (Find(track.Target) is { } target) track.Apply(target, (float)time);
+        var tracks = current!.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+            if (Find(tracks[i].Target) is { } target) tracks[i].Apply(target, (float)time);
     }
 
     /// <summary>The object a track moves: this one, or a descendant by a path of child names.</summary>
@@ -103,11 +104,18 @@ public sealed class AnimationPlayer : Behaviour
     {
         var e = Entity;
         if (path.Length == 0) return e;
-        foreach (var name in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            e = e.FindChild(name);
+            e = FindChild(e, path.AsSpan(range));
             if (e == null) return null;
         }
         return e;
+    }
+
+    static Entity? FindChild(Entity parent, ReadOnlySpan<char> name)
+    {
+        foreach (var c in parent.Children)
+            if (name.SequenceEqual(c.Name)) return c;
+        return null;
     }
 }

@@ -35,6 +35,9 @@ internal sealed class AsyncWaits(Engine engine)
     readonly record struct Pending(Behaviour Owner, double Due, long Seq, Action Continuation);
 
     readonly List<Pending> pending = [];
+    /// <summary>The continuations of the current pass, in the order they run; kept from pass to pass.</summary>
+    readonly List<Pending> due = [];
+    static readonly Comparison<Pending> ByDueThenOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
     readonly Queue<Action> posted = new();
     readonly Lock gate = new();
     long seq;
@@ -65,13 +68,17 @@ internal sealed class AsyncWaits(Engine engine)
         }
         if (pending.Count == 0) return;
         double now = engine.Time.RealTime + 1e-9;
-        var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
+        foreach (var p in pending)
+            if (p.Due <= now) due.Add(p);
+        if (due.Count == 0) return;
+        due.Sort(ByDueThenOrder);
         foreach (var p in due) pending.Remove(p);
         foreach (var p in due)
         {
             if (p.Owner.Removed || p.Owner.Entity.IsRemoved || p.Owner.Entity.Scene == null) continue;
             Run(p.Continuation);
         }
+        due.Clear();
     }
 
     static void Run(Action a)

@@ -19,6 +19,10 @@ public abstract class Behaviour
 
     internal bool Created { get; set; }
     internal bool Started { get; set; }
+    /// <summary>Waiting in the engine's list of starts to run.</summary>
+    internal bool StartQueued { get; set; }
+    /// <summary>Which entry of the engine's list of live behaviours stands for this one (a later enable makes a new one).</summary>
+    internal long LiveEntry { get; set; }
     /// <summary>True between the "when enabled" hook and the matching "when disabled" hook.</summary>
     internal bool Live { get; set; }
     internal bool Removed { get; set; }
@@ -75,7 +79,8 @@ public abstract class Behaviour
     {
         var copy = (Behaviour)MemberwiseClone();
         copy.Entity = null!;
-        copy.Created = copy.Started = copy.Live = copy.Removed = copy.Doomed = false;
+        copy.Created = copy.Started = copy.StartQueued = copy.Live = copy.Removed = copy.Doomed = false;
+        copy.LiveEntry = 0;
         return copy;
     }
 
@@ -138,9 +143,9 @@ internal static class HookMasks
         }
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -15,6 +15,9 @@ internal sealed class DelayedCalls(Engine engine)
     }
 
     readonly List<Pending> pending = [];
+    /// <summary>The calls of the current pass, in the order they run; kept from pass to pass.</summary>
+    readonly List<Pending> due = [];
+    static readonly Comparison<Pending> ByDueThenOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
     long seq;
     static readonly Dictionary<(Type, string), MethodInfo?> methods = [];
     static readonly Lock gate = new();
@@ -37,8 +40,12 @@ internal sealed class DelayedCalls(Engine engine)
         pending.RemoveAll(p => p.Cancelled);
     }
 
-    public bool IsPending(Behaviour target, string methodName) =>
-        pending.Exists(p => p.Target == target && p.Method == methodName && !p.Cancelled);
+    public bool IsPending(Behaviour target, string methodName)
+    {
+        foreach (var p in pending)
+            if (p.Target == target && p.Method == methodName && !p.Cancelled) return true;
+        return false;
+    }
 
     public void CancelScene(Scene scene)
     {
@@ -51,8 +58,10 @@ internal sealed class DelayedCalls(Engine engine)
     {
         if (pending.Count == 0) return;
         double now = engine.Time.GameTime + 1e-9;
-        var due = pending.Where(p => p.Due <= now).OrderBy(p => p.Due).ThenBy(p => p.Seq).ToList();
+        foreach (var p in pending)
+            if (p.Due <= now) due.Add(p);
         if (due.Count == 0) return;
+        due.Sort(ByDueThenOrder);
         foreach (var p in due) pending.Remove(p);
         foreach (var p in due)
         {
@@ -69,6 +78,7 @@ internal sealed class DelayedCalls(Engine engine)
                 Log.Error($"{t.GetType().Name}.{p.Method} failed: {e.InnerException}");
             }
         }
+        due.Clear();
     }
 
     static MethodInfo? Find(Type type, string name)

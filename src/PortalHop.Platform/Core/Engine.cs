@@ -58,9 +58,9 @@ public sealed class Engine
     {
         Options = options ?? new EngineOptions();
         Time = new Time();
-        Input = new InputState();
+        Input = new InputState { MouseFollowsTouch = Options.Platform == RuntimePlatform.Android };
         Random = new GameRandom(Options.Seed);
-        Settings = new StoredSettings(Path.Combine(Options.DataDir, "settings.json"));
+        Settings = new StoredSettings(Path.Combine(Options.DataDir, StoredSettings.FileName));
         Scenes = new SceneManager(this);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(this);
@@ -84,6 +84,9 @@ public sealed class Engine
     public Scene? Scene => Scenes.Active;
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Counts the times objects were marked removed, so that facilities look for removed parts only after one.</summary>
+    internal int Removals { get; private set; }
     internal RoutineRunner Routines { get; }
     internal DelayedCalls DelayedCalls { get; }
     internal AsyncWaits AsyncWaits { get; }
@@ -226,6 +229,7 @@ public sealed class Engine
             timedRemovals.Add((entity, Time.GameTime + delaySeconds));
             return;
         }
+        Removals++;
         foreach (var e in entity.SelfAndDescendants())
         {
             e.IsRemoved = true;
@@ -270,7 +274,6 @@ public sealed class Engine
                 behaviourRemovals.Remove(b);
                 if (b.Removed) continue;
                 Lifecycle.DestroyBehaviour(b);
-                Lifecycle.Forget(b);
                 b.Entity.RemoveBehaviourInternal(b);
             }
             foreach (var e in removals.ToArray())
@@ -287,6 +290,7 @@ public sealed class Engine
 
     internal void UnloadScene(Scene old)
     {
+        Removals++;
         foreach (var root in old.Roots.ToArray())
             foreach (var e in root.SelfAndDescendants())
                 e.IsRemoved = true;

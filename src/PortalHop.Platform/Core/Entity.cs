@@ -30,11 +30,40 @@ public sealed class Entity
     /// <summary>Set when the object is removed; a removed object gets no further hooks.</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>Raised whenever the local or an ancestor's transform changes (physics bodies follow it).</summary>
-    internal event Action<Entity>? TransformChanged;
+    /// <summary>Raised whenever the local or an ancestor's transform changes (physics bodies follow it);
+    /// the flag tells a pose that physics wrote back to an ancestor's body from one that code set.</summary>
+    internal event Action<bool>? TransformChanged
+    {
+        add
+        {
+            transformChanged += value;
+            CountListeners(this, 1);
+        }
+        remove
+        {
+            var before = transformChanged;
+            transformChanged -= value;
+            if (!ReferenceEquals(before, transformChanged)) CountListeners(this, -1);
+        }
+    }
 
-    public IReadOnlyList<Entity> Children => children;
-    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    Action<bool>? transformChanged;
+    /// <summary>Listeners to <see cref="TransformChanged"/> on this object and below: a move of a branch with none tells nobody.</summary>
+    int listenersBelow;
+
+    static void CountListeners(Entity? from, int change)
+    {
+        if (change == 0) return;
+        for (var e = from; e != null; e = e.parent) e.listenersBelow += change;
+    }
+
+    static int hierarchyChanges;
+
+    /// <summary>Counts changes of parent anywhere, so that whoever looks things up the hierarchy knows when to look again.</summary>
+    internal static int HierarchyChanges => Volatile.Read(ref hierarchyChanges);
+
+    public ListView<Entity> Children => new(children);
+    public ListView<Behaviour> Behaviours => new(behaviours);
     public Entity? Parent => parent;
 
     // ---------------------------------------------------------------- activity
@@ -66,13 +95,19 @@ public sealed class Entity
         var worldRot = Rotation;
         var worldScale = LossyScale;
         bool wasActive = ActiveInHierarchy;
+        Interlocked.Increment(ref hierarchyChanges);
 
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            CountListeners(parent, -listenersBelow);
+        }
         else Scene?.RemoveRoot(this);
         parent = newParent;
         if (parent != null)
         {
             parent.children.Add(this);
+            CountListeners(parent, listenersBelow);
             if (Scene != parent.Scene)
             {
                 if (Scene != null) Scene.Detach(this);
@@ -173,10 +208,11 @@ public sealed class Entity
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
 
-    internal void NotifyTransform()
+    internal void NotifyTransform(bool byPhysics = false)
     {
-        TransformChanged?.Invoke(this);
-        foreach (var c in children) c.NotifyTransform();
+        if (listenersBelow == 0) return;
+        transformChanged?.Invoke(byPhysics);
+        foreach (var c in children) c.NotifyTransform(byPhysics);
     }
 
     /// <summary>Sets the local position without telling physics (used when physics writes a pose back).</summary>
@@ -188,7 +224,7 @@ public sealed class Entity
             if (Matrix3x2.Invert(parent.WorldMatrix, out var inv)) localPosition = Vector2.Transform(worldPosition, inv);
             localRotation = worldRotation - parent.Rotation;
         }
-        foreach (var c in children) c.NotifyTransform();
+        foreach (var c in children) c.NotifyTransform(byPhysics: true);
     }
 
     // ---------------------------------------------------------------- behaviours
@@ -211,7 +247,7 @@ public sealed class Entity
         return null;
     }
 
-    public IEnumerable<T> GetAll<T>() where T : class => behaviours.OfType<T>();
+    public BehavioursOf<T> GetAll<T>() where T : class => new(behaviours);
 
     public T? GetInChildren<T>() where T : class
     {
@@ -242,7 +278,12 @@ public sealed class Entity
 
     internal void DetachFromParentForRemoval()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            CountListeners(parent, -listenersBelow);
+            parent = null;
+        }
     }
 
     public override string ToString() => Name;

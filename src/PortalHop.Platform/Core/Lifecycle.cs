@@ -7,9 +7,14 @@ namespace PortalHop.Platform.Core;
 /// </summary>
 internal sealed class Lifecycle(Engine engine)
 {
-    readonly List<Behaviour> live = [];
+    // The live behaviours in the order they were enabled. A behaviour that stops being live leaves
+    // its entry behind until the next snapshot sweeps it out, so that switching off many behaviours
+    // (a large scene unloading) takes time in proportion to their number.
+    readonly List<(Behaviour Behaviour, long Entry)> live = [];
+    long entries;
     Behaviour[] snapshot = [];
     bool dirty;
+    // Likewise a start that no longer applies is skipped when its turn comes.
     readonly List<Behaviour> pendingStart = [];
 
     /// <summary>The live behaviours as of the last change; safe to walk while hooks add and remove.</summary>
@@ -17,10 +22,18 @@ internal sealed class Lifecycle(Engine engine)
     {
         get
         {
-            if (dirty) { snapshot = [.. live]; dirty = false; }
+            if (dirty)
+            {
+                live.RemoveAll(l => !Stands(l));
+                snapshot = new Behaviour[live.Count];
+                for (int i = 0; i < snapshot.Length; i++) snapshot[i] = live[i].Behaviour;
+                dirty = false;
+            }
             return snapshot;
         }
     }
+
+    static bool Stands((Behaviour Behaviour, long Entry) l) => l.Behaviour.Live && l.Behaviour.LiveEntry == l.Entry;
 
     /// <summary>The object became active in the hierarchy: wake its behaviours, then its active children.</summary>
     public void Activate(Entity entity)
@@ -50,9 +63,14 @@ internal sealed class Lifecycle(Engine engine)
     {
         if (b.Live || b.Removed) return;
         b.Live = true;
-        live.Add(b);
+        b.LiveEntry = ++entries;
+        live.Add((b, b.LiveEntry));
         dirty = true;
-        if (!b.Started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        if (!b.Started && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            pendingStart.Add(b);
+        }
         b.OnEnabled();
     }
 
@@ -67,7 +85,6 @@ internal sealed class Lifecycle(Engine engine)
     {
         if (!b.Live) return;
         b.Live = false;
-        live.Remove(b);
         dirty = true;
         engine.Routines.StopAll(b);
         b.OnDisabled();
@@ -82,6 +99,8 @@ internal sealed class Lifecycle(Engine engine)
             pendingStart.Clear();
             foreach (var b in batch)
             {
+                if (!b.StartQueued) continue;
+                b.StartQueued = false;
                 if (b.Started || !b.Live || b.Removed) continue;
                 b.Started = true;
                 b.OnStart();
@@ -102,13 +121,7 @@ internal sealed class Lifecycle(Engine engine)
         if (b.Removed) return;
         Disable(b);
         b.Removed = true;
-        pendingStart.Remove(b);
+        b.StartQueued = false;
         if (b.Created) b.OnDestroyed();
-    }
-
-    public void Forget(Behaviour b)
-    {
-        if (live.Remove(b)) dirty = true;
-        pendingStart.Remove(b);
     }
 }

@@ -112,6 +112,35 @@ public static class Log
         public readonly string ToStringAndClear() => text!.ToString();
     }
 
+    /// <summary>
+    /// Text from outside (a file, the command line, a script) with its control characters written as
+    /// escapes (\n, \r, \t, \0, \u001B …), so it cannot break a message into lines or hide bytes in it.
+    /// </summary>
+    public static string Escape(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !char.IsControl(text[first])) first++;
+        if (first == text.Length) return text;
+        var escaped = new StringBuilder(text.Length + 8);
+        escaped.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': escaped.Append("\\n"); break;
+                case '\r': escaped.Append("\\r"); break;
+                case '\t': escaped.Append("\\t"); break;
+                case '\0': escaped.Append("\\0"); break;
+                default:
+                    if (char.IsControl(c)) escaped.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    else escaped.Append(c);
+                    break;
+            }
+        }
+        return escaped.ToString();
+    }
+
     /// <summary>Values in log lines use the invariant culture, so logs read the same on every machine.</summary>
     public static string Format<T>(T value, string? format = null) => value switch
     {
@@ -132,14 +161,28 @@ public sealed class MemoryLogSink : ILogSink
     public bool Contains(string message) => lines.Any(l => l.Message == message);
 }
 
-/// <summary>One line a message: "I ", "W " or "E " and the message.</summary>
+/// <summary>
+/// One line a message: "I ", "W " or "E " and the message. A message of several lines (a failure and
+/// its stack trace) gives each of its lines the same prefix, so every line of the file starts with
+/// its level; other control characters are written as escapes.
+/// </summary>
 public sealed class TextLogSink(TextWriter writer) : ILogSink, IDisposable
 {
     public void Write(LogLevel level, string message)
     {
-        writer.Write(Log.Letter(level));
-        writer.Write(' ');
-        writer.WriteLine(message);
+        int start = 0;
+        while (true)
+        {
+            int end = message.IndexOf('\n', start);
+            int stop = end < 0 ? message.Length : end;
+            // "\r\n" ends a line as "\n" does.
+            int length = stop - start - (stop > start && message[stop - 1] == '\r' ? 1 : 0);
+            writer.Write(Log.Letter(level));
+            writer.Write(' ');
+            writer.WriteLine(Log.Escape(message.Substring(start, length)));
+            if (end < 0) return;
+            start = end + 1;
+        }
     }
 
     public void Dispose() => writer.Dispose();

@@ -67,8 +67,11 @@ internal sealed class RoutineRunner(Engine engine)
     void Run(bool endOfFrame)
     {
         var time = engine.Time;
-        foreach (var r in waiting.ToArray())
+        // Routines started by these steps join the list behind them and wait for the next pass.
+        int count = waiting.Count;
+        for (int i = 0; i < count; i++)
         {
+            var r = waiting[i];
             if (r.IsDone) continue;
             if (r.Owner.Removed || r.Owner.Entity.IsRemoved || !r.Owner.Live) { r.IsDone = true; continue; }
             if (r.AtEndOfFrame != endOfFrame) continue;

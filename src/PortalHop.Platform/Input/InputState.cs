@@ -35,6 +35,16 @@ public sealed class InputState
     readonly Dictionary<int, Vector2> touchHeld = [];
     readonly List<Touch> touches = [];
     Vector2 stick;
+    // Scratch of the latch, kept from frame to frame.
+    readonly HashSet<Key> keysNow = [];
+    readonly Dictionary<int, Vector2> touchesNow = [];
+    static readonly Comparison<Touch> ByFinger = (a, b) => a.FingerId.CompareTo(b.FingerId);
+
+    /// <summary>
+    /// On a touch platform the mouse position is where the primary finger is (the lowest-numbered one
+    /// on the screen), as phones report it; elsewhere it is the mouse's own.
+    /// </summary>
+    public bool MouseFollowsTouch { get; init; }
 
     // ---------------------------------------------------------------- device side
 
@@ -71,7 +81,8 @@ public sealed class InputState
     internal void Latch()
     {
         // A gamepad's south button is the jump key, as its stick and d-pad are the arrow axes.
-        var keysNow = new HashSet<Key>(rawKeys);
+        keysNow.Clear();
+        keysNow.UnionWith(rawKeys);
         if (rawPad.Contains(PadButton.South)) keysNow.Add(Key.Space);
         down.Clear();
         up.Clear();
@@ -91,7 +102,7 @@ public sealed class InputState
         MouseWheel = rawWheel;
         rawWheel = 0;
 
-        TypedText = rawText.ToString();
+        TypedText = rawText.Length == 0 ? "" : rawText.ToString();
         rawText.Clear();
 
         LatchTouches();
@@ -100,7 +111,9 @@ public sealed class InputState
     void LatchTouches()
     {
         // On the desktop the mouse acts as one touch, unless real touches are present.
-        var now = new Dictionary<int, Vector2>(rawTouches);
+        var now = touchesNow;
+        now.Clear();
+        foreach (var (id, pos) in rawTouches) now[id] = pos;
         if (now.Count == 0 && rawMouseDown) now[0] = rawMouse;
         touches.Clear();
         foreach (var (id, pos) in now)
@@ -112,9 +125,18 @@ public sealed class InputState
         }
         foreach (var (id, pos) in touchHeld)
             if (!now.ContainsKey(id)) touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
-        touches.Sort((a, b) => a.FingerId.CompareTo(b.FingerId));
+        touches.Sort(ByFinger);
         touchHeld.Clear();
         foreach (var (id, pos) in now) touchHeld[id] = pos;
+
+        if (!MouseFollowsTouch) return;
+        foreach (var t in touches)
+        {
+            if (t.Phase == TouchPhase.Ended) continue;
+            // Kept as the mouse's own position too, so it stays where the finger last was.
+            MousePosition = rawMouse = t.Position;
+            return;
+        }
     }
 
     /// <summary>Held keys this frame.</summary>

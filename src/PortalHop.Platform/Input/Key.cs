@@ -13,13 +13,35 @@ public enum Key
 
 public static class KeyNames
 {
-    /// <summary>Reads a key as the input scripts write it: Left, Space, A–Z, 0–9, F1–F12 …</summary>
+    /// <summary>
+    /// Reads a key as the input scripts write it: Left Right Up Down Space Enter Escape Backspace Tab,
+    /// a letter A–Z, a digit 0–9 or F1–F12, and nothing else (no numbers, no lists of keys).
+    /// </summary>
     public static bool TryParse(string text, out Key key)
     {
         key = Key.None;
         if (text.Length == 1 && char.IsAsciiDigit(text[0])) { key = Key.D0 + (text[0] - '0'); return true; }
         if (text.Length == 1 && char.IsAsciiLetter(text[0])) { key = Key.A + (char.ToUpperInvariant(text[0]) - 'A'); return true; }
-        return Enum.TryParse(text, ignoreCase: false, out key) && key != Key.None && !text.All(char.IsAsciiDigit);
+        if (text.Length is 2 or 3 && text[0] == 'F' && int.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f)
+            && f is >= 1 and <= 12 && text[1] != '0')
+        {
+            key = Key.F1 + (f - 1);
+            return true;
+        }
+        key = text switch
+        {
+            "Left" => Key.Left,
+            "Right" => Key.Right,
+            "Up" => Key.Up,
+            "Down" => Key.Down,
+            "Space" => Key.Space,
+            "Enter" => Key.Enter,
+            "Escape" => Key.Escape,
+            "Backspace" => Key.Backspace,
+            "Tab" => Key.Tab,
+            _ => Key.None,
+        };
+        return key != Key.None;
     }
 }
 

@@ -60,8 +60,11 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id
     public ABody? Host;
     public ABody? OwnStatic;
     public readonly List<AFixture> Fixtures = [];
-    /// <summary>The object moved (or its parent did, or it changed parent) since the last sync.</summary>
+    /// <summary>Code moved the object (or a parent, or changed its parent) since the last sync. A body
+    /// that physics moved carries its colliders along unchanged, so that move does not count.</summary>
     public bool Dirty;
+    /// <summary><see cref="Entity.HierarchyChanges"/> when the owner was last looked up.</summary>
+    public int OwnerFoundAt = -1;
     /// <summary>A body appeared or went away above it: find its owner again.</summary>
     public bool NeedsOwner = true;
     /// <summary>The fixtures match the collider as last built (a shape of no area builds none).</summary>
@@ -73,5 +76,13 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id
     public int BuiltLayer;
     public int BuiltFilterVersion = -1;
 
-    public void OnTransformChanged(Entity _) => Dirty = true;
+    // Where the library last placed the collider's own body, how far its shapes reach from the
+    // body's origin, and how far they may drift before leaving their broadphase boxes.
+    public bool PosePending;
+    public Vector2 PlacedPosition;
+    public float PlacedAngle;
+    public float Reach;
+    public float Slack;
+
+    public void OnTransformChanged(bool byPhysics) => Dirty |= !byPhysics;
 }

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
+using PortalHop.Platform.Core;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -9,33 +11,61 @@ namespace PortalHop.Platform.Physics;
 /// the hooks they run. After each step, contacts that ended run their exit hooks, then new ones
 /// their enter hooks, then continuing ones their stay hooks, each in a fixed order of the colliders'
 /// ids. Both sides hear every contact: each collider's own object, with the other collider.
+/// The book reuses its records from step to step, so a steady scene costs no garbage.
 /// </summary>
 internal sealed class ContactBook
 {
     enum Phase { Enter, Stay, Exit }
 
-    sealed class Contact(ColliderLink a, ColliderLink b)
+    sealed class Contact
     {
-        public ColliderLink A { get; } = a;
-        public ColliderLink B { get; } = b;
+        public ColliderLink A = null!, B = null!;
         public bool Trigger;
         /// <summary>Points with normals pointing away from B, towards A.</summary>
         public readonly List<ContactPoint> Points = [];
+        /// <summary>What each side's stay hooks receive, refilled at every step of the contact.</summary>
+        public Collision? StayForA, StayForB;
     }
 
-    static readonly ContactPoint[] NoPoints = [];
-
     readonly Dictionary<long, Contact> current = [];
+    readonly Dictionary<long, Contact> found = [];
+    readonly Stack<Contact> spare = [];
+    readonly List<long> ended = [];
+    /// <summary>The pairs touching after this step, put in key order before their hooks run.</summary>
+    readonly List<(long Key, Contact Contact)> touching = [];
+    static readonly Comparison<(long Key, Contact Contact)> ByKey = (a, b) => a.Key.CompareTo(b.Key);
+    /// <summary>Key lists for <see cref="EndAll"/>, which an exit hook may call again while one runs.</summary>
+    readonly Stack<List<long>> spareKeys = [];
 
     /// <summary>The collision points touching now, with normals as the lower-id collider sees them.</summary>
     public IEnumerable<ContactPoint> Points => current.Values.Where(c => !c.Trigger).SelectMany(c => c.Points);
 
     static long Key(ColliderLink a, ColliderLink b) => ((long)a.Id << 32) | (uint)b.Id;
 
+    Contact Take(ColliderLink a, ColliderLink b)
+    {
+        var c = spare.Count > 0 ? spare.Pop() : new Contact();
+        c.A = a;
+        c.B = b;
+        return c;
+    }
+
+    void Give(Contact c)
+    {
+        c.A = c.B = null!;
+        c.Trigger = false;
+        c.Points.Clear();
+        c.StayForA = c.StayForB = null;
+        spare.Push(c);
+    }
+
     public void Update(AWorld physics)
     {
-        var found = new Dictionary<long, Contact>();
-        foreach (var c in physics.ContactList)
+        // Left over only if a hook threw during the last pass.
+        found.Clear();
+        touching.Clear();
+        var head = physics.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
             var la = (ColliderLink)c.FixtureA.Tag;
@@ -43,7 +73,13 @@ internal sealed class ContactBook
             bool flip = la.Id > lb.Id;
             var (first, second) = flip ? (lb, la) : (la, lb);
             long key = Key(first, second);
-            if (!found.TryGetValue(key, out var contact)) found[key] = contact = new Contact(first, second);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(found, key, out bool seen);
+            if (!seen)
+            {
+                slot = Take(first, second);
+                touching.Add((key, slot));
+            }
+            var contact = slot!;
             bool sensor = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
             contact.Trigger |= sensor;
             if (sensor) continue;
@@ -55,59 +91,114 @@ internal sealed class ContactBook
         }
 
         // A pair that turned from trigger to collision (or back) ends as one kind and begins as the other.
-        var ended = current
-            .Where(kv => !found.TryGetValue(kv.Key, out var now) || now.Trigger != kv.Value.Trigger)
-            .Select(kv => kv.Key).Order().ToList();
+        ended.Clear();
+        foreach (var (key, old) in current)
+            if (!found.TryGetValue(key, out var now) || now.Trigger != old.Trigger) ended.Add(key);
+        ended.Sort();
         foreach (var key in ended)
-            if (current.Remove(key, out var old)) Dispatch(old, Phase.Exit);
+            if (current.Remove(key, out var old)) { Dispatch(old, Phase.Exit); Give(old); }
 
-        foreach (var key in found.Keys.Order().ToList())
+        touching.Sort(ByKey);
+        foreach (var (key, contact) in touching)
         {
-            var contact = found[key];
             // A hook earlier in this pass may have taken a collider out of the world.
-            if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B) continue;
-            bool continuing = current.ContainsKey(key);
-            current[key] = contact;
+            if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B) { Give(contact); continue; }
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(current, key, out bool continuing);
+            if (continuing)
+            {
+                contact.StayForA = slot!.StayForA;
+                contact.StayForB = slot.StayForB;
+                Give(slot);
+            }
+            slot = contact;
             Dispatch(contact, continuing ? Phase.Stay : Phase.Enter);
         }
+        touching.Clear();
+        found.Clear();
     }
 
     /// <summary>Ends every contact of a collider leaving the world, running the exit hooks now.</summary>
     public void EndAll(ColliderLink link)
     {
-        var keys = current.Where(kv => kv.Value.A == link || kv.Value.B == link).Select(kv => kv.Key).Order().ToList();
+        var keys = spareKeys.Count > 0 ? spareKeys.Pop() : [];
+        foreach (var (key, c) in current)
+            if (c.A == link || c.B == link) keys.Add(key);
+        keys.Sort();
         foreach (var key in keys)
-            if (current.Remove(key, out var contact)) Dispatch(contact, Phase.Exit);
+            if (current.Remove(key, out var contact)) { Dispatch(contact, Phase.Exit); Give(contact); }
+        keys.Clear();
+        spareKeys.Push(keys);
     }
 
     void Dispatch(Contact c, Phase phase)
     {
-        IReadOnlyList<ContactPoint> forA = phase == Phase.Exit ? NoPoints : c.Points;
-        IReadOnlyList<ContactPoint> forB = phase == Phase.Exit ? NoPoints : c.Points.Select(p => p with { Normal = -p.Normal }).ToArray();
-        Send(c.A.Collider, c.B.Collider, c.Trigger, phase, forA);
-        Send(c.B.Collider, c.A.Collider, c.Trigger, phase, forB);
+        Collider a = c.A.Collider, b = c.B.Collider;
+        if (c.Trigger)
+        {
+            SendTrigger(a, b, phase);
+            SendTrigger(b, a, phase);
+            return;
+        }
+        // An enter or exit gets a record of its own, which a hook may keep; stays share one per side.
+        Collision forA, forB;
+        switch (phase)
+        {
+            case Phase.Exit:
+                forA = new Collision(a, b);
+                forB = new Collision(b, a);
+                break;
+            case Phase.Enter:
+                forA = new Collision(a, b).Fill(c.Points, otherSide: false);
+                forB = new Collision(b, a).Fill(c.Points, otherSide: true);
+                break;
+            default:
+                forA = (c.StayForA ??= new Collision(a, b)).Fill(c.Points, otherSide: false);
+                forB = (c.StayForB ??= new Collision(b, a)).Fill(c.Points, otherSide: true);
+                break;
+        }
+        SendCollision(a, phase, forA);
+        SendCollision(b, phase, forB);
     }
 
     /// <summary>
-    /// Runs the hook on every behaviour of the collider's object that has been created and is not
-    /// being removed, enabled or not: an object switched off hears the end of its contacts.
+    /// The hooks run on every behaviour of the collider's object that has been created and is not
+    /// being removed, enabled or not: an object switched off hears the end of its contacts. A
+    /// behaviour added by one of these hooks hears the next contact, not this one.
     /// </summary>
-    static void Send(Collider self, Collider other, bool trigger, Phase phase, IReadOnlyList<ContactPoint> points)
+    static bool Hears(Entity entity, Behaviour b) => b.Created && !b.Removed && !b.Doomed && !entity.IsRemoved;
+
+    static void SendTrigger(Collider self, Collider other, Phase phase)
     {
         var entity = self.Entity;
         if (entity.IsRemoved) return;
-        var collision = trigger ? null : new Collision(self, other, points);
-        foreach (var b in entity.Behaviours.ToArray())
+        var behaviours = entity.Behaviours;
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
         {
-            if (b is not ContactBehaviour h || !b.Created || b.Removed || b.Doomed || entity.IsRemoved) continue;
-            switch (phase, collision)
+            if (behaviours[i] is not ContactBehaviour b || (b.ContactMask & ContactMasks.Trigger) == 0 || !Hears(entity, b)) continue;
+            switch (phase)
             {
-                case (Phase.Enter, null): h.OnTriggerEnter(other); break;
-                case (Phase.Stay, null): h.OnTriggerStay(other); break;
-                case (Phase.Exit, null): h.OnTriggerExit(other); break;
-                case (Phase.Enter, { } col): h.OnCollisionEnter(col); break;
-                case (Phase.Stay, { } col): h.OnCollisionStay(col); break;
-                case (Phase.Exit, { } col): h.OnCollisionExit(col); break;
+                case Phase.Enter: b.OnTriggerEnter(other); break;
+                case Phase.Stay: b.OnTriggerStay(other); break;
+                default: b.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    static void SendCollision(Collider self, Phase phase, Collision collision)
+    {
+        var entity = self.Entity;
+        if (entity.IsRemoved) return;
+        var behaviours = entity.Behaviours;
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (behaviours[i] is not ContactBehaviour b || (b.ContactMask & ContactMasks.Collision) == 0 || !Hears(entity, b)) continue;
+            switch (phase)
+            {
+                case Phase.Enter: b.OnCollisionEnter(collision); break;
+                case Phase.Stay: b.OnCollisionStay(collision); break;
+                default: b.OnCollisionExit(collision); break;
             }
         }
     }

@@ -1,7 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using PortalHop.Platform.Core;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -27,8 +31,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<ColliderLink> colliders = [];
     readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
     readonly ContactBook contacts = new();
+    /// <summary>The shapes of the collider being built, kept from build to build.</summary>
+    readonly List<AShape> builtShapes = [];
     int filterVersion;
     int nextColliderId;
+    /// <summary><see cref="Engine.Removals"/> when removed objects' parts were last taken out.</summary>
+    int removalsSeen;
     /// <summary>Mirrors the engine's physics accumulator, to know the last step of a frame and the interpolation share.</summary>
     double accumulator;
 
@@ -176,6 +184,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void PhysicsStep(float step)
     {
+        long started = Stopwatch.GetTimestamp();
         ShowTruePoses();
         Sync(step);
         PrepareBodies();
@@ -183,6 +192,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         FinishBodies();
         Engine.Lifecycle.RunStarts();
         contacts.Update(world);
+        stepTicks += Stopwatch.GetTimestamp() - started;
+        StepCount++;
         accumulator -= step;
         if (accumulator < Time.PhysicsStep - 1e-7) ShowInterpolated();
     }
@@ -194,10 +205,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     internal void Sync(float? step)
     {
-        if (colliders.Exists(c => c.Collider.Entity.IsRemoved))
-            foreach (var c in colliders.FindAll(c => c.Collider.Entity.IsRemoved)) Remove(c.Collider);
-        if (bodies.Exists(b => b.Body.Entity.IsRemoved))
-            foreach (var b in bodies.FindAll(b => b.Body.Entity.IsRemoved)) Remove(b.Body);
+        if (removalsSeen != Engine.Removals)
+        {
+            removalsSeen = Engine.Removals;
+            if (AnyRemoved(colliders))
+                foreach (var c in colliders.FindAll(c => c.Collider.Entity.IsRemoved)) Remove(c.Collider);
+            if (AnyRemoved(bodies))
+                foreach (var b in bodies.FindAll(b => b.Body.Entity.IsRemoved)) Remove(b.Body);
+        }
 
         // Kinematic bodies first: the bodies they carry are placed relative to them.
         foreach (var b in bodies)
@@ -208,12 +223,26 @@ public sealed partial class PhysicsWorld : EngineSystem
         HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
         {
-            if (!SyncCollider(c, out var owners)) continue;
+            if (IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
             if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
             if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
         }
         if (reweigh != null)
             foreach (var b in reweigh) b.ApplyMass();
+    }
+
+    static bool AnyRemoved(List<ColliderLink> links)
+    {
+        foreach (var l in links)
+            if (l.Collider.Entity.IsRemoved) return true;
+        return false;
+    }
+
+    static bool AnyRemoved(List<BodyLink> links)
+    {
+        foreach (var l in links)
+            if (l.Body.Entity.IsRemoved) return true;
+        return false;
     }
 
     void SyncKinematic(BodyLink b, float? step)
@@ -299,19 +328,49 @@ public sealed partial class PhysicsWorld : EngineSystem
     static Matrix3x2 ToBody(Collider c, RigidBody? owner)
     {
         var top = owner?.Entity ?? c.Entity;
+        if (top == c.Entity) return Matrix3x2.CreateScale(top.LossyScale);
         var m = Matrix3x2.Identity;
         for (var e = c.Entity; e != top && e != null; e = e.Parent) m *= AetherMath.LocalMatrix(e);
         return m * Matrix3x2.CreateScale(top.LossyScale);
     }
 
+    /// <summary>Nothing about the collider changed since its fixtures were built: most colliders at most steps.</summary>
+    bool IsUpToDate(ColliderLink link)
+    {
+        var c = link.Collider;
+        return !link.Dirty && !link.NeedsOwner && !link.PosePending && link.Built && link.Host != null &&
+               !c.ShapeDirty && c.IsTrigger == link.BuiltTrigger && c.Entity.Layer == link.BuiltLayer && link.BuiltFilterVersion == filterVersion;
+    }
+
+    /// <summary>
+    /// A collider on its own body that code moved and nothing else (a swaying star, at every step):
+    /// placed without the rest of the sync.
+    /// </summary>
+    bool OnlyMoved(ColliderLink link, bool exact)
+    {
+        var c = link.Collider;
+        var e = c.Entity;
+        if (!link.Dirty || link.NeedsOwner || link.Owner != null || link.OwnStatic == null || !link.Built ||
+            link.OwnerFoundAt != Entity.HierarchyChanges || c.ShapeDirty || c.IsTrigger != link.BuiltTrigger ||
+            e.Layer != link.BuiltLayer || link.BuiltFilterVersion != filterVersion)
+            return false;
+        var scale = e.LossyScale;
+        var built = link.BuiltToBody;
+        if (built.M11 != scale.X || built.M22 != scale.Y || built.M12 != 0 || built.M21 != 0) return false;
+        link.Dirty = false;
+        PlaceOwnStatic(link, e.Position, e.Rotation * AetherMath.DegToRad, exact);
+        return true;
+    }
+
     /// <summary>Returns true when the collider's fixtures were rebuilt; the old and new owners need their mass spread again.</summary>
-    bool SyncCollider(ColliderLink link, out (RigidBody? Old, RigidBody? New) owners)
+    bool SyncCollider(ColliderLink link, bool exact, out (RigidBody? Old, RigidBody? New) owners)
     {
         var c = link.Collider;
         owners = default;
         var oldOwner = link.Owner;
-        if (link.NeedsOwner || link.Dirty)
+        if (link.NeedsOwner || (link.Dirty && link.OwnerFoundAt != Entity.HierarchyChanges))
         {
+            link.OwnerFoundAt = Entity.HierarchyChanges;
             var owner = OwnerOf(c);
             if (owner != link.Owner || link.Host == null)
             {
@@ -326,9 +385,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (link.OwnStatic == null)
             {
                 link.OwnStatic = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, ABodyType.Static);
+                link.PlacedPosition = e.Position;
+                link.PlacedAngle = e.Rotation * AetherMath.DegToRad;
                 link.Built = false;
             }
-            else if (link.Dirty) link.OwnStatic.SetTransform(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad);
+            else if (link.Dirty || link.PosePending) PlaceOwnStatic(link, e.Position, e.Rotation * AetherMath.DegToRad, exact);
             link.Host = link.OwnStatic;
         }
         else link.Host = link.Owner.Link!.Native;
@@ -339,9 +400,72 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (link.Built && !c.ShapeDirty && toBody == link.BuiltToBody && c.IsTrigger == link.BuiltTrigger &&
             c.Entity.Layer == link.BuiltLayer && link.BuiltFilterVersion == filterVersion)
             return false;
+        if (link.PosePending) PlaceOwnStatic(link, c.Entity.Position, c.Entity.Rotation * AetherMath.DegToRad, exact: true);
         Build(link, toBody);
         owners = (oldOwner, link.Owner);
         return true;
+    }
+
+    /// <summary>
+    /// Moves a collider's own static body. Placing a body costs the library a pass over its
+    /// fixtures and broadphase, which a swaying star would pay at every step; so a trigger that
+    /// touches nothing, and whose shapes stay inside the boxes the broadphase already holds for them,
+    /// keeps its old place in the library until something comes near or a query asks. What the
+    /// library finds is the same either way: it never tests a trigger that is near nothing.
+    /// </summary>
+    void PlaceOwnStatic(ColliderLink link, Vector2 position, float radians, bool exact)
+    {
+        var body = link.OwnStatic!;
+        if (!exact && link.Collider.IsTrigger && link.BuiltTrigger && body.ContactList == null)
+        {
+            float drift = Vector2.Distance(position, link.PlacedPosition) + link.Reach * MathF.Abs(radians - link.PlacedAngle);
+            if (drift <= link.Slack)
+            {
+                link.PosePending = true;
+                return;
+            }
+        }
+        body.SetTransform(position.ToAether(), radians);
+        link.PosePending = false;
+        link.PlacedPosition = position;
+        link.PlacedAngle = radians;
+        link.Slack = SlackOf(body);
+    }
+
+    /// <summary>How far the body's fixtures may move before one leaves the box the broadphase holds for it.</summary>
+    float SlackOf(ABody body)
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        body.GetTransform(out var pose);
+        float slack = float.MaxValue;
+        foreach (var f in body.FixtureList)
+        {
+            for (int i = 0; i < f.ProxyCount; i++)
+            {
+                var proxy = f.Proxies[i];
+                broadPhase.GetFatAABB(proxy.ProxyId, out var fat);
+                f.Shape.ComputeAABB(out var tight, ref pose, proxy.ChildIndex);
+                slack = MathF.Min(slack, MathF.Min(
+                    MathF.Min(tight.LowerBound.X - fat.LowerBound.X, tight.LowerBound.Y - fat.LowerBound.Y),
+                    MathF.Min(fat.UpperBound.X - tight.UpperBound.X, fat.UpperBound.Y - tight.UpperBound.Y)));
+            }
+        }
+        return slack == float.MaxValue ? 0 : MathF.Max(0, slack);
+    }
+
+    /// <summary>How far a shape reaches from its body's origin.</summary>
+    static float ReachOf(AShape shape) => shape switch
+    {
+        APolygon p => MaxLength(p.Vertices),
+        ACircle c => c.Position.Length() + c.Radius,
+        _ => float.PositiveInfinity,
+    };
+
+    static float MaxLength(List<AVector2> points)
+    {
+        float max = 0;
+        foreach (var p in points) max = MathF.Max(max, p.Length());
+        return max;
     }
 
     void Build(ColliderLink link, Matrix3x2 toBody)
@@ -350,18 +474,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         var host = link.Host!;
         foreach (var f in link.Fixtures) host.Remove(f);
         link.Fixtures.Clear();
-        var shapes = new List<AShape>();
+        var shapes = builtShapes;
+        shapes.Clear();
         c.BuildShapes(toBody, shapes);
         var material = c.Material ?? PhysicsMaterial.Default;
+        link.Reach = 0;
+        link.Slack = 0;
         foreach (var shape in shapes)
         {
+            link.Reach = MathF.Max(link.Reach, ReachOf(shape));
             var f = host.CreateFixture(shape);
             f.Tag = link;
             f.IsSensor = c.IsTrigger;
             f.Friction = material.Friction;
             f.Restitution = material.Bounciness;
+            f.Shape.Density = 1;
             link.Fixtures.Add(f);
         }
+        host.ResetMassData();
         if ((uint)c.Entity.Layer >= LayerCount && link.BuiltLayer != c.Entity.Layer)
             Log.Warning($"'{c.Entity.Name}' is on layer {c.Entity.Layer}; physics layers run from 0 to {LayerCount - 1}, so its colliders count as layer 0.");
         link.BuiltToBody = toBody;
@@ -374,11 +504,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void DropFixtures(ColliderLink link)
     {
-        if (link.Host != null)
+        // The collider's own body goes as a whole; taking its fixtures off one by one first would
+        // weigh the body again at each.
+        if (link.Host != null && link.Host != link.OwnStatic)
             foreach (var f in link.Fixtures) link.Host.Remove(f);
         link.Fixtures.Clear();
         if (link.OwnStatic != null) world.Remove(link.OwnStatic);
         link.OwnStatic = null;
+        link.PosePending = false;
         link.Host = null;
         link.Owner = null;
         link.Built = false;

@@ -237,7 +237,7 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
     public bool IsDynamic => Body.BodyType == BodyType.Dynamic;
     public bool IsKinematic => Body.BodyType == BodyType.Kinematic;
 
-    public void OnTransformChanged(Entity _) => Dirty = true;
+    public void OnTransformChanged(bool byPhysics) => Dirty = true;
 
     public void ApplyType()
     {

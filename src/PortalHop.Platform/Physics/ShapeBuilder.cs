@@ -9,7 +9,11 @@ using Vector2 = System.Numerics.Vector2;
 
 namespace PortalHop.Platform.Physics;
 
-/// <summary>Turns collider outlines in object units into physics shapes in body units.</summary>
+/// <summary>
+/// Turns collider outlines in object units into physics shapes in body units. The shapes come
+/// without density: the world gives it to them once they are fixtures and then weighs the body
+/// once, where a density here would have the library weigh the whole body again at every fixture.
+/// </summary>
 internal static class ShapeBuilder
 {
     /// <summary>Below this area (square units) a piece is too thin to collide reliably and is left out.</summary>
@@ -27,7 +31,7 @@ internal static class ShapeBuilder
         float scale = MathF.Max(new Vector2(toBody.M11, toBody.M12).Length(), new Vector2(toBody.M21, toBody.M22).Length());
         float r = radius * scale;
         if (!float.IsFinite(r) || r <= 0) return false;
-        var circle = new ACircle(r, 1f) { Position = Vector2.Transform(centre, toBody).ToAether() };
+        var circle = new ACircle(r, 0f) { Position = Vector2.Transform(centre, toBody).ToAether() };
         shapes.Add(circle);
         return true;
     }
@@ -46,14 +50,14 @@ internal static class ShapeBuilder
         vertices.ForceCounterClockWise();
         if (vertices.Count <= ASettings.MaxPolygonVertices && vertices.IsConvex())
         {
-            shapes.Add(new APolygon(vertices, 1f));
+            shapes.Add(new APolygon(vertices, 0f));
             return true;
         }
         if (!vertices.IsSimple()) return false;
         int before = shapes.Count;
         foreach (var piece in Triangulate.ConvexPartition(vertices, TriangulationAlgorithm.Earclip))
             if (piece.Count >= 3 && piece.GetArea() >= MinArea)
-                shapes.Add(new APolygon(piece, 1f));
+                shapes.Add(new APolygon(piece, 0f));
         return shapes.Count > before;
     }
 
@@ -63,7 +67,7 @@ internal static class ShapeBuilder
         foreach (var c in corners) vertices.Add(Vector2.Transform(c, toBody).ToAether());
         if (!(vertices.GetArea() >= MinArea)) return false;
         vertices.ForceCounterClockWise();
-        shapes.Add(new APolygon(vertices, 1f));
+        shapes.Add(new APolygon(vertices, 0f));
         return true;
     }
 }

@@ -96,19 +96,31 @@ public sealed class UiRect : Behaviour, IAnchored
     /// <summary>The four corners on the screen: lower left, lower right, upper right, upper left of the rectangle.</summary>
     public Vector2[] ScreenCorners()
     {
+        var corners = new Vector2[4];
+        WriteScreenCorners(corners);
+        return corners;
+    }
+
+    void WriteScreenCorners(Span<Vector2> corners)
+    {
         var m = LocalToScreen;
         Vector2 min = LocalMin, max = LocalMax;
-        return
-        [
-            Vector2.Transform(min, m),
-            Vector2.Transform(new Vector2(max.X, min.Y), m),
-            Vector2.Transform(max, m),
-            Vector2.Transform(new Vector2(min.X, max.Y), m),
-        ];
+        corners[0] = Vector2.Transform(min, m);
+        corners[1] = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        corners[2] = Vector2.Transform(max, m);
+        corners[3] = Vector2.Transform(new Vector2(min.X, max.Y), m);
     }
 
     /// <summary>The screen area the rectangle covers (its bounding box when rotated).</summary>
-    public ScreenRect ScreenBounds => ScreenRect.Around(ScreenCorners());
+    public ScreenRect ScreenBounds
+    {
+        get
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            WriteScreenCorners(corners);
+            return ScreenRect.Around(corners);
+        }
+    }
 
     public Vector2 ScreenCentre => Vector2.Transform((LocalMin + LocalMax) / 2, LocalToScreen);
 

@@ -30,6 +30,9 @@ public sealed class UiSystem : EngineSystem, IPressCover
     static readonly Lock hooksGate = new();
 
     readonly List<Canvas> canvases = [];
+    // Kept from frame to frame: the canvases in drawing order, and the items of the canvas being hit-tested.
+    readonly List<Canvas> drawOrder = [];
+    readonly List<UiItem> hitItems = [];
     readonly Dictionary<int, Pointer> pointers = [];
     /// <summary>The points of this frame's new presses, and whether the interface takes each one.</summary>
     readonly Dictionary<Vector2, bool> pressesTaken = [];
@@ -65,7 +68,21 @@ public sealed class UiSystem : EngineSystem, IPressCover
     public Dropdown? OpenDropdown { get; internal set; }
 
     /// <summary>The live canvases in drawing order: by sorting order, then in the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases => [.. canvases.OrderBy(c => c.SortingOrder)];
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            // A stable insertion sort: few canvases, and usually in order already.
+            drawOrder.Clear();
+            foreach (var canvas in canvases)
+            {
+                int i = drawOrder.Count;
+                while (i > 0 && drawOrder[i - 1].SortingOrder > canvas.SortingOrder) i--;
+                drawOrder.Insert(i, canvas);
+            }
+            return drawOrder;
+        }
+    }
 
     internal void Register(Canvas canvas)
     {
@@ -84,13 +101,20 @@ public sealed class UiSystem : EngineSystem, IPressCover
     public static List<UiItem> Items(Canvas canvas)
     {
         var items = new List<UiItem>();
+        Items(canvas, items);
+        return items;
+    }
+
+    /// <summary>Fills <paramref name="items"/> (cleared first) with what <see cref="Items(Canvas)"/> returns.</summary>
+    public static void Items(Canvas canvas, List<UiItem> items)
+    {
+        items.Clear();
         float alpha = 1;
         bool takes = true;
         for (var p = canvas.Entity.Parent; p != null; p = p.Parent)
             foreach (var g in p.GetAll<CanvasGroup>())
                 if (g.IsActiveAndEnabled) { alpha *= g.Alpha; takes &= g.BlocksRaycasts; }
         Walk(canvas.Entity, alpha, null, takes, items, root: true);
-        return items;
     }
 
     static void Walk(Entity e, float alpha, ScreenRect? clip, bool takes, List<UiItem> items, bool root)
@@ -119,7 +143,8 @@ public sealed class UiSystem : EngineSystem, IPressCover
         for (int c = ordered.Count - 1; c >= 0; c--)
         {
             if (!ordered[c].IsActiveAndEnabled) continue;
-            var items = Items(ordered[c]);
+            var items = hitItems;
+            Items(ordered[c], items);
             for (int i = items.Count - 1; i >= 0; i--)
             {
                 var item = items[i];

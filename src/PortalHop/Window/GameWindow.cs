@@ -30,16 +30,19 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window and the sound device, and plays <paramref name="engine"/>'s sounds on it.</summary>
     public static GameWindow Open(Engine engine)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new WindowException($"No window can be opened: {problem}. {Advice}");
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
-            throw new WindowException("The window could not be opened: no display or no OpenGL driver was found (use --headless to run without a window).");
+            throw new WindowException($"The window could not be opened: no display or no OpenGL driver was found. {Advice}");
         // Escape belongs to the game (menus go back with it); only the window's close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         return new GameWindow(new GameRenderer(), RaylibAudio.TryAttach(engine));
     }
+
+    const string Advice = "Run the game under a display, or with --headless to run it without a window.";
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -63,7 +66,7 @@ internal sealed class GameWindow : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path)) throw new IOException($"The screenshot could not be written to '{path}'.");
+            if (!Raylib.ExportImage(image, path)) throw new IOException("raylib could not export the image");
         }
         finally
         {

@@ -13,6 +13,7 @@ namespace PortalHop.Window;
 internal static class WindowInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] keys = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> keyOf = keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     static readonly (PadButton Button, GamepadButton Raylib)[] padButtons =
     [
@@ -43,6 +44,10 @@ internal static class WindowInput
     public static void Feed(InputState input)
     {
         foreach (var (key, raylibKey) in keys) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        // A key pressed and let go between two frames is no longer down, but it is in raylib's queue
+        // of presses: it counts as down for this frame, and the next frame sees it up.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (keyOf.TryGetValue((KeyboardKey)k, out var tapped)) input.SetKey(tapped, true);
 
         // Raylib on the desktop reports the mouse as touch point 0; the engine already turns the
         // mouse into touch 0, so only the mouse is fed.

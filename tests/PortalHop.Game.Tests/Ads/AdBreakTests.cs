@@ -93,7 +93,7 @@ public sealed class AdBreakTests : IDisposable
         w.StepSeconds(watched);
         Assert.Equal(earns ? 1 : 0.4, bar.Value, 1);
         Assert.Equal(earns ? ["rewarded"] : [], heard);
-        Assert.Equal(earns ? "+1 life earned! Close to play on" : "Watch 3 s more for +1 life", Countdown);
+        Assert.Equal(earns ? "Reward earned! Close to play on" : "Watch 3 s more for your reward", Countdown);
         w.Click("AdCloseButton");
 
         Assert.Equal(earns ? ["rewarded", "reward closed"] : ["reward closed"], heard);

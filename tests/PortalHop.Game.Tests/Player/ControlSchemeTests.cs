@@ -166,6 +166,31 @@ public class ControlSchemeTests
         Assert.Equal(0, w.Body.Velocity.X, 3);
     }
 
+    [Fact]
+    public void Lifting_a_lower_numbered_finger_while_another_drags_keeps_the_drag_going_its_way()
+    {
+        using var w = new PlayerWorld(RuntimePlatform.Android);
+        w.StartChosen(buttons: false).PastStartUp();
+        // A patch over the field's corner takes the first finger, as a button would.
+        UiFactory.CreateImage(w.Scene, w.DragControls, "Patch", new Vector2(-760, 340), new Vector2(300, 300), Color.White);
+        var input = w.Engine.Input;
+        input.SetTouch(0, new Vector2(150, 150));
+        w.Step();
+        var at = new Vector2(900, 500);
+        input.SetTouch(1, at);
+        w.Step();
+        Assert.True(w.DragField.Pressed);
+
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            if (frame == 3) input.ReleaseTouch(0);
+            input.SetTouch(1, at + new Vector2(20 * frame, 0));
+            w.Step();
+            Assert.Equal(new Vector2(20, 0), w.DragField.TouchDist);
+            Assert.Equal(w.Player.speed, w.Body.Velocity.X, 3);
+        }
+    }
+
     [Theory]
     [InlineData(null, 1, 0)]
     [InlineData(1, 1, 0)]

@@ -1,5 +1,7 @@
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
+using static PortalHop.Game.Tests.Progress.MessageBytes;
 
 namespace PortalHop.Game.Tests.Progress;
 
@@ -44,7 +46,8 @@ public class HostileSaveFileTests
         { "undefined library", Patch(At[2] + Length[2] - 29, 9), "library id 9 is not defined by an earlier library record", At[2] + Length[2] - 29 },
         { "deep nesting", Nested(65), "objects nest more than 64 deep", 17 + 65 * 9 },
         { "too many array slots", TwoHalfArrays(), "the message holds more than 1048576 values and array slots", 31 },
-        { "too many objects", ManyStrings(NrbfParser.MaxObjects + 1), "the message defines more than 65536 objects", 17 + NrbfParser.MaxObjects * 6L },
+        { "too many objects", ManyStrings(SaveFileLimits.MaxObjects + 1), "the message defines more than 65536 objects", 17 + SaveFileLimits.MaxObjects * 6L },
+        { "one item array for many lists", ListsSharingTheirItems(200, out long secondList), "object 9 (an array) is the item array of object 1001 (System.Collections.Generic.List`1[[SubLevelDatum", secondList + 9 },
     };
 
     [Theory]
@@ -77,7 +80,7 @@ public class HostileSaveFileTests
 
         var error = Assert.Throws<SaveFileException>(() => ReadWithinAllocationBound(new EndlessZeros(start)));
 
-        Assert.StartsWith($"the message does not end within {NrbfParser.MaxMessageBytes} bytes", error.Message);
+        Assert.StartsWith($"the message does not end within {SaveFileLimits.MaxMessageBytes} bytes", error.Message);
     }
 
     [Fact]
@@ -155,11 +158,44 @@ public class HostileSaveFileTests
     /// <summary>Two object arrays that together declare one slot more than a message may hold, all null.</summary>
     private static byte[] TwoHalfArrays()
     {
-        int half = NrbfParser.MaxValues / 2;
+        int half = SaveFileLimits.MaxValues / 2;
         return new MessageBytes().Header(1)
             .Byte(16).Int(1, half).Byte(14).Int(half)
             .Byte(16).Int(2, half + 1).Byte(14).Int(half + 1)
             .End().ToArray();
+    }
+
+    /// <summary>
+    /// Countries whose level lists all point at one item array, as large as the message allows:
+    /// a few kilobytes that would be read as that array once per list.
+    /// </summary>
+    private static byte[] ListsSharingTheirItems(int countries, out long secondListAt)
+    {
+        int slots = SaveFileLimits.MaxValues - 7 * countries - 12;
+        var bytes = new MessageBytes().Header(1).LibraryRecord(2)
+            .Class(1, "PlayerData", 2, StringMember("userid"), StringMember("version"), ListMember("levelData", "LevelDatum"), ClassMember("gameData", "GameDatam", 2))
+            .String(3, "").Reference(3).Reference(4).Reference(5)
+            .List(4, "LevelDatum", 2).Reference(6).Int(countries, countries)
+            .Class(5, "GameDatam", 2, IntMember("coins"), IntMember("diamonds"), IntMember("searchHint"), IntMember("shakeHint"), BoolMember("isAdsRemoved"))
+            .Int(0, 0, 0, 0).Byte(0)
+            .Byte(7).Int(6).Byte(0).Int(1, countries).Byte(4).Text("LevelDatum").Int(2);
+        for (int i = 0; i < countries; i++)
+        {
+            bytes.Reference(100 + i);
+        }
+        bytes.Class(100, "LevelDatum", 2, StringMember("countryName"), BoolMember("isUnlocked"), ListMember("subLevelData", "SubLevelDatum"))
+            .String(7, "Italy").Byte(0).Reference(1000);
+        for (int i = 1; i < countries; i++)
+        {
+            bytes.Byte(1).Int(100 + i, 100).Reference(7).Byte(0).Reference(1000 + i);
+        }
+        bytes.List(1000, "SubLevelDatum", 2).Reference(9).Int(0, 0);
+        secondListAt = bytes.ToArray().Length;
+        for (int i = 1; i < countries; i++)
+        {
+            bytes.Byte(1).Int(1000 + i, 1000).Reference(9).Int(0, 0);
+        }
+        return bytes.Byte(7).Int(9).Byte(0).Int(1, slots).Byte(4).Text("SubLevelDatum").Int(2).Byte(14).Int(slots).End().ToArray();
     }
 
     private static byte[] ManyStrings(int count)

@@ -1,4 +1,5 @@
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
 
 namespace PortalHop.Game.Tests.Progress;
@@ -51,7 +52,74 @@ public class SaveManagerTests
         Assert.Equal(good, File.ReadAllBytes(saves.dataFilePath));
         Assert.Equal(SaveGraphs.Describe(SaveGraphs.FreshItalyFrance()), SaveGraphs.Describe(saves.loadPlayerData()!));
         saves.savePlayerData(SaveGraphs.Countries(("Italy", 2)));
-        Assert.False(File.Exists(saves.dataFilePath + ".tmp"));
+        Assert.Equal(SaveGraphs.Describe(SaveGraphs.Countries(("Italy", 2))), SaveGraphs.Describe(saves.loadPlayerData()!));
+        Assert.Equal([saves.dataFilePath + ".tmp"], Directory.GetFiles(dir.Path, "*.tmp*"));
+    }
+
+    public static TheoryData<string, long, int> LongTails() => new()
+    {
+        // Beyond what one array can hold: zeros, as a sparse file holds them, so the test is quick.
+        { "zeros past 2 GiB", (2L << 30) + 12345, 0 },
+        { "64 MiB of data", 64L << 20, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTails))]
+    public void SaveOverALongFile_KeepsItsWholeTail_InOneBlockOfMemory(string name, long length, int seed)
+    {
+        using var dir = new TempDataDir();
+        var saves = new SaveManager(dir.Path);
+        saves.savePlayerData(SaveGraphs.Countries(("Italy", 12), ("France", 12)));
+        byte[] oldImage = File.ReadAllBytes(saves.dataFilePath);
+        using (var file = new FileStream(saves.dataFilePath, FileMode.Open))
+        {
+            file.SetLength(length);
+            file.Position = oldImage.Length;
+            if (seed != 0)
+            {
+                Tail(seed, file.Length - file.Position, bytes => file.Write(bytes));
+            }
+        }
+        var fresh = SaveGraphs.FreshItalyFrance();
+        byte[] image = PlayerDataWriter.Encode(fresh);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        saves.savePlayerData(fresh);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 4 << 20, $"{name}: saving allocated {allocated} bytes");
+        using (var saved = File.OpenRead(saves.dataFilePath))
+        {
+            Assert.Equal(length, saved.Length);
+            byte[] block = new byte[1 << 20];
+            saved.ReadExactly(block.AsSpan(0, oldImage.Length));
+            Assert.Equal([.. image, .. oldImage[image.Length..]], block[..oldImage.Length]);
+            // The rest of the old file follows, block by block.
+            Tail(seed, length - oldImage.Length, expected =>
+            {
+                saved.ReadExactly(block.AsSpan(0, expected.Length));
+                Assert.True(block.AsSpan(0, expected.Length).SequenceEqual(expected), name);
+            });
+        }
+        Assert.Equal(SaveGraphs.Describe(fresh), SaveGraphs.Describe(saves.loadPlayerData()!));
+    }
+
+    [Fact]
+    public void SymlinkedSave_IsReplacedAtItsTarget_AndStaysALink()
+    {
+        using var dir = new TempDataDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "cloud"));
+        File.CreateSymbolicLink(dir.SaveFile, Path.Combine("cloud", "portalhop.dat"));
+        var saves = new SaveManager(dir.Path);
+
+        saves.savePlayerData(SaveGraphs.Countries(("Italy", 12)));
+        saves.savePlayerData(SaveGraphs.FreshItalyFrance());
+
+        Assert.Equal(Path.Combine("cloud", "portalhop.dat"), new FileInfo(dir.SaveFile).LinkTarget);
+        byte[] target = File.ReadAllBytes(Path.Combine(dir.Path, "cloud", "portalhop.dat"));
+        Assert.Equal(PlayerDataWriter.Encode(SaveGraphs.FreshItalyFrance()), target[..PlayerDataWriter.Encode(SaveGraphs.FreshItalyFrance()).Length]);
+        Assert.Equal(SaveGraphs.Describe(SaveGraphs.FreshItalyFrance()), SaveGraphs.Describe(saves.loadPlayerData()!));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -114,5 +182,20 @@ public class SaveManagerTests
         Assert.Throws<IOException>(() => saves.KeepUnreadableFile(when));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(kept));
         Assert.Equal([4], File.ReadAllBytes(dir.SaveFile));
+    }
+
+    /// <summary>The old file's tail in blocks: zeros for seed 0, else seeded random bytes.</summary>
+    private static void Tail(int seed, long length, Action<byte[]> block)
+    {
+        var random = new Random(seed);
+        byte[] bytes = new byte[1 << 20];
+        for (long left = length; left > 0; left -= bytes.Length)
+        {
+            if (seed != 0)
+            {
+                random.NextBytes(bytes);
+            }
+            block(left < bytes.Length ? bytes[..(int)left] : bytes);
+        }
     }
 }

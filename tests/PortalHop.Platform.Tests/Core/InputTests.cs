@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 
 namespace PortalHop.Platform.Tests;
@@ -54,5 +55,32 @@ public class InputTests
         Assert.Equal(TouchPhase.Ended, Assert.Single(input.Touches).Phase);
         w.Step();
         Assert.Empty(input.Touches);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.Desktop, false)]
+    public void On_a_phone_the_mouse_position_is_the_lowest_finger_still_down(RuntimePlatform platform, bool follows)
+    {
+        using var w = new TestWorld(platform: platform);
+        w.Load(_ => { });
+        var input = w.Engine.Input;
+        input.MoveMouse(new Vector2(10, 10));
+        input.SetTouch(2, new Vector2(300, 300));
+        input.SetTouch(1, new Vector2(100, 100));
+        w.Step();
+        Assert.Equal(follows ? new Vector2(100, 100) : new Vector2(10, 10), input.MousePosition);
+
+        input.ReleaseTouch(1);
+        w.Step();
+        Assert.Equal(follows ? new Vector2(300, 300) : new Vector2(10, 10), input.MousePosition);
+
+        input.SetTouch(2, new Vector2(320, 300));
+        w.Step();
+        input.ReleaseTouch(2);
+        w.Step();
+        w.Step();
+        // With every finger lifted it stays where the last one was.
+        Assert.Equal(follows ? new Vector2(320, 300) : new Vector2(10, 10), input.MousePosition);
     }
 }

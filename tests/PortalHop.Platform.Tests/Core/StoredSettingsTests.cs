@@ -36,30 +36,246 @@ public class StoredSettingsTests
         var s = new StoredSettings(path);
         s.SetInt("isVolumeOn", 1);
         s.Flush();
-        // A crash mid-write leaves only a torn temporary file next to the good one.
-        File.WriteAllText(path + ".tmp", "{\"ints\":{\"isVolu");
+        // A crash mid-write leaves only a torn temporary file next to the good one; the next run
+        // sweeps it away once it is clearly old, and leaves a fresh one (another run's) alone.
+        var torn = path + ".0123456789abcdef.tmp";
+        var fresh = path + ".fedcba9876543210.tmp";
+        File.WriteAllText(torn, "{\"ints\":{\"isVolu");
+        File.SetLastWriteTimeUtc(torn, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(fresh, "{\"ints\":{\"isVo");
         var again = new StoredSettings(path);
         Assert.Equal(1, again.GetInt("isVolumeOn"));
         again.SetInt("isVolumeOn", 0);
         again.Flush();
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.False(File.Exists(torn));
+        Assert.True(File.Exists(fresh));
         Assert.Equal(0, new StoredSettings(path).GetInt("isVolumeOn"));
     }
+
+    /// <summary>A clock that stands still at one second.</summary>
+    sealed class StillClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    static readonly StillClock noon = new(new DateTimeOffset(2026, 3, 9, 12, 0, 5, TimeSpan.Zero));
 
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"ints\":{\"a\":\"text\"}}")]
     [InlineData("{\"ints\":[]}")]
-    public void A_garbage_file_is_kept_aside_and_the_defaults_apply_with_a_warning(string garbage)
+    [InlineData("{\"ints\":{\"a\":1,\"a\":2}}")]
+    [InlineData("{\"ints\":{\"a\":1},\"ints\":{\"b\":2}}")]
+    [InlineData("{\"ints\":{\"a\":1},\"strings\":{\"a\":\"one\"}}")]
+    [InlineData("{\"floats\":{\"a\":1e39}}")]
+    [InlineData("{\"floats\":{\"a\":-1e39}}")]
+    [InlineData("{\"ints\":{\"a\":2147483648}}")]
+    [InlineData("{\"ints\":{\"a\":1.5}}")]
+    [InlineData("{\"strings\":{\"a\":\"\\ud800\"}}")]
+    [InlineData("{\"ints\":{\"a\":1}")]
+    public void A_file_this_store_could_not_have_written_is_kept_aside_and_the_defaults_apply_with_a_warning(string garbage)
     {
         using var w = new TestWorld();
         var path = Path.Combine(w.DataDir, "settings.json");
         File.WriteAllText(path, garbage);
-        var s = new StoredSettings(path);
+        var s = new StoredSettings(path, noon);
         Assert.False(s.HasKey("a"));
-        Assert.Equal(garbage, File.ReadAllText(path + ".bad"));
+        Assert.Equal(garbage, File.ReadAllText(path + ".bad-20260309T120005Z"));
         Assert.False(File.Exists(path));
-        Assert.Contains(w.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("settings.json.bad"));
+        var warning = Assert.Single(w.LogLines.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("settings.json.bad-20260309T120005Z", warning.Message);
+        // The defaults it starts from can be written and read back.
+        s.SetInt("a", 3);
+        s.Flush();
+        Assert.Equal(3, new StoredSettings(path).GetInt("a"));
+    }
+
+    [Fact]
+    public void Every_unreadable_file_is_kept_with_no_earlier_copy_overwritten()
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "settings.json");
+        for (int i = 1; i <= 3; i++)
+        {
+            File.WriteAllText(path, $"broken {i}");
+            _ = new StoredSettings(path, noon);
+        }
+        var later = new StillClock(new DateTimeOffset(2026, 3, 9, 12, 0, 6, TimeSpan.Zero));
+        File.WriteAllText(path, "broken 4");
+        _ = new StoredSettings(path, later);
+
+        Assert.Equal("broken 1", File.ReadAllText(path + ".bad-20260309T120005Z"));
+        Assert.Equal("broken 2", File.ReadAllText(path + ".bad-20260309T120005Z-2"));
+        Assert.Equal("broken 3", File.ReadAllText(path + ".bad-20260309T120005Z-3"));
+        Assert.Equal("broken 4", File.ReadAllText(path + ".bad-20260309T120006Z"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_number_the_file_cannot_hold_is_refused_when_set_and_the_file_stays_writable(float value)
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "settings.json");
+        var s = new StoredSettings(path);
+        s.SetFloat("NumOfAdsShowen", 2f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.SetFloat("NumOfAdsShowen", value));
+        Assert.Throws<ArgumentException>(() => s.SetString("playerName", "ann\ud800"));
+        s.SetFloat("Largest", float.MaxValue);
+        s.Flush();
+
+        var again = new StoredSettings(path);
+        Assert.Equal(2f, again.GetFloat("NumOfAdsShowen"));
+        Assert.Equal(float.MaxValue, again.GetFloat("Largest"));
+        Assert.False(again.HasKey("playerName"));
+        Assert.Equal(["settings.json"], Directory.GetFiles(w.DataDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_no_temporary_file_behind()
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "settings.json");
+        var s = new StoredSettings(path);
+        Directory.CreateDirectory(path);
+        s.SetInt("a", 1);
+        Assert.ThrowsAny<IOException>(s.Flush);
+        Assert.Equal([path], Directory.GetFileSystemEntries(w.DataDir));
+    }
+
+    [Fact]
+    public void Two_stores_writing_one_file_at_once_always_leave_a_whole_file_from_the_last_writer()
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "settings.json");
+        var writers = new[] { new StoredSettings(path), new StoredSettings(path) };
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = Enumerable.Range(0, 2).Select(n => new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 150; i++)
+                {
+                    writers[n].SetString("playerName", new string((char)('a' + n), 2000));
+                    writers[n].SetInt("round", i);
+                    writers[n].Flush();
+                    // Whatever the other writer is doing, the file in place is always whole.
+                    var seen = new StoredSettings(path);
+                    if (seen.GetString("playerName").Length != 2000) throw new InvalidDataException($"a torn file after round {i}");
+                }
+            }
+            catch (Exception e) { errors.Enqueue(e); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Empty(errors);
+        Assert.Equal(149, new StoredSettings(path).GetInt("round"));
+        Assert.Equal(["settings.json"], Directory.GetFiles(w.DataDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_symlinked_file_stays_a_link_and_its_target_is_replaced()
+    {
+        using var w = new TestWorld();
+        var elsewhere = Directory.CreateDirectory(Path.Combine(w.DataDir, "elsewhere")).FullName;
+        var target = Path.Combine(elsewhere, "real.json");
+        var path = Path.Combine(w.DataDir, "settings.json");
+        File.WriteAllText(target, "{\"ints\":{\"a\":1}}");
+        File.CreateSymbolicLink(path, target);
+
+        var s = new StoredSettings(path);
+        s.SetInt("a", s.GetInt("a") + 1);
+        s.Flush();
+
+        Assert.Equal(target, new FileInfo(path).LinkTarget);
+        Assert.Equal(2, new StoredSettings(target).GetInt("a"));
+    }
+
+    /// <summary>Loads <paramref name="bytes"/> as settings.json and checks the store came up usable: it
+    /// either read the file or kept it aside, and what it holds writes and reads back the same.</summary>
+    static void LoadsOrKeepsAside(TestWorld w, byte[] bytes, long allocationLimit)
+    {
+        var path = Path.Combine(w.DataDir, "settings.json");
+        foreach (var old in Directory.GetFiles(w.DataDir)) File.Delete(old);
+        File.WriteAllBytes(path, bytes);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var s = new StoredSettings(path);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < allocationLimit, "loading took more memory than its file warrants");
+        bool keptAside = !File.Exists(path);
+        Assert.Equal(keptAside, Directory.GetFiles(w.DataDir, "settings.json.bad-*").Length == 1);
+
+        s.SetInt("fuzzed", 1);
+        s.Flush();
+        var again = new StoredSettings(path);
+        Assert.Equal(1, again.GetInt("fuzzed"));
+        Assert.Empty(Directory.GetFiles(w.DataDir, "*.tmp"));
+    }
+
+    public static TheoryData<string, byte[]> HostileFiles()
+    {
+        static byte[] Text(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+        return new()
+        {
+            { "empty", [] },
+            { "null", Text("null") },
+            { "null section", Text("{\"ints\":null}") },
+            { "NUL bytes", [(byte)'{', 0, 0, (byte)'}'] },
+            { "invalid UTF-8", [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
+            { "byte order mark", [0xEF, 0xBB, 0xBF, .. Text("{\"ints\":{\"a\":1}}")] },
+            { "deep nesting", Text(new string('[', 200_000)) },
+            { "deep nesting in a section", Text("{\"extra\":" + new string('{', 10_000)) },
+            { "a 3 MB string", Text("{\"strings\":{\"a\":\"" + new string('x', 3_000_000) + "\"}}") },
+            { "larger than any settings file", Text(new string(' ', StoredSettings.MaxFileBytes + 1) + "{}") },
+            { "a 10,000-digit int", Text("{\"ints\":{\"a\":" + new string('9', 10_000) + "}}") },
+            { "a 10,000-digit float", Text("{\"floats\":{\"a\":" + new string('9', 10_000) + "}}") },
+            { "a float too small to hold", Text("{\"floats\":{\"a\":1e-400}}") },
+            { "100,000 keys", Text("{\"ints\":{" + string.Join(",", Enumerable.Range(0, 100_000).Select(i => $"\"k{i}\":{i}")) + "}}") },
+            { "escaped control characters in a key", Text("{\"ints\":{\"a\\u0000\\n\\u001b\":1}}") },
+            { "a comment", Text("{\"ints\":{} /* note */}") },
+            { "a trailing comma", Text("{\"ints\":{\"a\":1,},}") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void Hostile_files_never_crash_hang_or_balloon_the_reader(string name, byte[] bytes)
+    {
+        _ = name;
+        using var w = new TestWorld();
+        LoadsOrKeepsAside(w, bytes, allocationLimit: 64L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void Random_mutations_of_a_real_file_never_crash_the_reader()
+    {
+        using var w = new TestWorld();
+        var good = System.Text.Encoding.UTF8.GetBytes(
+            "{\"ints\":{\"Unlockedlevel1\":1,\"isVolumeOn\":0},\"floats\":{\"NumOfAdsShowen\":3.5},\"strings\":{\"playerName\":\"ann \\u2713\"}}");
+        var random = new Random(20261223);
+        byte[] pieces = "{}[]\":,.-+eE019\\u\0 \n\xff"u8.ToArray();
+        for (int round = 0; round < 600; round++)
+        {
+            var bytes = new List<byte>(good);
+            for (int edits = random.Next(1, 5); edits > 0; edits--)
+            {
+                int at = random.Next(bytes.Count + 1);
+                switch (random.Next(4))
+                {
+                    case 0 when at < bytes.Count: bytes.RemoveAt(at); break;
+                    case 1 when at < bytes.Count: bytes[at] = pieces[random.Next(pieces.Length)]; break;
+                    case 2: bytes.Insert(at, pieces[random.Next(pieces.Length)]); break;
+                    default:
+                        // A copy of a stretch of the file: repeated keys and sections.
+                        int from = random.Next(bytes.Count), length = random.Next(1, Math.Min(40, bytes.Count - from) + 1);
+                        bytes.InsertRange(at, bytes.GetRange(from, length));
+                        break;
+                }
+            }
+            LoadsOrKeepsAside(w, [.. bytes], allocationLimit: 1024 * 1024);
+        }
     }
 }

@@ -152,3 +152,31 @@ public class ShapeTests
         Assert.Null(physics.Raycast(new Vector2(0, 5), new Vector2(1, 0), 5));
     }
 }
+
+public class ReparentedColliderTests
+{
+    [Fact]
+    public void A_collider_moved_to_another_parent_follows_that_parent_and_no_longer_the_first()
+    {
+        using var w = new TestWorld();
+        Entity first = null!, second = null!, box = null!;
+        w.Load(s =>
+        {
+            first = s.Create("First");
+            second = s.Create("Second", null, new Vector2(10, 0));
+            box = Make.Box(s, "Box", Vector2.Zero, Vector2.One, parent: first);
+        });
+        w.Step();
+        var physics = PhysicsWorld.Of(w.Engine);
+        var collider = box.Get<BoxCollider>();
+
+        box.SetParent(second, keepWorld: false);
+        w.Step();
+        second.Position = new Vector2(20, 5);
+        first.Position = new Vector2(-30, 0);
+        w.Step(2);
+
+        Assert.Same(collider, physics.OverlapPoint(new Vector2(20, 5)));
+        Assert.Null(physics.OverlapPoint(new Vector2(-30, 0)));
+    }
+}

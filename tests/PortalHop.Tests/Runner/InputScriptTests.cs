@@ -60,6 +60,20 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Fact]
+    public void EveryListedKeyNameIsAccepted()
+    {
+        string[] names = ["Left", "Right", "Up", "Down", "Space", "Enter", "Escape", "Backspace", "Tab",
+            .. Enumerable.Range(0, 26).Select(i => ((char)('A' + i)).ToString()),
+            .. Enumerable.Range(0, 10).Select(i => i.ToString()),
+            .. Enumerable.Range(1, 12).Select(i => $"F{i}")];
+        var script = InputScript.Parse(string.Join("\n", names.Select(n => $"1 key tap {n}")), "keys.txt");
+
+        Assert.Equal(names.Length, script.Commands.Select(c => c.Key).Distinct().Count());
+        Assert.Equal(Platform.Input.Key.F12, script.Commands[^1].Key);
+        Assert.Equal(Platform.Input.Key.D7, script.Commands[names.Length - 12 - 3].Key);
+    }
+
+    [Fact]
     public void CommandsDueInTheSameFrameApplyInFileOrder()
     {
         var frames = Play("0.5 key down Up\n0.5 key up Up\n0.5 key down Down\n1 quit\n");
@@ -70,6 +84,17 @@ public sealed class InputScriptTests : IDisposable
 
     [Theory]
     [InlineData("0.5 key down Nope", 1, "'Nope' is not a key name.")]
+    [InlineData("0.5 key tap +7", 1, "'+7' is not a key name.")]
+    [InlineData("0.5 key tap Left,Right", 1, "'Left,Right' is not a key name.")]
+    [InlineData("0.5 key tap 10", 1, "'10' is not a key name.")]
+    [InlineData("0.5 key tap D5", 1, "'D5' is not a key name.")]
+    [InlineData("0.5 key tap left", 1, "'left' is not a key name.")]
+    [InlineData("0.5 key tap F0", 1, "'F0' is not a key name.")]
+    [InlineData("0.5 key tap F01", 1, "'F01' is not a key name.")]
+    [InlineData("0.5 key tap F13", 1, "'F13' is not a key name.")]
+    [InlineData("0.5 key tap None", 1, "'None' is not a key name.")]
+    [InlineData("0.5 key tap LeftShift", 1, "'LeftShift' is not a key name.")]
+    [InlineData("1 jump\0\u001b", 1, "unknown command 'jump\\0\\u001B' (key, touch, mouse, click, type or quit).")]
     [InlineData("# header\n\nabc key down A", 3, "'abc' is not a time in seconds (0 or more).")]
     [InlineData("-1 quit", 1, "'-1' is not a time in seconds (0 or more).")]
     [InlineData("1 quit\n2", 2, "a time needs a command after it.")]
@@ -86,7 +111,7 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("1 quit now", 1, "expected '<seconds> quit'.")]
     public void AScriptThatCannotBeReadIsRefusedNamingFileAndLine(string script, int line, string message)
     {
-        var path = run.Script(script);
+        var path = run.Script(script.Replace("\\0", "\0").Replace("\\u001b", "\u001b"));
 
         var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--input", path);
 

@@ -283,4 +283,102 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal(Log("a.log"), Log("b.log"));
         Assert.NotEqual(Log("a.log"), Log("c.log"));
     }
+
+    /// <summary>A folder that exists and that no one, root included, can write into.</summary>
+    const string UnwritableFolder = "/proc/self";
+
+    [Theory]
+    [InlineData("a file", "the data folder '{data}' is a file, not a folder.")]
+    [InlineData("under a file", "the data folder '{data}/inner/more' cannot be created: '{data}' is a file, not a folder.")]
+    [InlineData("unwritable", "the data folder '/proc/self' cannot be written: ")]
+    [InlineData("settings.json a folder", "'{data}/settings.json' is a folder, where the game keeps a file; move it out of the data folder.")]
+    [InlineData("playerData.dat a folder", "'{data}/playerData.dat' is a folder, where the game keeps a file; move it out of the data folder.")]
+    public void AnUnusableDataFolderIsRefusedBeforeTheFirstFrameWithOneLine(string kind, string message)
+    {
+        string data = run.DataDir, dir = data;
+        switch (kind)
+        {
+            case "a file": File.WriteAllText(data, "x"); break;
+            case "under a file": File.WriteAllText(data, "x"); dir = Path.Combine(data, "inner", "more"); break;
+            case "unwritable": dir = UnwritableFolder; break;
+            default: Directory.CreateDirectory(Path.Combine(data, kind.Split(' ')[0])); break;
+        }
+
+        var r = run.RunGame("--headless", "--frames", "5", "--data-dir", dir, "--set", "Unlockedlevel1=2");
+
+        Assert.Equal(2, r.Code);
+        Assert.Equal("", r.Stdout);
+        Assert.StartsWith("PortalHop: " + message.Replace("{data}", data), r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void SettingsThatCannotBeWrittenAtTheEndFailTheRunWithOneLine()
+    {
+        var settings = Path.Combine(run.DataDir, "settings.json");
+        // Something takes the settings file's place while the run plays.
+        void Scenes(SceneManager scenes) => scenes.Register("Taken", s =>
+        {
+            Directory.CreateDirectory(settings);
+            s.Engine.Settings.SetInt("Unlockedlevel1", 2);
+        });
+
+        var r = run.Run(Scenes, "--scene", "Taken", "--frames", "3");
+
+        Assert.Equal(1, r.Code);
+        Assert.Equal("error", r.Exit);
+        Assert.StartsWith($"PortalHop: the stored settings could not be written to '{settings}': ", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("/proc/self/shot.png", "--screenshot: '/proc/self/shot.png' cannot be written: ")]
+    [InlineData("{dir}/a-file/shot.png", "--screenshot: '{dir}/a-file/shot.png' cannot be written: ")]
+    [InlineData("{dir}/folder.png", "--screenshot: '{dir}/folder.png' is a folder.")]
+    public void AScreenshotThatCannotBeWrittenIsRefusedBeforeTheWindowOpens(string shot, string message)
+    {
+        File.WriteAllText(Path.Combine(run.Dir, "a-file"), "x");
+        Directory.CreateDirectory(Path.Combine(run.Dir, "folder.png"));
+        shot = shot.Replace("{dir}", run.Dir);
+
+        var r = run.RunGame("--frames", "5", "--data-dir", run.DataDir, "--screenshot", shot);
+
+        Assert.Equal(2, r.Code);
+        Assert.StartsWith("PortalHop: " + message.Replace("{dir}", run.Dir), r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(File.Exists(Path.Combine(run.DataDir, "settings.json")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "No\nwhere" }, "There is no scene 'No\\nwhere'. The scenes are: Probe.")]
+    [InlineData(new[] { "--bogus\u001b[31m" }, "Unknown option --bogus\\u001B[31m.")]
+    [InlineData(new[] { "--seed", "1\r\n2" }, "--seed needs a whole number, not '1\\r\\n2'.")]
+    public void ControlCharactersFromTheCommandLineShowEscapedInMessages(string[] args, string message)
+    {
+        var r = run.Run(TestScenes.Probe, args);
+
+        Assert.Equal(2, r.Code);
+        Assert.StartsWith("PortalHop: " + message + Environment.NewLine, r.Stderr);
+    }
+
+    public static TheoryData<string, string?> NoDisplays() => new()
+    {
+        { "there is no display (DISPLAY is not set)", null },
+        { "the display ':4711' cannot be reached", ":4711" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplays))]
+    public void AWindowedRunWithNoDisplayExitsWithAMessageAndWritesNothing(string problem, string? display)
+    {
+        var r = WindowTest.RunBuiltGame(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--data-dir", run.DataDir, "--set", "Unlockedlevel1=2");
+
+        Assert.True(r.Code == 1, $"exit code {r.Code}\n{r.Stderr}");
+        Assert.Equal("error", r.Exit);
+        Assert.Equal(
+            $"PortalHop: No window can be opened: {problem}. Run the game under a display, or with --headless to run it without a window.",
+            r.Stderr.Trim());
+        Assert.False(File.Exists(Path.Combine(run.DataDir, "settings.json")));
+    }
 }

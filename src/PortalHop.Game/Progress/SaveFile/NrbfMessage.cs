@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>A decoded MS-NRBF message: every object by id, and the records in file order.</summary>
 internal sealed class NrbfMessage(int rootId, Dictionary<int, NrbfObject> objects, List<NrbfRecord> records)

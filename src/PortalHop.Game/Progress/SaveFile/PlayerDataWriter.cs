@@ -1,14 +1,16 @@
 using System.Text;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
 /// Writes a player's data as one MS-NRBF message. The graph is walked breadth-first from the root;
 /// ids come from a counter that every identity lookup advances, except a lookup of the same object
-/// as the one just before, and every object gets the counter's value at its first lookup.
+/// as the one just before, and every object gets the counter's value at its first lookup. A graph
+/// that would pass any of the <see cref="SaveFileLimits"/> is refused before its message is done.
 /// </summary>
-public static class PlayerDataWriter
+internal static class PlayerDataWriter
 {
+    /// <exception cref="SaveFileTooLargeException">The graph needs more than a save file may hold.</exception>
     public static byte[] Encode(PlayerData root)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -31,6 +33,8 @@ public static class PlayerDataWriter
         private object? _previous;
         private int _previousId;
         private int _libraryId;
+        private int _objects;
+        private long _values;
 
         public void Write(PlayerData root)
         {
@@ -45,9 +49,32 @@ public static class PlayerDataWriter
             while (_queue.TryDequeue(out var next))
             {
                 WriteObject(next, _ids[next]);
+                CheckLength();
             }
             output.Write((byte)RecordType.MessageEnd);
+            CheckLength();
         }
+
+        /// <summary>Checked after every object, so a refused graph costs no more than one object past the limit.</summary>
+        private void CheckLength()
+        {
+            if (output.BaseStream.Length > SaveFileLimits.MaxMessageBytes)
+            {
+                throw TooLarge($"{SaveFileLimits.MaxMessageBytes} bytes");
+            }
+        }
+
+        private void CountValues(int count)
+        {
+            _values += count;
+            if (_values > SaveFileLimits.MaxValues)
+            {
+                throw TooLarge($"{SaveFileLimits.MaxValues} values and array slots");
+            }
+        }
+
+        private static SaveFileTooLargeException TooLarge(string what) =>
+            new($"the player's data needs more than {what}, the most a save file may hold");
 
         private int Lookup(object target, out bool isNew)
         {
@@ -59,6 +86,10 @@ public static class PlayerDataWriter
             isNew = !_ids.TryGetValue(target, out int id);
             if (isNew)
             {
+                if (++_objects > SaveFileLimits.MaxObjects)
+                {
+                    throw TooLarge($"{SaveFileLimits.MaxObjects} objects");
+                }
                 id = _counter;
                 _ids.Add(target, id);
             }
@@ -85,6 +116,7 @@ public static class PlayerDataWriter
             switch (target)
             {
                 case PlayerData data:
+                    CountValues(4);
                     ClassRecord(id, SaveNames.PlayerData, () => Members(
                         (SaveNames.Field(nameof(PlayerData.userid)), MemberType.String),
                         (SaveNames.Field(nameof(PlayerData.version)), MemberType.String),
@@ -96,6 +128,7 @@ public static class PlayerDataWriter
                     WriteReference(data.gameData);
                     break;
                 case GameDatam game:
+                    CountValues(5);
                     ClassRecord(id, SaveNames.GameDatam, () => Members(
                         (SaveNames.Field(nameof(GameDatam.coins)), MemberType.Int32),
                         (SaveNames.Field(nameof(GameDatam.diamonds)), MemberType.Int32),
@@ -109,6 +142,7 @@ public static class PlayerDataWriter
                     output.Write(game.isAdsRemoved);
                     break;
                 case LevelDatum country:
+                    CountValues(3);
                     ClassRecord(id, SaveNames.LevelDatum, () => Members(
                         (SaveNames.Field(nameof(LevelDatum.countryName)), MemberType.String),
                         (SaveNames.Field(nameof(LevelDatum.isUnlocked)), MemberType.Boolean),
@@ -118,6 +152,7 @@ public static class PlayerDataWriter
                     WriteReference(country.subLevelData);
                     break;
                 case SubLevelDatum level:
+                    CountValues(3);
                     ClassRecord(id, SaveNames.SubLevelDatum, () => Members(
                         (SaveNames.Field(nameof(SubLevelDatum.levelNo)), MemberType.Int32),
                         (SaveNames.Field(nameof(SubLevelDatum.isUnlocked)), MemberType.Boolean),
@@ -198,6 +233,7 @@ public static class PlayerDataWriter
 
         private void WriteList(int id, string listClass, string elementClass, object items, int size, int version)
         {
+            CountValues(3);
             ClassRecord(id, listClass, () => Members(
                 (SaveNames.Items, MemberType.Class(elementClass + "[]")),
                 (SaveNames.Size, MemberType.Int32),
@@ -209,6 +245,7 @@ public static class PlayerDataWriter
 
         private void WriteArray(int id, string elementClass, object?[] slots)
         {
+            CountValues(slots.Length);
             EnsureLibrary();
             output.Write((byte)RecordType.BinaryArray);
             output.Write(id);

@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>Record kinds of the binary object-graph format (MS-NRBF) the save file uses.</summary>
 internal enum RecordType : byte

@@ -1,23 +1,18 @@
 using System.Text;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
 /// Decodes one MS-NRBF message from a stream, stopping at its end record. Every size the file
-/// declares is checked against fixed limits before anything is allocated for it, so a damaged or
-/// hostile file costs bounded memory and time and ends in a <see cref="SaveFileException"/> that
-/// names the problem and its offset.
+/// declares is checked against the <see cref="SaveFileLimits"/> before anything is allocated for
+/// it, so a damaged or hostile file costs bounded memory and time and ends in a
+/// <see cref="SaveFileException"/> that names the problem and its offset.
 /// </summary>
 internal static class NrbfParser
 {
-    /// <summary>Bytes a message may take up to its end record.</summary>
-    public const int MaxMessageBytes = 4 << 20;
-
-    /// <summary>Objects and libraries a message may define.</summary>
-    public const int MaxObjects = 1 << 16;
-
-    /// <summary>Member values and array slots a message may hold in all.</summary>
-    public const int MaxValues = 1 << 20;
+    private const int MaxMessageBytes = SaveFileLimits.MaxMessageBytes;
+    private const int MaxObjects = SaveFileLimits.MaxObjects;
+    private const int MaxValues = SaveFileLimits.MaxValues;
 
     public const int MaxMembers = 4096;
     public const int MaxRank = 32;

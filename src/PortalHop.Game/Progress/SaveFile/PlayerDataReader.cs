@@ -1,11 +1,11 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
 /// Reads a player's data back from one MS-NRBF message. Objects may come in any order and under any
 /// positive ids; an object shared in the file is shared in memory too. Bytes after the end record
 /// are never read.
 /// </summary>
-public static class PlayerDataReader
+internal static class PlayerDataReader
 {
     /// <summary>
     /// The player's data, or null when the message's root object is not the game's
@@ -17,6 +17,9 @@ public static class PlayerDataReader
     private sealed class Mapper(NrbfMessage message)
     {
         private readonly Dictionary<int, object> _built = new();
+
+        /// <summary>Item arrays already given to a list.</summary>
+        private readonly HashSet<int> _itemArrays = new();
 
         public PlayerData? Root()
         {
@@ -76,6 +79,14 @@ public static class PlayerDataReader
             if (size < 0 || size > items.Slots.Length)
             {
                 throw new SaveFileException($"{Describe(list)} counts {size} entries in an array of {items.Slots.Length}", list.Offset);
+            }
+
+            // A list keeps its items in an array of its own (only empty lists share theirs). Were
+            // one large array allowed to serve many lists, each list's copy of it would multiply
+            // a small file into a huge allocation.
+            if (items.Slots.Length > 0 && !_itemArrays.Add(items.Id))
+            {
+                throw new SaveFileException($"{Describe(items)} is the item array of {Describe(list)} and of another list before it", itemsAt);
             }
 
             // Slots past the entry count are unused by a list; only the entries are kept.

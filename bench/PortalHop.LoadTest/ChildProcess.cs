@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace PortalHop.LoadTest;
+
+/// <summary>
+/// A .NET program run as a child process, pinned to one core with taskset when the machine has it, so
+/// its CPU time and memory are its own.
+/// </summary>
+sealed class ChildProcess : IDisposable
+{
+    readonly Process process;
+    readonly List<string> output = [];
+    readonly ManualResetEventSlim ready = new();
+    readonly string readyText;
+
+    ChildProcess(Process process, string readyText)
+    {
+        this.process = process;
+        this.readyText = readyText;
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public bool Pinned { get; private init; }
+    public int Id => process.Id;
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The lines it printed that contain <paramref name="text"/>.</summary>
+    public List<string> LinesWith(string text)
+    {
+        lock (output) return output.FindAll(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    void Line(string? line)
+    {
+        if (line == null) return;
+        lock (output)
+            // Joins and leaves of thousands of players are not worth keeping; the rest is.
+            if (line.Contains("Stopping", StringComparison.Ordinal) || (output.Count < 10000 && !line.Contains(" joined ", StringComparison.Ordinal)
+                && !line.Contains(" connected from ", StringComparison.Ordinal) && !line.Contains(" left Room ", StringComparison.Ordinal)))
+                output.Add(line);
+        if (line.Contains(readyText, StringComparison.Ordinal)) ready.Set();
+    }
+
+    /// <summary>Starts <paramref name="dll"/> beside this program, on <paramref name="core"/> if one is given, and
+    /// waits for it to print <paramref name="readyText"/>.</summary>
+    public static ChildProcess Start(string dll, IEnumerable<string> args, int? core, string readyText)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, dll);
+        if (!File.Exists(path)) throw new FileNotFoundException($"{dll} is not beside the load generator; build the solution first.", path);
+        string? taskset = FindOnPath("taskset");
+        bool pin = taskset != null && core < Environment.ProcessorCount;
+        var info = new ProcessStartInfo(pin ? taskset! : DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (pin)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(core!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            info.ArgumentList.Add(DotnetHost());
+        }
+        info.ArgumentList.Add(path);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var child = new ChildProcess(Process.Start(info)!, readyText) { Pinned = pin };
+        if (!child.ready.Wait(TimeSpan.FromSeconds(30)))
+        {
+            child.Dispose();
+            throw new InvalidOperationException($"{dll} did not start: {string.Join(" / ", child.LinesWith(""))}");
+        }
+        return child;
+    }
+
+    static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? FindOnPath("dotnet") ?? "dotnet";
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>A UDP port on the loopback address that is free now.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    /// <summary>CPU time used so far, user and system.</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>Resident memory in bytes.</summary>
+    public long Memory
+    {
+        get
+        {
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+    }
+
+    /// <summary>Asks it to stop as Ctrl+C would and waits for it; kills it if it does not go.</summary>
+    public void Stop()
+    {
+        if (process.HasExited) return;
+        if (!OperatingSystem.IsWindows()) _ = SendSignal(process.Id, 15);
+        process.StandardInput.Close();
+        if (!process.WaitForExit(10000)) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int SendSignal(int pid, int signal);
+
+    public void Dispose()
+    {
+        Stop();
+        process.Dispose();
+        ready.Dispose();
+    }
+}

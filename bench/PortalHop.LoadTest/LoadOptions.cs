@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace PortalHop.LoadTest;
+
+/// <summary>What a load run does, read from its command line.</summary>
+public sealed record LoadOptions
+{
+    public const string Usage = """
+        Usage: PortalHop.LoadTest [--players N] [--rooms N] [--seconds N] [--fuzz] [--hostiles N]
+                                  [--threads N] [--probes N] [--server-core N]
+          --players N      simulated players (default 2000)
+          --rooms N        rooms they fill (default 500)
+          --seconds N      measured run time in seconds, after everyone has joined (default 20)
+          --fuzz           also run hostile clients in the honest players' rooms
+          --hostiles N     hostile clients of a fuzz run (default 50)
+          --threads N      threads driving the simulated players (default 4)
+          --probes N       latency probe pairs, relay and raw echo each (default 4)
+          --server-core N  CPU core the server (and, on the next core, the echo) is pinned to (default 0)
+          --no-pin         run the server and the echo wherever the system puts them
+          --help           show this text
+        The server program runs as a child process on 127.0.0.1, pinned to one core with taskset
+        when the machine has it.
+        """;
+
+    public int Players { get; init; } = 2000;
+    public int Rooms { get; init; } = 500;
+    public int Seconds { get; init; } = 20;
+    public bool Fuzz { get; init; }
+    public int Hostiles { get; init; } = 50;
+    public int Threads { get; init; } = 4;
+    public int Probes { get; init; } = 4;
+    public int ServerCore { get; init; }
+    /// <summary>Pin the server and the echo to their cores and keep this process off them (the tests run unpinned).</summary>
+    public bool Pin { get; init; } = true;
+    public bool Help { get; init; }
+    public string? Error { get; init; }
+
+    /// <summary>Players per room, so that <see cref="Players"/> fill <see cref="Rooms"/> rooms.</summary>
+    public int RoomSize => (Players + Rooms - 1) / Rooms;
+
+    public static LoadOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LoadOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string? value = i + 1 < args.Count ? args[i + 1] : null;
+            string name = args[i];
+            if (name is "--help" or "-h") return o with { Help = true };
+            if (name is "--fuzz" or "--no-pin")
+            {
+                o = name == "--fuzz" ? o with { Fuzz = true } : o with { Pin = false };
+                continue;
+            }
+            (int min, int max) range = name switch
+            {
+                "--players" => (1, 10000),
+                "--rooms" => (1, 2000),
+                "--seconds" => (1, 3600),
+                "--hostiles" => (0, 1000),
+                "--threads" => (1, 64),
+                "--probes" => (1, 64),
+                "--server-core" => (0, 4095),
+                _ => (-1, -1),
+            };
+            if (range.min < 0) return new LoadOptions { Error = $"Unknown option: {name}" };
+            if (value == null || !int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < range.min || n > range.max)
+                return new LoadOptions { Error = $"{name} needs a number from {range.min} to {range.max}{(value == null ? "" : $", not \"{value}\"")}." };
+            o = name switch
+            {
+                "--players" => o with { Players = n },
+                "--rooms" => o with { Rooms = n },
+                "--seconds" => o with { Seconds = n },
+                "--hostiles" => o with { Hostiles = n },
+                "--threads" => o with { Threads = n },
+                "--probes" => o with { Probes = n },
+                _ => o with { ServerCore = n },
+            };
+            i++;
+        }
+        if (o.Rooms > o.Players) return new LoadOptions { Error = "--rooms cannot be more than --players." };
+        if (o.RoomSize + (o.Fuzz ? 1 : 0) > PortalHop.Net.Limits.MaxPlayersPerRoom)
+            return new LoadOptions { Error = $"Too many players per room: at most {PortalHop.Net.Limits.MaxPlayersPerRoom}{(o.Fuzz ? ", one place kept for a hostile client" : "")}." };
+        return o;
+    }
+}

@@ -1,0 +1,26 @@
+using System.Globalization;
+using PortalHop.LoadTest;
+
+// The room server under load: `dotnet run -c Release --project bench/PortalHop.LoadTest -- --players 2000 --rooms 500`.
+// Add --fuzz to run hostile clients in the honest players' rooms.
+
+if (args.Length == 2 && args[0] == "--echo-server")
+    return EchoServer.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+
+var options = LoadOptions.Parse(args);
+if (options.Help)
+{
+    Console.WriteLine(LoadOptions.Usage);
+    return 0;
+}
+if (options.Error != null)
+{
+    Console.Error.WriteLine(options.Error);
+    Console.Error.WriteLine(LoadOptions.Usage);
+    return 2;
+}
+
+var report = LoadRun.Run(options, Console.WriteLine);
+Console.WriteLine();
+Console.Write(report.Table());
+return report.ServerRestarts == 0 && report.HonestLost == 0 ? 0 : 1;

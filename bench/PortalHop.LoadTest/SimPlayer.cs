@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using PortalHop.Net;
+
+namespace PortalHop.LoadTest;
+
+/// <summary>
+/// One simulated racer speaking the real protocol on its own socket: it joins a room, follows the
+/// master's level load, spawns its character, streams the character's position and rotation on every
+/// 20 Hz network tick and now and then makes a remote call, as a race does. It runs in manual mode, so
+/// a few threads drive thousands of them.
+/// </summary>
+sealed class SimPlayer : INetEventListener
+{
+    public const string Level = "M_Race_1";
+    public const double TickSeconds = 1.0 / 20;
+    static readonly ushort LevelTag = Protocol.SceneTag(Level);
+
+    readonly NetManager net;
+    readonly IPEndPoint server;
+    readonly string nick;
+    readonly int roomSize;
+    readonly Random random;
+    readonly byte[] buffer = new byte[Limits.MaxClientMessageBytes];
+    NetPeer? peer;
+    long lastUpdate;
+    double nextTick, nextCall;
+    ushort tick;
+    int viewId;
+    Vector2 position;
+
+    public SimPlayer(IPEndPoint server, int index, int roomSize)
+    {
+        this.server = server;
+        this.roomSize = roomSize;
+        nick = $"racer{index}";
+        random = new Random(index);
+        net = new NetManager(this)
+        {
+            ChannelsCount = Protocol.ChannelCount,
+            AutoRecycle = true,
+            EnableStatistics = true,
+            DisconnectTimeout = 10000,
+        };
+    }
+
+    public int Actor { get; private set; }
+    public bool Spawned { get; private set; }
+    public bool Lost { get; private set; }
+    public long MessagesSent { get; private set; }
+    public long MessagesReceived { get; private set; }
+    public long StreamsReceived { get; private set; }
+    /// <summary>Stream entries relayed from a sender that does not own the view: the server let a forgery through.</summary>
+    public long ForeignStreams { get; private set; }
+    /// <summary>Other simulated racers in its room: the players whose streams it should hear.</summary>
+    public int HonestMates { get; private set; }
+    public long BytesSent => net.Statistics.BytesSent;
+    public long BytesReceived => net.Statistics.BytesReceived;
+
+    public void Start()
+    {
+        net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        var w = new PacketWriter(buffer);
+        w.UInt32(Protocol.Magic);
+        w.VarUInt(Protocol.Version);
+        w.String(nick);
+        peer = net.Connect(server, w.Written);
+        lastUpdate = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Takes in what arrived, sends what is due and flushes; <paramref name="now"/> in seconds.</summary>
+    public void Update(double now)
+    {
+        net.PollEvents();
+        if (Spawned)
+        {
+            if (now >= nextTick)
+            {
+                nextTick = nextTick == 0 || now - nextTick > TickSeconds ? now + TickSeconds : nextTick + TickSeconds;
+                SendStream(now);
+            }
+            if (now >= nextCall)
+            {
+                nextCall = now + 1 + random.NextDouble() * 2;
+                SendCall("RemoteHit", random.Next(100), position);
+            }
+        }
+        long t = Stopwatch.GetTimestamp();
+        net.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdate, t).TotalMilliseconds);
+        lastUpdate = t;
+    }
+
+    public void Stop() => net.Stop();
+
+    void SendStream(double now)
+    {
+        position = new Vector2((float)Math.Sin(now) * 10, (float)Math.Cos(now * 0.7) * 3);
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.Stream);
+        w.UInt16(++tick);
+        w.UInt16(LevelTag);
+        w.Count(1);
+        w.Count(viewId);
+        w.Count(12);
+        w.Vector(position);
+        w.Float((float)now % 6.28f);
+        Send(w.Written, stream: true);
+    }
+
+    void SendCall(string method, int value, Vector2 vector)
+    {
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.Call);
+        w.Byte((byte)CallTarget.AllViaServer);
+        w.Count(viewId);
+        w.UInt16(LevelTag);
+        w.String(method);
+        w.Count(2);
+        w.Arg(value);
+        w.Arg(vector);
+        Send(w.Written, stream: false);
+    }
+
+    void Send(ReadOnlySpan<byte> message, bool stream)
+    {
+        if (peer == null) return;
+        peer.Send(message, stream ? Protocol.StreamChannel : Protocol.ReliableChannel,
+            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        MessagesSent++;
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer fromPeer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        MessagesReceived++;
+        var r = new PacketReader(reader.GetRemainingBytesSpan());
+        if (!r.Kind(out var kind)) return;
+        switch (kind)
+        {
+            case MessageKind.Welcome:
+            {
+                var w = new PacketWriter(buffer);
+                w.Kind(MessageKind.JoinRoom);
+                w.Byte((byte)JoinMode.RandomOrCreate);
+                w.Count(roomSize);
+                Send(w.Written, stream: false);
+                break;
+            }
+            case MessageKind.Joined:
+                if (r.String(Limits.MaxNameBytes, out _) && r.Count(Limits.MaxPlayersPerRoom, out _) && r.Count(int.MaxValue, out int you)
+                    && r.Count(int.MaxValue, out int master) && r.String(Limits.MaxNameBytes, out string level))
+                {
+                    Actor = you;
+                    if (!r.Count(int.MaxValue, out _) || !r.Count(Limits.MaxPlayersPerRoom, out int count)) break;
+                    for (int i = 0; i < count; i++)
+                        if (r.Count(int.MaxValue, out int actor) && r.String(Limits.MaxNicknameBytes, out string name) && actor != you && IsRacer(name))
+                            HonestMates++;
+                    if (level == Level) Spawn();
+                    else if (you == master)
+                    {
+                        var w = new PacketWriter(buffer);
+                        w.Kind(MessageKind.LoadLevel);
+                        w.String(Level);
+                        Send(w.Written, stream: false);
+                    }
+                }
+                break;
+            case MessageKind.PlayerEntered:
+                if (r.Count(int.MaxValue, out _) && r.String(Limits.MaxNicknameBytes, out string entered) && IsRacer(entered)) HonestMates++;
+                break;
+            case MessageKind.LevelLoaded:
+                if (!Spawned && Actor != 0) Spawn();
+                break;
+            case MessageKind.StreamRelayed:
+                StreamsReceived++;
+                CheckStreamOwners(ref r);
+                break;
+        }
+    }
+
+    static bool IsRacer(string nickname) => nickname.StartsWith("racer", StringComparison.Ordinal);
+
+    void CheckStreamOwners(ref PacketReader r)
+    {
+        if (!r.Count(int.MaxValue, out int sender) || !r.UInt16(out _) || !r.UInt16(out _) || !r.Count(Limits.MaxStreamEntries, out int count)) return;
+        for (int i = 0; i < count; i++)
+        {
+            if (!r.Count(int.MaxValue, out int view) || !r.Count(Limits.MaxStreamEntryBytes, out int length) || !r.Bytes(length, out _)) return;
+            if (!ViewIds.IsSceneView(view) && ViewIds.OwnerOf(view) != sender) ForeignStreams++;
+        }
+    }
+
+    void Spawn()
+    {
+        viewId = Actor * ViewIds.PerActor + 1;
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.Spawn);
+        w.Count(viewId);
+        w.Byte(1);
+        w.String(Level);
+        w.String("NetworkPlayer");
+        w.Vector(new Vector2(Actor, 0));
+        w.Float(0);
+        Send(w.Written, stream: false);
+        var name = new PacketWriter(buffer);
+        name.Kind(MessageKind.Call);
+        name.Byte((byte)CallTarget.Others);
+        name.Count(viewId);
+        name.UInt16(LevelTag);
+        name.String("SetPlayerName");
+        name.Count(1);
+        name.Arg(nick);
+        Send(name.Written, stream: false);
+        Spawned = true;
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info) => Lost = true;
+    void INetEventListener.OnPeerConnected(NetPeer connected) { }
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer fromPeer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer fromPeer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer fromPeer, IPEndPoint previousAddress) { }
+}

@@ -1,0 +1,66 @@
+namespace PortalHop.Game.Progress.SaveFile;
+
+/// <summary>
+/// The next version of a file, written beside it under a name no other writer uses and put in its
+/// place by one rename once it is whole and on disk. Readers see the whole old file or the whole
+/// new one, never a mix; when two runs replace the same file at once, the last rename wins. A path
+/// that is a symbolic link is replaced at the link's final target, so the link stays a link.
+/// Disposing a replacement that was not committed removes its temporary file.
+/// </summary>
+internal sealed class ReplacementFile : IDisposable
+{
+    private readonly string _temporaryPath;
+    private FileStream? _stream;
+
+    /// <exception cref="IOException">The temporary file cannot be created beside the target.</exception>
+    /// <exception cref="UnauthorizedAccessException">The temporary file cannot be created beside the target.</exception>
+    public ReplacementFile(string path)
+    {
+        TargetPath = FinalTarget(path);
+        _temporaryPath = $"{TargetPath}.{Guid.NewGuid():N}.tmp";
+        _stream = new FileStream(_temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
+    /// <summary>The file that the commit replaces: the path itself, or the file its links lead to.</summary>
+    public string TargetPath { get; }
+
+    /// <summary>Where the new version is written.</summary>
+    public FileStream Stream => _stream ?? throw new ObjectDisposedException(nameof(ReplacementFile));
+
+    /// <summary>Puts the new version on disk, then in place of the target.</summary>
+    /// <exception cref="IOException">The file cannot be flushed or renamed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The target cannot be replaced.</exception>
+    public void Commit()
+    {
+        var stream = Stream;
+        stream.Flush(flushToDisk: true);
+        stream.Dispose();
+        _stream = null;
+        File.Move(_temporaryPath, TargetPath, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        if (_stream is null)
+        {
+            return;
+        }
+        _stream.Dispose();
+        _stream = null;
+        try
+        {
+            File.Delete(_temporaryPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What went wrong before is what the caller hears about; a stray temporary file beside
+            // the target is harmless, since no reader looks at it.
+        }
+    }
+
+    private static string FinalTarget(string path)
+    {
+        var file = new FileInfo(Path.GetFullPath(path));
+        return file.LinkTarget is null ? file.FullName : file.ResolveLinkTarget(returnFinalTarget: true)!.FullName;
+    }
+}

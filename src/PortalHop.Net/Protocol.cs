@@ -1,0 +1,178 @@
+namespace PortalHop.Net;
+
+// The online protocol: what a client and the room server say to each other over LiteNetLib.
+//
+// Transport. UDP through LiteNetLib with two channels: channel 0, reliable ordered, carries
+// everything but state streams; channel 1, unreliable sequenced, carries state streams, so a late
+// stream packet is dropped rather than delivered after a newer one. Every message is one LiteNetLib
+// packet whose first byte is its MessageKind.
+//
+// Encoding (PacketWriter / PacketReader). Counts, ids and lengths are unsigned LEB128 varints of at
+// most 5 bytes; call arguments of type int are zigzag varints; floats are 4 bytes little-endian and
+// must be finite; strings are a varint byte length then UTF-8 that must be valid. Every length and
+// count has a bound below (Limits); a message that breaks one, ends early or carries bytes after its
+// end is refused whole. Nothing a peer sends can raise an exception: reading answers false instead.
+//
+// Handshake. The connection request carries the magic "PHop", the protocol version and the
+// nickname. A server that speaks another version refuses the connection with a readable message,
+// which the client reports as its disconnect reason; both sides log it. An accepted client gets
+// Welcome and is then "connected to the master server".
+//
+// Players and rooms. The server numbers the players of a room 1, 2, 3… in join order (actor
+// numbers, never reused in a room). The master client is the earliest joined player still in the
+// room; when it leaves, the next one becomes master and everyone hears MasterChanged. A random join
+// fills the oldest room that has a free place; a created room is named by the server.
+//
+// Network views. A view id below ViewIds.PerActor belongs to a view placed with the scene and is
+// owned by the master client. A network clone's views take consecutive ids from
+// actor × ViewIds.PerActor + n, so the server can tell the owner from the id. Only the owner may
+// stream a view or remove a clone; anyone in the room may call any view, but a call to a clone
+// view that does not exist is dropped.
+//
+// Scenes. The master's level load sets the room's level and is sent to everyone; others follow it.
+// The server keeps the room's clones with the scene they were spawned in and sends those of the
+// room's level to a late joiner, after Joined. A level load ends the clones of other scenes (a
+// reload of the same scene ends them all).
+//
+// Trust. Every client has a sending budget (FloodGate): past it messages are dropped, and a client
+// that keeps flooding is disconnected. Nicknames are cleaned by the server (Nickname).
+//
+// Client → server (channel 0 unless marked):
+//   SetNickname     nickname:string
+//   JoinRoom        mode:byte (JoinMode), maxPlayers:varint (0: the server's limit)
+//   LeaveRoom       —
+//   LoadLevel       scene:string                                   (master only)
+//   Spawn           viewId, viewCount:byte, scene:string, template:string, position:vec2, rotation:f32
+//   Despawn         viewId                                         (owner only)
+//   Call            target:byte (CallTarget), viewId, scene:u16, method:string, argCount (≤ 8), args…
+//   Stream (ch. 1)  tick:u16, scene:u16, count (≤ 16), { viewId, length (≤ 128), bytes } × count
+//
+// Server → client (channel 0 unless marked):
+//   Welcome         nickname:string (as the server keeps it)
+//   Joined          room:string, maxPlayers, you:actor, master:actor, level:string, levelEpoch,
+//                   count, { actor, nickname:string } × count      (join order)
+//   JoinFailed      mode:byte, message:string
+//   Left            —                                              (answer to LeaveRoom)
+//   PlayerEntered   actor, nickname:string
+//   PlayerLeft      actor                                          (its clones end on every client)
+//   MasterChanged   actor
+//   NicknameChanged actor, nickname:string
+//   LevelLoaded     scene:string, levelEpoch
+//   Spawned         owner:actor, viewId, viewCount:byte, scene:string, template:string, position, rotation
+//   Despawned       viewId
+//   CallRelayed     sender:actor, viewId, scene:u16, method:string, argCount, args…
+//   StreamRelayed   sender:actor, tick:u16, scene:u16, count, { viewId, length, bytes } × count  (ch. 1;
+//                   only the entries the sender owns)
+//
+// An argument is a kind byte (NetArgKind) then its value: int (zigzag varint), string, vec2 (two
+// f32). Call target "all" runs on the sender at once and reaches the others through the server
+// (Others); "all via server" is relayed to every player of the room, the sender included, in the
+// order the server handles calls.
+//
+// Calls and streams carry the sender's scene tag (SceneTag of its active scene's name): scene views
+// of different scenes share ids, so a receiver lets go of what was sent in a scene it is not in.
+// A server that cuts a client off (flooding, shutting down) or refuses it sends the reason as a
+// string with the disconnect.
+//
+// Unconnected (discovery, on the server's port): the client broadcasts DiscoveryMagic on the LAN and
+// sends it to this machine; a server answers DiscoveryAnswer then its protocol version (varint).
+
+public enum MessageKind : byte
+{
+    // Client → server
+    SetNickname = 1,
+    JoinRoom = 2,
+    LeaveRoom = 3,
+    LoadLevel = 4,
+    Spawn = 5,
+    Despawn = 6,
+    Call = 7,
+    Stream = 8,
+
+    // Server → client
+    Welcome = 20,
+    Joined = 21,
+    JoinFailed = 22,
+    Left = 23,
+    PlayerEntered = 24,
+    PlayerLeft = 25,
+    MasterChanged = 26,
+    NicknameChanged = 27,
+    LevelLoaded = 28,
+    Spawned = 29,
+    Despawned = 30,
+    CallRelayed = 31,
+    StreamRelayed = 32,
+}
+
+public enum JoinMode : byte { Random = 0, Create = 1, RandomOrCreate = 2 }
+
+public enum CallTarget : byte
+{
+    /// <summary>Every other player of the room (the sender ran the call itself).</summary>
+    Others = 0,
+    /// <summary>Every player of the room, the sender included, in the server's order.</summary>
+    AllViaServer = 1,
+}
+
+public static class Protocol
+{
+    public const int Version = 1;
+    public const int DefaultPort = 7777;
+
+    /// <summary>"PHop", the first bytes of a connection request.</summary>
+    public const uint Magic = 0x706F4850;
+    public const uint DiscoveryMagic = 0x3F504850;
+    public const uint DiscoveryAnswer = 0x21504850;
+
+    /// <summary>A scene's 16-bit tag (FNV-1a of its name), the same in every process.</summary>
+    public static ushort SceneTag(string sceneName)
+    {
+        uint hash = 2166136261;
+        foreach (char c in sceneName) hash = (hash ^ c) * 16777619;
+        return (ushort)(hash ^ (hash >> 16));
+    }
+
+    public const byte ReliableChannel = 0;
+    public const byte StreamChannel = 1;
+    public const int ChannelCount = 2;
+}
+
+/// <summary>The bounds of every length and count a message may carry.</summary>
+public static class Limits
+{
+    /// <summary>A reliable message from a client.</summary>
+    public const int MaxClientMessageBytes = 1000;
+    /// <summary>A reliable message from the server (a room's player list is the largest).</summary>
+    public const int MaxServerMessageBytes = 2048;
+    /// <summary>A stream packet is never fragmented, so it stays under the smallest UDP payload
+    /// LiteNetLib uses; the server's copy adds the sender's actor number.</summary>
+    public const int MaxClientStreamBytes = 470;
+    public const int MaxServerStreamBytes = 480;
+    public const int MaxStreamEntryBytes = 128;
+    public const int MaxStreamEntries = 16;
+
+    /// <summary>Names: scenes, templates, remote calls, rooms.</summary>
+    public const int MaxNameBytes = 64;
+    /// <summary>A nickname as a client may send it; the server keeps at most <see cref="NicknameChars"/> characters.</summary>
+    public const int MaxNicknameBytes = 96;
+    public const int NicknameChars = 24;
+    public const int MaxStringArgBytes = 256;
+    public const int MaxCallArgs = 8;
+
+    public const int MaxViewsPerClone = 8;
+    public const int MaxClonesPerPlayer = 64;
+    /// <summary>The most players a room may hold, whatever a client asks for.</summary>
+    public const int MaxPlayersPerRoom = 16;
+}
+
+/// <summary>How view ids tell their owner: a clone's ids are actor × <see cref="PerActor"/> + n.</summary>
+public static class ViewIds
+{
+    public const int PerActor = 4096;
+    /// <summary>The highest actor number whose view ids still fit a 32-bit integer.</summary>
+    public const int MaxActor = int.MaxValue / PerActor - 1;
+
+    public static bool IsSceneView(int viewId) => viewId is > 0 and < PerActor;
+    public static int OwnerOf(int viewId) => viewId / PerActor;
+}

@@ -1,0 +1,571 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+
+namespace PortalHop.Net;
+
+public sealed record RoomServerOptions
+{
+    public int MaxConnections { get; init; } = 4096;
+    public int MaxRooms { get; init; } = 2048;
+    /// <summary>The size of a room whose creator asks for none, and the most any room may hold.</summary>
+    public int MaxPlayersPerRoom { get; init; } = Limits.MaxPlayersPerRoom;
+    /// <summary>A client's sending budget (see <see cref="FloodGate"/>): a race needs about 25 a second.</summary>
+    public double CreditsPerSecond { get; init; } = 120;
+    public double BurstCredits { get; init; } = 240;
+    public double StrikeLimit { get; init; } = 240;
+    /// <summary>A client silent for this long is dropped.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>
+    /// Handle each message the moment it arrives, on the transport's own threads (under one lock),
+    /// and send the answers at once, instead of waiting for <see cref="RoomServer.Poll"/>: the
+    /// shortest relay. The server program and the in-process host run this way.
+    /// </summary>
+    public bool HandleOnArrival { get; init; }
+    /// <summary>Where the server's own lines go (joins, leaves, refusals); null keeps it quiet.</summary>
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>
+/// The room server: players, rooms, relaying and ownership, over LiteNetLib. It trusts no client:
+/// every message is checked against the protocol's bounds and the sender's rights before anything
+/// is relayed. Either one thread drives it through <see cref="Poll"/> (the tests), or it handles each
+/// message on arrival (<see cref="RoomServerOptions.HandleOnArrival"/>, as <see cref="RoomServerHost"/>
+/// runs it for the server program and the game's in-process server); one lock keeps it single-file.
+/// </summary>
+public sealed class RoomServer : INetEventListener, IDisposable
+{
+    /// <summary>The most fragments the transport puts back together into one message from a client.</summary>
+    internal const int MaxClientFragments = 8;
+
+    readonly RoomServerOptions options;
+    readonly NetManager net;
+    readonly List<ServerRoom> rooms = [];
+    readonly Dictionary<int, ServerPlayer> players = [];
+    readonly byte[] outBuffer = new byte[Limits.MaxServerMessageBytes];
+    // Reasons for refusing or cutting off a client have their own buffer: the transport may report
+    // the disconnect (and the room then be told) before it is done with the reason's bytes.
+    readonly byte[] reasonBuffer = new byte[Limits.MaxServerMessageBytes];
+    readonly Lock gate = new();
+    int roomsCreated;
+    bool stopping;
+
+    public RoomServer(RoomServerOptions? options = null)
+    {
+        this.options = options ?? new RoomServerOptions();
+        net = new NetManager(this)
+        {
+            ChannelsCount = Protocol.ChannelCount,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = true,
+            DisconnectTimeout = this.options.DisconnectTimeoutMs,
+            UnsyncedEvents = this.options.HandleOnArrival,
+            // Direct socket calls: fewer layers and allocations per packet, which is most of a busy server's work.
+            UseNativeSockets = true,
+            // A client's largest message takes two or three fragments at the smallest MTU; without a
+            // bound a peer could make the server hold tens of megabytes of fragments for one message.
+            MaxFragmentsCount = MaxClientFragments,
+        };
+    }
+
+    /// <summary>The port the server listens on (the one it was given, or the one the system chose for 0).</summary>
+    public int Port => net.LocalPort;
+    public bool IsRunning => net.IsRunning;
+    public int PlayerCount => players.Count;
+    public int RoomCount => rooms.Count;
+    /// <summary>Messages refused: malformed, out of bounds, or beyond the sender's rights.</summary>
+    public long Refused { get; private set; }
+    /// <summary>Messages dropped because their sender was over its budget.</summary>
+    public long Throttled { get; private set; }
+    /// <summary>Clients the server disconnected: flooding, or a message it could not handle.</summary>
+    public long CutOff { get; private set; }
+
+    /// <summary>Starts listening on every address of this machine; false when the port is taken.</summary>
+    public bool Start(int port) => net.Start(IPAddress.Any, IPAddress.IPv6Any, port);
+
+    /// <summary>Handles everything that arrived since the last poll and sends the answers at once.</summary>
+    public void Poll()
+    {
+        net.PollEvents();
+        net.TriggerUpdate();
+    }
+
+    /// <summary>Tells every client the server is going and closes the socket.</summary>
+    public void Stop()
+    {
+        lock (gate)
+        {
+            if (stopping || !net.IsRunning) return;
+            stopping = true;
+            var w = new PacketWriter(reasonBuffer);
+            w.String("The server is shutting down.");
+            net.DisconnectAll(reasonBuffer, 0, w.Length);
+            players.Clear();
+            rooms.Clear();
+        }
+        // Outside the lock: closing waits for the transport's threads, and handling on arrival one of
+        // them may be waiting for the lock with a message that came in meanwhile.
+        net.Stop();
+    }
+
+    public void Dispose() => Stop();
+
+    void Info(string line) => options.Log?.Invoke(line);
+
+    static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    // ---------------------------------------------------------------- connections
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        lock (gate)
+        {
+            if (stopping)
+            {
+                request.RejectForce();
+                return;
+            }
+            var r = new PacketReader(request.Data.GetRemainingBytesSpan());
+            if (!r.UInt32(out uint magic) || magic != Protocol.Magic || !r.VarUInt(out uint version))
+            {
+                request.RejectForce();
+                return;
+            }
+            if (version != Protocol.Version)
+            {
+                Info($"Refused {request.RemoteEndPoint}: it speaks protocol version {version}, this server speaks {Protocol.Version}.");
+                Reject(request, $"The server speaks protocol version {Protocol.Version} and this game speaks version {version}: both need the same version of PortalHop.");
+                return;
+            }
+            if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd)
+            {
+                Refused++;
+                request.RejectForce();
+                return;
+            }
+            if (players.Count >= options.MaxConnections)
+            {
+                Reject(request, "The server is full; try again in a moment.");
+                return;
+            }
+            var peer = request.Accept();
+            var p = new ServerPlayer(peer, Nickname.Sanitize(nick),
+                new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit));
+            players[peer.Id] = p;
+            Info($"{p.Nickname} connected from {peer}.");
+            var w = new PacketWriter(outBuffer);
+            w.Kind(MessageKind.Welcome);
+            w.String(p.Nickname);
+            SendReliable(p, w.Written);
+            SendNowIfOnArrival();
+        }
+    }
+
+    void Reject(ConnectionRequest request, string message)
+    {
+        var w = new PacketWriter(reasonBuffer);
+        w.String(message);
+        request.Reject(reasonBuffer, 0, w.Length);
+    }
+
+    /// <summary>Nothing to do: an accepted player was welcomed as it was accepted (on arrival, this
+    /// event may even come before the accept returns).</summary>
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (gate)
+        {
+            if (!players.Remove(peer.Id, out var p)) return;
+            Info($"{p.Nickname} disconnected ({info.Reason}).");
+            LeaveRoom(p);
+            SendNowIfOnArrival();
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Info($"Network error with {endPoint}: {socketError}.");
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    /// <summary>Discovery: a client on the LAN (or this machine) asks who serves here.</summary>
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        lock (gate)
+        {
+            var r = new PacketReader(reader.GetRemainingBytesSpan());
+            if (!r.UInt32(out uint magic) || magic != Protocol.DiscoveryMagic || !r.AtEnd) return;
+            var w = new PacketWriter(outBuffer);
+            w.UInt32(Protocol.DiscoveryAnswer);
+            w.VarUInt(Protocol.Version);
+            net.SendUnconnectedMessage(w.Written, remoteEndPoint);
+        }
+    }
+
+    // ---------------------------------------------------------------- messages
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        lock (gate)
+        {
+            if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
+            var data = reader.GetRemainingBytesSpan();
+            if (!p.Gate.Admit(Now, data.Length))
+            {
+                Throttled++;
+                if (p.Gate.Exceeded) Kick(p, "Too many messages: the server cut the connection.");
+                return;
+            }
+            try
+            {
+                if (!Handle(p, data, channel)) Refused++;
+            }
+            catch (Exception e)
+            {
+                // A fault while serving one client must not take the other rooms down with it.
+                Info($"Fault while handling a message from {p.Nickname}: {e}");
+                Kick(p, "The server could not handle a message from this game.");
+            }
+            SendNowIfOnArrival();
+        }
+    }
+
+    /// <summary>Handling on arrival, the answers go out now rather than at the transport's next update.</summary>
+    void SendNowIfOnArrival()
+    {
+        if (options.HandleOnArrival) net.TriggerUpdate();
+    }
+
+    void Kick(ServerPlayer p, string reason)
+    {
+        p.Kicked = true;
+        CutOff++;
+        Info($"Disconnecting {p.Nickname}: {reason}");
+        var w = new PacketWriter(reasonBuffer);
+        w.String(reason);
+        p.Peer.Disconnect(reasonBuffer, 0, w.Length);
+    }
+
+    bool Handle(ServerPlayer p, ReadOnlySpan<byte> data, byte channel)
+    {
+        bool stream = channel == Protocol.StreamChannel;
+        if (data.Length > (stream ? Limits.MaxClientStreamBytes : Limits.MaxClientMessageBytes)) return false;
+        var r = new PacketReader(data);
+        if (!r.Kind(out var kind) || (kind == MessageKind.Stream) != stream) return false;
+        return kind switch
+        {
+            MessageKind.SetNickname => SetNickname(p, ref r),
+            MessageKind.JoinRoom => JoinRoom(p, ref r),
+            MessageKind.LeaveRoom => r.AtEnd && p.Room != null && LeaveRoomAsked(p),
+            MessageKind.LoadLevel => LoadLevel(p, ref r),
+            MessageKind.Spawn => Spawn(p, ref r),
+            MessageKind.Despawn => Despawn(p, ref r),
+            MessageKind.Call => Call(p, ref r),
+            MessageKind.Stream => Stream(p, ref r),
+            _ => false,
+        };
+    }
+
+    bool SetNickname(ServerPlayer p, ref PacketReader r)
+    {
+        if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd) return false;
+        p.Nickname = Nickname.Sanitize(nick);
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.Welcome);
+        w.String(p.Nickname);
+        SendReliable(p, w.Written);
+        if (p.Room is { } room)
+        {
+            w = new PacketWriter(outBuffer);
+            w.Kind(MessageKind.NicknameChanged);
+            w.Count(p.Actor);
+            w.String(p.Nickname);
+            SendToRoom(room, w.Written, except: p);
+        }
+        return true;
+    }
+
+    bool JoinRoom(ServerPlayer p, ref PacketReader r)
+    {
+        if (!r.Byte(out byte modeByte) || modeByte > (byte)JoinMode.RandomOrCreate
+            || !r.Count(Limits.MaxPlayersPerRoom, out int maxPlayers) || !r.AtEnd) return false;
+        var mode = (JoinMode)modeByte;
+        if (p.Room != null) return JoinFailed(p, mode, "Already in a room.");
+
+        ServerRoom? room = null;
+        if (mode != JoinMode.Create)
+        {
+            // The oldest room with a free place fills first.
+            foreach (var candidate in rooms)
+            {
+                if (candidate.IsFull || (maxPlayers != 0 && candidate.MaxPlayers != maxPlayers)) continue;
+                room = candidate;
+                break;
+            }
+            if (room == null && mode == JoinMode.Random) return JoinFailed(p, mode, "No open room to join.");
+        }
+        if (room == null)
+        {
+            if (rooms.Count >= options.MaxRooms) return JoinFailed(p, mode, "The server cannot open another room right now.");
+            int size = maxPlayers == 0 ? options.MaxPlayersPerRoom : Math.Min(maxPlayers, options.MaxPlayersPerRoom);
+            room = new ServerRoom($"Room {++roomsCreated}", size);
+            rooms.Add(room);
+        }
+        Enter(p, room);
+        return true;
+    }
+
+    bool JoinFailed(ServerPlayer p, JoinMode mode, string message)
+    {
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.JoinFailed);
+        w.Byte((byte)mode);
+        w.String(message);
+        SendReliable(p, w.Written);
+        return true;
+    }
+
+    void Enter(ServerPlayer p, ServerRoom room)
+    {
+        p.Room = room;
+        p.Actor = room.NextActor++;
+        room.Players.Add(p);
+        Info($"{p.Nickname} joined {room.Name} as player {p.Actor} ({room.Players.Count}/{room.MaxPlayers}).");
+
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.Joined);
+        w.String(room.Name);
+        w.Count(room.MaxPlayers);
+        w.Count(p.Actor);
+        w.Count(room.Master.Actor);
+        w.String(room.Level);
+        w.Count(room.LevelEpoch);
+        w.Count(room.Players.Count);
+        foreach (var q in room.Players)
+        {
+            w.Count(q.Actor);
+            w.String(q.Nickname);
+        }
+        SendReliable(p, w.Written);
+
+        w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.PlayerEntered);
+        w.Count(p.Actor);
+        w.String(p.Nickname);
+        SendToRoom(room, w.Written, except: p);
+
+        // A late joiner gets the clones of the scene the room is in.
+        foreach (var clone in room.Clones)
+            if (room.Level.Length == 0 || clone.Scene == room.Level) SendReliable(p, SpawnedMessage(clone));
+    }
+
+    bool LeaveRoomAsked(ServerPlayer p)
+    {
+        LeaveRoom(p);
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.Left);
+        SendReliable(p, w.Written);
+        return true;
+    }
+
+    void LeaveRoom(ServerPlayer p)
+    {
+        if (p.Room is not { } room) return;
+        p.Room = null;
+        bool wasMaster = room.Master == p;
+        room.Players.Remove(p);
+        room.Clones.RemoveAll(c => c.Owner == p.Actor);
+        p.CloneCount = 0;
+        Info($"{p.Nickname} left {room.Name}.");
+        if (room.Players.Count == 0)
+        {
+            rooms.Remove(room);
+            return;
+        }
+        // Everyone removes the leaver's clones when they hear it left.
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.PlayerLeft);
+        w.Count(p.Actor);
+        SendToRoom(room, w.Written, except: null);
+        if (wasMaster)
+        {
+            w = new PacketWriter(outBuffer);
+            w.Kind(MessageKind.MasterChanged);
+            w.Count(room.Master.Actor);
+            SendToRoom(room, w.Written, except: null);
+        }
+    }
+
+    bool LoadLevel(ServerPlayer p, ref PacketReader r)
+    {
+        if (!r.Name(out string scene) || !r.AtEnd || p.Room is not { } room || room.Master != p) return false;
+        // Reloading the room's scene ends all its clones; moving on keeps those already spawned in
+        // the new scene by players who got there first.
+        bool reload = scene == room.Level;
+        room.Clones.RemoveAll(c => reload || c.Scene != scene);
+        foreach (var q in room.Players) q.CloneCount = room.Clones.Count(c => c.Owner == q.Actor);
+        room.Level = scene;
+        room.LevelEpoch++;
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.LevelLoaded);
+        w.String(scene);
+        w.Count(room.LevelEpoch);
+        SendToRoom(room, w.Written, except: null);
+        return true;
+    }
+
+    bool Spawn(ServerPlayer p, ref PacketReader r)
+    {
+        if (!r.Count(int.MaxValue, out int viewId) || !r.Byte(out byte viewCount) || !r.Name(out string scene)
+            || !r.Name(out string template) || !r.Vector(out var position) || !r.Float(out float rotation) || !r.AtEnd)
+            return false;
+        if (p.Room is not { } room || viewCount is 0 or > Limits.MaxViewsPerClone) return false;
+        int local = viewId - p.Actor * ViewIds.PerActor;
+        if (local < 1 || local + viewCount > ViewIds.PerActor || p.CloneCount >= Limits.MaxClonesPerPlayer) return false;
+        foreach (var c in room.Clones)
+            if (c.Owner == p.Actor && viewId < c.ViewId + c.ViewCount && c.ViewId < viewId + viewCount) return false;
+        var clone = new CloneRecord(p.Actor, viewId, viewCount, scene, template, position, rotation);
+        room.Clones.Add(clone);
+        p.CloneCount++;
+        SendToRoom(room, SpawnedMessage(clone), except: p);
+        return true;
+    }
+
+    ReadOnlySpan<byte> SpawnedMessage(CloneRecord c)
+    {
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.Spawned);
+        w.Count(c.Owner);
+        w.Count(c.ViewId);
+        w.Byte((byte)c.ViewCount);
+        w.String(c.Scene);
+        w.String(c.Template);
+        w.Vector(c.Position);
+        w.Float(c.Rotation);
+        return outBuffer.AsSpan(0, w.Length);
+    }
+
+    bool Despawn(ServerPlayer p, ref PacketReader r)
+    {
+        if (!r.Count(int.MaxValue, out int viewId) || !r.AtEnd || p.Room is not { } room) return false;
+        int i = room.Clones.FindIndex(c => c.ViewId == viewId && c.Owner == p.Actor);
+        if (i < 0) return false;
+        room.Clones.RemoveAt(i);
+        p.CloneCount--;
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.Despawned);
+        w.Count(viewId);
+        SendToRoom(room, w.Written, except: p);
+        return true;
+    }
+
+    bool Call(ServerPlayer p, ref PacketReader r)
+    {
+        if (!r.Byte(out byte target) || target > (byte)CallTarget.AllViaServer) return false;
+        int from = r.Position;
+        if (!r.Count(int.MaxValue, out int viewId) || !r.UInt16(out _) || !r.Utf8(Limits.MaxNameBytes, out var method) || method.IsEmpty
+            || !r.Count(Limits.MaxCallArgs, out int argCount) || !r.SkipArgs(argCount) || !r.AtEnd)
+            return false;
+        if (p.Room is not { } room || !ViewExists(room, viewId)) return false;
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.CallRelayed);
+        w.Count(p.Actor);
+        w.Raw(r.Slice(from, r.Position));
+        SendToRoom(room, w.Written, except: target == (byte)CallTarget.Others ? p : null);
+        return true;
+    }
+
+    static bool ViewExists(ServerRoom room, int viewId)
+    {
+        if (ViewIds.IsSceneView(viewId)) return true;
+        foreach (var c in room.Clones)
+            if (viewId >= c.ViewId && viewId < c.ViewId + c.ViewCount) return true;
+        return false;
+    }
+
+    /// <summary>Only the owner may stream a view: the master for the scene's views, the spawner for a clone's.</summary>
+    static bool Owns(ServerRoom room, ServerPlayer p, int viewId)
+    {
+        if (ViewIds.IsSceneView(viewId)) return room.Master == p;
+        if (ViewIds.OwnerOf(viewId) != p.Actor) return false;
+        foreach (var c in room.Clones)
+            if (c.Owner == p.Actor && viewId >= c.ViewId && viewId < c.ViewId + c.ViewCount) return true;
+        return false;
+    }
+
+    bool Stream(ServerPlayer p, ref PacketReader r)
+    {
+        if (!r.UInt16(out ushort tick) || !r.UInt16(out ushort scene) || !r.Count(Limits.MaxStreamEntries, out int count)
+            || p.Room is not { } room) return false;
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.StreamRelayed);
+        w.Count(p.Actor);
+        w.UInt16(tick);
+        w.UInt16(scene);
+        int countAt = w.Length;
+        w.Byte(0);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int from = r.Position;
+            if (!r.Count(int.MaxValue, out int viewId) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
+                || !r.Bytes(length, out _)) return false;
+            if (!Owns(room, p, viewId)) continue;
+            w.Raw(r.Slice(from, r.Position));
+            kept++;
+        }
+        if (!r.AtEnd) return false;
+        if (kept > 0)
+        {
+            outBuffer[countAt] = (byte)kept;
+            foreach (var q in room.Players)
+                if (q != p) q.Peer.Send(outBuffer, 0, w.Length, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+        }
+        return kept == count;
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    static void SendReliable(ServerPlayer p, ReadOnlySpan<byte> message) =>
+        p.Peer.Send(message, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+
+    static void SendToRoom(ServerRoom room, ReadOnlySpan<byte> message, ServerPlayer? except)
+    {
+        foreach (var q in room.Players)
+            if (q != except) SendReliable(q, message);
+    }
+
+    sealed class ServerPlayer(NetPeer peer, string nickname, FloodGate gate)
+    {
+        public NetPeer Peer { get; } = peer;
+        public string Nickname { get; set; } = nickname;
+        public FloodGate Gate { get; } = gate;
+        public ServerRoom? Room { get; set; }
+        public int Actor { get; set; }
+        public int CloneCount { get; set; }
+        /// <summary>Being disconnected: what it still sends is ignored.</summary>
+        public bool Kicked { get; set; }
+    }
+
+    sealed class ServerRoom(string name, int maxPlayers)
+    {
+        public string Name { get; } = name;
+        public int MaxPlayers { get; } = maxPlayers;
+        /// <summary>In join order; the first is the master client.</summary>
+        public List<ServerPlayer> Players { get; } = [];
+        public List<CloneRecord> Clones { get; } = [];
+        public int NextActor { get; set; } = 1;
+        public string Level { get; set; } = "";
+        public int LevelEpoch { get; set; }
+        public ServerPlayer Master => Players[0];
+        public bool IsFull => Players.Count >= MaxPlayers || NextActor > ViewIds.MaxActor;
+    }
+
+    sealed record CloneRecord(int Owner, int ViewId, int ViewCount, string Scene, string Template, Vector2 Position, float Rotation);
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace PortalHop.Platform.Physics;
+
+/// <summary>
+/// What measuring the physics needs: the time its steps take, and a bare library world holding the
+/// same bodies, to hold the engine's cost against.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    long stepTicks;
+
+    /// <summary>Wall-clock time spent in physics steps (placing bodies, the world step, the contact hooks) so far.</summary>
+    public TimeSpan StepTime => Stopwatch.GetElapsedTime(0, stepTicks);
+
+    /// <summary>How many physics steps have run.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>
+    /// A new bare Aether world with copies of this world's bodies and fixtures as they stand now
+    /// (type, pose, velocity, damping, mass, friction, triggers), under the world's gravity.
+    /// </summary>
+    public AWorld CopyToBareWorld()
+    {
+        var bare = new AWorld(Gravity.ToAether());
+        foreach (var body in world.BodyList)
+        {
+            var copy = bare.CreateBody(body.Position, body.Rotation, body.BodyType);
+            copy.SleepingAllowed = body.SleepingAllowed;
+            copy.FixedRotation = body.FixedRotation;
+            copy.LinearDamping = body.LinearDamping;
+            copy.AngularDamping = body.AngularDamping;
+            foreach (var f in body.FixtureList)
+            {
+                var fixture = copy.CreateFixture(f.Shape.Clone());
+                fixture.IsSensor = f.IsSensor;
+                fixture.Friction = f.Friction;
+                fixture.Restitution = f.Restitution;
+            }
+            if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+            {
+                copy.LinearVelocity = body.LinearVelocity;
+                copy.AngularVelocity = body.AngularVelocity;
+                if (body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) copy.Mass = body.Mass;
+            }
+        }
+        return bare;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+using PortalHop.Net;
+using PortalHop.Server;
+
+// The PortalHop room server: `dotnet run --project src/PortalHop.Server -- --port 7777`.
+// It runs until it is stopped (Ctrl+C or a termination signal) and then tells its clients it is going.
+
+var options = ServerCommandLine.Parse(args);
+if (options.Help)
+{
+    Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+if (options.Error != null)
+{
+    Console.Error.WriteLine(options.Error);
+    Console.Error.WriteLine(ServerCommandLine.Usage);
+    return 2;
+}
+
+var stopped = new ManualResetEventSlim();
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stopped.Set();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+void Line(string line) => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}");
+LiteNetLib.NetDebug.Logger = new TransportLog(Line);
+var serverOptions = new RoomServerOptions
+{
+    MaxPlayersPerRoom = options.MaxPlayers,
+    Log = Line,
+};
+using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
+{
+    if (host == null)
+    {
+        Console.Error.WriteLine($"Port {options.Port} is in use: another server may already be running there.");
+        return 1;
+    }
+    Console.WriteLine($"PortalHop room server listening on UDP port {host.Port} (protocol version {Protocol.Version}).");
+    stopped.Wait();
+    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients.");
+}
+return 0;

@@ -1,0 +1,58 @@
+using System.Globalization;
+using PortalHop.Net;
+
+namespace PortalHop.Server;
+
+/// <summary>The server program's options, read from its command line.</summary>
+public sealed record ServerCommandLine
+{
+    public const string Usage = """
+        Usage: PortalHop.Server [--port N] [--max-players N]
+          --port N         UDP port to listen on (default 7777); LAN discovery answers on it too
+          --max-players N  players a room holds when its creator asks for no size (1-16, default 16)
+          --help           show this text
+        """;
+
+    public int Port { get; init; } = Protocol.DefaultPort;
+    public int MaxPlayers { get; init; } = Limits.MaxPlayersPerRoom;
+    public bool Help { get; init; }
+    /// <summary>Why the command line was refused; null when it was not.</summary>
+    public string? Error { get; init; }
+
+    public static ServerCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new ServerCommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string? value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--help" or "-h":
+                    return result with { Help = true };
+                case "--port":
+                    if (!TryInt(value, 1, 65535, out int port)) return Refuse("--port needs a port number from 1 to 65535", value);
+                    result = result with { Port = port };
+                    i++;
+                    break;
+                case "--max-players":
+                    if (!TryInt(value, 1, Limits.MaxPlayersPerRoom, out int max))
+                        return Refuse($"--max-players needs a number from 1 to {Limits.MaxPlayersPerRoom}", value);
+                    result = result with { MaxPlayers = max };
+                    i++;
+                    break;
+                default:
+                    return new ServerCommandLine { Error = $"Unknown option: {args[i]}" };
+            }
+        }
+        return result;
+    }
+
+    static ServerCommandLine Refuse(string what, string? value) =>
+        new() { Error = value == null ? $"{what}." : $"{what}, not \"{value}\"." };
+
+    static bool TryInt(string? text, int min, int max, out int value)
+    {
+        value = 0;
+        return text != null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+    }
+}

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Numerics;
+using PortalHop.Net;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
+
+namespace PortalHop.Platform.Tests.Network;
+
+/// <summary>Listens to the service and records calls; placed on the lobby's and the race's networked objects.</summary>
+public sealed class Probe : Behaviour, INetworkCallbacks, INetworkStreamed
+{
+    public List<string> Heard { get; } = [];
+    public bool HasStarted { get; private set; }
+    public Vector2 Streamed { get; set; }
+
+    protected internal override void OnStart() => HasStarted = true;
+
+    public void OnConnectedToMaster() => Heard.Add("connected");
+    public void OnJoinedRoom() => Heard.Add("joined");
+    public void OnPlayerEnteredRoom(RoomPlayer player) => Heard.Add($"entered {player.NickName}");
+    public void OnPlayerLeftRoom(RoomPlayer player) => Heard.Add($"left {player.NickName}");
+    public void OnMasterClientSwitched(RoomPlayer newMaster) => Heard.Add($"master {newMaster.NickName}");
+    public void OnDisconnected(DisconnectCause cause, string message) => Heard.Add($"disconnected {cause}: {message}");
+
+    [NetworkCall]
+    void CountDown() => Heard.Add($"CountDown started={HasStarted}");
+
+    [NetworkCall]
+    void Hit(int ping, Vector2 at, string who) => Heard.Add($"Hit {ping} {at} {who}");
+
+    public void OnStreamWrite(NetStreamWriter stream) => stream.Write(Entity.Position);
+    public void OnStreamRead(NetStreamReader stream) => Streamed = stream.ReadVector2();
+}
+
+/// <summary>One game client: a headless engine with a lobby and a race scene.</summary>
+public sealed class NetClient : IDisposable
+{
+    public NetClient(string nick, Action<NetworkService> setUp)
+    {
+        World = new TestWorld();
+        Net = NetworkService.Of(World.Engine);
+        setUp(Net);
+        var template = new Entity("Runner");
+        template.Add<NetworkView>();
+        template.Add<Probe>();
+        Net.RegisterTemplate(template);
+        var glider = new Entity("Glider");
+        glider.Add<NetworkView>();
+        glider.Add<NetworkTransformSync>();
+        Net.RegisterTemplate(glider);
+        World.Engine.Scenes.Register("Race", s => s.Create("Board").Add<Probe>().Entity.Add<NetworkView>());
+        World.Load(s => s.Create("LobbyObject").Add<Probe>().Entity.Add<NetworkView>(), "Lobby");
+        Net.NickName = nick;
+    }
+
+    public TestWorld World { get; }
+    public NetworkService Net { get; }
+    public Probe Board => World.Scene.FindFirst<Probe>()!;
+    public NetworkView BoardView => Board.Entity.Get<NetworkView>()!;
+
+    public void Dispose()
+    {
+        Net.Shutdown();
+        World.Dispose();
+    }
+}
+
+public class NetworkServiceTests
+{
+    /// <summary>Steps every client's frames (with a moment for the network between them) until the condition holds.</summary>
+    static void StepUntil(Func<bool> condition, params NetClient[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.ElapsedMilliseconds < 8000, "not reached in time");
+            foreach (var c in clients) c.World.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    static (NetClient Ann, NetClient Bob) TwoInARoom(RoomServerHost host)
+    {
+        var ann = new NetClient("ann", n => n.ServerAddress = $"127.0.0.1:{host.Port}");
+        var bob = new NetClient("bob", n => n.ServerAddress = $"127.0.0.1:{host.Port}");
+        foreach (var c in new[] { ann, bob })
+        {
+            c.Net.ConnectUsingSettings();
+            StepUntil(() => c.Net.IsConnected, ann, bob);
+            c.Net.JoinRandomOrCreateRoom();
+            StepUntil(() => c.Net.InRoom, ann, bob);
+        }
+        StepUntil(() => ann.Net.CurrentRoom!.Players.Count == 2, ann, bob);
+        return (ann, bob);
+    }
+
+    [Fact]
+    public void Two_clients_meet_in_a_room_and_calls_to_all_run_at_once_while_calls_via_the_server_come_back()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+
+        Assert.Equal(["connected", "joined", "entered bob"], ann.Board.Heard);
+        Assert.Equal(["connected", "joined"], bob.Board.Heard);
+        Assert.Equal(["ann", "bob"], bob.Net.CurrentRoom!.Players.Select(p => p.NickName));
+        Assert.True(ann.Net.IsMasterClient);
+        Assert.True(ann.BoardView.IsMine);
+        Assert.False(bob.BoardView.IsMine);
+        Assert.Equal(1, bob.BoardView.OwnerActorNumber);
+
+        ann.Board.Heard.Clear();
+        bob.Board.Heard.Clear();
+        bob.BoardView.Rpc("CountDown", RpcTarget.All);
+        Assert.Equal(["CountDown started=True"], bob.Board.Heard);
+        bob.BoardView.Rpc("Hit", RpcTarget.AllViaServer, 61, new Vector2(1, 2), "bob");
+        Assert.Single(bob.Board.Heard);
+        StepUntil(() => ann.Board.Heard.Count == 2 && bob.Board.Heard.Count == 2, ann, bob);
+        Assert.Equal(["CountDown started=True", "Hit 61 <1, 2> bob"], ann.Board.Heard);
+        Assert.Equal("Hit 61 <1, 2> bob", bob.Board.Heard[1]);
+    }
+
+    [Fact]
+    public void The_room_follows_the_master_into_a_level_where_clones_spawn_stream_and_leave_with_their_owner()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+
+        // The master's call sent just after the load waits on the other client until the race has started.
+        ann.Net.LoadLevel("Race");
+        ann.World.Step();
+        ann.BoardView.Rpc("CountDown", RpcTarget.All);
+        StepUntil(() => bob.World.ActiveScene == "Race" && bob.Board.Heard.Count > 0, ann, bob);
+        Assert.Equal(["CountDown started=True"], bob.Board.Heard);
+
+        var annRunner = ann.Net.Instantiate("Runner", new Vector2(3, 4), 0)!;
+        Assert.NotNull(bob.Net.Instantiate("Runner", Vector2.Zero, 0));
+        StepUntil(() => ann.World.Scene.FindAll<Probe>().Count() == 3 && bob.World.Scene.FindAll<Probe>().Count() == 3, ann, bob);
+        var annCopyOnBob = bob.World.Scene.FindAll<NetworkView>().Single(v => v.OwnerActorNumber == 1 && !v.IsSceneView);
+        Assert.True(annRunner.Get<NetworkView>()!.IsMine);
+        Assert.False(annCopyOnBob.IsMine);
+        Assert.Equal(new Vector2(3, 4), annCopyOnBob.Entity.Position);
+
+        annRunner.Position = new Vector2(7, -1);
+        StepUntil(() => annCopyOnBob.Entity.Get<Probe>()!.Streamed == new Vector2(7, -1), ann, bob);
+
+        // Only the owner removes a clone, and then it goes everywhere.
+        var bobCopyOnAnn = ann.World.Scene.FindAll<NetworkView>().Single(v => v.OwnerActorNumber == 2 && !v.IsSceneView).Entity;
+        ann.Net.Destroy(bobCopyOnAnn);
+        var spare = ann.Net.Instantiate("Runner", Vector2.Zero, 0)!;
+        StepUntil(() => bob.World.Scene.FindAll<Probe>().Count() == 4, ann, bob);
+        ann.Net.Destroy(spare);
+        StepUntil(() => bob.World.Scene.FindAll<Probe>().Count() == 3, ann, bob);
+        Assert.False(bobCopyOnAnn.IsRemoved);
+
+        // Bob drops out: his runner leaves Ann's scene and Ann is told.
+        bob.Dispose();
+        StepUntil(() => ann.Board.Heard.Contains("left bob"), ann);
+        ann.World.Step();
+        Assert.Equal([annRunner], ann.World.Scene.FindAll<NetworkView>().Where(v => !v.IsSceneView).Select(v => v.Entity));
+    }
+
+    [Fact]
+    public void A_late_joiner_is_taken_to_the_room_level_with_its_clones_and_the_scene_views_pass_to_the_next_master()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        using var ann = new NetClient("ann", n => n.ServerAddress = $"127.0.0.1:{host.Port}");
+        ann.Net.ConnectUsingSettings();
+        StepUntil(() => ann.Net.IsConnected, ann);
+        ann.Net.JoinRandomOrCreateRoom();
+        StepUntil(() => ann.Net.InRoom, ann);
+        ann.Net.LoadLevel("Race");
+        ann.World.Step();
+        ann.Net.Instantiate("Runner", new Vector2(5, 5), 0);
+
+        using var bob = new NetClient("bob", n => n.ServerAddress = $"127.0.0.1:{host.Port}");
+        bob.Net.ConnectUsingSettings();
+        StepUntil(() => bob.Net.IsConnected, ann, bob);
+        bob.Net.JoinRandomOrCreateRoom();
+        StepUntil(() => bob.World.Scene.Find("Runner") != null, ann, bob);
+        Assert.Equal("Race", bob.World.ActiveScene);
+        Assert.Equal(new Vector2(5, 5), bob.World.Scene.Find("Runner")!.Position);
+        Assert.False(bob.BoardView.IsMine);
+
+        ann.Net.Disconnect();
+        StepUntil(() => bob.Board.Heard.Contains("master bob"), ann, bob);
+        Assert.True(bob.Net.IsMasterClient);
+        Assert.True(bob.BoardView.IsMine);
+        bob.World.Step();
+        Assert.Null(bob.World.Scene.Find("Runner"));
+    }
+
+    [Fact]
+    public void A_call_made_in_a_scene_the_receiver_has_left_is_let_go()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+
+        // Bob calls on the lobby's view just as Ann leads the room into the race, whose first view has the same id.
+        ann.Net.LoadLevel("Race");
+        bob.BoardView.Rpc("CountDown", RpcTarget.AllViaServer);
+        StepUntil(() => ann.World.ActiveScene == "Race" && bob.World.ActiveScene == "Race", ann, bob);
+        for (int i = 0; i < 20; i++)
+        {
+            ann.World.Step();
+            bob.World.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, ann.BoardView.ViewId);
+        Assert.Empty(ann.Board.Heard);
+    }
+
+    [Fact]
+    public void Losing_the_server_gives_a_disconnected_callback_with_the_reason()
+    {
+        var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+        bob.Net.Instantiate("Runner", Vector2.Zero, 0);
+        StepUntil(() => ann.World.Scene.FindAll<Probe>().Count() == 2, ann, bob);
+
+        host.Dispose();
+        StepUntil(() => ann.Board.Heard.Any(h => h.StartsWith("disconnected")), ann, bob);
+        Assert.Equal("disconnected ServerClosed: The server is shutting down.", ann.Board.Heard.Last());
+        Assert.False(ann.Net.InRoom);
+        ann.World.Step();
+        // Bob's runner went with the room; the scene's own view is mine again.
+        Assert.Single(ann.World.Scene.FindAll<Probe>());
+        Assert.True(ann.BoardView.IsMine);
+    }
+
+    [Fact]
+    public void With_no_server_named_the_first_game_hosts_one_and_the_second_finds_it()
+    {
+        int port;
+        using (var probe = RoomServerHost.TryStart(0)!) port = probe.Port;
+        var ann = new NetClient("ann", n => { n.DefaultPort = port; n.FindSeconds = 0.3f; });
+        var bob = new NetClient("bob", n => { n.DefaultPort = port; n.FindSeconds = 3f; });
+        using var _ = ann;
+        using var __ = bob;
+
+        ann.Net.ConnectUsingSettings();
+        StepUntil(() => ann.Net.IsConnected, ann);
+        Assert.True(ann.Net.IsHosting);
+        bob.Net.ConnectUsingSettings();
+        StepUntil(() => bob.Net.IsConnected, ann, bob);
+        Assert.False(bob.Net.IsHosting);
+        Assert.EndsWith($":{port}", bob.Net.Server);
+
+        ann.Net.JoinRandomOrCreateRoom();
+        bob.Net.JoinRandomOrCreateRoom();
+        StepUntil(() => ann.Net.CurrentRoom?.Players.Count == 2, ann, bob);
+    }
+
+    [Fact]
+    public void Other_copies_glide_between_stream_ticks_and_jump_on_a_respawn()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+        var glider = ann.Net.Instantiate("Glider", Vector2.Zero, 0)!;
+        StepUntil(() => bob.World.Scene.Find("Glider") != null, ann, bob);
+        var copy = bob.World.Scene.Find("Glider")!;
+
+        // Ann's glider runs right at 30 units a second; Bob's copy follows in small, even steps.
+        var seen = new List<float>();
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            glider.Position = new Vector2(frame * 0.5f, 0);
+            ann.World.Step();
+            Thread.Sleep(1);
+            bob.World.Step();
+            seen.Add(copy.Position.X);
+        }
+        StepUntil(() => copy.Position.X == 30, ann, bob);
+        var steps = seen.Zip(seen.Skip(1), (a, b) => b - a).SkipWhile(s => s == 0).ToList();
+        Assert.All(steps, s => Assert.True(s >= 0, "never backwards"));
+        // Ticks come every third frame; drawn at the ticks alone, two frames in three would stand still.
+        Assert.True(steps.Count(s => s > 0) >= steps.Count * 0.8, $"moved on {steps.Count(s => s > 0)} of {steps.Count} frames");
+
+        glider.Position = new Vector2(500, 0);
+        StepUntil(() => copy.Position.X != 30, ann, bob);
+        Assert.Equal(500, copy.Position.X);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:7777", true, "127.0.0.1", 7777)]
+    [InlineData("games.example:9000", true, "games.example", 9000)]
+    [InlineData("[::1]:7777", true, "::1", 7777)]
+    [InlineData("host", false, "", 0)]
+    [InlineData("host:0", false, "", 0)]
+    [InlineData("host:70000", false, "", 0)]
+    [InlineData(":7777", false, "", 0)]
+    public void A_server_address_is_host_and_port(string text, bool ok, string host, int port)
+    {
+        Assert.Equal(ok, NetworkService.TryParseAddress(text, out string h, out int p));
+        if (ok) Assert.Equal((host, port), (h, p));
+    }
+
+    [Fact]
+    public void A_scene_view_gets_its_id_even_when_nothing_asked_for_the_service_first()
+    {
+        using var world = new TestWorld();
+        world.Load(s => s.Create("Lobby").Add<NetworkView>());
+        Assert.Equal(1, world.Scene.FindFirst<NetworkView>()!.ViewId);
+        Assert.NotNull(world.Engine.GetSystem<NetworkService>());
+    }
+
+    [Fact]
+    public void Offline_every_view_is_mine_and_calls_run_here()
+    {
+        using var alone = new NetClient("solo", _ => { });
+        alone.BoardView.Rpc("Hit", RpcTarget.AllViaServer, 1, Vector2.Zero, "me");
+        Assert.True(alone.BoardView.IsMine);
+        Assert.Equal(["Hit 1 <0, 0> me"], alone.Board.Heard);
+        var clone = alone.Net.Instantiate("Runner", Vector2.One, 0)!;
+        Assert.True(clone.Get<NetworkView>()!.IsMine);
+        Assert.Null(alone.Net.Instantiate("Nothing", Vector2.One, 0));
+    }
+
+    [Fact]
+    public void A_steady_frame_with_streams_flowing_allocates_nothing()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+        var runner = ann.Net.Instantiate("Runner", Vector2.Zero, 0)!;
+        StepUntil(() => bob.World.Scene.FindAll<Probe>().Count() == 2, ann, bob);
+        var copy = bob.World.Scene.FindAll<Probe>().Single(p => p.Entity.Name == "Runner");
+        for (int i = 0; i < 30; i++)
+        {
+            runner.Position = new Vector2(i, 0);
+            ann.World.Step();
+            bob.World.Step();
+            Thread.Sleep(1);
+        }
+
+        // The service's own part of each frame: the poll after input and the tick after the late hooks.
+        NetworkService[] both = [ann.Net, bob.Net];
+        void Frames(int start)
+        {
+            for (int i = start; i < start + 60; i++)
+            {
+                runner.Position = new Vector2(i, 0);
+                foreach (var net in both)
+                {
+                    net.AfterInput();
+                    net.AfterLateFrame();
+                }
+                Thread.Sleep(2);
+            }
+        }
+        Frames(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(copy.Streamed.X >= 100, "streams kept flowing");
+        Assert.Equal(0, allocated);
+    }
+}

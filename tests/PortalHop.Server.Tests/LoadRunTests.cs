@@ -1,0 +1,66 @@
+using PortalHop.LoadTest;
+
+namespace PortalHop.Server.Tests;
+
+/// <summary>
+/// The load generator in small: the real server program as a child process, a few rooms of simulated
+/// racers for a few seconds, and in the fuzz run hostile clients among them.
+/// </summary>
+public class LoadRunTests
+{
+    static readonly LoadOptions Small = new() { Players = 40, Rooms = 10, Seconds = 3, Threads = 2, Probes = 1, Pin = false };
+
+    [Fact]
+    public void A_short_race_load_is_served_in_full_within_the_bandwidth_of_a_race()
+    {
+        var report = LoadRun.Run(Small, _ => { });
+
+        Assert.Equal(40, report.Joined);
+        Assert.Equal(0, report.HonestLost);
+        Assert.Equal(0, report.ServerRestarts);
+        // Each racer streams at 20 Hz and calls now and then; it hears its three room-mates' streams.
+        Assert.InRange(report.MessagesInPerPlayer, 20, 22);
+        Assert.InRange(report.MessagesOutPerPlayer, 55, 67);
+        Assert.InRange(report.StreamDelivery, 0.9, 1.01);
+        Assert.InRange(report.BytesInPerPlayer, 100, 2048);
+        Assert.InRange(report.BytesOutPerPlayer, 100, 2048);
+        Assert.True(report.RelaySamples > 50 && report.EchoSamples > 50, $"{report.RelaySamples} relay and {report.EchoSamples} echo samples");
+        Assert.True(report.RelayP50 > 0 && report.EchoP50 > 0);
+        Assert.True(report.ServerMemory > 0 && report.ServerCores > 0);
+        Assert.Contains("| relay latency p50 / p99", report.Table());
+    }
+
+    [Fact]
+    public void A_short_fuzz_run_leaves_the_server_up_serving_its_honest_players_without_growing()
+    {
+        var report = LoadRun.Run(Small with { Fuzz = true, Hostiles = 10, Seconds = 4 }, _ => { });
+
+        Assert.Equal(0, report.ServerRestarts);
+        Assert.Equal(40, report.Joined);
+        Assert.Equal(0, report.HonestLost);
+        Assert.Equal(0, report.ForeignStreamsDelivered);
+        Assert.InRange(report.StreamDelivery, 0.9, 1.01);
+        Assert.True(report.HostileSent > 1000, $"{report.HostileSent} hostile messages");
+        Assert.True(report.Refused > 100, $"{report.Refused} refused");
+        Assert.True(report.Throttled > 0 && report.CutOff > 0, $"{report.Throttled} throttled, {report.CutOff} cut off");
+        // Once the server has warmed to the attack, it keeps nothing of it: no players, rooms or fragments left behind.
+        Assert.True(report.MemoryAfter < report.MemoryWarm + 24 * 1024 * 1024,
+            $"memory {report.MemoryBefore / 1048576} / {report.MemoryWarm / 1048576} / {report.MemoryAfter / 1048576} MB");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--players", "100", "--rooms", "200" }, "--rooms cannot be more than --players.")]
+    [InlineData(new[] { "--players", "x" }, "--players needs a number from 1 to 10000, not \"x\".")]
+    [InlineData(new[] { "--players", "160", "--rooms", "10", "--fuzz" }, "Too many players per room: at most 16, one place kept for a hostile client.")]
+    [InlineData(new[] { "--loud" }, "Unknown option: --loud")]
+    public void The_command_line_refuses_what_it_cannot_run(string[] args, string error) =>
+        Assert.Equal(error, LoadOptions.Parse(args).Error);
+
+    [Fact]
+    public void The_command_line_fills_rooms_of_the_asked_size()
+    {
+        var o = LoadOptions.Parse(["--players", "2000", "--rooms", "500", "--seconds", "5", "--fuzz", "--no-pin"]);
+        Assert.Null(o.Error);
+        Assert.Equal((4, 5, true, false), (o.RoomSize, o.Seconds, o.Fuzz, o.Pin));
+    }
+}

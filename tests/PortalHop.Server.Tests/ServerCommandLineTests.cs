@@ -1,0 +1,29 @@
+namespace PortalHop.Server.Tests;
+
+public class ServerCommandLineTests
+{
+    [Theory]
+    [InlineData("", 7777, 16)]
+    [InlineData("--port 9000", 9000, 16)]
+    [InlineData("--max-players 4 --port 1", 1, 4)]
+    public void Options_set_the_port_and_room_size(string line, int port, int maxPlayers)
+    {
+        var options = ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(options.Error);
+        Assert.Equal((port, maxPlayers), (options.Port, options.MaxPlayers));
+    }
+
+    [Theory]
+    [InlineData("--port", "--port needs a port number from 1 to 65535.")]
+    [InlineData("--port 0", "--port needs a port number from 1 to 65535, not \"0\".")]
+    [InlineData("--port 70000", "--port needs a port number from 1 to 65535, not \"70000\".")]
+    [InlineData("--port -5", "--port needs a port number from 1 to 65535, not \"-5\".")]
+    [InlineData("--max-players 17", "--max-players needs a number from 1 to 16, not \"17\".")]
+    [InlineData("--verbose", "Unknown option: --verbose")]
+    public void Bad_options_are_refused_with_the_reason(string line, string error) =>
+        Assert.Equal(error, ServerCommandLine.Parse(line.Split(' ')).Error);
+
+    [Fact]
+    public void Help_wins_over_everything_after_it() =>
+        Assert.True(ServerCommandLine.Parse(["--help", "--bogus"]).Help);
+}
