@@ -34,12 +34,7 @@ public class EnemyHelth : ContactBehaviour
         Entity.ShakePosition(0.01f, 0.5f, 4, 40, snapping: false, fadeOut: false);
         Entity.ShakeScale(0.01f, 0.5f, 1, 10, fadeOut: false).OnComplete(() => Entity.LocalScale = Vector2.One);
         Log.Warning(other.Name);
-        var effect = bullet.colideParticle;
-        if (effect != null)
-        {
-            effect.Entity.SetParent(null);
-            effect.Play();
-        }
+        if (bullet.colideParticle != null) ImpactEffect.LeaveBehind(bullet.colideParticle);
         Destroy(other);
         health -= healthDamage;
         healthbar?.TweenScaleY(health, 0);

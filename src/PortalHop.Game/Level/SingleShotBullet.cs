@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Platform.Audio;
+using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
@@ -14,10 +14,6 @@ namespace PortalHop.Game.Level;
 /// </summary>
 public class SingleShotBullet : ContactBehaviour
 {
-    /// <summary>The layer of objects that stop bullets.</summary>
-    public const int StopLayer = 10;
-    /// <summary>How long the impact effect stays in the scene once left behind.</summary>
-    const float ImpactSeconds = 1.5f;
 
     [SceneField] internal RigidBody? rb;
     /// <summary>Size of the launch impulse.</summary>
@@ -38,7 +34,7 @@ public class SingleShotBullet : ContactBehaviour
     {
         var other = collision.Other.Entity;
         Log.Info("Col");
-        if (other.Layer == StopLayer)
+        if (other.Layer == GameLayers.Ground)
         {
             Log.Info("Col in");
             DestroyTHis();
@@ -55,15 +51,8 @@ public class SingleShotBullet : ContactBehaviour
     /// <summary>Leaves the impact effect playing where the bullet is, and removes the bullet.</summary>
     public void DestroyTHis()
     {
-        if (colideParticle != null && colideParticle.Entity.Parent != null)
-        {
-            var impact = colideParticle.Entity;
-            impact.SetParent(null);
-            colideParticle.Play();
-            impact.Get<AudioSource>()?.Play();
-            // The effect outlives the bullet only as long as it shows.
-            impact.Add(new DestroyTimer { _time = ImpactSeconds });
-        }
+        // A bullet that meets several stoppers at once leaves its effect once.
+        if (colideParticle != null && colideParticle.Entity.Parent != null) ImpactEffect.LeaveBehind(colideParticle);
         Destroy(Entity);
     }
 }

@@ -157,6 +157,9 @@ public class HazardTests
         Assert.False(impact.Entity.IsRemoved);
         Assert.InRange(impact.Entity.Position.Y, 31, 34);
         Assert.Equal(layer == 10, w.LogLines.Messages.Contains("Col in"));
+        // Once it has shown, the effect leaves the scene too.
+        w.StepSeconds(1.6);
+        Assert.True(impact.Entity.IsRemoved);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public static class TurretTemplate
 
     public static Entity Build()
     {
-        var e = new Entity("Turret") { Layer = SingleShotBullet.StopLayer };
+        var e = new Entity("Turret") { Layer = GameLayers.Ground };
         e.Add(new BoxCollider { Size = new Vector2(LevelLoader.TileUnits) });
         var sprite = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Turret, Size = new Vector2(6.6f, 5.2f), SortingOrder = 9 });
         sprite.Color = Palette.Hazard;

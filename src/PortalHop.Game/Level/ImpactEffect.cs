@@ -1,0 +1,20 @@
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Rendering;
+
+namespace PortalHop.Game.Level;
+
+/// <summary>A bullet's hit effect left behind where the bullet ends: detached from the bullet,
+/// playing (with its sound, if it has one), and gone once it has shown.</summary>
+internal static class ImpactEffect
+{
+    const float ShowSeconds = 1.5f;
+
+    public static void LeaveBehind(ParticleEffect effect)
+    {
+        var e = effect.Entity;
+        e.SetParent(null);
+        effect.Play();
+        e.Get<AudioSource>()?.Play();
+        e.Add(new DestroyTimer { _time = ShowSeconds });
+    }
+}
