@@ -23,5 +23,9 @@ public static class LevelElements
         CameraLimitTemplate.Template,
         HintTemplate.Template,
         ControlHintTemplate.Template,
+        MovingPlatformTemplate.Template,
+        BlinkingPlatformTemplate.Template,
+        JumperTemplate.Template,
+        JumperTemplate.ReverseTemplate,
     ]);
 }

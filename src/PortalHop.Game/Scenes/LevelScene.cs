@@ -3,6 +3,7 @@ using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Scenes.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
@@ -54,7 +55,7 @@ public static class LevelScene
         music.Volume = 0.45f;
         follow.bgMusic = music;
 
-        SceneKit.Glow(scene, 1f);
+        BlinkingPlatformTemplate.FollowGlow(scene, SceneKit.MusicGlow(scene));
 
         controls.Steer(player);
     }
