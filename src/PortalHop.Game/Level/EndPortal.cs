@@ -38,7 +38,7 @@ public class EndPortal : ContactBehaviour
         if (!SceneNames.IsMultiplayer(scene))
         {
             UnlockNext(scene);
-            LevelStars.Finish();
+            LevelStars.Finish(Engine);
         }
         ExitEffect(controller.Entity);
     }

@@ -1,3 +1,5 @@
+using PortalHop.Platform.Core;
+
 namespace PortalHop.Game.Level;
 
 /// <summary>
@@ -11,8 +13,8 @@ public static class LevelStars
     public static int Total { get; private set; }
     public static int Collected { get; private set; }
 
-    /// <summary>Set by a finished level, taken by the menu that opens next.</summary>
-    static bool celebrationPending;
+    /// <summary>The game whose finished level waits for its celebration: set by the level, taken by the menu that opens next.</summary>
+    static Engine? celebrationFor;
 
     /// <summary>A level starts with <paramref name="total"/> stars and none taken.</summary>
     public static void Begin(int total)
@@ -27,17 +29,17 @@ public static class LevelStars
     public static int Earned => Total == 0 ? Max : (int)Math.Clamp(Math.Round((double)Max * Collected / Total, MidpointRounding.AwayFromZero), 0, Max);
 
     /// <summary>The level was finished: the next menu celebrates it with the stars earned.</summary>
-    public static void Finish()
+    public static void Finish(Engine engine)
     {
         vfxController.StarsInt = Earned;
-        celebrationPending = true;
+        celebrationFor = engine;
     }
 
     /// <summary>True once after a finished level: the menu then opens on the celebration.</summary>
-    public static bool TakeCelebration()
+    public static bool TakeCelebration(Engine engine)
     {
-        bool pending = celebrationPending;
-        celebrationPending = false;
+        bool pending = celebrationFor == engine;
+        if (pending) celebrationFor = null;
         return pending;
     }
 }

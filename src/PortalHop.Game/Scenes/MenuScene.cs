@@ -63,7 +63,7 @@ public static class MenuScene
         foreach (var b in buttons) b.OnClick.AddPersistent(map, m => m.OnLevelClick());
 
         // After a finished level the menu opens on its celebration; the map follows it.
-        if (LevelStars.TakeCelebration()) CelebrationScreen.Build(scene, canvas, scene.Find("Music")?.Get<AudioSource>());
+        if (LevelStars.TakeCelebration(scene.Engine)) CelebrationScreen.Build(scene, canvas, scene.Find("Music")?.Get<AudioSource>());
     }
 
     /// <summary>Level buttons zig-zag up the map: left, middle, right, then the other way.</summary>

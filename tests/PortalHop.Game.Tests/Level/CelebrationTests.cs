@@ -122,10 +122,13 @@ public sealed class CelebrationTests : IDisposable
     {
         LevelStars.Begin(total);
         for (int i = 0; i < taken; i++) LevelStars.Collect();
-        LevelStars.Finish();
+        LevelStars.Finish(w.Engine);
         Assert.Equal(earned, vfxController.StarsInt);
-        Assert.True(LevelStars.TakeCelebration());
-        Assert.False(LevelStars.TakeCelebration());
+        // Only the game that finished the level celebrates it, and only once.
+        using var other = new TestWorld();
+        Assert.False(LevelStars.TakeCelebration(other.Engine));
+        Assert.True(LevelStars.TakeCelebration(w.Engine));
+        Assert.False(LevelStars.TakeCelebration(w.Engine));
     }
 }
 
