@@ -14,6 +14,8 @@ internal static class MusicTrack
     /// <summary>At 140 beats a minute a sixteenth note is exactly 4725 samples.</summary>
     const int StepFrames = AudioClip.SampleRate * 60 / 140 / 4;
     const double Step = (double)StepFrames / AudioClip.SampleRate;
+    /// <summary>The length of one bar in seconds: the beat the level's glow pulses to.</summary>
+    public const float BarSeconds = (float)(StepsPerBar * Step);
 
     static readonly int[] roots = [48, 43, 45, 41];                                   // C3 G2 A2 F2
     static readonly int[][] chords = [[72, 76, 79], [71, 74, 79], [72, 76, 81], [72, 77, 81]];

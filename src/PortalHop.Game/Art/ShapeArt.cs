@@ -34,6 +34,7 @@ internal static class ShapeArt
         ShapeRegistry.Register(SpriteShapes.Ground, static (ICanvas canvas, in ShapeArgs a) => Ground(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Flag, static (ICanvas canvas, in ShapeArgs a) => Flag(canvas, a.Half, a.Color, a.Time));
         ShapeRegistry.Register(SpriteShapes.Jumper, static (ICanvas canvas, in ShapeArgs a) => Jumper(canvas, a.Half, a.Color, a.Time));
+        ShapeRegistry.Register(SpriteShapes.Barrel, static (ICanvas canvas, in ShapeArgs a) => Barrel(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Padlock, static (ICanvas canvas, in ShapeArgs a) => Padlock(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Face, static (ICanvas canvas, in ShapeArgs a) => Face(canvas, SpriteShapes.Face, a.Half, a.Color, a.Second, a.Look, a.Time));
         ShapeRegistry.Register(SpriteShapes.FaceSmile, static (ICanvas canvas, in ShapeArgs a) => Face(canvas, SpriteShapes.FaceSmile, a.Half, a.Color, a.Second, a.Look, a.Time));
@@ -373,6 +374,36 @@ internal static class ShapeArt
             ReadOnlySpan<Vector2> chevron = [new(-w, y), new(0, y + h.Y * 0.35f), new(w, y)];
             canvas.Stroke(chevron, t, Rgba.Fade(light, 1 - i * 0.35f));
         }
+    }
+
+    /// <summary>A fire-cracker barrel: bulging staves, two dark hoops, a lid and a lit fuse.</summary>
+    static void Barrel(ICanvas canvas, Vector2 h, Rgba c)
+    {
+        Span<Vector2> p = stackalloc Vector2[64];
+        float bodyTop = h.Y * 0.62f;
+        int n = Outline.RoundedRect(p, new Vector2(-h.X * 0.82f, -h.Y), new Vector2(h.X * 0.82f, bodyTop), h.X * 0.3f, 6);
+        canvas.FillVertical(p[..n], Rgba.Lighter(c, 0.15f), Rgba.Darker(c, 0.3f));
+        // Staves: thin dark lines down the body.
+        var seam = Rgba.Fade(Rgba.Darker(c, 0.45f), 0.8f);
+        for (int i = -1; i <= 1; i++)
+        {
+            float x = i * h.X * 0.36f;
+            ReadOnlySpan<Vector2> line = [new(x, -h.Y * 0.92f), new(x * 1.12f, -h.Y * 0.2f), new(x, bodyTop * 0.92f)];
+            canvas.Stroke(line, h.X * 0.05f, seam);
+        }
+        var hoop = Rgba.Darker(c, 0.55f);
+        foreach (float y in (ReadOnlySpan<float>)[-h.Y * 0.62f, h.Y * 0.22f])
+        {
+            n = Outline.Rect(p, new Vector2(-h.X * 0.86f, y - h.Y * 0.07f), new Vector2(h.X * 0.86f, y + h.Y * 0.07f));
+            canvas.Fill(p[..n], hoop);
+        }
+        n = Outline.RoundedRect(p, new Vector2(-h.X * 0.7f, bodyTop - h.Y * 0.06f), new Vector2(h.X * 0.7f, bodyTop + h.Y * 0.08f), h.Y * 0.06f, 3);
+        canvas.Fill(p[..n], Rgba.Lighter(c, 0.3f));
+        // The fuse and its spark.
+        ReadOnlySpan<Vector2> fuse = [new(0, bodyTop + h.Y * 0.06f), new(h.X * 0.12f, bodyTop + h.Y * 0.2f), new(h.X * 0.02f, h.Y * 0.88f)];
+        canvas.Stroke(fuse, h.X * 0.06f, new Rgba(60, 40, 30, (int)c.A));
+        var spark = Rgba.From(Palette.Star, c.A / 255f);
+        canvas.Glow(new Vector2(h.X * 0.02f, h.Y * 0.9f), new Vector2(h.X * 0.28f), Rgba.Fade(spark, 0.9f), 16);
     }
 
     /// <summary>A padlock for locked levels: a body with a keyhole under a shackle.</summary>

@@ -42,6 +42,8 @@ public static class SpriteShapes
     public const string Flag = "Flag";
     /// <summary>A launch pad with chevrons.</summary>
     public const string Jumper = "Jumper";
+    /// <summary>A fire-cracker barrel (the celebration's prop, loaded by its address).</summary>
+    public const string Barrel = "Barrel";
     /// <summary>A padlock (locked levels).</summary>
     public const string Padlock = "Padlock";
     /// <summary>The character's faces: eyes (and a mouth or visor) that look along <see cref="SpriteRenderer.Look"/>.</summary>

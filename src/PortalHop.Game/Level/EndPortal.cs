@@ -35,7 +35,11 @@ public class EndPortal : ContactBehaviour
         controller.DisableMovement();
 
         string scene = Scenes.ActiveSceneName;
-        if (!SceneNames.IsMultiplayer(scene)) UnlockNext(scene);
+        if (!SceneNames.IsMultiplayer(scene))
+        {
+            UnlockNext(scene);
+            LevelStars.Finish(Engine);
+        }
         ExitEffect(controller.Entity);
     }
 

@@ -1,5 +1,6 @@
 using PortalHop.Game.Art;
 using PortalHop.Game.Progress;
+using PortalHop.Platform.Assets;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
@@ -11,6 +12,7 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         GameArt.Register();
+        LoadAssetCatalog();
         var levels = LevelScene.Shipped();
         scenes.Register(SceneNames.Menu, scene => MenuScene.Build(scene, levels));
         scenes.Register(SceneNames.ControlSelection, ControlSelectionScene.Build);
@@ -20,5 +22,13 @@ public static class GameScenes
         foreach (var race in RaceScene.Names) scenes.Register(race, scene => RaceScene.Build(scene, race));
         scenes.Register("Sandbox", SandboxScene.Build);
         scenes.Loaded += AdServiceObject.EnsureIn;
+    }
+
+    /// <summary>The sprites the game publishes by address, from content/assets.json.</summary>
+    static void LoadAssetCatalog()
+    {
+        var catalog = AssetCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content", "assets.json"));
+        if (catalog.Problem != null) Log.Warning($"No sprite can be loaded by address: {catalog.Problem}.");
+        AssetLoader.Catalog = catalog;
     }
 }

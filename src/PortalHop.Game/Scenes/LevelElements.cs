@@ -26,5 +26,9 @@ public static class LevelElements
         SpikeTemplate.Template,
         EnemyTemplate.Template,
         TurretTemplate.Template,
+        MovingPlatformTemplate.Template,
+        BlinkingPlatformTemplate.Template,
+        JumperTemplate.Template,
+        JumperTemplate.ReverseTemplate,
     ]);
 }

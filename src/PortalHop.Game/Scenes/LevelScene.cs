@@ -4,6 +4,7 @@ using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Scenes.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
@@ -45,6 +46,7 @@ public static class LevelScene
         var controls = LevelHud.Build(scene, StartingLives(map));
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);
+        LevelStars.Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
@@ -58,7 +60,7 @@ public static class LevelScene
         follow.bgMusic = music;
         PausePanel.Build(scene, music);
 
-        SceneKit.Glow(scene, 1f);
+        BlinkingPlatformTemplate.FollowGlow(scene, SceneKit.MusicGlow(scene));
 
         controls.Steer(player);
     }

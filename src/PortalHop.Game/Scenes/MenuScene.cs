@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Level;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
+using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
@@ -61,6 +63,9 @@ public static class MenuScene
         map.disabledSprite = UiSprites.ButtonLocked;
         foreach (var b in buttons) b.OnClick.AddPersistent(map, m => m.OnLevelClick());
         MenuPanels.Build(scene, canvas, scroll);
+
+        // After a finished level the menu opens on its celebration; the map follows it.
+        if (LevelStars.TakeCelebration(scene.Engine)) CelebrationScreen.Build(scene, canvas, scene.Find("Music")?.Get<AudioSource>());
     }
 
     /// <summary>Level buttons zig-zag up the map: left, middle, right, then the other way.</summary>

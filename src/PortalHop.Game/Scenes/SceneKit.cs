@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Level;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
@@ -28,6 +29,20 @@ public static class SceneKit
         bloom.Intensity.Override(intensity);
         bloom.Tint.Override(Color.White);
         return bloom;
+    }
+
+    /// <summary>The glow of a level: a bloom that swells and fades once a bar of the music.</summary>
+    public static GlowWithMusic MusicGlow(Scene scene)
+    {
+        var volume = scene.Create("Glow").Add<PostProcessVolume>();
+        volume.Profile = new PostProcessProfile();
+        var bloom = volume.Profile.Add<Bloom>();
+        bloom.Intensity.Override(1.5f);
+        bloom.Tint.Override(Color.White);
+        var glow = volume.Entity.Add<GlowWithMusic>();
+        glow.volume = volume;
+        glow.Duretion = MusicTrack.BarSeconds;
+        return glow;
     }
 
     public static SpriteRenderer Sprite(Scene scene, string name, string shape, Vector2 position, Vector2 size, Color color, int order, Entity? parent = null)

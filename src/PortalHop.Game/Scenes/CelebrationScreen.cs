@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+using PortalHop.Game.Art;
+using PortalHop.Game.Level;
+using PortalHop.Game.Ui;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Game.Scenes;
+
+/// <summary>
+/// The screen the menu opens on after a finished level: the earned stars pop in one by one over
+/// bursts of star particles and fireworks, with clapping and fire-crackers, until the level map
+/// (the filler canvas) takes over. Four dropdowns along the bottom try the other effects.
+/// </summary>
+public static class CelebrationScreen
+{
+    const int StarLooks = 5, StarBursts = 6, Backgrounds = 10;
+    const float RevealDelay = 0.6f;
+
+    static readonly Color[] LookColors = [Palette.Star, Palette.Skins[3], Palette.Skins[1], Palette.Help, Palette.Portal];
+
+    /// <param name="map">The level map's canvas, shown when the celebration ends.</param>
+    /// <param name="music">The menu's music, held back until then.</param>
+    public static vfxController Build(Scene scene, Entity map, AudioSource? music)
+    {
+        map.SetActive(false);
+        if (music != null) music.PlayOnAwake = false;
+
+        var canvas = UiFactory.CreateCanvas(scene, "CelebrationCanvas", sortingOrder: -1).Entity;
+        map.Add<ShowInsteadOf>().replaced = canvas;
+        Widgets.Label(scene, canvas, "CelebrationTitle", "Level complete!", new Vector2(0, -120), new Vector2(1400, 150), 110, bold: true, anchor: new Vector2(0.5f, 1));
+
+        var display = canvas.Add<starFxController>();
+        display.delay = RevealDelay;
+        for (int i = 0; i < LevelStars.Max; i++)
+        {
+            var at = new Vector2((i - 1) * 280, i == 1 ? 110 : 60);
+            float size = i == 1 ? 260 : 210;
+            UiFactory.CreateImage(scene, canvas, "StarSlot" + (i + 1), at, new Vector2(size), Palette.Locked.WithAlpha(0.55f), UiSprites.Star);
+            var star = UiFactory.CreateImage(scene, canvas, "Star" + (i + 1), at, new Vector2(size), Palette.Star, UiSprites.Star);
+            var pop = star.Entity.Add<TweenScale>();
+            pop._time = 0.45f;
+            pop._scale = Vector2.One;
+            pop.ease = Ease.OutElastic;
+            SceneFields.Set(pop, "isAutoStart", true);
+            star.Entity.LocalScale = new Vector2(0.3f);
+            display.starFX.Add(star.Entity);
+        }
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var barrel = UiFactory.CreateImage(scene, canvas, side < 0 ? "BarrelLeft" : "BarrelRight", new Vector2(side * 760, 190), new Vector2(150, 190), Color.Hex("#B0683A"), UiSprites.Panel, Widgets.Centre with { Y = 0 });
+            barrel.CornerRadius = 0;
+            SceneFields.Set(barrel.Entity.Add<AddressedSprite>(), "xImg", barrel);
+        }
+
+        var tray = Widgets.Panel(scene, canvas, "ChooserTray", new Vector2(0, 150), new Vector2(1480, 190));
+        tray.Rect.Anchor = new Vector2(0.5f, 0);
+        tray.Color = Palette.Panel.WithAlpha(0.8f);
+
+        var vfx = canvas.Add<vfxController>();
+        vfx.starFx01Prefabs = StarEffects(0);
+        vfx.starFx02Prefabs = StarEffects(1);
+        vfx.starFx03Prefabs = StarEffects(2);
+        vfx.starFx04Prefabs = StarEffects(3);
+        vfx.starFx05Prefabs = StarEffects(4);
+        vfx.bgFxPrefabs = BackgroundEffects();
+        SceneFields.Set(vfx, "fillerCanvas", map);
+        Chooser(scene, canvas, vfx, "StarImage", "Star look", -540, Numbered("Look", StarLooks), (v, i) => v.ChangedStarImage(i));
+        Chooser(scene, canvas, vfx, "StarFx", "Star burst", -180, Numbered("Burst", StarBursts), (v, i) => v.ChangedStarFX(i));
+        Chooser(scene, canvas, vfx, "Stars", "Stars", 180, ["0 stars", "1 star", "2 stars", "3 stars"], (v, i) => v.ChangedLevel(i));
+        Chooser(scene, canvas, vfx, "StarBgFx", "Fireworks", 540, ["None", .. Numbered("Show", Backgrounds - 1)], (v, i) => v.ChangedBgFx(i));
+
+        var sounds = canvas.Add<SoundManager>();
+        sounds.clap = Sound(scene, canvas, "Clap", SoundBank.Clap, 0.9f);
+        sounds.fireCracker = Sound(scene, canvas, "FireCracker", SoundBank.FireCracker, 0.8f);
+        sounds.clickSound = Sound(scene, canvas, "Click", SoundBank.Click, 1f);
+        sounds.backgroundMusicAtStart = music;
+        return vfx;
+    }
+
+    static List<string> Numbered(string word, int count)
+    {
+        var list = new List<string>();
+        for (int i = 1; i <= count; i++) list.Add(word + " " + i.ToString(CultureInfo.InvariantCulture));
+        return list;
+    }
+
+    static void Chooser(Scene scene, Entity canvas, vfxController vfx, string name, string caption, float x, List<string> options, Action<vfxController, int> handler)
+    {
+        var bottom = new Vector2(0.5f, 0);
+        Widgets.Label(scene, canvas, name + "Label", caption, new Vector2(x, 190), new Vector2(320, 50), 30, anchor: bottom, color: Palette.Text);
+        var dropdown = UiFactory.CreateDropdown(scene, canvas, name, new Vector2(x, 120), new Vector2(320, 72), options).Styled();
+        dropdown.Rect.Anchor = bottom;
+        dropdown.OnValueChanged.AddPersistent(vfx, handler);
+        SceneFields.Set(vfx, name, dropdown);
+    }
+
+    static AudioSource Sound(Scene scene, Entity parent, string name, string clip, float volume) =>
+        scene.Create(name, parent).Add(new AudioSource { Clip = clip, Loop = clip != SoundBank.Click, Volume = volume });
+
+    /// <summary>Star effects of one look: bursts of star-shaped sparks behind the stars, a different spray each.</summary>
+    static List<Entity> StarEffects(int look)
+    {
+        var color = LookColors[look];
+        var list = new List<Entity>();
+        for (int k = 0; k < StarBursts; k++)
+        {
+            var e = new Entity($"StarFx{look + 1}_{k + 1}") { Tag = vfxController.EffectsTag, LocalPosition = new Vector2(0, 8) };
+            var fx = e.Add(new ParticleEffect
+            {
+                PlayOnEnable = true,
+                Shape = k % 2 == 0 ? SpriteShapes.Star : SpriteShapes.Circle,
+                Rate = 22 + 6 * k,
+                Burst = 24,
+                Lifetime = 1.6f,
+                LifetimeVariation = 0.4f,
+                Speed = 14 + 4 * k,
+                SpeedVariation = 0.5f,
+                Direction = 90,
+                Spread = 360 - 40 * k,
+                Gravity = -6 + 3 * k,
+                Drag = 0.6f,
+                Spin = 180,
+                StartColor = color,
+                StartColorAlt = Palette.StarLight,
+                EndColor = color.WithAlpha(0),
+                StartSize = 2.4f,
+                EndSize = 0.6f,
+                SizeVariation = 0.4f,
+                Additive = true,
+                SortingOrder = 8,
+            });
+            fx.EmitRadius = 4 + k;
+            var glow = e.Add<Light2D>();
+            glow.Color = color;
+            glow.Radius = 40;
+            glow.Intensity = 0.8f;
+            list.Add(e);
+        }
+        return list;
+    }
+
+    /// <summary>Fireworks fountains from the two barrels; entry 0 is none.</summary>
+    static List<Entity> BackgroundEffects()
+    {
+        var list = new List<Entity> { new("NoFireworks") { Tag = vfxController.EffectsTag } };
+        for (int j = 1; j < Backgrounds; j++)
+        {
+            var e = new Entity($"Fireworks{j}") { Tag = vfxController.EffectsTag };
+            var a = Palette.Skins[j % Palette.Skins.Length];
+            var b = LookColors[j % LookColors.Length];
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var fountain = new Entity(side < 0 ? "Left" : "Right") { LocalPosition = new Vector2(side * 70, -30) };
+                e.AddChild(fountain);
+                fountain.Add(new ParticleEffect
+                {
+                    PlayOnEnable = true,
+                    Shape = j % 3 == 0 ? SpriteShapes.Star : SpriteShapes.Circle,
+                    Rate = 30 + 5 * j,
+                    Lifetime = 1.8f,
+                    LifetimeVariation = 0.5f,
+                    Speed = 40 + 2 * j,
+                    SpeedVariation = 0.3f,
+                    Direction = 90 - side * (10 + j),
+                    Spread = 24 + 4 * j,
+                    Gravity = 22,
+                    Drag = 0.3f,
+                    StartColor = a,
+                    StartColorAlt = b,
+                    EndColor = b.WithAlpha(0),
+                    StartSize = 1.5f,
+                    EndSize = 0.3f,
+                    Additive = true,
+                    WorldSpace = true,
+                    SortingOrder = 7,
+                });
+            }
+            list.Add(e);
+        }
+        return list;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using PortalHop.Game.Art;
+using PortalHop.Game.Level;
+using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
+
+namespace PortalHop.Game.Scenes.Level;
+
+/// <summary>A teal slab that is solid on one beat of the glow and a ghost on the other, lit while
+/// the glow fades (<see cref="OnAndOffPlatform"/>). The level wires it to its glow.</summary>
+public static class BlinkingPlatformTemplate
+{
+    public const string Type = "OnAndOffPlatform";
+    static readonly Vector2 DefaultSize = new(15, 3);
+
+    public static ObjectTemplate Template { get; } = new(Type, placed => Build(placed.Size));
+
+    public static Entity Build(Vector2 size)
+    {
+        if (size.X <= 0 || size.Y <= 0) size = DefaultSize;
+        var e = new Entity("OnAndOffPlatform") { Layer = GameLayers.Platform };
+        var sprite = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Ground, Size = size, SortingOrder = 2 });
+        sprite.Color = Palette.Ground;
+        e.Add(new BoxCollider { Size = size, Material = new PhysicsMaterial(Friction: 0) });
+        var light = e.Add<Light2D>();
+        light.Color = Palette.GroundTop;
+        light.Radius = size.X * 0.75f;
+        light.Intensity = 0;
+        var blink = e.Add<OnAndOffPlatform>();
+        SceneFields.Set(blink, "light", light);
+        return e;
+    }
+
+    /// <summary>Points every blinking platform of the scene at the level's glow.</summary>
+    public static void FollowGlow(Scene scene, GlowWithMusic glow)
+    {
+        foreach (var blink in scene.FindAll<OnAndOffPlatform>(includeInactive: true))
+            SceneFields.Set(blink, "glowWithMusic", glow);
+    }
+}
