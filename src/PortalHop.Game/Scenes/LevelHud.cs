@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
@@ -34,12 +35,14 @@ public static class LevelHud
     }
 
     /// <summary>Built before the map, so the controls read their input before the character does each frame.</summary>
-    public static Controls Build(Scene scene, int lives = DefaultLives)
+    /// <param name="starCount">Whether the level's star count sits beside the lives row (a race has no stars).</param>
+    public static Controls Build(Scene scene, int lives = DefaultLives, bool starCount = false)
     {
         var canvas = UiFactory.CreateCanvas(scene, "Hud", sortingOrder: 10).Entity;
         KeyControls(scene, canvas);
         var controls = DragControls(scene, canvas);
         var lifes = LivesRow(scene, canvas, lives);
+        if (starCount) StarRow(scene, canvas, lives);
         SettingsPanel(scene, canvas);
         RevivePanel(scene, canvas, lifes);
         return controls;
@@ -82,6 +85,19 @@ public static class LevelHud
         }
         lifes.lifeList = icons;
         return lifes;
+    }
+
+    /// <summary>A gold star and "taken/total" just right of the hearts, clear of the gear button and the controls.</summary>
+    static void StarRow(Scene scene, Entity canvas, int lives)
+    {
+        float left = 60 + Math.Max(lives, RevivedLives) * 100 + 40;
+        var row = UiFactory.CreateRect(scene, canvas, "Stars", new Vector2(left, -60), new Vector2(280, 100), TopLeft).Entity;
+        row.Get<UiRect>()!.Pivot = TopLeft;
+        var icon = UiFactory.CreateImage(scene, row, "StarIcon", new Vector2(50, -50), new Vector2(84), Palette.Star, UiSprites.Star, TopLeft);
+        icon.RaycastTarget = false;
+        var label = Widgets.Label(scene, row, "StarCount", "", new Vector2(200, -50), new Vector2(160, 90), 56, bold: true, anchor: TopLeft);
+        label.Alignment = UiTextAlignment.Left;
+        SceneFields.Set(row.Add<StarCount>(), "label", label);
     }
 
     static void KeyControls(Scene scene, Entity canvas)
