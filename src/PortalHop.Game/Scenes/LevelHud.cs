@@ -10,7 +10,8 @@ using PortalHop.Platform.Ui;
 namespace PortalHop.Game.Scenes;
 
 /// <summary>
-/// A level's interface: both control sets (the one not chosen hides itself a second in), the lives
+/// A level's interface: both control sets (both start hidden; the character shows its scheme's set
+/// as it reads the stored scheme, and the other is switched off a second in), the lives
 /// row, the revive panel, the gear button and the settings panel with sound, control scheme and a way
 /// back to the map.
 /// </summary>
@@ -100,10 +101,20 @@ public static class LevelHud
         SceneFields.Set(row.Add<StarCount>(), "label", label);
     }
 
+    /// <summary>A control set starts unseen and unpressable, so the scheme not chosen never flashes up.</summary>
+    static void Hidden(Entity set)
+    {
+        var group = set.Add<CanvasGroup>();
+        group.Alpha = 0;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+    }
+
     static void KeyControls(Scene scene, Entity canvas)
     {
         var set = UiFactory.CreateRect(scene, canvas, "KeyControl", Vector2.Zero, Vector2.Zero).Entity;
         set.Get<UiRect>()!.Stretch();
+        Hidden(set);
         // Before the buttons' control, so a key's press reaches the character in the same frame.
         var keyboard = set.Add<ButtonKeys>();
         var keys = set.Add<PlayerKeyControl>();
@@ -128,6 +139,7 @@ public static class LevelHud
     {
         var set = UiFactory.CreateRect(scene, canvas, "DragControl", Vector2.Zero, Vector2.Zero).Entity;
         set.Get<UiRect>()!.Stretch();
+        Hidden(set);
         set.Add<DragControlCanvas>();
 
         // The drag field covers the left of the screen; a finger dragged across it runs the character.

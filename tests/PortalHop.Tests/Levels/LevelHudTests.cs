@@ -41,4 +41,28 @@ public class LevelHudTests
             w.StepSeconds(1.2);
         }
     }
+
+    /// <summary>How opaque a control is drawn this frame; zero when it is switched off or not drawn at all.</summary>
+    static float Seen(TestWorld w, string name)
+    {
+        foreach (var item in UiSystem.Items(w.Scene.Find("Hud")!.Get<Canvas>()!))
+            if (item.Entity.Name == name && item.Entity.ActiveInHierarchy) return item.Alpha;
+        return 0;
+    }
+
+    [Theory]
+    [InlineData(1, "LeftButton", "DragJumpButton")]
+    [InlineData(0, "DragJumpButton", "LeftButton")]
+    public void From_the_first_frame_only_the_chosen_schemes_controls_show(int scheme, string chosen, string other)
+    {
+        using var w = Level(scheme);
+        for (int frame = 1; frame <= 90; frame++)
+        {
+            w.Step();
+            Assert.Equal(1f, Seen(w, chosen));
+            Assert.Equal(0f, Seen(w, other));
+            Assert.Null(UiSystem.FindPressable(w.Engine, other));
+        }
+        Assert.NotNull(UiSystem.FindPressable(w.Engine, chosen));
+    }
 }
