@@ -16,6 +16,9 @@ public class SignLayoutTests
         public override string ToString() => $"{What} ({Min.X:0.#}, {Min.Y:0.#})–({Max.X:0.#}, {Max.Y:0.#})";
     }
 
+    /// <summary>World units kept clear at each end of a hint's line.</summary>
+    const float Air = 1;
+
     /// <summary>
     /// The width of a line of bold system text, em by em: narrow marks, wide letters, capitals and the
     /// rest, measured from the game's font at its line height and rounded up.
@@ -40,7 +43,8 @@ public class SignLayoutTests
         foreach (var label in scene.FindAll<TextLabel>())
         {
             if (label.Entity.Name is not ("Hint" or "ControlHint") || label.Text.Length == 0) continue;
-            var half = new Vector2(TextWidth(label.Text, label.FontSize), label.FontSize) / 2;
+            // A little air either side, so no line ends flush against a wall.
+            var half = new Vector2(TextWidth(label.Text, label.FontSize) + 2 * Air, label.FontSize) / 2;
             var at = label.Entity.Position;
             signs.Add(new Box($"hint \"{label.Text}\"", at - half, at + half));
         }
