@@ -99,6 +99,7 @@ public class PlayerController : Behaviour
         // A new installation starts in the button scheme.
         if (!Settings.HasKey(SettingsKeys.IsMobileKeyControlEnable)) Settings.SetInt(SettingsKeys.IsMobileKeyControlEnable, 1);
         isMobileKeyControlEnable = Settings.GetInt(SettingsKeys.IsMobileKeyControlEnable) == 1;
+        PlayerKeyControl.ShowChosenSet(Scene, isMobileKeyControlEnable);
     }
 
     protected override void OnStart() => _ = StartUp();

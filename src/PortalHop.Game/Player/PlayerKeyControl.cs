@@ -1,12 +1,13 @@
 using System.Numerics;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Player;
 
 /// <summary>
 /// The on-screen buttons of the button scheme: left, right and jump. It hands the held direction
-/// to the character every frame. One second after start it hides whichever control set the
-/// character's scheme does not use: the drag set, or these buttons.
+/// to the character every frame. Both sets start hidden; the character shows its scheme's set as
+/// soon as it reads the scheme, and one second after start this switches off the set not used.
 /// </summary>
 public class PlayerKeyControl : Behaviour
 {
@@ -37,6 +38,22 @@ public class PlayerKeyControl : Behaviour
         if (playerController == null) return;
         if (playerController.isMobileKeyControlEnable) dragControlCanvas?.Entity.SetActive(false);
         else Entity.SetActive(false);
+    }
+
+    /// <summary>Shows the set of the scheme the character has read, the buttons or the drag set; the other stays hidden.</summary>
+    public static void ShowChosenSet(Scene scene, bool buttons)
+    {
+        Show(scene.FindFirst<PlayerKeyControl>(includeInactive: true)?.Entity, buttons);
+        Show(scene.FindFirst<DragControlCanvas>(includeInactive: true)?.Entity, !buttons);
+    }
+
+    static void Show(Entity? set, bool shown)
+    {
+        var group = set?.Get<CanvasGroup>();
+        if (group == null) return;
+        group.Alpha = shown ? 1 : 0;
+        group.Interactable = shown;
+        group.BlocksRaycasts = shown;
     }
 
     protected override void OnFrame() => playerController?.MobileKeyMove(new Vector2((float)MoveDir, 0));

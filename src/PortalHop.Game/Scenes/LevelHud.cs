@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
@@ -9,7 +10,8 @@ using PortalHop.Platform.Ui;
 namespace PortalHop.Game.Scenes;
 
 /// <summary>
-/// A level's interface: both control sets (the one not chosen hides itself a second in), the lives
+/// A level's interface: both control sets (both start hidden; the character shows its scheme's set
+/// as it reads the stored scheme, and the other is switched off a second in), the lives
 /// row, the revive panel, the gear button and the settings panel with sound, control scheme and a way
 /// back to the map.
 /// </summary>
@@ -34,12 +36,14 @@ public static class LevelHud
     }
 
     /// <summary>Built before the map, so the controls read their input before the character does each frame.</summary>
-    public static Controls Build(Scene scene, int lives = DefaultLives)
+    /// <param name="starCount">Whether the level's star count sits beside the lives row (a race has no stars).</param>
+    public static Controls Build(Scene scene, int lives = DefaultLives, bool starCount = false)
     {
         var canvas = UiFactory.CreateCanvas(scene, "Hud", sortingOrder: 10).Entity;
         KeyControls(scene, canvas);
         var controls = DragControls(scene, canvas);
         var lifes = LivesRow(scene, canvas, lives);
+        if (starCount) StarRow(scene, canvas, lives);
         SettingsPanel(scene, canvas);
         RevivePanel(scene, canvas, lifes);
         return controls;
@@ -84,10 +88,33 @@ public static class LevelHud
         return lifes;
     }
 
+    /// <summary>A gold star and "taken/total" just right of the hearts, clear of the gear button and the controls.</summary>
+    static void StarRow(Scene scene, Entity canvas, int lives)
+    {
+        float left = 60 + Math.Max(lives, RevivedLives) * 100 + 40;
+        var row = UiFactory.CreateRect(scene, canvas, "Stars", new Vector2(left, -60), new Vector2(280, 100), TopLeft).Entity;
+        row.Get<UiRect>()!.Pivot = TopLeft;
+        var icon = UiFactory.CreateImage(scene, row, "StarIcon", new Vector2(50, -50), new Vector2(84), Palette.Star, UiSprites.Star, TopLeft);
+        icon.RaycastTarget = false;
+        var label = Widgets.Label(scene, row, "StarCount", "", new Vector2(200, -50), new Vector2(160, 90), 56, bold: true, anchor: TopLeft);
+        label.Alignment = UiTextAlignment.Left;
+        SceneFields.Set(row.Add<StarCount>(), "label", label);
+    }
+
+    /// <summary>A control set starts unseen and unpressable, so the scheme not chosen never flashes up.</summary>
+    static void Hidden(Entity set)
+    {
+        var group = set.Add<CanvasGroup>();
+        group.Alpha = 0;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+    }
+
     static void KeyControls(Scene scene, Entity canvas)
     {
         var set = UiFactory.CreateRect(scene, canvas, "KeyControl", Vector2.Zero, Vector2.Zero).Entity;
         set.Get<UiRect>()!.Stretch();
+        Hidden(set);
         // Before the buttons' control, so a key's press reaches the character in the same frame.
         var keyboard = set.Add<ButtonKeys>();
         var keys = set.Add<PlayerKeyControl>();
@@ -112,6 +139,7 @@ public static class LevelHud
     {
         var set = UiFactory.CreateRect(scene, canvas, "DragControl", Vector2.Zero, Vector2.Zero).Entity;
         set.Get<UiRect>()!.Stretch();
+        Hidden(set);
         set.Add<DragControlCanvas>();
 
         // The drag field covers the left of the screen; a finger dragged across it runs the character.

@@ -43,7 +43,7 @@ public static class LevelScene
         GameLayers.Apply(scene.Engine);
         // The level's delayed actions (the character's gun pauses on them after a respawn).
         scene.Create("Run").Add<Run>();
-        var controls = LevelHud.Build(scene, StartingLives(map));
+        var controls = LevelHud.Build(scene, StartingLives(map), starCount: true);
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);
         LevelStars.Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));

@@ -1,0 +1,68 @@
+using PortalHop.Game.Level;
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Tests.Levels;
+
+/// <summary>The interface of a real level as a player sees it: the star count and which control set shows.</summary>
+public class LevelHudTests
+{
+    static TestWorld Level(int scheme, string level = "Level_1")
+    {
+        var w = new TestWorld();
+        GameScenes.RegisterAll(w.Engine.Scenes);
+        w.Settings.SetInt("isControlSelected", 1);
+        w.Settings.SetInt("isMobileKeyControlEnable", scheme);
+        w.Engine.LoadNow(level);
+        return w;
+    }
+
+    static string Count(TestWorld w) => w.Scene.Find("StarCount")!.Get<UiText>()!.Text;
+
+    [Fact]
+    public void The_star_count_starts_at_none_of_the_levels_stars_and_goes_up_as_each_is_taken()
+    {
+        using var w = Level(scheme: 1);
+        w.Step();
+        int total = w.Scene.FindAll<Star>().Count();
+        Assert.True(total > 1);
+        Assert.Equal($"0/{total}", Count(w));
+
+        var character = w.Scene.FindFirst<PlayerController>()!;
+        w.StepSeconds(1.2);
+        for (int taken = 1; taken <= 2; taken++)
+        {
+            var star = w.Scene.FindAll<Star>().First();
+            character.rb!.Position = star.Entity.Position;
+            w.StepUntil(() => LevelStars.Collected == taken);
+            w.Step();
+            Assert.Equal($"{taken}/{total}", Count(w));
+            w.StepSeconds(1.2);
+        }
+    }
+
+    /// <summary>How opaque a control is drawn this frame; zero when it is switched off or not drawn at all.</summary>
+    static float Seen(TestWorld w, string name)
+    {
+        foreach (var item in UiSystem.Items(w.Scene.Find("Hud")!.Get<Canvas>()!))
+            if (item.Entity.Name == name && item.Entity.ActiveInHierarchy) return item.Alpha;
+        return 0;
+    }
+
+    [Theory]
+    [InlineData(1, "LeftButton", "DragJumpButton")]
+    [InlineData(0, "DragJumpButton", "LeftButton")]
+    public void From_the_first_frame_only_the_chosen_schemes_controls_show(int scheme, string chosen, string other)
+    {
+        using var w = Level(scheme);
+        for (int frame = 1; frame <= 90; frame++)
+        {
+            w.Step();
+            Assert.Equal(1f, Seen(w, chosen));
+            Assert.Equal(0f, Seen(w, other));
+            Assert.Null(UiSystem.FindPressable(w.Engine, other));
+        }
+        Assert.NotNull(UiSystem.FindPressable(w.Engine, chosen));
+    }
+}
