@@ -16,7 +16,7 @@ public class StarAndCheckPointTests
         using var w = new LevelWorld();
         var star = w.Place("Star", new Vector2(20, LevelWorld.StandY));
         var box = star.Get<BoxCollider>()!;
-        var sprite = star.Get<SpriteRenderer>()!;
+        var sprite = star.GetInChildren<SpriteRenderer>()!;
         var sound = LevelWorld.Field<AudioSource>(star.Get<Star>()!, "starCollectFx");
         w.Start();
         float startY = star.Position.Y, alpha = sprite.Color.A;

@@ -20,16 +20,18 @@ public static class StarTemplate
     public static Entity Build()
     {
         var e = new Entity("Star");
-        var sprite = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Star, Size = new Vector2(4.2f), SortingOrder = 8 });
-        sprite.Color = Palette.Star;
         e.Add(new BoxCollider { IsTrigger = true, Size = new Vector2(4) });
-        var glow = e.Add<Light2D>();
+        // The star itself sways gently, so it reads as alive; its pickup area stays still, so the
+        // physics world never has to move it.
+        var art = new Entity("Sway") { LocalRotation = -8 };
+        e.AddChild(art);
+        var sprite = art.Add(new SpriteRenderer { Sprite = SpriteShapes.Star, Size = new Vector2(4.2f), SortingOrder = 8 });
+        sprite.Color = Palette.Star;
+        var glow = art.Add<Light2D>();
         glow.Color = Palette.Star;
         glow.Radius = 9;
         glow.Intensity = 0.8f;
-        // A gentle sway, so stars read as alive.
-        e.LocalRotation = -8;
-        var sway = e.Add<TweenRotateLoopAnim>();
+        var sway = art.Add<TweenRotateLoopAnim>();
         sway.angle = 16f;
         sway.time_ = 1.1f;
         sway.ease = Ease.InOutQuint;
