@@ -221,7 +221,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (b.Dirty && !b.IsKinematic) SyncOther(b, step);
 
         HashSet<BodyLink>? reweigh = null;
-        poseParent = null;
         foreach (var c in colliders)
         {
             if (IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
@@ -355,30 +354,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             link.OwnerFoundAt != Entity.HierarchyChanges || c.ShapeDirty || c.IsTrigger != link.BuiltTrigger ||
             e.Layer != link.BuiltLayer || link.BuiltFilterVersion != filterVersion)
             return false;
-        var parent = e.Parent;
-        if (parent != null && parent != poseParent)
-        {
-            poseParent = parent;
-            poseParentMatrix = parent.WorldMatrix;
-            poseParentRotation = parent.Rotation;
-            poseParentScale = parent.LossyScale;
-        }
-        var scale = parent == null ? e.LocalScale : e.LocalScale * poseParentScale;
+        var scale = e.LossyScale;
         var built = link.BuiltToBody;
         if (built.M11 != scale.X || built.M22 != scale.Y || built.M12 != 0 || built.M21 != 0) return false;
         link.Dirty = false;
-        var position = parent == null ? e.LocalPosition : Vector2.Transform(e.LocalPosition, poseParentMatrix);
-        float rotation = parent == null ? e.LocalRotation : e.LocalRotation + poseParentRotation;
-        PlaceOwnStatic(link, position, rotation * AetherMath.DegToRad, exact);
+        PlaceOwnStatic(link, e.Position, e.Rotation * AetherMath.DegToRad, exact);
         return true;
     }
-
-    // The pose of the last parent met by OnlyMoved in this sync: moved colliders mostly share one (a
-    // level's stars), and nothing moves an object while the colliders are brought up to date.
-    Entity? poseParent;
-    Matrix3x2 poseParentMatrix;
-    float poseParentRotation;
-    Vector2 poseParentScale;
 
     /// <summary>Returns true when the collider's fixtures were rebuilt; the old and new owners need their mass spread again.</summary>
     bool SyncCollider(ColliderLink link, bool exact, out (RigidBody? Old, RigidBody? New) owners)
