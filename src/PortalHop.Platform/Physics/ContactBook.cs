@@ -22,13 +22,20 @@ internal sealed class ContactBook
         public ColliderLink A = null!, B = null!;
         public bool Trigger;
         /// <summary>Points with normals pointing away from B, towards A.</summary>
-        public readonly List<ContactPoint> Points = [];
+        public List<ContactPoint> Points = [];
         /// <summary>What each side's stay hooks receive, refilled at every step of the contact.</summary>
         public Collision? StayForA, StayForB;
+        /// <summary>On a contact of the book: the pass that found the pair touching again, and what it found.</summary>
+        public int FoundIn;
+        public Contact? Found;
+        /// <summary>On a contact found in this pass: the pair's contact in the book when the pass began.</summary>
+        public Contact? Before;
     }
 
     readonly Dictionary<long, Contact> current = [];
+    /// <summary>Pairs found touching in this pass that were not in the book when it began.</summary>
     readonly Dictionary<long, Contact> found = [];
+    int pass;
     readonly Stack<Contact> spare = [];
     readonly List<long> ended = [];
     /// <summary>The pairs touching after this step, put in key order before their hooks run.</summary>
@@ -56,6 +63,7 @@ internal sealed class ContactBook
         c.Trigger = false;
         c.Points.Clear();
         c.StayForA = c.StayForB = null;
+        c.Found = c.Before = null;
         spare.Push(c);
     }
 
@@ -64,6 +72,7 @@ internal sealed class ContactBook
         // Left over only if a hook threw during the last pass.
         found.Clear();
         touching.Clear();
+        pass++;
         var head = physics.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
@@ -73,13 +82,30 @@ internal sealed class ContactBook
             bool flip = la.Id > lb.Id;
             var (first, second) = flip ? (lb, la) : (la, lb);
             long key = Key(first, second);
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(found, key, out bool seen);
-            if (!seen)
+            // Most touching pairs were touching at the last step too: their record in the book notes
+            // what this pass found, so only new pairs need a map of their own.
+            Contact contact;
+            if (current.TryGetValue(key, out var before))
             {
-                slot = Take(first, second);
-                touching.Add((key, slot));
+                if (before.FoundIn != pass)
+                {
+                    before.FoundIn = pass;
+                    before.Found = Take(first, second);
+                    before.Found.Before = before;
+                    touching.Add((key, before.Found));
+                }
+                contact = before.Found!;
             }
-            var contact = slot!;
+            else
+            {
+                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(found, key, out bool seen);
+                if (!seen)
+                {
+                    slot = Take(first, second);
+                    touching.Add((key, slot));
+                }
+                contact = slot!;
+            }
             bool sensor = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
             contact.Trigger |= sensor;
             if (sensor) continue;
@@ -93,7 +119,7 @@ internal sealed class ContactBook
         // A pair that turned from trigger to collision (or back) ends as one kind and begins as the other.
         ended.Clear();
         foreach (var (key, old) in current)
-            if (!found.TryGetValue(key, out var now) || now.Trigger != old.Trigger) ended.Add(key);
+            if (old.FoundIn != pass || old.Found!.Trigger != old.Trigger) ended.Add(key);
         ended.Sort();
         foreach (var key in ended)
             if (current.Remove(key, out var old)) { Dispatch(old, Phase.Exit); Give(old); }
@@ -103,6 +129,15 @@ internal sealed class ContactBook
         {
             // A hook earlier in this pass may have taken a collider out of the world.
             if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B) { Give(contact); continue; }
+            // The book's record goes on (an exit hook may have ended it meanwhile): it takes the new points.
+            if (contact.Before is { } before && before.A != null && before.Found == contact)
+            {
+                (before.Points, contact.Points) = (contact.Points, before.Points);
+                before.Found = null;
+                Give(contact);
+                Dispatch(before, Phase.Stay);
+                continue;
+            }
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(current, key, out bool continuing);
             if (continuing)
             {
@@ -110,6 +145,7 @@ internal sealed class ContactBook
                 contact.StayForB = slot.StayForB;
                 Give(slot);
             }
+            contact.Before = null;
             slot = contact;
             Dispatch(contact, continuing ? Phase.Stay : Phase.Enter);
         }

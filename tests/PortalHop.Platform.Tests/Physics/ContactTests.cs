@@ -229,4 +229,46 @@ public class ContactTests
         w.Step(2);
         Assert.Equal(["Block:triggerExit:Sensor", "Sensor:triggerExit:Block", "Block:collisionEnter:Sensor", "Sensor:collisionEnter:Block"], j);
     }
+    /// <summary>Switches a collider off from inside a stay hook, once.</summary>
+    sealed class SwitchOffOnStay : ContactBehaviour
+    {
+        public Collider? Target;
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            if (Target is not { } target) return;
+            Target = null;
+            target.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void A_stay_hook_that_switches_off_a_later_pair_ends_it_at_once_and_it_hears_no_stay_that_step()
+    {
+        using var w = new TestWorld();
+        var j = new Journal();
+        SwitchOffOnStay switcher = null!;
+        Collider second = null!;
+        w.Load(s =>
+        {
+            // Made in this order, the first zone's pair comes before the second's in every pass.
+            var first = Make.Box(s, "First", Vector2.Zero, new Vector2(2, 2), trigger: true);
+            switcher = first.Add(new SwitchOffOnStay());
+            var zone = Make.Box(s, "Second", Vector2.Zero, new Vector2(2, 2), trigger: true);
+            second = zone.Get<BoxCollider>()!;
+            zone.Add(new ContactLog { Label = "Second", Journal = j, RecordStays = true });
+            var holder = s.Create("Holder", null, Vector2.Zero);
+            holder.Add(new RigidBody { GravityScale = 0 });
+            Make.Box(s, "Sensor", Vector2.Zero, Vector2.One, trigger: true, parent: holder)
+                .Add(new ContactLog { Label = "Sensor", Journal = j, RecordStays = true });
+        });
+        w.Step(6);
+        Assert.Contains("Second:triggerStay:Sensor", j);
+        j.Clear();
+
+        switcher.Target = second;
+        w.Step(6);
+        Assert.Equal(["Second:triggerExit:Sensor", "Sensor:triggerExit:Second"], j.Where(l => l.Contains("Second")));
+        Assert.Contains("Sensor:triggerStay:First", j.SkipWhile(l => !l.Contains("triggerExit")));
+    }
 }
