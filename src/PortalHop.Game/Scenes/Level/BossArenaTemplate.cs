@@ -12,9 +12,9 @@ namespace PortalHop.Game.Scenes.Level;
 /// <summary>
 /// A boss arena filling its map rectangle, whose bottom is the arena's floor: the gate pair (dark
 /// shutters hanging from the top, the entry up and the exit down), the arena's camera view, and the
-/// boss — a large magenta brute with a scowl and a health bar over it, roaming the right part of the
-/// arena, striking down with a red-and-white spiked arm in front of it and dropping spike wheels that
-/// roll at the character (<see cref="GateUpDown"/>, <see cref="BossFirst"/>, <see cref="SpikeInBoss"/>).
+/// boss — a large magenta brute with a scowl and a health bar over it, floating over the arena out of
+/// a jump's reach, striking down with a red arm at its left corner and dropping red-and-white spike
+/// wheels that roll away left (<see cref="GateUpDown"/>, <see cref="BossFirst"/>, <see cref="SpikeInBoss"/>).
 /// The boss's defeat removes it and opens the exit. On the map object, <c>level</c> 2 gives the boss
 /// its random pace.
 /// </summary>
@@ -23,9 +23,11 @@ public static class BossArenaTemplate
     public const string Type = "BossArena";
     static readonly Vector2 DefaultSize = new(120, 40);
     const float GateWidth = 3, CloseScaleY = 18.1f, OpenScaleY = 2;
-    static readonly Vector2 BodySize = new(14, 16);
-    /// <summary>How far the arm hangs in front of (left of) the boss's centre.</summary>
-    public const float ArmReach = 12;
+    static readonly Vector2 BodySize = new(16, 10);
+    /// <summary>The boss floats this far over the floor: out of a jump's reach, within the gun's.</summary>
+    public const float Hover = 23;
+    /// <summary>How far left of the boss's centre its arm hangs.</summary>
+    public const float ArmReach = 8;
     /// <summary>How far the boss roams to the right of its starting place and back.</summary>
     public const float Roam = 12;
     const float RoamSeconds = 4;
@@ -60,8 +62,8 @@ public static class BossArenaTemplate
         SceneFields.Set(gate, "bossVC", bossVC);
         SceneFields.Set(gate, "closeScaleY", CloseScaleY);
 
-        // The boss starts a little right of the middle and roams further right and back.
-        var boss = new Entity("Boss") { LocalPosition = new Vector2(size.X * 0.1f, floor + 1 + BodySize.Y / 2) };
+        // The boss starts a little left of the middle and roams right and back.
+        var boss = new Entity("Boss") { LocalPosition = new Vector2(-10, floor + Hover + BodySize.Y / 2) };
         arena.AddChild(boss);
         var anim = boss.Add<AnimationPlayer>();
         anim.AddClip(new AnimationClip("Roam", RoamSeconds, loop: true,
@@ -98,9 +100,8 @@ public static class BossArenaTemplate
         SceneFields.Set(health, "healthbar", bar);
         health.BossDeath = new EventList();
 
-        // The arm: a spiked bar hanging in front of the boss from its shoulder; a strike stretches it to the floor.
-        float shoulder = BodySize.Y / 2 - 1;
-        var line = new Entity("LineBoss") { LocalPosition = new Vector2(-ArmReach, shoulder) };
+        // The arm: a red bar hanging from the boss's left corner; a strike stretches it to the floor.
+        var line = new Entity("LineBoss") { LocalPosition = new Vector2(-ArmReach, -BodySize.Y / 2) };
         boss.AddChild(line);
         var armPiece = new Entity("Arm") { LocalPosition = new Vector2(0, -0.5f) };
         line.AddChild(armPiece);
@@ -109,10 +110,6 @@ public static class BossArenaTemplate
         armPiece.Add(new BoxCollider { IsTrigger = true, Size = new Vector2(1.5f, 1) });
         var armRelay = armPiece.Add<Trriger2DEvents>();
         line.LocalScale = new Vector2(1, 2);
-        var boom = new Entity("Boom") { LocalPosition = new Vector2(-ArmReach / 2, shoulder + 0.5f) };
-        boss.AddChild(boom);
-        var boomSprite = boom.Add(new SpriteRenderer { Sprite = SpriteShapes.RoundedSquare, Size = new Vector2(ArmReach, 1.6f), SortingOrder = 8 });
-        boomSprite.Color = Palette.Enemy;
 
         var first = boss.Add<BossFirst>();
         SceneFields.Set(first, "lineBoss", line);
@@ -121,9 +118,9 @@ public static class BossArenaTemplate
         SceneFields.Set(first, "anim", anim);
         // At the bottom of a strike the arm reaches the floor.
         armRelay.onTrrigerEnter!.AddListener(first.OnTrrigerEnter_Boss);
-        SceneFields.Set(first, "upDownLimit", new Vector2(1, shoulder + BodySize.Y / 2 + 1));
+        SceneFields.Set(first, "upDownLimit", new Vector2(1, Hover));
 
-        var dropperObj = new Entity("SpikeDropper") { LocalPosition = new Vector2(-BodySize.X / 2 - 3, -BodySize.Y / 2 + 4) };
+        var dropperObj = new Entity("SpikeDropper") { LocalPosition = new Vector2(-BodySize.X / 2 - 2, -BodySize.Y / 2 - 3) };
         boss.AddChild(dropperObj);
         var dropper = dropperObj.Add<SpikeInBoss>();
         SceneFields.Set(dropper, "enemyHelth", health);
