@@ -30,5 +30,6 @@ public static class LevelElements
         BlinkingPlatformTemplate.Template,
         JumperTemplate.Template,
         JumperTemplate.ReverseTemplate,
+        BossArenaTemplate.Template,
     ]);
 }

@@ -50,6 +50,7 @@ public static class LevelScene
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
+        BossArenaTemplate.Meet(scene, player.Entity);
         var camera = SceneKit.MainCamera(scene, 50, player.Entity.Position + new Vector2(20, 0));
         var follow = camera.Add<SmoothCameraController>();
         follow.target = player.Entity;

@@ -1,0 +1,86 @@
+using PortalHop.Game.Player;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
+
+namespace PortalHop.Game.Level;
+
+/// <summary>
+/// The gates of a boss arena, on the trigger at its entrance. The character entering switches the
+/// camera to the arena's view, gets its gun and silences the music; once it is well past the
+/// entrance the glow turns red and the entry gate drops shut behind it. The boss's defeat turns the
+/// glow white and raises the exit gate. A character the boss kills finds the entry open again.
+/// </summary>
+public class GateUpDown : ContactBehaviour
+{
+    /// <summary>A gate's local y scale while it is up and the way through is open.</summary>
+    const float OpenScaleY = 2;
+    const float ExitOpenSeconds = 2, EntryCloseSeconds = 0.6f, PastEntrance = 2;
+    static readonly Color FightGlow = new(1, 0, 0, 1), WinGlow = new(1, 1, 1, 1);
+
+    [SceneField] Entity? EntryGate;
+    [SceneField] Entity? ExitGate;
+    [SceneField] GlowWithMusic? glowWithMusic;
+    public bool PlayerEntered;
+    [SceneField] public EventList? OnBossDeath = new();
+    bool canCloseEntyGate;
+    PlayerController? playerController;
+    [SceneField] Entity? mainVC;
+    [SceneField] Entity? bossVC;
+    /// <summary>A gate's local y scale when it is down and the way is shut.</summary>
+    [SceneField] float closeScaleY = 18.1f;
+
+    protected override void OnEnabled()
+    {
+        bossVC?.SetParent(null);
+        OnBossDeath?.AddListener(OnWin);
+        glowWithMusic ??= Scene.FindFirst<GlowWithMusic>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Entity.Get<PlayerController>() is { } player) playerController = player;
+        if (playerController == null) return;
+        mainVC?.SetActive(false);
+        bossVC?.SetActive(true);
+        canCloseEntyGate = true;
+        playerController.EnableDisableGun(true);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!canCloseEntyGate || playerController == null) return;
+        var camera = Camera.MainOf(Scene);
+        camera?.Entity.Get<SmoothCameraController>()?.bgMusic?.Stop();
+        if (EntryGate != null && EntryGate.Position.X < playerController.Entity.Position.X - PastEntrance)
+        {
+            PlayerEntered = true;
+            canCloseEntyGate = false;
+            glowWithMusic?.ChangeGlowColor(FightGlow);
+            // Shut behind the character: the fight is always winnable (the gun fires on its own), and
+            // a death in the arena opens the way again.
+            EntryGate.TweenScaleY(closeScaleY, EntryCloseSeconds);
+        }
+    }
+
+    /// <summary>After the character dies in the arena: the entry open at once and the gun put away.
+    /// The arena stays entered and its view stays on.</summary>
+    public void Reset_Gate()
+    {
+        canCloseEntyGate = false;
+        if (EntryGate != null)
+        {
+            EntryGate.KillTweens();
+            EntryGate.TweenScaleY(OpenScaleY, 0);
+        }
+        playerController?.EnableDisableGun(false);
+    }
+
+    /// <summary>The boss is beaten: a white glow and the exit gate rising.</summary>
+    public void OnWin()
+    {
+        glowWithMusic?.ChangeGlowColor(WinGlow);
+        ExitGate?.TweenScaleY(OpenScaleY, ExitOpenSeconds);
+    }
+}

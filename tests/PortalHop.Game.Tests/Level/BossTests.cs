@@ -1,0 +1,201 @@
+using System.Numerics;
+using PortalHop.Game.Level;
+using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Level;
+using PortalHop.Platform.Audio;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
+using PortalHop.Platform.Physics;
+using PortalHop.Platform.Rendering;
+
+namespace PortalHop.Game.Tests.Level;
+
+public class BossTests
+{
+    static readonly Vector2 ArenaSize = new(120, 40);
+
+    /// <summary>A level with an arena whose entrance is 20 units right of the character, the glow,
+    /// the camera's music, and tiled ground for the wheels to roll on.</summary>
+    sealed class Arena : IDisposable
+    {
+        public readonly LevelWorld W;
+        public readonly Entity Root;
+        public readonly GateUpDown Gate;
+        public readonly BossFirst Boss;
+        public readonly SpikeInBoss Dropper;
+        public readonly EnemyHelth Health;
+        public readonly GlowWithMusic Glow;
+        public readonly AudioSource Music;
+
+        public Arena(int level = 1)
+        {
+            W = new LevelWorld().WithLives(3);
+            Root = W.Place(BossArenaTemplate.Type, new Vector2(20 + ArenaSize.X / 2, ArenaSize.Y / 2), ArenaSize);
+            W.Start();
+            Gate = W.Scene.FindFirst<GateUpDown>()!;
+            Boss = W.Scene.FindFirst<BossFirst>()!;
+            SceneFields.Set(Boss, "level", level);
+            Dropper = W.Scene.FindFirst<SpikeInBoss>()!;
+            Health = W.Scene.FindFirst<EnemyHelth>()!;
+            BossArenaTemplate.Meet(W.Scene, W.Player.Entity);
+            Glow = SceneKit.MusicGlow(W.Scene);
+            SceneFields.Set(Gate, "glowWithMusic", Glow);
+            Music = W.Camera.Entity.Add(new AudioSource { Clip = "Music", Loop = true });
+            W.Follow.bgMusic = Music;
+            var tiles = W.Scene.Create("Tiles", position: new Vector2(-100, 0)).Add(new TileMapCollider { CellSize = new Vector2(5) });
+            var cells = new bool[1, 80];
+            for (int c = 0; c < 80; c++) cells[0, c] = true;
+            tiles.SetCells(cells);
+        }
+
+        public Entity Part(string name) => W.Scene.Find(name)!;
+
+        public Color Tint => Glow.volume!.Profile!.TryGet(out Bloom b) ? b.Tint.Value : default;
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Fact]
+    public void Walking_in_switches_to_the_arena_view_arms_the_character_silences_the_music_and_reddens_the_glow_then_the_win_opens_the_exit()
+    {
+        using var a = new Arena();
+        var view = a.W.Scene.FindFirst<VirtualView>(includeInactive: true)!;
+        var gun = a.W.Player.Entity.SelfAndDescendants().First(e => e.Name == "Gun");
+        var entry = a.Part("EntryGate");
+        var exit = a.Part("ExitGate");
+        a.Music.Play();
+        Assert.False(view.IsActiveAndEnabled);
+        Assert.Null(view.Entity.Parent);
+
+        a.W.Hold(Key.Right);
+        a.W.StepUntil(() => view.IsActiveAndEnabled);
+        Assert.True(gun.ActiveSelf);
+        Assert.False(LevelWorld.Field<Entity>(a.Gate, "mainVC").ActiveSelf);
+        a.W.Step(2);
+        Assert.False(a.Music.IsPlaying);
+        Assert.Same(view, CameraRig.Of(a.W.Engine).ActiveView);
+        Assert.False(a.Gate.PlayerEntered);
+
+        a.W.StepUntil(() => a.Gate.PlayerEntered);
+        Assert.True(a.W.Player.Entity.Position.X > entry.Position.X + 2);
+        Assert.Equal(new Color(1, 0, 0, 1), a.Tint);
+        // The entry drops shut behind the character.
+        a.W.StepSeconds(1);
+        Assert.Equal(18.1f, entry.LocalScale.Y, 3);
+
+        // A death in the arena: the entry open at once and the gun away, the arena still entered.
+        a.Gate.Reset_Gate();
+        Assert.Equal(2, entry.LocalScale.Y, 3);
+        Assert.False(gun.ActiveSelf);
+        Assert.True(a.Gate.PlayerEntered);
+        Assert.True(view.IsActiveAndEnabled);
+
+        Assert.Equal(18.1f, exit.LocalScale.Y, 3);
+        a.Health.BossDeath_();
+        Assert.Equal(new Color(1, 1, 1, 1), a.Tint);
+        a.W.StepSeconds(1);
+        Assert.InRange(exit.LocalScale.Y, 2.5f, 17.5f);
+        a.W.StepSeconds(1.05);
+        Assert.Equal(2, exit.LocalScale.Y, 3);
+        Assert.False(a.Boss.Entity.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_boss_strikes_after_whole_second_waits_and_then_moves_at_its_level_s_pace(int level)
+    {
+        using var a = new Arena(level);
+        var line = a.Part("LineBoss");
+        var paces = new List<float>();
+        double lastStrikeEnd = 0;
+        for (int strike = 0; strike < 4; strike++)
+        {
+            a.W.StepUntil(() => a.Boss.Pace == 0);
+            double start = a.W.Engine.Time.GameTime;
+            if (strike > 0)
+            {
+                // The wait is a whole number of seconds from 1 to 9.
+                double wait = start - lastStrikeEnd;
+                Assert.InRange(wait, 0.95, 9.05);
+                Assert.True(Math.Abs(wait - Math.Round(wait)) < 0.05, $"waited {wait} s");
+            }
+            // Down to the floor in half a second, back up in another.
+            a.W.StepSeconds(0.5);
+            Assert.Equal(BossArenaTemplate.Hover, line.LocalScale.Y, 0);
+            Assert.Equal(0, a.Boss.Pace);
+            a.W.StepUntil(() => a.Boss.Pace != 0);
+            lastStrikeEnd = a.W.Engine.Time.GameTime;
+            Assert.InRange(lastStrikeEnd - start, 0.98, 1.05);
+            Assert.Equal(2, line.LocalScale.Y, 2);
+            paces.Add(a.Boss.Pace);
+        }
+        if (level == 1) Assert.All(paces, p => Assert.Equal(1, p));
+        else
+        {
+            Assert.All(paces, p => Assert.InRange(p, 1.5f, 3f));
+            Assert.Equal(paces.Count, paces.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void The_boss_kills_on_touch_and_reopens_the_entry()
+    {
+        using var a = new Arena();
+        var entry = a.Part("EntryGate");
+        entry.LocalScale = new Vector2(1, 18.1f);
+        var img = a.Part("BossImg");
+        a.W.Player.Entity.Position = img.Position;
+        a.W.Step(3);
+        Assert.Equal(2, entry.LocalScale.Y, 3);
+        a.W.StepSeconds(1.5);
+        Assert.Equal(2, a.W.Lives!.lifesAvailable);
+    }
+
+    [Fact]
+    public void Wheels_fall_every_six_seconds_only_once_the_character_is_inside_roll_left_and_go_with_the_boss()
+    {
+        using var a = new Arena();
+        // Outside the arena nothing falls, however long the wait.
+        a.W.StepSeconds(14);
+        Assert.Empty(a.Dropper.Dropped);
+
+        a.Gate.PlayerEntered = true;
+        var drops = new List<double>();
+        a.W.StepUntil(() => a.Dropper.Dropped.Count == 1);
+        drops.Add(a.W.Engine.Time.GameTime);
+        var wheel = a.Dropper.Dropped[0]!;
+        var body = wheel.Get<RigidBody>()!;
+        Assert.Equal(BodyType.Dynamic, body.BodyType);
+        Assert.Equal(200, body.AngularVelocity, 0);
+        float x = wheel.Position.X;
+        a.W.StepSeconds(1);
+        Assert.True(wheel.Position.X < x - 5, $"the wheel went from {x} to {wheel.Position.X}");
+
+        // It rolls on into the character, which dies, and the wheel goes.
+        a.W.StepUntil(() => wheel.IsRemoved);
+        a.W.StepSeconds(1.5);
+        Assert.Equal(2, a.W.Lives!.lifesAvailable);
+
+        // Out of the wheels' way, a wheel that meets nothing is gone 10 s after its drop.
+        a.W.Player.Entity.Position = new Vector2(400, LevelWorld.StandY);
+        a.W.StepUntil(() => a.Dropper.Dropped.Count == 2);
+        drops.Add(a.W.Engine.Time.GameTime);
+        Assert.Equal(6, drops[1] - drops[0], 1);
+        var second = a.Dropper.Dropped[1]!;
+        a.W.StepSeconds(9.9);
+        Assert.False(second.IsRemoved);
+        a.W.StepSeconds(0.2);
+        Assert.True(second.IsRemoved);
+
+        a.W.StepUntil(() => a.Dropper.Dropped.Count == 4);
+        var third = a.Dropper.Dropped[2]!;
+        Assert.False(third.IsRemoved);
+        a.Health.BossDeath_();
+        a.W.Step();
+        Assert.True(third.IsRemoved && a.Dropper.Dropped[3]!.IsRemoved);
+        Assert.False(a.Dropper.Entity.ActiveInHierarchy);
+        a.W.StepSeconds(13);
+        Assert.Equal(4, a.Dropper.Dropped.Count);
+    }
+}
