@@ -1,4 +1,5 @@
 using PortalHop.Game.Ads;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes;
@@ -23,6 +24,8 @@ public static class AdServiceObject
         SceneFields.Set(ids, "interstitial_ad_ID_", "house-interstitial");
         SceneFields.Set(ids, "reward_ad_ID_", "house-rewarded");
         service.Add<AdService>();
+        // It lives for the whole run, so it carries the game's constants marker.
+        service.Add<Constants>();
         HouseAdOverlay.Build(scene, service);
         service.SetActive(true);
     }

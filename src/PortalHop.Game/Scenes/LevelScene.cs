@@ -6,6 +6,7 @@ using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes.Level;
 using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
@@ -42,7 +43,10 @@ public static class LevelScene
         OnePlayer(map);
         GameLayers.Apply(scene.Engine);
         // The level's delayed actions (the character's gun pauses on them after a respawn).
-        scene.Create("Run").Add<Run>();
+        // The level's global object: the delayed actions, marked as the level's own.
+        var global = scene.Create("Run");
+        global.Add<Run>();
+        global.Add<LevelGlobal>();
         var controls = LevelHud.Build(scene, StartingLives(map), starCount: true);
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
         Bedrock(scene, map);
