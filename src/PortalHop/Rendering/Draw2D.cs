@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -24,25 +25,18 @@ internal static class Draw2D
     /// <summary>Window pixels per local unit (the larger axis of the transform).</summary>
     public static float PixelsPerUnit => MathF.Max(new Vector2(Transform.M11, Transform.M12).Length(), new Vector2(Transform.M21, Transform.M22).Length());
 
-    public static RColor ToRaylib(PortalHop.Platform.Core.Color c, float alpha = 1f) => new(
-        (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f),
-        (byte)(Math.Clamp(c.A * alpha, 0, 1) * 255 + 0.5f));
+    // The colour arithmetic is the engine's (Rgba), which has raylib's byte layout.
+    public static RColor ToRaylib(PortalHop.Platform.Core.Color c, float alpha = 1f) => RaylibCanvas.ToRaylib(Rgba.From(c, alpha));
 
-    public static RColor Mix(RColor a, RColor b, float t)
-    {
-        t = Math.Clamp(t, 0, 1);
-        return new RColor(
-            (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t),
-            (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
-    }
+    public static RColor Mix(RColor a, RColor b, float t) => RaylibCanvas.ToRaylib(Rgba.Mix(Of(a), Of(b), t));
 
-    public static RColor Fade(RColor c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0, 255));
+    public static RColor Fade(RColor c, float alpha) => RaylibCanvas.ToRaylib(Rgba.Fade(Of(c), alpha));
 
-    public static RColor Lighter(RColor c, float t) => Mix(c, new RColor(255, 255, 255, (int)c.A), t);
+    public static RColor Lighter(RColor c, float t) => RaylibCanvas.ToRaylib(Rgba.Lighter(Of(c), t));
 
-    public static RColor Darker(RColor c, float t) => Mix(c, new RColor(0, 0, 0, (int)c.A), t);
+    public static RColor Darker(RColor c, float t) => RaylibCanvas.ToRaylib(Rgba.Darker(Of(c), t));
+
+    static Rgba Of(RColor c) => new(c.R, c.G, c.B, c.A);
 
     // ---------------------------------------------------------------- fills
 
