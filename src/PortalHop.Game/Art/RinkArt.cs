@@ -17,7 +17,7 @@ internal static class RinkArt
     static readonly Rgba Crease = Rgba.Mix(Rgba.From(Palette.RinkBlue), Rgba.From(Palette.Ice), 0.55f);
     // Everything laid on the ice is opaque, mixed into the ice's own colour: the world is drawn on a
     // layer of its own, where a see-through colour would let the night sky show through the ice.
-    static readonly Rgba Scratch = Rgba.Mix(IceBottom, new Rgba(120, 160, 200, 255), 0.35f), Gleam = new(255, 255, 255, 255);
+    static readonly Rgba Scratch = Rgba.Mix(IceBottom, new Rgba(120, 160, 200, 255), 0.3f), Gleam = new(255, 255, 255, 255);
     static readonly Rgba Net = new(168, 180, 198, 255), NetFill = new(236, 241, 248, 255);
     static readonly Rgba ShadowColor = Rgba.From(Palette.Shadow);
 
@@ -173,11 +173,13 @@ internal static class RinkArt
         canvas.Stroke(frame, line * 1.2f, Red);
     }
 
-    /// <summary>Skate marks: short curved strokes at fixed places, some a shade darker, some catching the light.</summary>
+    /// <summary>
+    /// Skate marks: short bent scrapes at fixed places, a shade darker or lighter than the ice. They
+    /// are hard-edged quads: a soft edge would let the sky show through the ice along every mark.
+    /// </summary>
     static void Scratches(ICanvas canvas, Vector2 ice, float corner)
     {
-        Span<Vector2> mark = stackalloc Vector2[3];
-        float width = ice.Y * 0.004f;
+        float width = ice.Y * 0.005f;
         for (int i = 0; i < 70; i++)
         {
             float x = (Hash(i, 1) * 2 - 1) * (ice.X - corner * 0.4f);
@@ -186,11 +188,19 @@ internal static class RinkArt
             float length = ice.Y * (0.08f + Hash(i, 4) * 0.22f);
             var along = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * length / 2;
             var bend = new Vector2(-along.Y, along.X) * 0.18f;
-            mark[0] = new Vector2(x, y) - along;
-            mark[1] = new Vector2(x, y) + bend;
-            mark[2] = new Vector2(x, y) + along;
-            canvas.Stroke(mark, width * (i % 3 == 0 ? 1.6f : 1f), i % 4 == 0 ? Gleam : Scratch);
+            var c = i % 4 == 0 ? Gleam : Scratch;
+            float w = width * (i % 3 == 0 ? 1.5f : 1f);
+            var centre = new Vector2(x, y);
+            Scrape(canvas, centre - along, centre + bend, w, c);
+            Scrape(canvas, centre + bend, centre + along, w, c);
         }
+    }
+
+    static void Scrape(ICanvas canvas, Vector2 from, Vector2 to, float width, Rgba c)
+    {
+        var d = to - from;
+        var side = new Vector2(-d.Y, d.X) / MathF.Max(d.Length(), 1e-5f) * (width / 2);
+        canvas.Quad(from - side, from + side, to + side, to - side, c, c, c, c);
     }
 
     /// <summary>A fixed number in [0, 1) for each scratch and property, the same every frame.</summary>
