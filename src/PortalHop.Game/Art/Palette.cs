@@ -61,7 +61,7 @@ public static class Palette
     public static readonly Color Text = Color.Hex("#F4F6FF");
     public static readonly Color TextMuted = Color.Hex("#A9B0D6");
     /// <summary>The plate behind a sign's words.</summary>
-    public static readonly Color SignPlate = Color.Hex("#080B26").WithAlpha(0.6f);
+    public static readonly Color SignPlate = Color.Hex("#080B26").WithAlpha(0.7f);
 
     // Interface.
     public static readonly Color Panel = Color.Hex("#1B1F4BEE");

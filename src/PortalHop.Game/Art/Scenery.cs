@@ -52,7 +52,7 @@ public static class Scenery
     // Below the map: strata this thick, the rock's darkest this deep, gone over the bottom this far.
     const float Stratum = 7, DarkDepth = 85, BottomFade = 45;
     // The strata are drawn in columns this wide; pebbles and the like sit one to a cell this big.
-    const float Column = 4, Cell = 6;
+    const float Column = 6, Cell = 6;
     // Cliff blocks, and the joints between them.
     const float BlockWidth = 9, BlockHeight = 6.5f, Joint = 0.32f;
 
