@@ -59,7 +59,7 @@ public static class Scenery
     internal static void Register()
     {
         ShapeRegistry.Register(SpriteShapes.Bedrock, static (ICanvas canvas, in ShapeArgs a) => Bedrock(canvas, a.Half, a.Color, a.Second));
-        ShapeRegistry.Register(SpriteShapes.Cliff, static (ICanvas canvas, in ShapeArgs a) => Cliff(canvas, a.Half, a.Color));
+        ShapeRegistry.Register(SpriteShapes.Cliff, static (ICanvas canvas, in ShapeArgs a) => Cliff(canvas, a.Half, a.Color, a.Second));
     }
 
     /// <summary>What of the box <paramref name="h"/> the canvas shows, in the shape's units; false when none of it.</summary>
@@ -290,12 +290,12 @@ public static class Scenery
     /// <summary>
     /// A cliff beside the map, its right edge against the map's wall (mirror it for the map's right
     /// side): jointed blocks of <paramref name="rock"/> with lit ledges and a few cracks, shaded near
-    /// the wall, fading away from it and over its top.
+    /// the wall, receding into <paramref name="night"/> and fading away from it, and over its top.
     /// </summary>
-    static void Cliff(ICanvas canvas, Vector2 h, Rgba rock)
+    static void Cliff(ICanvas canvas, Vector2 h, Rgba rock, Rgba night)
     {
         if (!Shown(canvas, h, out var min, out var max)) return;
-        var face = new Face(h, rock);
+        var face = new Face(h, rock, night);
         float w0 = h.X - max.X, w1 = h.X - min.X;
         float v0 = min.Y + h.Y, v1 = max.Y + h.Y;
 
@@ -311,7 +311,7 @@ public static class Scenery
     }
 
     /// <summary>A cliff face as one drawing sees it: places measured out from the wall and up from its foot.</summary>
-    readonly struct Face(Vector2 h, Rgba rock)
+    readonly struct Face(Vector2 h, Rgba rock, Rgba night)
     {
         float Width => 2 * h.X;
         float Height => 2 * h.Y;
@@ -350,7 +350,8 @@ public static class Scenery
             Span<float> v = [Course(j, lowNear), Course(j, lowFar), Course(j + 1, highFar), Course(j + 1, highNear)];
             float cw = (w[0] + w[1] + w[2] + w[3]) / 4, cv = (v[0] + v[1] + v[2] + v[3]) / 4;
             float tone = (Hash(j, k, 23) - 0.5f) * 0.26f;
-            var body = Shade(rock, tone);
+            // Blocks further from the wall sink into the night, so the face recedes before it fades.
+            var body = Shade(Rgba.Mix(rock, night, SmoothStep(0, Width, cw) * 0.5f), tone);
             for (int i = 0; i < 4; i++)
             {
                 // Lit from above: lighter along the top of the block.

@@ -40,7 +40,7 @@ public static class SpriteShapes
     public const string Ground = "Ground";
     /// <summary>The rock below a level's map (<see cref="Scenery"/>): strata that darken from <see cref="SpriteRenderer.Color"/> into <see cref="SpriteRenderer.SecondaryColor"/> far down.</summary>
     public const string Bedrock = "Bedrock";
-    /// <summary>The cliff beside a level's map (<see cref="Scenery"/>), its right edge against the map's wall.</summary>
+    /// <summary>The cliff beside a level's map (<see cref="Scenery"/>), its right edge against the map's wall, receding from <see cref="SpriteRenderer.Color"/> into <see cref="SpriteRenderer.SecondaryColor"/> away from it.</summary>
     public const string Cliff = "Cliff";
     /// <summary>The soft dark plate behind a sign's words, reaching a little past the line.</summary>
     public const string SignPlate = "SignPlate";
