@@ -153,7 +153,7 @@ sealed class Hostile : INetEventListener
             case 3: // Larger than any message may be: a fragmented reliable one, or a stream at the datagram's limit.
             {
                 bool stream = random.Next(2) == 0 && peer != null;
-                int max = stream ? Math.Min(peer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced), buffer.Length) : buffer.Length;
+                int max = stream ? Math.Min(peer!.GetMaxSinglePacketSize(Protocol.StreamDelivery), buffer.Length) : buffer.Length;
                 int n = stream ? random.Next(Limits.MaxClientStreamBytes + 1, max + 1) : random.Next(Limits.MaxClientMessageBytes + 1, buffer.Length);
                 random.NextBytes(buffer.AsSpan(0, n));
                 buffer[0] = (byte)(stream ? MessageKind.Stream : (MessageKind)random.Next(1, 8));
@@ -289,8 +289,8 @@ sealed class Hostile : INetEventListener
 
     void Send(ReadOnlySpan<byte> message, bool stream)
     {
-        peer?.Send(message, stream ? Protocol.StreamChannel : Protocol.ReliableChannel,
-            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        peer?.Send(message, Protocol.ReliableChannel,
+            stream ? Protocol.StreamDelivery : DeliveryMethod.ReliableOrdered);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer fromPeer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)

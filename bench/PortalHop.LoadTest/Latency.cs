@@ -60,8 +60,8 @@ abstract class ProbeEnd : INetEventListener, IDisposable
 
     protected void Send(ReadOnlySpan<byte> message, bool stream)
     {
-        Peer?.Send(message, stream ? Protocol.StreamChannel : Protocol.ReliableChannel,
-            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        Peer?.Send(message, Protocol.ReliableChannel,
+            stream ? Protocol.StreamDelivery : DeliveryMethod.ReliableOrdered);
         Net.TriggerUpdate();
     }
 

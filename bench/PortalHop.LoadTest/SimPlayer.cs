@@ -127,8 +127,8 @@ sealed class SimPlayer : INetEventListener
     void Send(ReadOnlySpan<byte> message, bool stream)
     {
         if (peer == null) return;
-        peer.Send(message, stream ? Protocol.StreamChannel : Protocol.ReliableChannel,
-            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        peer.Send(message, Protocol.ReliableChannel,
+            stream ? Protocol.StreamDelivery : DeliveryMethod.ReliableOrdered);
         MessagesSent++;
     }
 

@@ -1,11 +1,15 @@
+using LiteNetLib;
+
 namespace PortalHop.Net;
 
 // The online protocol: what a client and the room server say to each other over LiteNetLib.
 //
-// Transport. UDP through LiteNetLib with two channels: channel 0, reliable ordered, carries
-// everything but state streams; channel 1, unreliable sequenced, carries state streams, so a late
-// stream packet is dropped rather than delivered after a newer one. Every message is one LiteNetLib
-// packet whose first byte is its MessageKind.
+// Transport. UDP through LiteNetLib: everything but state streams goes reliable ordered on channel 0;
+// state streams go unreliable, with the transport's smallest header, and their tick puts them in
+// order: a receiver drops a stream tick older than the last it took from that sender, so a late or
+// doubled packet never undoes a newer one. Every message is one LiteNetLib packet whose first byte
+// is its MessageKind; the packets one side sends a peer in one transport update travel merged in
+// one datagram.
 //
 // Encoding (PacketWriter / PacketReader). Counts, ids and lengths are unsigned LEB128 varints of at
 // most 5 bytes; call arguments of type int are zigzag varints; floats are 4 bytes little-endian and
@@ -45,7 +49,7 @@ namespace PortalHop.Net;
 //   Spawn           viewId, viewCount:byte, scene:string, template:string, position:vec2, rotation:f32
 //   Despawn         viewId                                         (owner only)
 //   Call            target:byte (CallTarget), viewId, scene:u16, method:string, argCount (≤ 8), args…
-//   Stream (ch. 1)  tick:u16, scene:u16, count (≤ 16), { viewId, length (≤ 128), bytes } × count
+//   Stream (unrel.) tick:u16, scene:u16, count (≤ 16), { viewId, length (≤ 128), bytes } × count
 //
 // Server → client (channel 0 unless marked):
 //   Welcome         nickname:string (as the server keeps it)
@@ -61,7 +65,7 @@ namespace PortalHop.Net;
 //   Spawned         owner:actor, viewId, viewCount:byte, scene:string, template:string, position, rotation
 //   Despawned       viewId
 //   CallRelayed     sender:actor, viewId, scene:u16, method:string, argCount, args…
-//   StreamRelayed   sender:actor, tick:u16, scene:u16, count, { viewId, length, bytes } × count  (ch. 1;
+//   StreamRelayed   sender:actor, tick:u16, scene:u16, count, { viewId, length, bytes } × count  (unreliable;
 //                   only the entries the sender owns)
 //
 // An argument is a kind byte (NetArgKind) then its value: int (zigzag varint), string, vec2 (two
@@ -117,7 +121,7 @@ public enum CallTarget : byte
 
 public static class Protocol
 {
-    public const int Version = 1;
+    public const int Version = 2;
     public const int DefaultPort = 7777;
 
     /// <summary>"PHop", the first bytes of a connection request.</summary>
@@ -134,8 +138,9 @@ public static class Protocol
     }
 
     public const byte ReliableChannel = 0;
-    public const byte StreamChannel = 1;
-    public const int ChannelCount = 2;
+    public const int ChannelCount = 1;
+    /// <summary>How state streams travel; everything else is reliable ordered.</summary>
+    public const DeliveryMethod StreamDelivery = DeliveryMethod.Unreliable;
 }
 
 /// <summary>The bounds of every length and count a message may carry.</summary>

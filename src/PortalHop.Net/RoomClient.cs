@@ -286,7 +286,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
     {
         if (streamEntries == 0 || peer == null || !IsConnected) return;
         outBuffer[streamCountAt] = (byte)streamEntries;
-        peer.Send(outBuffer, 0, streamLength, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+        peer.Send(outBuffer, 0, streamLength, Protocol.ReliableChannel, Protocol.StreamDelivery);
         sentSinceFlush = true;
     }
 
