@@ -170,7 +170,7 @@ sealed class Hostile : INetEventListener
                 Send(ValidCall(random.Next(3) == 0 ? ViewIds.PerActor * (50 + random.Next(1000)) + 7 : OtherView()), false);
                 Sent.OthersViews++;
                 break;
-            case 6: // Streams for views it does not own, sometimes mixed with its own.
+            case 6: // Streams for views it does not own.
                 Send(ForeignStream(), true);
                 Sent.ForeignStreams++;
                 break;
@@ -228,7 +228,10 @@ sealed class Hostile : INetEventListener
         w.Count(n);
         for (int i = 0; i < n; i++)
         {
-            w.Count(i == 0 && random.Next(2) == 0 ? random.Next(1, 8) : OtherView());
+            // The scene's views (it is not the master), or clone ids of its own range it never spawned:
+            // another player's clone it cannot even name.
+            int view = random.Next(2) == 0 ? random.Next(1, 8) : actor * ViewIds.PerActor + 3000 + random.Next(1000);
+            w.Count(ViewIds.StreamKey(view, actor));
             w.Count(12);
             w.Vector(new Vector2(-9999, 9999));
             w.Float(0);

@@ -117,7 +117,7 @@ sealed class RelayProbe : ProbeEnd
         w.UInt16(++tick);
         w.UInt16(LevelTag);
         w.Count(1);
-        w.Count(viewId);
+        w.Count(ViewIds.StreamKey(viewId, ViewIds.OwnerOf(viewId)));
         w.Count(8);
         w.UInt32(0);
         w.UInt32(0);

@@ -49,6 +49,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
     const double UpkeepMs = 15;
     /// <summary>After the last message, the serving thread keeps looking for the next this long before it rests.</summary>
     const double WatchfulMs = 0.25;
+    /// <summary>How often the server pings each client.</summary>
+    const int ServerPingMs = 4000;
 
     readonly RoomServerOptions options;
     readonly NetManager net;
@@ -76,6 +78,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
+            // Each client pings the server every second and hears it answer, which keeps both sides'
+            // timeouts fresh; the server's own pings only tell it the delay, which it never uses.
+            PingInterval = ServerPingMs,
             // Direct socket calls: fewer layers and allocations per packet, which is most of a busy server's work.
             UseNativeSockets = true,
             // A client's largest message takes two or three fragments at the smallest MTU; without a
@@ -548,9 +553,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
         for (int i = 0; i < count; i++)
         {
             int from = r.Position;
-            if (!r.Count(int.MaxValue, out int viewId) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
+            if (!r.Count(ViewIds.MaxStreamKey, out int key) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
                 || !r.Bytes(length, out _)) return false;
-            if (!Owns(room, p, viewId)) continue;
+            if (!Owns(room, p, ViewIds.FromStreamKey(key, p.Actor))) continue;
             w.Raw(r.Slice(from, r.Position));
             kept++;
         }
