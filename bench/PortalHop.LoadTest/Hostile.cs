@@ -153,7 +153,7 @@ sealed class Hostile : INetEventListener
             case 3: // Larger than any message may be: a fragmented reliable one, or a stream at the datagram's limit.
             {
                 bool stream = random.Next(2) == 0 && peer != null;
-                int max = stream ? Math.Min(peer!.GetMaxSinglePacketSize(DeliveryMethod.Sequenced), buffer.Length) : buffer.Length;
+                int max = stream ? Math.Min(peer!.GetMaxSinglePacketSize(Protocol.StreamDelivery), buffer.Length) : buffer.Length;
                 int n = stream ? random.Next(Limits.MaxClientStreamBytes + 1, max + 1) : random.Next(Limits.MaxClientMessageBytes + 1, buffer.Length);
                 random.NextBytes(buffer.AsSpan(0, n));
                 buffer[0] = (byte)(stream ? MessageKind.Stream : (MessageKind)random.Next(1, 8));
@@ -170,7 +170,7 @@ sealed class Hostile : INetEventListener
                 Send(ValidCall(random.Next(3) == 0 ? ViewIds.PerActor * (50 + random.Next(1000)) + 7 : OtherView()), false);
                 Sent.OthersViews++;
                 break;
-            case 6: // Streams for views it does not own, sometimes mixed with its own.
+            case 6: // Streams for views it does not own.
                 Send(ForeignStream(), true);
                 Sent.ForeignStreams++;
                 break;
@@ -228,7 +228,10 @@ sealed class Hostile : INetEventListener
         w.Count(n);
         for (int i = 0; i < n; i++)
         {
-            w.Count(i == 0 && random.Next(2) == 0 ? random.Next(1, 8) : OtherView());
+            // The scene's views (it is not the master), or clone ids of its own range it never spawned:
+            // another player's clone it cannot even name.
+            int view = random.Next(2) == 0 ? random.Next(1, 8) : actor * ViewIds.PerActor + 3000 + random.Next(1000);
+            w.Count(ViewIds.StreamKey(view, actor));
             w.Count(12);
             w.Vector(new Vector2(-9999, 9999));
             w.Float(0);
@@ -289,8 +292,8 @@ sealed class Hostile : INetEventListener
 
     void Send(ReadOnlySpan<byte> message, bool stream)
     {
-        peer?.Send(message, stream ? Protocol.StreamChannel : Protocol.ReliableChannel,
-            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        peer?.Send(message, Protocol.ReliableChannel,
+            stream ? Protocol.StreamDelivery : DeliveryMethod.ReliableOrdered);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer fromPeer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)

@@ -60,8 +60,8 @@ abstract class ProbeEnd : INetEventListener, IDisposable
 
     protected void Send(ReadOnlySpan<byte> message, bool stream)
     {
-        Peer?.Send(message, stream ? Protocol.StreamChannel : Protocol.ReliableChannel,
-            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        Peer?.Send(message, Protocol.ReliableChannel,
+            stream ? Protocol.StreamDelivery : DeliveryMethod.ReliableOrdered);
         Net.TriggerUpdate();
     }
 
@@ -117,7 +117,7 @@ sealed class RelayProbe : ProbeEnd
         w.UInt16(++tick);
         w.UInt16(LevelTag);
         w.Count(1);
-        w.Count(viewId);
+        w.Count(ViewIds.StreamKey(viewId, ViewIds.OwnerOf(viewId)));
         w.Count(8);
         w.UInt32(0);
         w.UInt32(0);

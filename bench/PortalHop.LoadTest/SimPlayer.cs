@@ -29,7 +29,7 @@ sealed class SimPlayer : INetEventListener
     long lastUpdate;
     double nextTick, nextCall;
     ushort tick;
-    int viewId;
+    int viewId, master;
     Vector2 position;
 
     public SimPlayer(IPEndPoint server, int index, int roomSize)
@@ -53,7 +53,9 @@ sealed class SimPlayer : INetEventListener
     public long MessagesSent { get; private set; }
     public long MessagesReceived { get; private set; }
     public long StreamsReceived { get; private set; }
-    /// <summary>Stream entries relayed from a sender that does not own the view: the server let a forgery through.</summary>
+    /// <summary>Stream entries for the scene's views relayed from a player that is not the master (the only one
+    /// that may stream them; no racer does): the server let a forgery through. An entry cannot name
+    /// another player's clone at all.</summary>
     public long ForeignStreams { get; private set; }
     /// <summary>Other simulated racers in its room: the players whose streams it should hear.</summary>
     public int HonestMates { get; private set; }
@@ -103,7 +105,7 @@ sealed class SimPlayer : INetEventListener
         w.UInt16(++tick);
         w.UInt16(LevelTag);
         w.Count(1);
-        w.Count(viewId);
+        w.Count(ViewIds.StreamKey(viewId, Actor));
         w.Count(12);
         w.Vector(position);
         w.Float((float)now % 6.28f);
@@ -127,8 +129,8 @@ sealed class SimPlayer : INetEventListener
     void Send(ReadOnlySpan<byte> message, bool stream)
     {
         if (peer == null) return;
-        peer.Send(message, stream ? Protocol.StreamChannel : Protocol.ReliableChannel,
-            stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        peer.Send(message, Protocol.ReliableChannel,
+            stream ? Protocol.StreamDelivery : DeliveryMethod.ReliableOrdered);
         MessagesSent++;
     }
 
@@ -153,6 +155,7 @@ sealed class SimPlayer : INetEventListener
                     && r.Count(int.MaxValue, out int master) && r.String(Limits.MaxNameBytes, out string level))
                 {
                     Actor = you;
+                    this.master = master;
                     if (!r.Count(int.MaxValue, out _) || !r.Count(Limits.MaxPlayersPerRoom, out int count)) break;
                     for (int i = 0; i < count; i++)
                         if (r.Count(int.MaxValue, out int actor) && r.String(Limits.MaxNicknameBytes, out string name) && actor != you && IsRacer(name))
@@ -173,6 +176,9 @@ sealed class SimPlayer : INetEventListener
             case MessageKind.LevelLoaded:
                 if (!Spawned && Actor != 0) Spawn();
                 break;
+            case MessageKind.MasterChanged:
+                if (r.Count(int.MaxValue, out int next)) master = next;
+                break;
             case MessageKind.StreamRelayed:
                 StreamsReceived++;
                 CheckStreamOwners(ref r);
@@ -187,8 +193,8 @@ sealed class SimPlayer : INetEventListener
         if (!r.Count(int.MaxValue, out int sender) || !r.UInt16(out _) || !r.UInt16(out _) || !r.Count(Limits.MaxStreamEntries, out int count)) return;
         for (int i = 0; i < count; i++)
         {
-            if (!r.Count(int.MaxValue, out int view) || !r.Count(Limits.MaxStreamEntryBytes, out int length) || !r.Bytes(length, out _)) return;
-            if (!ViewIds.IsSceneView(view) && ViewIds.OwnerOf(view) != sender) ForeignStreams++;
+            if (!r.Count(ViewIds.MaxStreamKey, out int key) || !r.Count(Limits.MaxStreamEntryBytes, out int length) || !r.Bytes(length, out _)) return;
+            if (ViewIds.IsSceneView(ViewIds.FromStreamKey(key, sender)) && sender != master) ForeignStreams++;
         }
     }
 

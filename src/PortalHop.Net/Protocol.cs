@@ -1,11 +1,15 @@
+using LiteNetLib;
+
 namespace PortalHop.Net;
 
 // The online protocol: what a client and the room server say to each other over LiteNetLib.
 //
-// Transport. UDP through LiteNetLib with two channels: channel 0, reliable ordered, carries
-// everything but state streams; channel 1, unreliable sequenced, carries state streams, so a late
-// stream packet is dropped rather than delivered after a newer one. Every message is one LiteNetLib
-// packet whose first byte is its MessageKind.
+// Transport. UDP through LiteNetLib: everything but state streams goes reliable ordered on channel 0;
+// state streams go unreliable, with the transport's smallest header, and their tick puts them in
+// order: a receiver drops a stream tick older than the last it took from that sender, so a late or
+// doubled packet never undoes a newer one. Every message is one LiteNetLib packet whose first byte
+// is its MessageKind; the packets one side sends a peer in one transport update travel merged in
+// one datagram.
 //
 // Encoding (PacketWriter / PacketReader). Counts, ids and lengths are unsigned LEB128 varints of at
 // most 5 bytes; call arguments of type int are zigzag varints; floats are 4 bytes little-endian and
@@ -45,7 +49,7 @@ namespace PortalHop.Net;
 //   Spawn           viewId, viewCount:byte, scene:string, template:string, position:vec2, rotation:f32
 //   Despawn         viewId                                         (owner only)
 //   Call            target:byte (CallTarget), viewId, scene:u16, method:string, argCount (≤ 8), args…
-//   Stream (ch. 1)  tick:u16, scene:u16, count (≤ 16), { viewId, length (≤ 128), bytes } × count
+//   Stream (unrel.) tick:u16, scene:u16, count (≤ 16), { viewKey, length (≤ 128), bytes } × count
 //
 // Server → client (channel 0 unless marked):
 //   Welcome         nickname:string (as the server keeps it)
@@ -61,13 +65,17 @@ namespace PortalHop.Net;
 //   Spawned         owner:actor, viewId, viewCount:byte, scene:string, template:string, position, rotation
 //   Despawned       viewId
 //   CallRelayed     sender:actor, viewId, scene:u16, method:string, argCount, args…
-//   StreamRelayed   sender:actor, tick:u16, scene:u16, count, { viewId, length, bytes } × count  (ch. 1;
+//   StreamRelayed   sender:actor, tick:u16, scene:u16, count, { viewKey, length, bytes } × count  (unreliable;
 //                   only the entries the sender owns)
 //
 // An argument is a kind byte (NetArgKind) then its value: int (zigzag varint), string, vec2 (two
 // f32). Call target "all" runs on the sender at once and reaches the others through the server
 // (Others); "all via server" is relayed to every player of the room, the sender included, in the
 // order the server handles calls.
+//
+// A stream entry names its view by a key relative to the sender (ViewIds.StreamKey): a scene view
+// by its id doubled, one of the sender's own clone views by its place in the sender's range doubled
+// plus one. A race's views take one byte so, and no entry can name another player's clone.
 //
 // Calls and streams carry the sender's scene tag (SceneTag of its active scene's name): scene views
 // of different scenes share ids, so a receiver lets go of what was sent in a scene it is not in.
@@ -117,7 +125,7 @@ public enum CallTarget : byte
 
 public static class Protocol
 {
-    public const int Version = 1;
+    public const int Version = 2;
     public const int DefaultPort = 7777;
 
     /// <summary>"PHop", the first bytes of a connection request.</summary>
@@ -134,8 +142,9 @@ public static class Protocol
     }
 
     public const byte ReliableChannel = 0;
-    public const byte StreamChannel = 1;
-    public const int ChannelCount = 2;
+    public const int ChannelCount = 1;
+    /// <summary>How state streams travel; everything else is reliable ordered.</summary>
+    public const DeliveryMethod StreamDelivery = DeliveryMethod.Unreliable;
 }
 
 /// <summary>The bounds of every length and count a message may carry.</summary>
@@ -175,4 +184,18 @@ public static class ViewIds
 
     public static bool IsSceneView(int viewId) => viewId is > 0 and < PerActor;
     public static int OwnerOf(int viewId) => viewId / PerActor;
+
+    /// <summary>The largest key a stream entry may carry.</summary>
+    public const int MaxStreamKey = 2 * PerActor - 1;
+
+    /// <summary>How <paramref name="sender"/>'s stream names a view; -1 for a view it cannot stream (another player's clone).</summary>
+    public static int StreamKey(int viewId, int sender)
+    {
+        if (IsSceneView(viewId)) return viewId << 1;
+        int place = viewId - sender * PerActor;
+        return place is > 0 and < PerActor ? (place << 1) | 1 : -1;
+    }
+
+    /// <summary>The view a key from <paramref name="sender"/>'s stream names.</summary>
+    public static int FromStreamKey(int key, int sender) => (key & 1) == 0 ? key >> 1 : sender * PerActor + (key >> 1);
 }

@@ -268,12 +268,14 @@ public sealed class RoomClient : INetEventListener, IDisposable
         streamEntries = 0;
     }
 
-    /// <summary>Adds one view's values to the stream packet; false when the packet is full.</summary>
+    /// <summary>Adds one view's values to the stream packet; false when the packet is full, or the view is
+    /// another player's clone (which only its owner streams).</summary>
     public bool AddStream(int viewId, ReadOnlySpan<byte> values)
     {
-        if (values.Length > Limits.MaxStreamEntryBytes || streamEntries >= Limits.MaxStreamEntries) return false;
+        int key = ViewIds.StreamKey(viewId, LocalPlayer?.ActorNumber ?? 0);
+        if (key < 0 || values.Length > Limits.MaxStreamEntryBytes || streamEntries >= Limits.MaxStreamEntries) return false;
         var w = new PacketWriter(outBuffer.AsSpan(streamLength, Limits.MaxClientStreamBytes - streamLength));
-        w.Count(viewId);
+        w.Count(key);
         w.Count(values.Length);
         w.Raw(values);
         if (!w.Ok) return false;
@@ -286,7 +288,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
     {
         if (streamEntries == 0 || peer == null || !IsConnected) return;
         outBuffer[streamCountAt] = (byte)streamEntries;
-        peer.Send(outBuffer, 0, streamLength, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+        peer.Send(outBuffer, 0, streamLength, Protocol.ReliableChannel, Protocol.StreamDelivery);
         sentSinceFlush = true;
     }
 
@@ -539,9 +541,9 @@ public sealed class RoomClient : INetEventListener, IDisposable
         lastTicks[actor] = tick;
         for (int i = 0; i < count; i++)
         {
-            if (!r.Count(int.MaxValue, out int viewId) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
+            if (!r.Count(ViewIds.MaxStreamKey, out int key) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
                 || !r.Bytes(length, out var values)) return false;
-            listener.OnStream(sender, scene, viewId, values);
+            listener.OnStream(sender, scene, ViewIds.FromStreamKey(key, actor), values);
         }
         return r.AtEnd;
     }

@@ -19,8 +19,8 @@ public sealed record RoomServerOptions
     /// <summary>A client silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
     /// <summary>
-    /// Handle each message the moment it arrives, on the transport's own threads (under one lock),
-    /// and send the answers at once, instead of waiting for <see cref="RoomServer.Poll"/>: the
+    /// Serve on the server's own thread, which takes in each message as it arrives, handles it and
+    /// sends the answers in the same round, instead of waiting for <see cref="RoomServer.Poll"/>: the
     /// shortest relay. The server program and the in-process host run this way.
     /// </summary>
     public bool HandleOnArrival { get; init; }
@@ -31,14 +31,26 @@ public sealed record RoomServerOptions
 /// <summary>
 /// The room server: players, rooms, relaying and ownership, over LiteNetLib. It trusts no client:
 /// every message is checked against the protocol's bounds and the sender's rights before anything
-/// is relayed. Either one thread drives it through <see cref="Poll"/> (the tests), or it handles each
-/// message on arrival (<see cref="RoomServerOptions.HandleOnArrival"/>, as <see cref="RoomServerHost"/>
-/// runs it for the server program and the game's in-process server); one lock keeps it single-file.
+/// is relayed.
+///
+/// One thread does everything, in rounds, with the transport in manual mode: a round takes in what
+/// arrived and handles it, then updates the transport so the answers go out at once (packets to the
+/// same player merged). The update is a pass over every connection, so a busy server handles many
+/// messages a round, and a quiet one still updates every <see cref="UpkeepMs"/> for pings, resends
+/// and timeouts. Either the caller drives the rounds through <see cref="Poll"/> (the tests), or the
+/// server's own thread does (<see cref="RoomServerOptions.HandleOnArrival"/>, as
+/// <see cref="RoomServerHost"/> runs it for the server program and the game's in-process server).
 /// </summary>
 public sealed class RoomServer : INetEventListener, IDisposable
 {
     /// <summary>The most fragments the transport puts back together into one message from a client.</summary>
     internal const int MaxClientFragments = 8;
+    /// <summary>How often a round that handled nothing still updates the transport.</summary>
+    const double UpkeepMs = 15;
+    /// <summary>After the last message, the serving thread keeps looking for the next this long before it rests.</summary>
+    const double WatchfulMs = 0.25;
+    /// <summary>How often the server pings each client.</summary>
+    const int ServerPingMs = 4000;
 
     readonly RoomServerOptions options;
     readonly NetManager net;
@@ -49,8 +61,12 @@ public sealed class RoomServer : INetEventListener, IDisposable
     // the disconnect (and the room then be told) before it is done with the reason's bytes.
     readonly byte[] reasonBuffer = new byte[Limits.MaxServerMessageBytes];
     readonly Lock gate = new();
+    Thread? serving;
+    long lastUpdate;
     int roomsCreated;
     bool stopping;
+    /// <summary>Set by every event a round takes in; such a round sends its answers at once.</summary>
+    bool handled;
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -62,7 +78,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = true,
             BroadcastReceiveEnabled = true,
             DisconnectTimeout = this.options.DisconnectTimeoutMs,
-            UnsyncedEvents = this.options.HandleOnArrival,
+            // Each client pings the server every second and hears it answer, which keeps both sides'
+            // timeouts fresh; the server's own pings only tell it the delay, which it never uses.
+            PingInterval = ServerPingMs,
             // Direct socket calls: fewer layers and allocations per packet, which is most of a busy server's work.
             UseNativeSockets = true,
             // A client's largest message takes two or three fragments at the smallest MTU; without a
@@ -84,13 +102,57 @@ public sealed class RoomServer : INetEventListener, IDisposable
     public long CutOff { get; private set; }
 
     /// <summary>Starts listening on every address of this machine; false when the port is taken.</summary>
-    public bool Start(int port) => net.Start(IPAddress.Any, IPAddress.IPv6Any, port);
+    public bool Start(int port)
+    {
+        if (!net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port)) return false;
+        lastUpdate = Stopwatch.GetTimestamp();
+        if (options.HandleOnArrival)
+        {
+            serving = new Thread(Serve) { IsBackground = true, Name = "Room server" };
+            serving.Start();
+        }
+        return true;
+    }
 
-    /// <summary>Handles everything that arrived since the last poll and sends the answers at once.</summary>
+    /// <summary>Handles everything that arrived since the last poll and sends the answers at once; with
+    /// <see cref="RoomServerOptions.HandleOnArrival"/> the server's own thread does this and a poll does nothing.</summary>
     public void Poll()
     {
+        if (serving != null) return;
+        lock (gate)
+            if (!stopping) Round();
+    }
+
+    /// <summary>One round; true when it handled something.</summary>
+    bool Round()
+    {
+        handled = false;
         net.PollEvents();
-        net.TriggerUpdate();
+        long now = Stopwatch.GetTimestamp();
+        double elapsedMs = Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds;
+        if (handled || elapsedMs >= UpkeepMs)
+        {
+            net.ManualUpdate((float)elapsedMs);
+            lastUpdate = now;
+        }
+        return handled;
+    }
+
+    void Serve()
+    {
+        long lastHandled = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            lock (gate)
+            {
+                if (stopping) return;
+                if (Round()) lastHandled = Stopwatch.GetTimestamp();
+            }
+            // Under load the next message is moments away: look again at once, giving way to anything
+            // else this core has to run. Gone quiet, rest a millisecond at a time.
+            if (Stopwatch.GetElapsedTime(lastHandled).TotalMilliseconds < WatchfulMs) Thread.Yield();
+            else Thread.Sleep(1);
+        }
     }
 
     /// <summary>Tells every client the server is going and closes the socket.</summary>
@@ -100,14 +162,14 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             if (stopping || !net.IsRunning) return;
             stopping = true;
-            var w = new PacketWriter(reasonBuffer);
-            w.String("The server is shutting down.");
-            net.DisconnectAll(reasonBuffer, 0, w.Length);
-            players.Clear();
-            rooms.Clear();
         }
-        // Outside the lock: closing waits for the transport's threads, and handling on arrival one of
-        // them may be waiting for the lock with a message that came in meanwhile.
+        // The serving thread ends before its next round; from here on this is the only thread.
+        serving?.Join();
+        var w = new PacketWriter(reasonBuffer);
+        w.String("The server is shutting down.");
+        net.DisconnectAll(reasonBuffer, 0, w.Length);
+        players.Clear();
+        rooms.Clear();
         net.Stop();
     }
 
@@ -121,47 +183,39 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        lock (gate)
+        handled = true;
+        var r = new PacketReader(request.Data.GetRemainingBytesSpan());
+        if (!r.UInt32(out uint magic) || magic != Protocol.Magic || !r.VarUInt(out uint version))
         {
-            if (stopping)
-            {
-                request.RejectForce();
-                return;
-            }
-            var r = new PacketReader(request.Data.GetRemainingBytesSpan());
-            if (!r.UInt32(out uint magic) || magic != Protocol.Magic || !r.VarUInt(out uint version))
-            {
-                request.RejectForce();
-                return;
-            }
-            if (version != Protocol.Version)
-            {
-                Info($"Refused {request.RemoteEndPoint}: it speaks protocol version {version}, this server speaks {Protocol.Version}.");
-                Reject(request, $"The server speaks protocol version {Protocol.Version} and this game speaks version {version}: both need the same version of PortalHop.");
-                return;
-            }
-            if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd)
-            {
-                Refused++;
-                request.RejectForce();
-                return;
-            }
-            if (players.Count >= options.MaxConnections)
-            {
-                Reject(request, "The server is full; try again in a moment.");
-                return;
-            }
-            var peer = request.Accept();
-            var p = new ServerPlayer(peer, Nickname.Sanitize(nick),
-                new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit));
-            players[peer.Id] = p;
-            Info($"{p.Nickname} connected from {peer}.");
-            var w = new PacketWriter(outBuffer);
-            w.Kind(MessageKind.Welcome);
-            w.String(p.Nickname);
-            SendReliable(p, w.Written);
-            SendNowIfOnArrival();
+            request.RejectForce();
+            return;
         }
+        if (version != Protocol.Version)
+        {
+            Info($"Refused {request.RemoteEndPoint}: it speaks protocol version {version}, this server speaks {Protocol.Version}.");
+            Reject(request, $"The server speaks protocol version {Protocol.Version} and this game speaks version {version}: both need the same version of PortalHop.");
+            return;
+        }
+        if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd)
+        {
+            Refused++;
+            request.RejectForce();
+            return;
+        }
+        if (players.Count >= options.MaxConnections)
+        {
+            Reject(request, "The server is full; try again in a moment.");
+            return;
+        }
+        var peer = request.Accept();
+        var p = new ServerPlayer(peer, Nickname.Sanitize(nick),
+            new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit));
+        players[peer.Id] = p;
+        Info($"{p.Nickname} connected from {peer}.");
+        var w = new PacketWriter(outBuffer);
+        w.Kind(MessageKind.Welcome);
+        w.String(p.Nickname);
+        SendReliable(p, w.Written);
     }
 
     void Reject(ConnectionRequest request, string message)
@@ -171,19 +225,15 @@ public sealed class RoomServer : INetEventListener, IDisposable
         request.Reject(reasonBuffer, 0, w.Length);
     }
 
-    /// <summary>Nothing to do: an accepted player was welcomed as it was accepted (on arrival, this
-    /// event may even come before the accept returns).</summary>
+    /// <summary>Nothing to do: an accepted player was welcomed as it was accepted.</summary>
     void INetEventListener.OnPeerConnected(NetPeer peer) { }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        lock (gate)
-        {
-            if (!players.Remove(peer.Id, out var p)) return;
-            Info($"{p.Nickname} disconnected ({info.Reason}).");
-            LeaveRoom(p);
-            SendNowIfOnArrival();
-        }
+        handled = true;
+        if (!players.Remove(peer.Id, out var p)) return;
+        Info($"{p.Nickname} disconnected ({info.Reason}).");
+        LeaveRoom(p);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
@@ -197,49 +247,38 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>Discovery: a client on the LAN (or this machine) asks who serves here.</summary>
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        lock (gate)
-        {
-            var r = new PacketReader(reader.GetRemainingBytesSpan());
-            if (!r.UInt32(out uint magic) || magic != Protocol.DiscoveryMagic || !r.AtEnd) return;
-            var w = new PacketWriter(outBuffer);
-            w.UInt32(Protocol.DiscoveryAnswer);
-            w.VarUInt(Protocol.Version);
-            net.SendUnconnectedMessage(w.Written, remoteEndPoint);
-        }
+        handled = true;
+        var r = new PacketReader(reader.GetRemainingBytesSpan());
+        if (!r.UInt32(out uint magic) || magic != Protocol.DiscoveryMagic || !r.AtEnd) return;
+        var w = new PacketWriter(outBuffer);
+        w.UInt32(Protocol.DiscoveryAnswer);
+        w.VarUInt(Protocol.Version);
+        net.SendUnconnectedMessage(w.Written, remoteEndPoint);
     }
 
     // ---------------------------------------------------------------- messages
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        lock (gate)
+        handled = true;
+        if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
+        var data = reader.GetRemainingBytesSpan();
+        if (!p.Gate.Admit(Now, data.Length))
         {
-            if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
-            var data = reader.GetRemainingBytesSpan();
-            if (!p.Gate.Admit(Now, data.Length))
-            {
-                Throttled++;
-                if (p.Gate.Exceeded) Kick(p, "Too many messages: the server cut the connection.");
-                return;
-            }
-            try
-            {
-                if (!Handle(p, data, channel)) Refused++;
-            }
-            catch (Exception e)
-            {
-                // A fault while serving one client must not take the other rooms down with it.
-                Info($"Fault while handling a message from {p.Nickname}: {e}");
-                Kick(p, "The server could not handle a message from this game.");
-            }
-            SendNowIfOnArrival();
+            Throttled++;
+            if (p.Gate.Exceeded) Kick(p, "Too many messages: the server cut the connection.");
+            return;
         }
-    }
-
-    /// <summary>Handling on arrival, the answers go out now rather than at the transport's next update.</summary>
-    void SendNowIfOnArrival()
-    {
-        if (options.HandleOnArrival) net.TriggerUpdate();
+        try
+        {
+            if (!Handle(p, data, deliveryMethod)) Refused++;
+        }
+        catch (Exception e)
+        {
+            // A fault while serving one client must not take the other rooms down with it.
+            Info($"Fault while handling a message from {p.Nickname}: {e}");
+            Kick(p, "The server could not handle a message from this game.");
+        }
     }
 
     void Kick(ServerPlayer p, string reason)
@@ -252,9 +291,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
         p.Peer.Disconnect(reasonBuffer, 0, w.Length);
     }
 
-    bool Handle(ServerPlayer p, ReadOnlySpan<byte> data, byte channel)
+    bool Handle(ServerPlayer p, ReadOnlySpan<byte> data, DeliveryMethod deliveryMethod)
     {
-        bool stream = channel == Protocol.StreamChannel;
+        bool stream = deliveryMethod == Protocol.StreamDelivery;
         if (data.Length > (stream ? Limits.MaxClientStreamBytes : Limits.MaxClientMessageBytes)) return false;
         var r = new PacketReader(data);
         if (!r.Kind(out var kind) || (kind == MessageKind.Stream) != stream) return false;
@@ -514,9 +553,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
         for (int i = 0; i < count; i++)
         {
             int from = r.Position;
-            if (!r.Count(int.MaxValue, out int viewId) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
+            if (!r.Count(ViewIds.MaxStreamKey, out int key) || !r.Count(Limits.MaxStreamEntryBytes, out int length)
                 || !r.Bytes(length, out _)) return false;
-            if (!Owns(room, p, viewId)) continue;
+            if (!Owns(room, p, ViewIds.FromStreamKey(key, p.Actor))) continue;
             w.Raw(r.Slice(from, r.Position));
             kept++;
         }
@@ -525,7 +564,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             outBuffer[countAt] = (byte)kept;
             foreach (var q in room.Players)
-                if (q != p) q.Peer.Send(outBuffer, 0, w.Length, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+                if (q != p) q.Peer.Send(outBuffer, 0, w.Length, Protocol.ReliableChannel, Protocol.StreamDelivery);
         }
         return kept == count;
     }

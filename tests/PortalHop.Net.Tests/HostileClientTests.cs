@@ -91,17 +91,25 @@ public class HostileClientTests
         Assert.False(raw.Disconnected, name);
     }
 
-    [Fact]
-    public void An_oversized_stream_packet_is_refused()
+    public static TheoryData<string, byte[]> UnreliableRefused => new()
+    {
+        { "an oversized stream packet", [(byte)MessageKind.Stream, .. new byte[Limits.MaxClientStreamBytes]] },
+        { "a call sent as a stream", [(byte)MessageKind.Call, (byte)CallTarget.Others, 3, 0, 0, 1, (byte)'U', 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreliableRefused))]
+    public void Only_a_stream_of_its_bounded_size_travels_unreliable(string name, byte[] message)
     {
         using var net = new Loopback();
+        var ann = net.Join("ann");
         var raw = net.Raw();
         raw.Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.Random, 0]);
-        net.PumpFor(50);
-        var big = new byte[Limits.MaxClientStreamBytes + 1];
-        big[0] = (byte)MessageKind.Stream;
-        raw.Send(big, stream: true);
+        net.Pump(() => ann.Client.Room!.Players.Count == 2);
+        raw.Send(message, stream: true);
         net.Pump(() => net.Server.Refused == 1);
+        net.PumpFor(50);
+        Assert.True(ann.Where("call").Count() == 0, name);
     }
 
     [Fact]

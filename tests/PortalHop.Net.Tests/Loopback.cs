@@ -170,7 +170,7 @@ public sealed class RawPeer : IDisposable
 
     public void Send(ReadOnlySpan<byte> data, bool stream = false)
     {
-        peer.Send(data, stream ? Protocol.StreamChannel : Protocol.ReliableChannel, stream ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        peer.Send(data, Protocol.ReliableChannel, stream ? Protocol.StreamDelivery : DeliveryMethod.ReliableOrdered);
         net.TriggerUpdate();
     }
 

@@ -133,8 +133,11 @@ public class RoomServerTests
         net.Pump(() => bob.Where("spawn").Any() && cid.Where("spawn").Any());
         long refusedBefore = net.Server.Refused;
 
-        // Bob streams Ann's clone and the scene's view (he is not master); Ann streams both rightly.
-        Stream(bob, (annClone, 1), (3, 2));
+        // Bob cannot even name Ann's clone in his stream. He streams a clone id of his own he never
+        // spawned and the scene's view (he is not master); Ann streams her clone and the view rightly.
+        bob.Client.BeginStream(0);
+        Assert.False(bob.Client.AddStream(annClone, [1]));
+        Stream(bob, (2 * ViewIds.PerActor + 1, 1), (3, 2));
         Stream(ann, (annClone, 7), (3, 8));
         bob.Client.Despawn(annClone);
         bob.Client.Spawn(annClone + 5, 1, "Race", "Player", Vector2.Zero, 0); // an id of Ann's range
@@ -194,7 +197,8 @@ public class RoomServerTests
         raw.Send(spawn.AsSpan(0, w.Length));
         foreach (ushort tick in new ushort[] { 10, 9, 11, 65535 })
         {
-            byte[] packet = [(byte)MessageKind.Stream, (byte)tick, (byte)(tick >> 8), 0, 0, 1, (byte)(view & 0x7F | 0x80), (byte)(view >> 7), 1, (byte)tick];
+            // One entry: the key of its first clone view (3), one byte of values.
+            byte[] packet = [(byte)MessageKind.Stream, (byte)tick, (byte)(tick >> 8), 0, 0, 1, 3, 1, (byte)tick];
             raw.Send(packet, stream: true);
             net.PumpFor(30);
         }

@@ -17,6 +17,9 @@ public sealed class RecordingCanvas : ICanvas
     public int LastFillCount { get; private set; }
     public ReadOnlySpan<Vector2> LastFill => lastFill.AsSpan(0, LastFillCount);
 
+    /// <summary>The painted area, a 1920×1080 screen unless a test says otherwise.</summary>
+    public Vector2 PixelSize { get; set; } = new(1920, 1080);
+
     public int SegmentsFor(float radius) => 16;
 
     public void Fill(ReadOnlySpan<Vector2> outline, Rgba color)

@@ -23,6 +23,11 @@ public static class Palette
     public static readonly Color GroundDark = Color.Hex("#0A7C78");
     public static readonly Color Shadow = Color.Hex("#02061A").WithAlpha(0.45f);
 
+    // The rock round the map, darker than the ground so the ground still reads as the way, and what lies in it.
+    public static readonly Color Rock = Color.Hex("#0F5A60");
+    public static readonly Color Crystal = Color.Hex("#7FE3FF");
+    public static readonly Color Fossil = Color.Hex("#D4E6D2");
+
     // Hazards: spikes, spike wheels, enemy bullets.
     public static readonly Color Hazard = Color.Hex("#FF3B4F");
 
@@ -73,6 +78,8 @@ public static class Palette
     public static readonly Color Ink = Color.Hex("#141833");
     public static readonly Color Text = Color.Hex("#F4F6FF");
     public static readonly Color TextMuted = Color.Hex("#A9B0D6");
+    /// <summary>The plate behind a sign's words.</summary>
+    public static readonly Color SignPlate = Color.Hex("#080B26").WithAlpha(0.7f);
 
     // Interface.
     public static readonly Color Panel = Color.Hex("#1B1F4BEE");

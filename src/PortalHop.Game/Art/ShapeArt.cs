@@ -32,6 +32,7 @@ internal static class ShapeArt
             canvas.Glow(Vector2.Zero, a.Half, a.Color, canvas.SegmentsFor(MathF.Max(a.Half.X, a.Half.Y))));
         ShapeRegistry.Register(SpriteShapes.Gradient, static (ICanvas canvas, in ShapeArgs a) => Gradient(canvas, a.Half, a.Color, a.Second));
         ShapeRegistry.Register(SpriteShapes.Ground, static (ICanvas canvas, in ShapeArgs a) => Ground(canvas, a.Half, a.Color));
+        ShapeRegistry.Register(SpriteShapes.SignPlate, static (ICanvas canvas, in ShapeArgs a) => SignPlate(canvas, a.Half, a.Color));
         ShapeRegistry.Register(SpriteShapes.Flag, static (ICanvas canvas, in ShapeArgs a) => Flag(canvas, a.Half, a.Color, a.Time));
         ShapeRegistry.Register(SpriteShapes.Jumper, static (ICanvas canvas, in ShapeArgs a) => Jumper(canvas, a.Half, a.Color, a.Time));
         ShapeRegistry.Register(SpriteShapes.Barrel, static (ICanvas canvas, in ShapeArgs a) => Barrel(canvas, a.Half, a.Color));
@@ -324,6 +325,24 @@ internal static class ShapeArt
         float line = MathF.Min(0.45f, band * 0.3f);
         canvas.Quad(new(-h.X + round, h.Y - line), new(h.X - round, h.Y - line), new(h.X - round, h.Y), new(-h.X + round, h.Y),
             Rgba.Fade(lip, 0.2f), Rgba.Fade(lip, 0.2f), Rgba.Lighter(lip, 0.5f), Rgba.Lighter(lip, 0.5f));
+    }
+
+    /// <summary>
+    /// The plate behind a sign's words (<paramref name="h"/> is the line's box): a dark pill a little
+    /// wider than the line whose edge fades out over a few soft rings, so it sits lightly on anything.
+    /// </summary>
+    static void SignPlate(ICanvas canvas, Vector2 h, Rgba c)
+    {
+        var half = h + new Vector2(h.Y * 0.5f, h.Y * 0.06f);
+        Span<Vector2> p = stackalloc Vector2[64];
+        for (int i = 3; i >= 1; i--)
+        {
+            var grow = new Vector2(i * h.Y * 0.1f);
+            int m = Outline.RoundedRect(p, -half - grow, half + grow, Min(half + grow), 8);
+            canvas.Fill(p[..m], Rgba.Fade(c, 0.3f / i));
+        }
+        int n = Outline.RoundedRect(p, -half, half, Min(half), 8);
+        canvas.Fill(p[..n], c);
     }
 
     /// <summary>A checkpoint: a pole and a pennant that waves.</summary>

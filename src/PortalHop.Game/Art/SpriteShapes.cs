@@ -38,6 +38,12 @@ public static class SpriteShapes
     public const string Gradient = "Gradient";
     /// <summary>Level geometry: a body with a lighter top edge and a soft shadow beneath.</summary>
     public const string Ground = "Ground";
+    /// <summary>The rock below a level's map (<see cref="Scenery"/>): strata that darken from <see cref="SpriteRenderer.Color"/> into <see cref="SpriteRenderer.SecondaryColor"/> far down.</summary>
+    public const string Bedrock = "Bedrock";
+    /// <summary>The cliff beside a level's map (<see cref="Scenery"/>), its right edge against the map's wall, receding from <see cref="SpriteRenderer.Color"/> into <see cref="SpriteRenderer.SecondaryColor"/> away from it.</summary>
+    public const string Cliff = "Cliff";
+    /// <summary>The soft dark plate behind a sign's words, reaching a little past the line.</summary>
+    public const string SignPlate = "SignPlate";
     /// <summary>A checkpoint flag on its pole.</summary>
     public const string Flag = "Flag";
     /// <summary>A launch pad with chevrons.</summary>

@@ -49,7 +49,7 @@ public static class LevelScene
         global.Add<LevelGlobal>();
         var controls = LevelHud.Build(scene, StartingLives(map), starCount: true);
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
-        Bedrock(scene, map);
+        Scenery(scene, map);
         LevelStars.Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
@@ -96,23 +96,24 @@ public static class LevelScene
         }
     }
 
-    /// <summary>Solid rock around the map, so the view never shows the level's edge hanging in the
-    /// sky: deep rock darkening downwards below the map, and walls beside it.</summary>
-    internal static void Bedrock(Scene scene, TiledMap map)
+    /// <summary>The rock round the map (<see cref="Art.Scenery"/>), so the view never shows the map's edge hanging in the sky.</summary>
+    internal static Entity Scenery(Scene scene, TiledMap map)
     {
-        const float Margin = 300;
-        float width = map.Width * LevelLoader.TileUnits, height = map.Height * LevelLoader.TileUnits;
-        var deep = Color.Lerp(Palette.GroundDark, Palette.SkyTop, 0.55f);
-        var rock = scene.Create("Bedrock");
-        void Block(string name, Vector2 min, Vector2 max, string shape, Color top, Color bottom)
+        var rock = scene.Create("Scenery");
+        foreach (var piece in Art.Scenery.Around(new Vector2(map.Width, map.Height) * LevelLoader.TileUnits))
         {
-            var piece = scene.Create(name, rock, (min + max) / 2);
-            var sprite = piece.Add(new SpriteRenderer { Sprite = shape, Size = max - min, SortingOrder = -1, SecondaryColor = bottom });
-            sprite.Color = top;
+            var part = scene.Create(piece.Name, rock, (piece.Min + piece.Max) / 2);
+            var sprite = part.Add(new SpriteRenderer
+            {
+                Sprite = piece.Shape,
+                Size = piece.Max - piece.Min,
+                FlipX = piece.FlipX,
+                SortingOrder = Art.Scenery.SortingOrder,
+                SecondaryColor = Palette.SkyTop,
+            });
+            sprite.Color = Palette.Rock;
         }
-        Block("Below", new Vector2(-Margin, -Margin), new Vector2(width + Margin, 0.5f), SpriteShapes.Gradient, deep, Palette.SkyTop);
-        Block("Left", new Vector2(-Margin, 0), new Vector2(0.5f, height + Margin), SpriteShapes.Square, deep, deep);
-        Block("Right", new Vector2(width - 0.5f, 0), new Vector2(width + Margin, height + Margin), SpriteShapes.Square, deep, deep);
+        return rock;
     }
 
     /// <summary>A tile layer becomes ground: one merged collider and a ground sprite per merged box.</summary>

@@ -50,7 +50,7 @@ public static class RaceScene
         var result = LevelLoader.Build(scene, map, catalog, LevelScene.GroundLayer);
         var start = result.Objects.Values.FirstOrDefault(e => e.Name == StartType)
                     ?? throw new LevelFormatException($"{map.File}: the race has no object of type '{StartType}'.");
-        LevelScene.Bedrock(scene, map);
+        LevelScene.Scenery(scene, map);
         var offset = start.Position;
         foreach (var root in scene.Roots.ToList())
             if (!before.Contains(root)) root.Position -= offset;

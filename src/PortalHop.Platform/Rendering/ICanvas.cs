@@ -13,6 +13,25 @@ public interface ICanvas
     /// <summary>From the drawing's local units to the canvas's pixels.</summary>
     Matrix3x2 Transform { get; set; }
 
+    /// <summary>Width and height of what the canvas paints on, in pixels.</summary>
+    Vector2 PixelSize { get; }
+
+    /// <summary>
+    /// The box of the drawing's own units that lands on the canvas under the current
+    /// <see cref="Transform"/>: a drawing far larger than the view (rock round a whole level) paints
+    /// only what falls inside it. Empty (min above max) when the transform flattens everything.
+    /// </summary>
+    (Vector2 Min, Vector2 Max) Visible()
+    {
+        if (!Matrix3x2.Invert(Transform, out var toLocal)) return (Vector2.One, Vector2.Zero);
+        var size = PixelSize;
+        var a = Vector2.Transform(Vector2.Zero, toLocal);
+        var b = Vector2.Transform(new Vector2(size.X, 0), toLocal);
+        var c = Vector2.Transform(size, toLocal);
+        var d = Vector2.Transform(new Vector2(0, size.Y), toLocal);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
     /// <summary>Segments for a round shape of <paramref name="radius"/> local units at the current transform: enough to look round, no more.</summary>
     int SegmentsFor(float radius);
 

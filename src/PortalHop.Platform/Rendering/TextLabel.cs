@@ -25,5 +25,14 @@ public sealed class TextLabel : Behaviour, IColored
     /// <summary>A soft drop shadow that keeps the text readable over any background.</summary>
     [SceneField] public bool Shadow = true;
 
+    /// <summary>
+    /// A shape of the <see cref="ShapeRegistry"/> drawn behind the line (none: nothing behind it), in
+    /// <see cref="BackingColor"/>, with the line's box as its half-extents: a plate that keeps a sign
+    /// readable over whatever passes behind it.
+    /// </summary>
+    [SceneField] public string Backing = "";
+
+    [SceneField] public Color BackingColor = Color.Black;
+
     [SceneField] public int SortingOrder;
 }

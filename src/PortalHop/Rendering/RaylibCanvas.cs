@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using PortalHop.Platform.Rendering;
+using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace PortalHop.Rendering;
@@ -13,6 +14,8 @@ internal sealed class RaylibCanvas : ICanvas
         get => Draw2D.Transform;
         set => Draw2D.Transform = value;
     }
+
+    public Vector2 PixelSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public int SegmentsFor(float radius) => Draw2D.SegmentsFor(radius);
 

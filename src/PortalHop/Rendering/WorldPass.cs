@@ -87,7 +87,7 @@ internal sealed class WorldPass
         SpriteCount++;
     }
 
-    static void DrawLabel(TextLabel t, in WorldView view)
+    void DrawLabel(TextLabel t, in WorldView view)
     {
         if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.002f) return;
         var e = t.Entity;
@@ -105,6 +105,14 @@ internal sealed class WorldPass
         var origin = new Vector2(ox, measure.Y / 2);
         var at = view.ToWindow(position);
         float rotation = -e.Rotation;
+        if (t.Backing.Length > 0)
+        {
+            // The backing's box is the line's, in world units, centred on the line whatever its alignment.
+            var box = measure / view.PixelsPerUnit;
+            var centre = new Vector2(box.X / 2 - ox / view.PixelsPerUnit, 0);
+            Draw2D.Transform = Matrix3x2.CreateTranslation(centre) * view.Place(position, e.Rotation, Vector2.One);
+            ShapeRegistry.Draw(canvas, t.Backing, new ShapeArgs(box / 2, Rgba.From(t.BackingColor, t.Color.A), default, default, 0));
+        }
         var color = Draw2D.ToRaylib(t.Color);
         if (t.Shadow)
         {

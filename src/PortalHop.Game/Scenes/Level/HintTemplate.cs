@@ -5,7 +5,7 @@ using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes.Level;
 
-/// <summary>A hint sign: a line of muted text in the level, its words set by the map.</summary>
+/// <summary>A hint sign: a line of muted text on a soft dark plate in the level, its words set by the map.</summary>
 public static class HintTemplate
 {
     public const string Type = "Hint";
@@ -16,7 +16,16 @@ public static class HintTemplate
     {
         var e = new Entity("Hint");
         // Big enough to stay readable (28 px on the reference screen) when a camera zone widens the view to 76.
-        e.Add(new TextLabel { FontSize = 4.2f, Bold = true, SortingOrder = 4, Color = Palette.TextMuted });
+        // On a soft plate, so the words stay readable over the moon, the rock or a passing platform.
+        e.Add(new TextLabel
+        {
+            FontSize = 4.2f,
+            Bold = true,
+            SortingOrder = 4,
+            Color = Palette.TextMuted,
+            Backing = SpriteShapes.SignPlate,
+            BackingColor = Palette.SignPlate,
+        });
         return e;
     }
 }
