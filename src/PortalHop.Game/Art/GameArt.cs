@@ -19,6 +19,7 @@ public static class GameArt
             if (registered) return;
             ShapeArt.Register();
             Scenery.Register();
+            RinkArt.Register();
             UiIcons.Register();
             ShapeRegistry.Backdrop = new Backdrop();
             SoundBank.Register();

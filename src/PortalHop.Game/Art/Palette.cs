@@ -55,6 +55,24 @@ public static class Palette
         Color.Hex("#FF7AC6"),
     ];
 
+    // The ice-hockey rink: pale ice, white boards under a blue rail with a yellow kick plate, red and
+    // blue markings, a black puck, and a striker colour for each player in the order they came in.
+    public static readonly Color Ice = Color.Hex("#F1F9FF");
+    public static readonly Color IceShade = Color.Hex("#C9E2F4");
+    public static readonly Color Board = Color.Hex("#F4F6FB");
+    public static readonly Color BoardRail = Color.Hex("#2A4FA8");
+    public static readonly Color KickPlate = Color.Hex("#F5C542");
+    public static readonly Color RinkRed = Color.Hex("#E0303F");
+    public static readonly Color RinkBlue = Color.Hex("#2F62D8");
+    public static readonly Color Puck = Color.Hex("#1E2029");
+    public static readonly Color[] Paddles =
+    [
+        Color.Hex("#FF8A2A"),
+        Color.Hex("#1FB5E8"),
+        Color.Hex("#3FD07A"),
+        Color.Hex("#E84FB0"),
+    ];
+
     // Faces and text.
     public static readonly Color EyeWhite = Color.Hex("#FFFFFF");
     public static readonly Color Ink = Color.Hex("#141833");

@@ -23,6 +23,8 @@ public static class SoundBank
     public const string Clap = "clap";
     public const string FireCracker = "fireCracker";
     public const string Click = "click";
+    /// <summary>The puck striking a paddle or the boards.</summary>
+    public const string PuckHit = "puckHit";
     /// <summary>The looping background music.</summary>
     public const string Music = "music";
 
@@ -44,6 +46,7 @@ public static class SoundBank
         [Clap] = Sounds.Clap,
         [FireCracker] = Sounds.FireCracker,
         [Click] = Sounds.Click,
+        [PuckHit] = Sounds.PuckHit,
         [Music] = MusicTrack.Make,
     };
 

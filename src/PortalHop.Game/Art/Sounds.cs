@@ -115,6 +115,15 @@ internal static class Sounds
         return b.ToClip(SoundBank.FireCracker, 0.85f);
     }
 
+    /// <summary>A hard rubber "tock": a short falling knock with a crack of noise on top.</summary>
+    public static AudioClip PuckHit()
+    {
+        var b = new SynthBuffer(0.12, seed: 23);
+        b.Tone(0, 0.1, 520, 180, Wave.Triangle, 0.7, new(0.0005, 0.02, 0.03));
+        b.Noise(0, 0.02, 0.45, new(0.0003, 0.006, 0.008), highPassHz: 1800);
+        return b.ToClip(SoundBank.PuckHit, 0.7f);
+    }
+
     /// <summary>A tiny tick for buttons.</summary>
     public static AudioClip Click()
     {

@@ -57,4 +57,10 @@ public static class SpriteShapes
     public const string FaceSmile = "FaceSmile";
     public const string FaceVisor = "FaceVisor";
     public const string FaceSleepy = "FaceSleepy";
+    /// <summary>The ice-hockey rink from above: boards, ice and markings, goals at both ends.</summary>
+    public const string Rink = "Rink";
+    /// <summary>A dark rubber puck with a gleam of light.</summary>
+    public const string Puck = "Puck";
+    /// <summary>A player's striker: a disc in its colour with a knob to hold.</summary>
+    public const string Paddle = "Paddle";
 }

@@ -40,6 +40,10 @@ public static class SettingsKeys
     /// <summary>The online nickname.</summary>
     public const string PlayerName = "playerName";
 
+    /// <summary>The online scenes a quick match may start in, as a comma-separated list of scene names
+    /// ("M_Race_1,M_IceHockey"); empty: all of them.</summary>
+    public const string OnlineScenes = "onlineScenes";
+
     /// <summary>The name given to the last country-unlock request.</summary>
     public const string LastCountryUnlock = "LastCountryUnlock";
 

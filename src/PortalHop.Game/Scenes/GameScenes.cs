@@ -20,6 +20,7 @@ public static class GameScenes
         foreach (var level in levels) scenes.Register(level, scene => LevelScene.Build(scene, level));
         scenes.Register(LobbyScene.Name, LobbyScene.Build);
         foreach (var race in RaceScene.Names) scenes.Register(race, scene => RaceScene.Build(scene, race));
+        scenes.Register(IceHockeyScene.Name, IceHockeyScene.Build);
         scenes.Register("Sandbox", SandboxScene.Build);
         scenes.Loaded += AdServiceObject.EnsureIn;
     }

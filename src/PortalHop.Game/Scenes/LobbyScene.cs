@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Multiplayer;
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Ui;
@@ -61,9 +62,28 @@ public static class LobbyScene
         quickMatch.playerNamePanel = namePanel;
         quickMatch.countDown = countDown;
         quickMatch.roomNameText = roomName;
-        quickMatch.scenesToLoad = [.. RaceScene.Names];
+        quickMatch.scenesToLoad = ScenesToLoad(scene.Engine.Settings);
         quickMatch.lineHeight = 76;
         scene.Create("ServerWatch").Add<LeaveOnServerLoss>();
+    }
+
+    /// <summary>Every scene a quick match may lead to: the races and the rink.</summary>
+    public static readonly IReadOnlyList<string> OnlineScenes = [.. RaceScene.Names, IceHockeyScene.Name];
+
+    /// <summary>
+    /// The online scenes the stored setting "onlineScenes" names (a comma-separated list), or all of
+    /// them when it names none. A name that is no online scene is left out with a warning.
+    /// </summary>
+    internal static List<string> ScenesToLoad(StoredSettings settings)
+    {
+        var chosen = new List<string>();
+        foreach (var name in settings.GetString(SettingsKeys.OnlineScenes).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!OnlineScenes.Contains(name))
+                Log.Warning($"The stored setting \"{SettingsKeys.OnlineScenes}\" names \"{name}\", which is no online scene; it is left out.");
+            else if (!chosen.Contains(name)) chosen.Add(name);
+        }
+        return chosen.Count > 0 ? chosen : [.. OnlineScenes];
     }
 
     /// <summary>The card that asks for a name, over a veil that keeps presses off the lobby beneath.</summary>

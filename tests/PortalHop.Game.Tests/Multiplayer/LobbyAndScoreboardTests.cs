@@ -60,6 +60,19 @@ public sealed class LobbyAndScoreboardTests : IDisposable
         Assert.True(NetworkService.Of(world.Engine).IsConnecting);
     }
 
+    [Theory]
+    [InlineData("", "M_Race_1,M_Race_2,M_IceHockey", "")]
+    [InlineData("M_IceHockey", "M_IceHockey", "")]
+    [InlineData(" M_Race_2 ,Level_3,M_IceHockey,M_Race_2", "M_Race_2,M_IceHockey", "Level_3")]
+    [InlineData("Menu,m_icehockey", "M_Race_1,M_Race_2,M_IceHockey", "Menu m_icehockey")]
+    public void The_stored_online_scenes_narrow_where_a_match_may_start_leaving_out_what_is_no_online_scene(string stored, string scenes, string refused)
+    {
+        world.Settings.SetString("onlineScenes", stored);
+        Assert.Equal(scenes.Split(','), LobbyScene.ScenesToLoad(world.Settings));
+        var warned = world.LogLines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+        Assert.Equal(refused.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(n => $"The stored setting \"onlineScenes\" names \"{n}\", which is no online scene; it is left out."), warned);
+    }
+
     [Fact]
     public void Finishes_are_numbered_in_order_of_arrival_from_one_as_the_line_template_waits_under_the_list()
     {

@@ -17,6 +17,7 @@ public class SteadyFrameTests
     [InlineData("Level_2")]
     [InlineData("Level_3")]
     [InlineData("Sandbox")]
+    [InlineData("M_IceHockey")]
     public void A_settled_scene_allocates_no_more_than_a_bare_physics_world_of_its_bodies(string scene)
     {
         using var w = new TestWorld();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using PortalHop.Net;
 using PortalHop.Platform.Core;
@@ -68,16 +67,8 @@ public sealed class NetClient : IDisposable
 public class NetworkServiceTests
 {
     /// <summary>Steps every client's frames (with a moment for the network between them) until the condition holds.</summary>
-    static void StepUntil(Func<bool> condition, params NetClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.ElapsedMilliseconds < 8000, "not reached in time");
-            foreach (var c in clients) c.World.Step();
-            Thread.Sleep(1);
-        }
-    }
+    static void StepUntil(Func<bool> condition, params NetClient[] clients) =>
+        RoomTestKit.StepUntil(condition, [.. clients.Select(c => c.World)]);
 
     static (NetClient Ann, NetClient Bob) TwoInARoom(RoomServerHost host)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using PortalHop.Game.Scenes;
 
 namespace PortalHop.Tests.Online;
 
@@ -35,8 +36,10 @@ public sealed class OnlineRaceTests : IDisposable
         return path;
     }
 
+    /// <summary>A racer whose lobby picks among the races only (the rink is an online scene too).</summary>
     GameProcess Player(string name, double runFrom, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null) =>
-        GameProcess.Game(Path.Combine(dir, name), Script(name, runFrom), Path.Combine(dir, name + ".log"), extra, environment);
+        GameProcess.Game(Path.Combine(dir, name), Script(name, runFrom), Path.Combine(dir, name + ".log"),
+            ["--set", "onlineScenes=" + string.Join(",", RaceScene.Names), .. extra], environment);
 
     /// <summary>ann (first in, so the master client) runs at once; bob sets off well after the start.</summary>
     static void RaceTogether(GameProcess ann, GameProcess bob, string context)
