@@ -15,7 +15,8 @@ public sealed record LoadOptions
           --hostiles N     hostile clients of a fuzz run (default 50)
           --threads N      threads driving the simulated players (default 4)
           --probes N       latency probe pairs, relay and raw echo each (default 4)
-          --server-core N  CPU core the server (and, on the next core, the echo) is pinned to (default 0)
+          --server-core N  CPU core the server is pinned to, the echo on the core before it (default:
+                           the last core, the one the system is least likely to crowd)
           --no-pin         run the server and the echo wherever the system puts them
           --help           show this text
         The server program runs as a child process on 127.0.0.1, pinned to one core with taskset
@@ -29,7 +30,9 @@ public sealed record LoadOptions
     public int Hostiles { get; init; } = 50;
     public int Threads { get; init; } = 4;
     public int Probes { get; init; } = 4;
-    public int ServerCore { get; init; }
+    public int ServerCore { get; init; } = Environment.ProcessorCount - 1;
+    /// <summary>The echo's core: the one before the server's (after it when the server has core 0).</summary>
+    public int EchoCore => ServerCore == 0 ? 1 : ServerCore - 1;
     /// <summary>Pin the server and the echo to their cores and keep this process off them (the tests run unpinned).</summary>
     public bool Pin { get; init; } = true;
     public bool Help { get; init; }

@@ -97,18 +97,19 @@ public static class LoadRun
         int? serverCore = o.Pin ? o.ServerCore : null;
         var server = ChildProcess.Start(ServerDll, serverArgs, serverCore, ServerReady);
         using var echo = ChildProcess.Start(typeof(LoadRun).Assembly.GetName().Name + ".dll",
-            ["--echo-server", echoPort.ToString(CultureInfo.InvariantCulture)], serverCore + 1, "Echo listening");
+            ["--echo-server", echoPort.ToString(CultureInfo.InvariantCulture)], o.Pin ? o.EchoCore : null, "Echo listening");
         int restarts = 0;
         var serverEnd = new IPEndPoint(IPAddress.Loopback, serverPort);
         var echoEnd = new IPEndPoint(IPAddress.Loopback, echoPort);
-        progress($"Server on 127.0.0.1:{serverPort}{(server.Pinned ? $" pinned to core {o.ServerCore}" : "")}, echo on {echoPort}.");
+        progress($"Server on 127.0.0.1:{serverPort}{(server.Pinned ? $" pinned to core {o.ServerCore}" : "")}, echo on {echoPort}"
+            + $"{(echo.Pinned ? $" pinned to core {o.EchoCore}" : "")}.");
 
         // Keep the generator off the server's and the echo's cores.
-        if (server.Pinned && Environment.ProcessorCount > o.ServerCore + 2 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+        if (server.Pinned && Environment.ProcessorCount > 2 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
         {
             long mask = 0;
             for (int c = 0; c < Math.Min(Environment.ProcessorCount, 63); c++)
-                if (c != o.ServerCore && c != o.ServerCore + 1) mask |= 1L << c;
+                if (c != o.ServerCore && c != o.EchoCore) mask |= 1L << c;
             Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
         }
 

@@ -63,4 +63,13 @@ public class LoadRunTests
         Assert.Null(o.Error);
         Assert.Equal((4, 5, true, false), (o.RoomSize, o.Seconds, o.Fuzz, o.Pin));
     }
+
+    [Fact]
+    public void The_server_takes_the_last_core_and_the_echo_one_beside_it()
+    {
+        Assert.Equal(Environment.ProcessorCount - 1, LoadOptions.Parse([]).ServerCore);
+        var fifth = LoadOptions.Parse(["--server-core", "5"]);
+        var first = LoadOptions.Parse(["--server-core", "0"]);
+        Assert.Equal((5, 4, 0, 1), (fifth.ServerCore, fifth.EchoCore, first.ServerCore, first.EchoCore));
+    }
 }
