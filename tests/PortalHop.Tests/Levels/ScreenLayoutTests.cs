@@ -22,11 +22,14 @@ public class ScreenLayoutTests
     /// <summary>The part of the view's width that may show what lies left or right of the map.</summary>
     const float MostOutside = 0.1f;
 
-    /// <summary>Both schemes' buttons and the top row: the star count, the gear and the pause button (the hearts are added one by one).</summary>
-    static readonly string[] ControlNames = ["LeftButton", "RightButton", "JumpButton", "DragJumpButton", "Stars", "SettingsButton", "PauseButton"];
+    /// <summary>
+    /// Both schemes' buttons and the top row: the star count, the gear and the pause button, and in a
+    /// race the scoreboard card (the hearts are added one by one).
+    /// </summary>
+    static readonly string[] ControlNames = ["LeftButton", "RightButton", "JumpButton", "DragJumpButton", "Stars", "SettingsButton", "PauseButton", "Scoreboard"];
 
-    /// <summary>A race has no star count and no pause.</summary>
-    static readonly string[] LevelOnly = ["Stars", "PauseButton"];
+    /// <summary>A race has no star count and no pause; only a race has a scoreboard.</summary>
+    static readonly string[] LevelOnly = ["Stars", "PauseButton"], RaceOnly = ["Scoreboard"];
 
     static readonly ScreenRect Screen = new(0, 0, InputState.ReferenceWidth, InputState.ReferenceHeight);
 
@@ -132,7 +135,7 @@ public class ScreenLayoutTests
         var found = watch.Controls.Select(c => c.Name).ToHashSet();
         Assert.Contains("lives row", found);
         foreach (var name in ControlNames)
-            if (SceneNames.IsLevel(scene, out _) || Array.IndexOf(LevelOnly, name) < 0) Assert.Contains(name, found);
+            if (Array.IndexOf(SceneNames.IsLevel(scene, out _) ? RaceOnly : LevelOnly, name) < 0) Assert.Contains(name, found);
         Assert.Contains("end portal", watch.Seen);
 
         var faults = new List<string>();
