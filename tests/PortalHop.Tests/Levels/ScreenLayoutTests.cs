@@ -24,7 +24,7 @@ public class ScreenLayoutTests
 
     /// <summary>
     /// Both schemes' buttons and the top row: the star count, the gear and the pause button, and in a
-    /// race the scoreboard card (the hearts are added one by one).
+    /// race the scoreboard card (the hearts and the drag field's line of help are added on their own).
     /// </summary>
     static readonly string[] ControlNames = ["LeftButton", "RightButton", "JumpButton", "DragJumpButton", "Stars", "SettingsButton", "PauseButton", "Scoreboard"];
 
@@ -42,6 +42,7 @@ public class ScreenLayoutTests
         foreach (var e in scene.AllEntities())
         {
             bool heart = e.Name.StartsWith("LifeSocket", StringComparison.Ordinal) && e.ActiveSelf;
+            if (e.Name == "Hint" && e.Parent?.Name == "DragField") controls.Add(("drag field's hint", e.Get<UiRect>()!.ScreenBounds));
             if (heart || Array.IndexOf(ControlNames, e.Name) >= 0) controls.Add((heart ? "lives row" : e.Name, e.Get<UiRect>()!.ScreenBounds));
         }
         return controls;
@@ -134,6 +135,7 @@ public class ScreenLayoutTests
         var watch = Play(scene);
         var found = watch.Controls.Select(c => c.Name).ToHashSet();
         Assert.Contains("lives row", found);
+        Assert.Contains("drag field's hint", found);
         foreach (var name in ControlNames)
             if (Array.IndexOf(SceneNames.IsLevel(scene, out _) ? RaceOnly : LevelOnly, name) < 0) Assert.Contains(name, found);
         Assert.Contains("end portal", watch.Seen);
