@@ -66,7 +66,7 @@ public class ScreenLayoutTests
         public List<(string Name, ScreenRect Rect)> Controls { get; } = [];
         /// <summary>The items that came into view ahead of the character.</summary>
         public HashSet<string> Seen { get; } = [];
-        /// <summary>The first frame each item met each control, and on how many sampled frames it did.</summary>
+        /// <summary>The first frame each item (by what and where it is) met each control, and on how many sampled frames it did.</summary>
         public Dictionary<(string Item, string Control), (long Frame, int Frames)> Overlaps { get; } = [];
         /// <summary>The most of the view's width shown beside the map on each side: when, what part, how many units.</summary>
         public (long Frame, float Part, float Units) Left, Right;
@@ -109,17 +109,18 @@ public class ScreenLayoutTests
                 foreach (var (name, control) in watch.Controls)
                 {
                     if (!Meet(rect, control)) continue;
-                    var key = (item.What, name);
+                    var key = (item.ToString(), name);
                     watch.Overlaps[key] = watch.Overlaps.TryGetValue(key, out var seen) ? (seen.Frame, seen.Frames + 1) : (frame, 1);
                 }
             }
         });
+        Assert.True(watch.Controls.Count > 0, $"{scene} never became the active scene.");
         return watch;
     }
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void At_the_start_and_at_the_portal_the_view_shows_the_map_not_what_lies_beside_it(string scene)
+    public void From_the_start_to_the_portal_the_view_shows_the_map_not_what_lies_beside_it(string scene)
     {
         var watch = Play(scene);
         var faults = new List<string>();
