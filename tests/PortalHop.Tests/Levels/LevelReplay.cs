@@ -30,7 +30,8 @@ internal sealed class LevelReplay : IDisposable
     /// <summary>Lives the character lost on the way (a death the script did not avoid).</summary>
     public int LivesLost { get; private set; }
 
-    public void Play(double maxSeconds)
+    /// <param name="afterFrame">Called after every frame with the frame's number, for tests that watch the run.</param>
+    public void Play(double maxSeconds, Action<long>? afterFrame = null)
     {
         var player = new ScriptPlayer(Script, name => UiSystem.FindPressable(Engine, name)?.Centre);
         Lifes? lifes = null;
@@ -48,6 +49,7 @@ internal sealed class LevelReplay : IDisposable
                 LivesLost += lives - counter.lifesAvailable;
                 lives = counter.lifesAvailable;
             }
+            afterFrame?.Invoke(frame);
             if (frame % 15 == 0) Trail.Add((runTime, Engine.Scenes.ActiveSceneName, character?.Entity.Position ?? new Vector2(float.NaN)));
             if (player.QuitRequested) { Quit = true; return; }
         }
