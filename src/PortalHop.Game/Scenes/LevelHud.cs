@@ -151,7 +151,7 @@ public static class LevelHud
         field.CornerRadius = 40;
         var touch = field.Entity.Add<FixedTouchField>();
         Widgets.Label(scene, field.Entity, "Hint", ControlHelp.DragField(scene.Engine.Platform),
-            new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.TextMuted);
+            new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.Text, bold: true);
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
         return new Controls(touch, jump);
