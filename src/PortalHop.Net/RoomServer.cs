@@ -24,6 +24,12 @@ public sealed record RoomServerOptions
     /// shortest relay. The server program and the in-process host run this way.
     /// </summary>
     public bool HandleOnArrival { get; init; }
+    /// <summary>
+    /// After the last message, how long the serving thread keeps looking for the next before it rests a
+    /// millisecond at a time. A rest delays whatever arrives during it by a millisecond or more; a
+    /// dedicated server spends its core on staying watchful, a game that hosts keeps this short.
+    /// </summary>
+    public double WatchfulMs { get; init; } = 0.25;
     /// <summary>Where the server's own lines go (joins, leaves, refusals); null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
 }
@@ -47,8 +53,6 @@ public sealed class RoomServer : INetEventListener, IDisposable
     internal const int MaxClientFragments = 8;
     /// <summary>How often a round that handled nothing still updates the transport.</summary>
     const double UpkeepMs = 15;
-    /// <summary>After the last message, the serving thread keeps looking for the next this long before it rests.</summary>
-    const double WatchfulMs = 0.25;
     /// <summary>How often the server pings each client.</summary>
     const int ServerPingMs = 4000;
 
@@ -150,7 +154,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
             }
             // Under load the next message is moments away: look again at once, giving way to anything
             // else this core has to run. Gone quiet, rest a millisecond at a time.
-            if (Stopwatch.GetElapsedTime(lastHandled).TotalMilliseconds < WatchfulMs) Thread.Yield();
+            if (Stopwatch.GetElapsedTime(lastHandled).TotalMilliseconds < options.WatchfulMs) Thread.Yield();
             else Thread.Sleep(1);
         }
     }

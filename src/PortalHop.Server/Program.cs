@@ -33,6 +33,9 @@ var serverOptions = new RoomServerOptions
 {
     MaxPlayersPerRoom = options.MaxPlayers,
     Log = Line,
+    // The core is the server's own: it keeps looking for the next message for a whole stream tick
+    // rather than resting, so nothing waits out a rest before it is relayed.
+    WatchfulMs = 50,
 };
 using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
 {
