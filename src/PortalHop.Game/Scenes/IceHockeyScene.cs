@@ -131,10 +131,9 @@ public static class IceHockeyScene
 
         var tag = new Entity("NameTag") { LocalPosition = new Vector2(0, PaddleRadius + 1.1f) };
         root.AddChild(tag);
-        var back = tag.Add(new SpriteRenderer { Sprite = SpriteShapes.Capsule, SortingOrder = 19 });
-        back.Color = Palette.Panel;
-        var name = tag.Add(new TextLabel { FontSize = 1.1f, Bold = true, SortingOrder = 20 });
-        root.Add(new PaddleLook { body = body, nameLabel = name, ownRing = ring, nameBack = back });
+        // The name sits on a dark pill the renderer sizes to the words.
+        var name = tag.Add(new TextLabel { FontSize = 1.1f, Bold = true, SortingOrder = 20, Backing = SpriteShapes.SignPlate, BackingColor = Palette.Panel });
+        root.Add(new PaddleLook { body = body, nameLabel = name, ownRing = ring });
         return root;
     }
 

@@ -16,8 +16,6 @@ public class PaddleLook : Behaviour
     [SceneField] internal SpriteRenderer? body;
     [SceneField] internal TextLabel? nameLabel;
     [SceneField] internal Entity? ownRing;
-    /// <summary>The dark pill behind the name, sized to it.</summary>
-    [SceneField] internal SpriteRenderer? nameBack;
 
     protected override void OnStart()
     {
@@ -32,11 +30,6 @@ public class PaddleLook : Behaviour
         {
             nameLabel.Text = owner?.NickName ?? PlayerPrefebKeys.GetPlayerName();
             nameLabel.Color = mine ? Palette.Star : Palette.Text;
-            if (nameBack != null)
-            {
-                nameBack.Size = new Vector2((nameLabel.Text.Length * 0.62f + 1.2f) * nameLabel.FontSize, nameLabel.FontSize * 1.5f);
-                nameBack.Entity.SetActive(nameLabel.Text.Length > 0);
-            }
         }
         ownRing?.SetActive(mine);
         if (!mine) Enabled = false;
