@@ -79,9 +79,12 @@ sealed class SimPlayer : INetEventListener
         net.PollEvents();
         if (Spawned)
         {
+            // Players' clocks are their own: the first tick comes at a phase of this player's, not at the
+            // moment it spawned, which racers joining together would share.
+            if (nextTick == 0) nextTick = now + random.NextDouble() * TickSeconds;
             if (now >= nextTick)
             {
-                nextTick = nextTick == 0 || now - nextTick > TickSeconds ? now + TickSeconds : nextTick + TickSeconds;
+                nextTick = now - nextTick > TickSeconds ? now + TickSeconds : nextTick + TickSeconds;
                 SendStream(now);
             }
             if (now >= nextCall)
