@@ -14,8 +14,10 @@ public sealed record LoadReport
     public int Joined { get; init; }
     public double Seconds { get; init; }
     public bool Pinned { get; init; }
-    /// <summary>Cores the server used: 1 is one core fully busy.</summary>
+    /// <summary>Cores the server used, as the system counts it: 1 is one core fully busy.</summary>
     public double ServerCores { get; init; }
+    /// <summary>The share of its core the server spent working (taking in, handling, sending), not looking for the next message.</summary>
+    public double ServerBusy { get; init; }
     public double MessagesInPerPlayer { get; init; }
     public double MessagesOutPerPlayer { get; init; }
     public double BytesInPerPlayer { get; init; }
@@ -43,7 +45,8 @@ public sealed record LoadReport
     public long MemoryWarm { get; init; }
     public long MemoryAfter { get; init; }
 
-    public double CpuPerPlayerMicros => Joined == 0 ? 0 : ServerCores * 1e6 / Joined;
+    /// <summary>Work per player: the busy share of the core, not the time it spends watching for messages.</summary>
+    public double CpuPerPlayerMicros => Joined == 0 ? 0 : ServerBusy * 1e6 / Joined;
 
     public string Table()
     {
@@ -54,8 +57,9 @@ public sealed record LoadReport
         Row("players (joined and streaming)", $"{Joined} of {Players}");
         Row("rooms", $"{Rooms}");
         Row("measured for", $"{Seconds:0.0} s at 20 Hz");
-        Row("server CPU", $"{ServerCores * 100:0.0} % of one core{(Pinned ? " (pinned)" : " (not pinned)")}");
-        Row("server CPU per player", $"{CpuPerPlayerMicros:0.0} µs/s ({ServerCores * 100 / Math.Max(1, Joined):0.000} % core)");
+        Row("server CPU (system's count)", $"{ServerCores * 100:0.0} % of one core{(Pinned ? " (pinned)" : " (not pinned)")}");
+        Row("server busy working", $"{ServerBusy * 100:0.0} % of one core");
+        Row("server work per player", $"{CpuPerPlayerMicros:0.0} µs/s ({ServerBusy * 100 / Math.Max(1, Joined):0.000} % core)");
         Row("messages/s per player in / out", $"{MessagesInPerPlayer:0.0} / {MessagesOutPerPlayer:0.0}");
         Row("bytes/s per player in / out", $"{BytesInPerPlayer:0} / {BytesOutPerPlayer:0} (total {BytesInPerPlayer + BytesOutPerPlayer:0})");
         Row("relay latency p50 / p99", $"{RelayP50:0.000} / {RelayP99:0.000} ms ({RelaySamples} samples)");
@@ -88,12 +92,14 @@ public static class LoadRun
 {
     const string ServerDll = "PortalHop.Server.dll";
     const string ServerReady = "PortalHop room server listening";
+    /// <summary>The start of the server's status lines, one a second in a load run.</summary>
+    public const string StatusMark = "Status: ";
 
     public static LoadReport Run(LoadOptions o, Action<string> progress)
     {
         int serverPort = ChildProcess.FreeUdpPort();
         int echoPort = ChildProcess.FreeUdpPort();
-        var serverArgs = new[] { "--port", serverPort.ToString(CultureInfo.InvariantCulture) };
+        var serverArgs = new[] { "--port", serverPort.ToString(CultureInfo.InvariantCulture), "--status-every", "1" };
         int? serverCore = o.Pin ? o.ServerCore : null;
         var server = ChildProcess.Start(ServerDll, serverArgs, serverCore, ServerReady);
         using var echo = ChildProcess.Start(typeof(LoadRun).Assembly.GetName().Name + ".dll",
@@ -224,6 +230,7 @@ public static class LoadRun
         }
 
         var begin = Snapshot(players, server);
+        int statusBefore = server.LinesWith(StatusMark).Count;
         relay.Recording = echoed.Recording = true;
         var clock = Stopwatch.StartNew();
         long memoryWarm = 0;
@@ -242,6 +249,8 @@ public static class LoadRun
         }
         var end = Snapshot(players, server);
         double seconds = clock.Elapsed.TotalSeconds;
+        // The first status line after the start covers a moment before it; a restarted server's lines all count.
+        double busy = BusyShare(server.LinesWith(StatusMark), restarts == 0 ? statusBefore + 1 : 0);
         relay.Recording = echoed.Recording = false;
 
         long memoryAfter = 0;
@@ -287,6 +296,7 @@ public static class LoadRun
             Seconds = seconds,
             Pinned = server.Pinned,
             ServerCores = (end.ServerCpu - begin.ServerCpu).TotalSeconds / seconds,
+            ServerBusy = busy,
             MessagesInPerPlayer = (end.Sent - begin.Sent) / perPlayer,
             MessagesOutPerPlayer = (end.Received - begin.Received) / perPlayer,
             BytesInPerPlayer = (end.BytesSent - begin.BytesSent) / perPlayer,
@@ -348,6 +358,21 @@ public static class LoadRun
             streams += p.StreamsReceived;
         }
         return new Totals(server.CpuTime, sent, received, bytesSent, bytesReceived, streams);
+    }
+
+    /// <summary>The server's busy share over its status lines from <paramref name="first"/> on, each weighed by the time it covers; 0 without any.</summary>
+    internal static double BusyShare(List<string> lines, int first)
+    {
+        double busy = 0, span = 0;
+        for (int i = first; i < lines.Count; i++)
+        {
+            var m = Regex.Match(lines[i], @"busy ([\d.]+) % of the last ([\d.]+) s");
+            if (!m.Success) continue;
+            double s = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            busy += double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 100 * s;
+            span += s;
+        }
+        return span == 0 ? 0 : busy / span;
     }
 
     static (long Refused, long Throttled, long CutOff) ServerStats(List<string> lines)

@@ -6,6 +6,9 @@ using LiteNetLib;
 
 namespace PortalHop.Net;
 
+/// <summary>What <see cref="RoomServer.Status"/> reads: players connected, rooms open, time spent working since the start.</summary>
+public readonly record struct ServerStatus(int Players, int Rooms, TimeSpan Busy);
+
 public sealed record RoomServerOptions
 {
     public int MaxConnections { get; init; } = 4096;
@@ -71,6 +74,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
     bool stopping;
     /// <summary>Set by every event a round takes in; such a round sends its answers at once.</summary>
     bool handled;
+    /// <summary>Stopwatch ticks spent in rounds that handled or sent something.</summary>
+    long busyTicks;
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -105,6 +110,16 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>Clients the server disconnected: flooding, or a message it could not handle.</summary>
     public long CutOff { get; private set; }
 
+    /// <summary>
+    /// Players, rooms and the time the server has spent working, read together from any thread. The
+    /// busy time counts the rounds that took in or sent something, not the looking in between, so it
+    /// tells how much of its core a server that stays watchful really needs.
+    /// </summary>
+    public ServerStatus Status()
+    {
+        lock (gate) return new ServerStatus(players.Count, rooms.Count, Stopwatch.GetElapsedTime(0, busyTicks));
+    }
+
     /// <summary>Starts listening on every address of this machine; false when the port is taken.</summary>
     public bool Start(int port)
     {
@@ -131,6 +146,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     bool Round()
     {
         handled = false;
+        long start = Stopwatch.GetTimestamp();
         net.PollEvents();
         long now = Stopwatch.GetTimestamp();
         double elapsedMs = Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds;
@@ -138,6 +154,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         {
             net.ManualUpdate((float)elapsedMs);
             lastUpdate = now;
+            busyTicks += Stopwatch.GetTimestamp() - start;
         }
         return handled;
     }

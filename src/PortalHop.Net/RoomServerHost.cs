@@ -20,6 +20,9 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Clients the server disconnected.</summary>
     public long CutOff => server.CutOff;
 
+    /// <summary>Players, rooms and time spent working so far (see <see cref="RoomServer.Status"/>).</summary>
+    public ServerStatus Status() => server.Status();
+
     /// <summary>Starts a server on <paramref name="port"/> (0: any free port); null when the port is taken.</summary>
     public static RoomServerHost? TryStart(int port, RoomServerOptions? options = null)
     {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using PortalHop.Net;
 using PortalHop.Server;
@@ -45,7 +47,25 @@ using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
         return 1;
     }
     Console.WriteLine($"PortalHop room server listening on UDP port {host.Port} (protocol version {Protocol.Version}).");
-    stopped.Wait();
+    if (options.StatusEvery is int every)
+    {
+        var last = host.Status();
+        long lastAt = Stopwatch.GetTimestamp();
+        while (!stopped.Wait(TimeSpan.FromSeconds(every)))
+        {
+            var status = host.Status();
+            long at = Stopwatch.GetTimestamp();
+            double span = Stopwatch.GetElapsedTime(lastAt, at).TotalSeconds;
+            double busy = (status.Busy - last.Busy).TotalSeconds / span;
+            Line(string.Create(CultureInfo.InvariantCulture,
+                $"Status: {status.Players} players in {status.Rooms} rooms; busy {busy * 100:0.0} % of the last {span:0.000} s."));
+            (last, lastAt) = (status, at);
+        }
+    }
+    else
+    {
+        stopped.Wait();
+    }
     Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients.");
 }
 return 0;

@@ -7,14 +7,18 @@ namespace PortalHop.Server;
 public sealed record ServerCommandLine
 {
     public const string Usage = """
-        Usage: PortalHop.Server [--port N] [--max-players N]
-          --port N         UDP port to listen on (default 7777); LAN discovery answers on it too
-          --max-players N  players a room holds when its creator asks for no size (1-16, default 16)
-          --help           show this text
+        Usage: PortalHop.Server [--port N] [--max-players N] [--status-every N]
+          --port N          UDP port to listen on (default 7777); LAN discovery answers on it too
+          --max-players N   players a room holds when its creator asks for no size (1-16, default 16)
+          --status-every N  every N seconds (1-3600), print the players, the rooms and how busy the
+                            server was: the share of its core spent working, not waiting for messages
+          --help            show this text
         """;
 
     public int Port { get; init; } = Protocol.DefaultPort;
     public int MaxPlayers { get; init; } = Limits.MaxPlayersPerRoom;
+    /// <summary>Seconds between status lines; null prints none.</summary>
+    public int? StatusEvery { get; init; }
     public bool Help { get; init; }
     /// <summary>Why the command line was refused; null when it was not.</summary>
     public string? Error { get; init; }
@@ -38,6 +42,11 @@ public sealed record ServerCommandLine
                     if (!TryInt(value, 1, Limits.MaxPlayersPerRoom, out int max))
                         return Refuse($"--max-players needs a number from 1 to {Limits.MaxPlayersPerRoom}", value);
                     result = result with { MaxPlayers = max };
+                    i++;
+                    break;
+                case "--status-every":
+                    if (!TryInt(value, 1, 3600, out int every)) return Refuse("--status-every needs a number of seconds from 1 to 3600", value);
+                    result = result with { StatusEvery = every };
                     i++;
                     break;
                 default:

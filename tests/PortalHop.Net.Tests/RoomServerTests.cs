@@ -5,6 +5,20 @@ namespace PortalHop.Net.Tests;
 public class RoomServerTests
 {
     [Fact]
+    public void The_status_counts_players_and_rooms_and_the_time_spent_serving_them()
+    {
+        using var net = new Loopback();
+        var before = net.Server.Status();
+        net.Join("ann", maxPlayers: 2);
+        net.Join("bob", maxPlayers: 2);
+        net.Join("cid", maxPlayers: 2);
+
+        var status = net.Server.Status();
+        Assert.Equal((3, 2), (status.Players, status.Rooms));
+        Assert.True(status.Busy > before.Busy, $"busy {before.Busy} then {status.Busy}");
+    }
+
+    [Fact]
     public void Players_are_listed_in_join_order_and_the_next_one_becomes_master_when_the_master_leaves()
     {
         using var net = new Loopback();

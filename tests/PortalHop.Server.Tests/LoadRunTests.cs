@@ -27,6 +27,8 @@ public class LoadRunTests
         Assert.True(report.RelaySamples > 50 && report.EchoSamples > 50, $"{report.RelaySamples} relay and {report.EchoSamples} echo samples");
         Assert.True(report.RelayP50 > 0 && report.EchoP50 > 0);
         Assert.True(report.ServerMemory > 0 && report.ServerCores > 0);
+        // Read from the server's own status lines: working some of the time, never more than its core.
+        Assert.InRange(report.ServerBusy, 0.001, 1.0);
         Assert.Contains("| relay latency p50 / p99", report.Table());
     }
 
@@ -71,5 +73,20 @@ public class LoadRunTests
         var fifth = LoadOptions.Parse(["--server-core", "5"]);
         var first = LoadOptions.Parse(["--server-core", "0"]);
         Assert.Equal((5, 4, 0, 1), (fifth.ServerCore, fifth.EchoCore, first.ServerCore, first.EchoCore));
+    }
+
+    [Fact]
+    public void The_busy_share_weighs_each_status_line_by_the_time_it_covers_and_skips_the_first()
+    {
+        List<string> lines =
+        [
+            "12:00:00 Status: 4 players in 1 rooms; busy 99.0 % of the last 1.000 s.",
+            "12:00:01 Status: 4 players in 1 rooms; busy 10.0 % of the last 1.000 s.",
+            "12:00:03 Status: 4 players in 1 rooms; busy 40.0 % of the last 2.000 s.",
+        ];
+
+        Assert.Equal(0.3, LoadRun.BusyShare(lines, 1), 6);
+        Assert.Equal(0, LoadRun.BusyShare(lines, 3));
+        Assert.Equal(0, LoadRun.BusyShare(["12:00:00 Stopping."], 0));
     }
 }

@@ -19,9 +19,18 @@ public class ServerCommandLineTests
     [InlineData("--port 70000", "--port needs a port number from 1 to 65535, not \"70000\".")]
     [InlineData("--port -5", "--port needs a port number from 1 to 65535, not \"-5\".")]
     [InlineData("--max-players 17", "--max-players needs a number from 1 to 16, not \"17\".")]
+    [InlineData("--status-every 0", "--status-every needs a number of seconds from 1 to 3600, not \"0\".")]
+    [InlineData("--status-every soon", "--status-every needs a number of seconds from 1 to 3600, not \"soon\".")]
     [InlineData("--verbose", "Unknown option: --verbose")]
     public void Bad_options_are_refused_with_the_reason(string line, string error) =>
         Assert.Equal(error, ServerCommandLine.Parse(line.Split(' ')).Error);
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--status-every 1", 1)]
+    [InlineData("--port 9000 --status-every 3600", 3600)]
+    public void Status_lines_are_off_unless_asked_for(string line, int? every) =>
+        Assert.Equal(every, ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).StatusEvery);
 
     [Fact]
     public void Help_wins_over_everything_after_it() =>
