@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using PortalHop.Server;
 
 namespace PortalHop.LoadTest;
 
@@ -41,7 +42,7 @@ sealed class ChildProcess : IDisposable
         if (line == null) return;
         lock (output)
             // Joins and leaves of thousands of players are not worth keeping; the rest is.
-            if (line.Contains("Stopping", StringComparison.Ordinal) || line.Contains(LoadRun.StatusMark, StringComparison.Ordinal) || (output.Count < 10000 && !line.Contains(" joined ", StringComparison.Ordinal)
+            if (line.Contains("Stopping", StringComparison.Ordinal) || line.Contains(StatusLine.Mark, StringComparison.Ordinal) || (output.Count < 10000 && !line.Contains(" joined ", StringComparison.Ordinal)
                 && !line.Contains(" connected from ", StringComparison.Ordinal) && !line.Contains(" left Room ", StringComparison.Ordinal)))
                 output.Add(line);
         if (line.Contains(readyText, StringComparison.Ordinal)) ready.Set();

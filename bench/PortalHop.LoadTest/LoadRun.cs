@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
+using PortalHop.Server;
 
 namespace PortalHop.LoadTest;
 
@@ -92,8 +93,6 @@ public static class LoadRun
 {
     const string ServerDll = "PortalHop.Server.dll";
     const string ServerReady = "PortalHop room server listening";
-    /// <summary>The start of the server's status lines, one a second in a load run.</summary>
-    public const string StatusMark = "Status: ";
 
     public static LoadReport Run(LoadOptions o, Action<string> progress)
     {
@@ -230,7 +229,7 @@ public static class LoadRun
         }
 
         var begin = Snapshot(players, server);
-        int statusBefore = server.LinesWith(StatusMark).Count;
+        int statusBefore = server.LinesWith(StatusLine.Mark).Count;
         relay.Recording = echoed.Recording = true;
         var clock = Stopwatch.StartNew();
         long memoryWarm = 0;
@@ -250,7 +249,7 @@ public static class LoadRun
         var end = Snapshot(players, server);
         double seconds = clock.Elapsed.TotalSeconds;
         // The first status line after the start covers a moment before it; a restarted server's lines all count.
-        double busy = BusyShare(server.LinesWith(StatusMark), restarts == 0 ? statusBefore + 1 : 0);
+        double busy = BusyShare(server.LinesWith(StatusLine.Mark), restarts == 0 ? statusBefore + 1 : 0);
         relay.Recording = echoed.Recording = false;
 
         long memoryAfter = 0;
@@ -366,11 +365,9 @@ public static class LoadRun
         double busy = 0, span = 0;
         for (int i = first; i < lines.Count; i++)
         {
-            var m = Regex.Match(lines[i], @"busy ([\d.]+) % of the last ([\d.]+) s");
-            if (!m.Success) continue;
-            double s = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            busy += double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 100 * s;
-            span += s;
+            if (!StatusLine.TryRead(lines[i], out double share, out double seconds)) continue;
+            busy += share * seconds;
+            span += seconds;
         }
         return span == 0 ? 0 : busy / span;
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using PortalHop.Net;
 using PortalHop.Server;
@@ -57,8 +56,7 @@ using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
             long at = Stopwatch.GetTimestamp();
             double span = Stopwatch.GetElapsedTime(lastAt, at).TotalSeconds;
             double busy = (status.Busy - last.Busy).TotalSeconds / span;
-            Line(string.Create(CultureInfo.InvariantCulture,
-                $"Status: {status.Players} players in {status.Rooms} rooms; busy {busy * 100:0.0} % of the last {span:0.000} s."));
+            Line(StatusLine.Format(status, busy, span));
             (last, lastAt) = (status, at);
         }
     }

@@ -169,8 +169,7 @@ internal static class RinkArt
             mesh[1] = new Vector2(x, reach);
             canvas.Stroke(mesh, line * 0.35f, Net);
         }
-        ReadOnlySpan<Vector2> frame = [new(goalX, -mouth), new(back, -mouth * 0.8f), new(back, mouth * 0.8f), new(goalX, mouth)];
-        canvas.Stroke(frame, line * 1.2f, Red);
+        canvas.Stroke(netArea, line * 1.2f, Red);
     }
 
     /// <summary>
