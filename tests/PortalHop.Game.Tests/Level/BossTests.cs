@@ -247,6 +247,33 @@ public class BossTests
         Assert.Equal(2, a.W.Lives!.lifesAvailable);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Wheels_fall_on_game_time_so_a_pause_or_an_ad_adds_none(bool ad)
+    {
+        using var a = new Arena();
+        a.W.Player.Entity.Position = new Vector2(400, LevelWorld.StandY);
+        a.Gate.PlayerEntered = true;
+        a.W.StepUntil(() => a.Dropper.Dropped.Count == 1);
+        double first = a.W.Engine.Time.GameTime;
+        a.W.StepSeconds(2);
+
+        // Thirty seconds of pause (or of a full-screen ad) drop nothing, then or after.
+        var holder = a.W.Scene.Create("AdBreak");
+        if (ad) a.W.Engine.Hold(holder);
+        else a.W.Engine.Time.TimeScale = 0;
+        a.W.StepSeconds(30);
+        Assert.Single(a.Dropper.Dropped);
+        if (ad) a.W.Engine.Release(holder);
+        else a.W.Engine.Time.TimeScale = 1;
+        a.W.Step();
+        Assert.Single(a.Dropper.Dropped);
+
+        a.W.StepUntil(() => a.Dropper.Dropped.Count == 2);
+        Assert.Equal(6, a.W.Engine.Time.GameTime - first, 1);
+    }
+
     [Fact]
     public void Wheels_fall_every_six_seconds_only_once_the_character_is_inside_roll_left_and_go_with_the_boss()
     {
