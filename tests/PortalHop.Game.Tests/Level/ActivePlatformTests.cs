@@ -75,6 +75,8 @@ public class ActivePlatformTests
         w.Start();
         var rb = w.Player.rb ?? w.Player.Entity.Get<RigidBody>()!;
         var expected = sign * JumperTemplate.DefaultImpulse;
+        var look = LevelWorld.Field<SpriteRenderer>(pad.Get<Jumper>()!, "sr");
+        var (colour, scale) = (look.Color, pad.LocalScale);
 
         w.StepUntil(() => Math.Abs(rb.Velocity.Y - expected) < 1e-3f);
         // One launch alone would lose 0.45 units a second to gravity on every step; while the
@@ -90,8 +92,10 @@ public class ActivePlatformTests
             w.StepSeconds(1);
             Assert.True(w.Player.Entity.Position.Y > 25, $"launched only to {w.Player.Entity.Position.Y}");
             Assert.True(rb.Velocity.Y < expected - 10);
+            // Left alone, the pad is back to its own colour and size.
+            Assert.Equal(colour, look.Color);
+            Assert.Equal(scale, pad.LocalScale);
         }
-        Assert.NotNull(pad.Get<Jumper>());
     }
 
     [Fact]
