@@ -19,8 +19,6 @@ public class GateUpDown : ContactBehaviour
     /// <summary>A gate's local y scale while it is up and the way through is open.</summary>
     const float OpenScaleY = 2;
     const float ExitOpenSeconds = 2, EntryCloseSeconds = 0.6f, PastEntrance = 2;
-    /// <summary>How far a character resting against the shut gate from inside may sink into it and still count as inside.</summary>
-    const float ContactSlack = 0.1f;
     static readonly Color FightGlow = new(1, 0, 0, 1), WinGlow = new(1, 1, 1, 1);
 
     [SceneField] Entity? EntryGate;
@@ -86,7 +84,8 @@ public class GateUpDown : ContactBehaviour
     {
         if (EntryGate == null || playerController == null) return;
         float characterLeft = playerController.Entity.Position.X - characterHalfWidth;
-        bool inside = characterLeft >= EntryGate.Position.X + gateHalfWidth - ContactSlack;
+        // A character resting against the shut gate from inside touches it without reaching into it.
+        bool inside = characterLeft >= EntryGate.Position.X + gateHalfWidth;
         if (inside == entryShut) return;
         entryShut = inside;
         EntryGate.KillTweens();

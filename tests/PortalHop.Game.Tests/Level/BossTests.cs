@@ -133,6 +133,19 @@ public class BossTests
     }
 
     [Fact]
+    public void A_character_that_runs_back_against_the_shut_entry_stays_in_with_it_shut()
+    {
+        using var a = new Arena();
+        var entry = a.Part("EntryGate");
+        WalkInUntilTheEntryCloses(a);
+        a.W.StepSeconds(0.7);
+        a.W.Hold(Key.Left);
+        a.W.StepSeconds(1.5);
+        Assert.Equal(18.1f, entry.LocalScale.Y, 3);
+        Assert.True(a.W.Player.Entity.Position.X > entry.Position.X + 3.9f, $"at {a.W.Player.Entity.Position.X}, the entry at {entry.Position.X}");
+    }
+
+    [Fact]
     public void A_wheel_that_kills_the_character_inside_opens_the_shut_entry_at_once_and_puts_the_gun_away()
     {
         using var a = new Arena();
