@@ -9,8 +9,10 @@ namespace PortalHop.Game.Level;
 /// <summary>
 /// The gates of a boss arena, on the trigger at its entrance. The character entering switches the
 /// camera to the arena's view, gets its gun and silences the music; once it is well past the
-/// entrance the glow turns red and the entry gate drops shut behind it. The boss's defeat turns the
-/// glow white and raises the exit gate. A character the boss kills finds the entry open again.
+/// entrance the glow turns red, and from then on the entry follows it: the gate drops shut while the
+/// character is wholly inside the arena and rises again whenever any part of it is back outside, so
+/// it never shuts the character out. The boss's defeat turns the glow white and raises the exit gate.
+/// A character the boss kills finds the entry open again.
 /// </summary>
 public class GateUpDown : ContactBehaviour
 {
@@ -25,6 +27,11 @@ public class GateUpDown : ContactBehaviour
     public bool PlayerEntered;
     [SceneField] public EventList? OnBossDeath = new();
     bool canCloseEntyGate;
+    /// <summary>The character passed the entrance: the entry gate follows it until a reset.</summary>
+    bool followCharacter;
+    /// <summary>The entry gate is closing or shut.</summary>
+    bool entryShut;
+    float gateHalfWidth, characterHalfWidth;
     PlayerController? playerController;
     [SceneField] Entity? mainVC;
     [SceneField] Entity? bossVC;
@@ -50,18 +57,47 @@ public class GateUpDown : ContactBehaviour
 
     protected override void OnPhysicsStep()
     {
-        if (!canCloseEntyGate || playerController == null) return;
-        var camera = Camera.MainOf(Scene);
-        camera?.Entity.Get<SmoothCameraController>()?.bgMusic?.Stop();
-        if (EntryGate != null && EntryGate.Position.X < playerController.Entity.Position.X - PastEntrance)
+        if (playerController == null) return;
+        if (canCloseEntyGate)
         {
-            PlayerEntered = true;
-            canCloseEntyGate = false;
-            glowWithMusic?.ChangeGlowColor(FightGlow);
-            // Shut behind the character: the fight is always winnable (the gun fires on its own), and
-            // a death in the arena opens the way again.
-            EntryGate.TweenScaleY(closeScaleY, EntryCloseSeconds);
+            var camera = Camera.MainOf(Scene);
+            camera?.Entity.Get<SmoothCameraController>()?.bgMusic?.Stop();
+            if (EntryGate != null && EntryGate.Position.X < playerController.Entity.Position.X - PastEntrance)
+            {
+                PlayerEntered = true;
+                canCloseEntyGate = false;
+                glowWithMusic?.ChangeGlowColor(FightGlow);
+                gateHalfWidth = HalfWidth(EntryGate);
+                characterHalfWidth = HalfWidth(playerController.Entity);
+                followCharacter = true;
+            }
         }
+        if (followCharacter) FollowCharacter();
+    }
+
+    /// <summary>
+    /// Shut behind the character while all of it is inside (the fight is always winnable: the gun
+    /// fires on its own, and a death in the arena opens the way again); open while any of it is out,
+    /// so one that turns back under the closing gate walks out and can come in again.
+    /// </summary>
+    void FollowCharacter()
+    {
+        if (EntryGate == null || playerController == null) return;
+        float characterLeft = playerController.Entity.Position.X - characterHalfWidth;
+        // A character resting against the shut gate from inside touches it without reaching into it.
+        bool inside = characterLeft >= EntryGate.Position.X + gateHalfWidth;
+        if (inside == entryShut) return;
+        entryShut = inside;
+        EntryGate.KillTweens();
+        EntryGate.TweenScaleY(inside ? closeScaleY : OpenScaleY, EntryCloseSeconds);
+    }
+
+    /// <summary>Half the width of the first solid box of an object or its parts, in world units.</summary>
+    static float HalfWidth(Entity e)
+    {
+        foreach (var part in e.SelfAndDescendants())
+            if (part.Get<BoxCollider>() is { IsTrigger: false } box) return box.Size.X * MathF.Abs(part.LossyScale.X) / 2;
+        return 0;
     }
 
     /// <summary>After the character dies in the arena: the entry open at once and the gun put away.
@@ -69,6 +105,8 @@ public class GateUpDown : ContactBehaviour
     public void Reset_Gate()
     {
         canCloseEntyGate = false;
+        followCharacter = false;
+        entryShut = false;
         if (EntryGate != null)
         {
             EntryGate.KillTweens();

@@ -7,7 +7,7 @@ namespace PortalHop.Game.Level;
 
 /// <summary>
 /// The boss's spike dropper. While the character is inside the arena and the dropper is at its
-/// starting height, it drops a spinning spike wheel every 6 s (5 s, then 1 s); a wheel speeds up
+/// starting height, it drops a spinning spike wheel every 6 s of game time (5 s, then 1 s); a wheel speeds up
 /// leftwards as it rolls along the ground, kills the character on touch (opening the arena's entry for its return), and is gone after 10 s (its template's timer).
 /// The boss's death removes every wheel and switches the dropper off.
 /// </summary>
@@ -15,6 +15,7 @@ public class SpikeInBoss : Behaviour
 {
     const float WheelGravity = 10, WheelSpin = 200;
     static readonly Vector2 RollImpulse = new(-2, 0);
+    static readonly Wait AfterDrop = Wait.Seconds(1);
 
     [SceneField] EnemyHelth? enemyHelth;
     [SceneField] GateUpDown? gateUpDown;
@@ -41,13 +42,20 @@ public class SpikeInBoss : Behaviour
         Entity.SetActive(false);
     }
 
-    /// <summary>One drop cycle; at its end the next one starts while the dropper is active.</summary>
-    public async void StartProccess()
+    /// <summary>Starts the drop cycles: a wait of <see cref="interval"/>, a drop if the character is in,
+    /// a second's wait, and again, for as long as the dropper is active. The waits are game time, so a
+    /// pause or an ad holding the game adds no wheel.</summary>
+    public void StartProccess() => StartRoutine(DropCycles());
+
+    IEnumerator<object?> DropCycles()
     {
-        await Delay((int)(interval * 1000));
-        if (Entity.Position.Y == yStartPos && Entity.ActiveInHierarchy && gateUpDown != null && gateUpDown.PlayerEntered) Drop();
-        await Delay(1000);
-        if (Entity.ActiveInHierarchy) StartProccess();
+        var first = Wait.Seconds(interval);
+        while (true)
+        {
+            yield return first;
+            if (Entity.Position.Y == yStartPos && gateUpDown != null && gateUpDown.PlayerEntered) Drop();
+            yield return AfterDrop;
+        }
     }
 
     void Drop()

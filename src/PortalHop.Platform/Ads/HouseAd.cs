@@ -38,9 +38,11 @@ public abstract class HouseAd : IAd
         provider.Request(this);
     }
 
+    /// <summary>Puts the ad on screen, which uses it up. While another ad is on screen the show is
+    /// refused and the ad stays loaded.</summary>
     public void Show()
     {
-        if (destroyed || !IsLoaded) return;
+        if (destroyed || !IsLoaded || provider.Showing != null) return;
         IsLoaded = false;
         provider.Open(this);
     }

@@ -53,9 +53,9 @@ public sealed class HouseAdProvider(AdFill fill) : EngineSystem, IAdProvider
 
     internal void Forget(HouseAd ad) => loading.Remove(ad);
 
+    /// <summary>Puts an ad on screen; the ad shows only while no other is (<see cref="HouseAd.Show"/>).</summary>
     internal void Open(HouseAd ad)
     {
-        if (Showing != null) return;
         Showing = ad;
         ad.ShownAt = Now;
         Opened?.Invoke(ad);

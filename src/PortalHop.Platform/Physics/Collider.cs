@@ -60,6 +60,8 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id
     public ABody? Host;
     public ABody? OwnStatic;
     public readonly List<AFixture> Fixtures = [];
+    /// <summary>The fixtures' shapes for the distance routines, made when a sweep first needs them.</summary>
+    public readonly List<nkast.Aether.Physics2D.Collision.DistanceProxy> Proxies = [];
     /// <summary>Code moved the object (or a parent, or changed its parent) since the last sync. A body
     /// that physics moved carries its colliders along unchanged, so that move does not count.</summary>
     public bool Dirty;

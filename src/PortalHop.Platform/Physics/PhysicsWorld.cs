@@ -135,6 +135,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             if (c.Host != link.Native) continue;
             c.Fixtures.Clear();
+            c.Proxies.Clear();
             c.Host = null;
             c.Owner = null;
             c.Built = false;
@@ -474,6 +475,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var host = link.Host!;
         foreach (var f in link.Fixtures) host.Remove(f);
         link.Fixtures.Clear();
+        link.Proxies.Clear();
         var shapes = builtShapes;
         shapes.Clear();
         c.BuildShapes(toBody, shapes);
@@ -509,6 +511,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (link.Host != null && link.Host != link.OwnStatic)
             foreach (var f in link.Fixtures) link.Host.Remove(f);
         link.Fixtures.Clear();
+        link.Proxies.Clear();
         if (link.OwnStatic != null) world.Remove(link.OwnStatic);
         link.OwnStatic = null;
         link.PosePending = false;

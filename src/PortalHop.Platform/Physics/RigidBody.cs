@@ -223,6 +223,10 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
     public Vector2 FrozenPosition;
     public float FrozenAngle;
 
+    /// <summary>Where the body rides from between steps, and the place under its parent that a ride
+    /// alone leaves it at (its last pose's, or where a wall stopped the ride).</summary>
+    public Vector2 RideFrom, RideLocal;
+
     /// <summary>The last physics pose, in the world.</summary>
     public Vector2 CurrentPosition;
     public float CurrentAngle;
@@ -295,5 +299,7 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
         PreviousLocalRotation = resetHistory ? e.LocalRotation : CurrentLocalRotation;
         CurrentLocalPosition = e.LocalPosition;
         CurrentLocalRotation = e.LocalRotation;
+        RideFrom = CurrentPosition;
+        RideLocal = CurrentLocalPosition;
     }
 }

@@ -21,7 +21,7 @@ public sealed class AdServiceTests : IDisposable
         ads.CompleteInit();
         interClosed = () => heard.Add("interstitial closed after " + w.LogLines.Messages.Count(m => m == "req Inter") + " requests");
         rewarded = () => heard.Add("rewarded");
-        rewardClosed = () => heard.Add("reward closed");
+        rewardClosed = () => heard.Add("reward closed after " + w.LogLines.Messages.Count(m => m == "req Inter") + " requests");
         AdService.onInterstitialClose.Subscribe(interClosed);
         AdService.onRewarded.Subscribe(rewarded);
         AdService.onRewardAdClose.Subscribe(rewardClosed);
@@ -93,7 +93,7 @@ public sealed class AdServiceTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_rewarded_ad_announces_its_reward_only_when_watched_to_the_end(bool watched)
+    public void A_rewarded_ad_announces_its_reward_only_when_watched_to_the_end_and_is_requested_again_before_its_close(bool watched)
     {
         var ad = RewardedAd;
         ad.FinishLoad();
@@ -105,7 +105,8 @@ public sealed class AdServiceTests : IDisposable
         if (watched) ad.Reward();
         ad.Close();
 
-        Assert.Equal(watched ? ["rewarded", "reward closed"] : ["reward closed"], heard);
+        // Requested again before the closing is announced: a subscriber finds the next load under way.
+        Assert.Equal(watched ? ["rewarded", "reward closed after 3 requests"] : ["reward closed after 3 requests"], heard);
         Assert.Equal(watched, w.LogLines.Messages.Contains("HandleRewardedAdRewarded event received for 1 life"));
         Assert.NotSame(ad, RewardedAd);
         Assert.Equal(4, w.LogLines.Messages.Count(m => m == "req Inter" || m == "Loaded Rewarded"));

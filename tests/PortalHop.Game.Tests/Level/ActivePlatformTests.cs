@@ -1,10 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Level;
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Level;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
+using PortalHop.Platform.Tweening;
 
 namespace PortalHop.Game.Tests.Level;
 
@@ -65,6 +68,42 @@ public class ActivePlatformTests
         Assert.InRange(player.Entity.Position.X, x - 0.5f, x + 0.5f);
     }
 
+    /// <summary>
+    /// A platform slides the character standing on it into a wall that the platform itself passes
+    /// under: at Level_8's speed (60 units in 3 s), standing or running along, and at 300 units a
+    /// second into a wall thinner than a frame's travel. On no frame is the character drawn in the
+    /// wall or beyond it.
+    /// </summary>
+    [Theory]
+    [InlineData(60f, 3f, 5f, 30f, false)]
+    [InlineData(60f, 3f, 5f, 30f, true)]
+    [InlineData(300f, 1f, 1f, 12f, false)]
+    public void A_carried_character_stops_at_a_wall_the_platform_passes_under(float distance, float seconds, float wallWidth, float wallLeft, bool running)
+    {
+        using var w = new LevelWorld(characters: new Vector2(0, 29.05f));
+        var platform = w.Place(MovingPlatformTemplate.Type, new Vector2(0, 25));
+        w.Start();
+        // Settled on the platform before it starts to slide.
+        w.Step();
+        platform.KillTweens();
+        w.StepSeconds(0.5);
+        Assert.True(w.Player.isOnPlateform);
+        var wall = w.Scene.Create("Wall", position: new Vector2(wallLeft + wallWidth / 2, 47));
+        wall.Layer = GameLayers.Ground;
+        wall.Add(new BoxCollider { Size = new Vector2(wallWidth, 40) });
+        platform.TweenPositionX(platform.Position.X + distance, seconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        if (running) w.Hold(Key.Right);
+
+        float deepest = float.MinValue;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            w.Step();
+            deepest = Math.Max(deepest, w.Player.Entity.Position.X + PlayerRig.Size / 2 - wallLeft);
+        }
+        Assert.True(deepest < 0.05f, $"the character went {deepest} units into the wall");
+        Assert.True(w.Player.Entity.Position.X < wallLeft);
+    }
+
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, -1)]
@@ -75,6 +114,8 @@ public class ActivePlatformTests
         w.Start();
         var rb = w.Player.rb ?? w.Player.Entity.Get<RigidBody>()!;
         var expected = sign * JumperTemplate.DefaultImpulse;
+        var look = LevelWorld.Field<SpriteRenderer>(pad.Get<Jumper>()!, "sr");
+        var (colour, scale) = (look.Color, pad.LocalScale);
 
         w.StepUntil(() => Math.Abs(rb.Velocity.Y - expected) < 1e-3f);
         // One launch alone would lose 0.45 units a second to gravity on every step; while the
@@ -90,8 +131,10 @@ public class ActivePlatformTests
             w.StepSeconds(1);
             Assert.True(w.Player.Entity.Position.Y > 25, $"launched only to {w.Player.Entity.Position.Y}");
             Assert.True(rb.Velocity.Y < expected - 10);
+            // Left alone, the pad is back to its own colour and size.
+            Assert.Equal(colour, look.Color);
+            Assert.Equal(scale, pad.LocalScale);
         }
-        Assert.NotNull(pad.Get<Jumper>());
     }
 
     [Fact]

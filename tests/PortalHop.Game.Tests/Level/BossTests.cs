@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Level;
+using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Level;
 using PortalHop.Platform.Audio;
@@ -100,6 +101,93 @@ public class BossTests
         Assert.False(a.Boss.Entity.ActiveSelf);
     }
 
+    /// <summary>Walks the character in until the entry starts to close behind it.</summary>
+    static void WalkInUntilTheEntryCloses(Arena a)
+    {
+        var entry = a.Part("EntryGate");
+        a.W.Hold(Key.Right);
+        a.W.StepUntil(() => entry.LocalScale.Y > 2.001f);
+        a.W.Hold(Key.Right, false);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    [InlineData(0.5)]
+    public void A_death_by_the_boss_during_the_entry_s_close_leaves_the_entry_open(double into)
+    {
+        using var a = new Arena();
+        var entry = a.Part("EntryGate");
+        WalkInUntilTheEntryCloses(a);
+        a.W.StepSeconds(into);
+        Assert.True(entry.LocalScale.Y < 18, "the entry had shut already");
+
+        // The boss's touch: the character dies where it stands, inside the arena.
+        a.Boss.OnTrrigerEnter_Boss();
+        a.W.StepSeconds(0.9);
+        Assert.Equal(2, entry.LocalScale.Y, 3);
+        // And after its respawn before the arena, the way in is still open.
+        a.W.StepSeconds(1);
+        Assert.Equal(2, a.W.Lives!.lifesAvailable);
+        Assert.Equal(2, entry.LocalScale.Y, 3);
+    }
+
+    [Fact]
+    public void A_character_that_runs_back_against_the_shut_entry_stays_in_with_it_shut()
+    {
+        using var a = new Arena();
+        var entry = a.Part("EntryGate");
+        WalkInUntilTheEntryCloses(a);
+        a.W.StepSeconds(0.7);
+        a.W.Hold(Key.Left);
+        a.W.StepSeconds(1.5);
+        Assert.Equal(18.1f, entry.LocalScale.Y, 3);
+        Assert.True(a.W.Player.Entity.Position.X > entry.Position.X + 3.9f, $"at {a.W.Player.Entity.Position.X}, the entry at {entry.Position.X}");
+    }
+
+    [Fact]
+    public void A_wheel_that_kills_the_character_inside_opens_the_shut_entry_at_once_and_puts_the_gun_away()
+    {
+        using var a = new Arena();
+        var entry = a.Part("EntryGate");
+        var gun = a.W.Player.Entity.SelfAndDescendants().First(e => e.Name == "Gun");
+        WalkInUntilTheEntryCloses(a);
+        a.W.StepSeconds(0.7);
+        Assert.Equal(18.1f, entry.LocalScale.Y, 3);
+        Assert.True(gun.ActiveSelf);
+
+        // The character waits inside until a wheel rolls into it.
+        a.W.StepUntil(() => a.W.Lives!.lifesAvailable == 2);
+        Assert.Equal(2, entry.LocalScale.Y, 3);
+        Assert.False(gun.ActiveSelf);
+    }
+
+    [Fact]
+    public void Once_the_character_is_known_a_bullet_entering_the_gate_switches_to_the_arena_and_arms_the_character_again()
+    {
+        using var a = new Arena();
+        var gun = a.W.Player.Entity.SelfAndDescendants().First(e => e.Name == "Gun");
+        var mainVC = LevelWorld.Field<Entity>(a.Gate, "mainVC");
+        var bossVC = LevelWorld.Field<Entity>(a.Gate, "bossVC");
+        WalkInUntilTheEntryCloses(a);
+        a.Gate.Reset_Gate();
+        Assert.False(gun.ActiveSelf);
+        mainVC.SetActive(true);
+        bossVC.SetActive(false);
+        a.Music.Play();
+
+        // A bullet of the character's gun, risen into the gate's trigger.
+        var template = LevelWorld.Field<Entity>(gun.Get<GunPlayer>()!, "bullet");
+        var bullet = Templates.Clone(template);
+        bullet.Position = a.Gate.Entity.Position;
+        a.W.Scene.Add(bullet);
+        a.W.Step(3);
+        Assert.True(gun.ActiveSelf);
+        Assert.False(mainVC.ActiveSelf);
+        Assert.True(bossVC.ActiveSelf);
+        Assert.False(a.Music.IsPlaying);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -138,6 +226,26 @@ public class BossTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_boss_of_another_level_stands_still_after_its_first_strike_and_strikes_on(int level)
+    {
+        using var a = new Arena(level);
+        var line = a.Part("LineBoss");
+        a.W.StepUntil(() => a.Boss.Pace == 0);
+        // The strike's down and up, then the next wait and the next strike, all at pace 0.
+        a.W.StepSeconds(1.1);
+        Assert.Equal(2, line.LocalScale.Y, 2);
+        float fastest = 0;
+        a.W.StepUntil(() =>
+        {
+            fastest = Math.Max(fastest, a.Boss.Pace);
+            return line.LocalScale.Y > 3;
+        });
+        Assert.Equal(0, fastest);
+    }
+
     [Fact]
     public void The_boss_kills_on_touch_and_reopens_the_entry()
     {
@@ -150,6 +258,33 @@ public class BossTests
         Assert.Equal(2, entry.LocalScale.Y, 3);
         a.W.StepSeconds(1.5);
         Assert.Equal(2, a.W.Lives!.lifesAvailable);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Wheels_fall_on_game_time_so_a_pause_or_an_ad_adds_none(bool ad)
+    {
+        using var a = new Arena();
+        a.W.Player.Entity.Position = new Vector2(400, LevelWorld.StandY);
+        a.Gate.PlayerEntered = true;
+        a.W.StepUntil(() => a.Dropper.Dropped.Count == 1);
+        double first = a.W.Engine.Time.GameTime;
+        a.W.StepSeconds(2);
+
+        // Thirty seconds of pause (or of a full-screen ad) drop nothing, then or after.
+        var holder = a.W.Scene.Create("AdBreak");
+        if (ad) a.W.Engine.Hold(holder);
+        else a.W.Engine.Time.TimeScale = 0;
+        a.W.StepSeconds(30);
+        Assert.Single(a.Dropper.Dropped);
+        if (ad) a.W.Engine.Release(holder);
+        else a.W.Engine.Time.TimeScale = 1;
+        a.W.Step();
+        Assert.Single(a.Dropper.Dropped);
+
+        a.W.StepUntil(() => a.Dropper.Dropped.Count == 2);
+        Assert.Equal(6, a.W.Engine.Time.GameTime - first, 1);
     }
 
     [Fact]

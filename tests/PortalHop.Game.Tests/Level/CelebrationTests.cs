@@ -165,6 +165,34 @@ public class GlowWithMusicTests
     }
 
     [Fact]
+    public void Over_long_periods_the_glow_holds_at_its_limits_of_half_and_one_and_a_half()
+    {
+        using var w = new TestWorld();
+        Bloom bloom = null!;
+        w.Load(scene =>
+        {
+            var volume = scene.Create("Glow").Add<PostProcessVolume>();
+            volume.Profile = new PostProcessProfile();
+            bloom = volume.Profile.Add<Bloom>();
+            var glow = volume.Entity.Add<GlowWithMusic>();
+            glow.volume = volume;
+            glow.Duretion = 5;
+        });
+
+        // 300 frames a period, where 200 steps of 0.005 span the whole range: the glow waits at each end.
+        var seen = new List<float>();
+        for (int f = 0; f < 600; f++)
+        {
+            w.Step();
+            seen.Add(bloom.Intensity.Value);
+        }
+        Assert.InRange(seen.Min(), 0.49f, 0.51f);
+        Assert.InRange(seen.Max(), 1.49f, 1.51f);
+        Assert.InRange(seen[280], 0.49f, 0.51f);
+        Assert.InRange(seen[580], 1.49f, 1.51f);
+    }
+
+    [Fact]
     public void A_volume_without_a_bloom_leaves_the_glow_still()
     {
         using var w = new TestWorld();

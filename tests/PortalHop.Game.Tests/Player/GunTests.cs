@@ -72,20 +72,27 @@ public class GunTests
         var waiting = Assert.Single(w.Bullets);
         w.GunPlayer.Enabled = false;
         Assert.True(w.GunPlayer.stopFiring);
-        Assert.Equal([24], ShotFrames(w, 1.5));
-        w.StepSeconds(0.4);
-        Assert.Equal([waiting], w.Bullets);   // its removal was waiting when the gun stopped
+        // The armed shot fires 0.4 s on, and its bullet goes 0.35 s after it.
+        Assert.Equal([24], ShotFrames(w, 0.85));
+        // The first bullet's removal was waiting when the gun stopped: it flies on, but only for its own life.
+        Assert.Equal([waiting], w.Bullets);
+        w.StepSeconds(0.15);
+        Assert.Empty(w.Bullets);
     }
 
     [Fact]
-    public void Switching_the_gun_object_off_between_shots_fires_one_last_bullet_that_nothing_removes()
+    public void Switching_the_gun_object_off_between_shots_fires_one_last_bullet_that_only_its_own_life_removes()
     {
         using var w = Armed();
         w.StepSeconds(0.6);
         w.Player.EnableDisableGun(false);
-        Assert.Equal([24], ShotFrames(w, 1.5));
-        w.StepSeconds(1);
+        Assert.Equal([24], ShotFrames(w, 0.85));
         Assert.Equal(2, w.Bullets.Count);
+        // A second after each was fired.
+        w.StepSeconds(0.2);
+        Assert.Single(w.Bullets);
+        w.StepSeconds(0.4);
+        Assert.Empty(w.Bullets);
     }
 
     [Fact]
@@ -151,6 +158,21 @@ public class GunAfterDeathTests
     [Fact]
     public void After_a_respawn_the_armed_shot_still_fires_then_the_gun_is_silent_for_a_second_and_one_chain_resumes() =>
         Assert.Equal([15, 89, 119], ShotsAfterRespawn(withRun: true));
+
+    [Fact]
+    public void Bullets_in_flight_at_a_respawn_are_gone_a_second_after_their_shot()
+    {
+        using var w = new PlayerWorld();
+        w.StartChosen(buttons: false).PastStartUp();
+        w.Player.EnableDisableGun(true);
+        w.StepSeconds(0.25);
+        w.Player.Restart();
+        // The respawn stops the gun's routines, the removal of the bullet fired 0.25 s before among them.
+        w.StepSeconds(1);
+        var flying = Assert.Single(w.Bullets);
+        w.StepSeconds(0.8);
+        Assert.True(flying.IsRemoved);
+    }
 
     [Fact]
     public void A_revival_puts_the_character_back_without_pausing_its_gun()

@@ -86,6 +86,29 @@ public class HouseAdProviderTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ad_shown_while_another_is_on_screen_is_refused_and_stays_loaded_to_show_later(bool rewardedFirst)
+    {
+        using var w = new AdWorld();
+        IAd first = rewardedFirst ? w.Loaded(w.House.CreateRewarded("r")) : w.Loaded(w.House.CreateInterstitial("i"));
+        IAd second = rewardedFirst ? w.Loaded(w.House.CreateInterstitial("i")) : w.Loaded(w.House.CreateRewarded("r"));
+        w.StepSeconds(1.1);
+        first.Show();
+        var onScreen = w.House.Showing;
+
+        second.Show();
+        Assert.Same(onScreen, w.House.Showing);
+        Assert.True(second.IsLoaded);
+
+        w.StepSeconds(3);
+        onScreen!.Close();
+        second.Show();
+        Assert.Same(second, w.House.Showing);
+        Assert.False(second.IsLoaded);
+    }
+
+    [Theory]
     [InlineData(6.0, true)]
     [InlineData(4.9, false)]
     [InlineData(0.0, false)]

@@ -136,6 +136,53 @@ public class MotionTests
         Assert.True(box.Get<RigidBody>()!.Velocity.X > perFrame * 60 * 0.9f);
     }
 
+    /// <summary>Moves its object on every physics step, as a behaviour driving a platform there would.</summary>
+    sealed class StepMover : Behaviour
+    {
+        public Vector2 By;
+        protected internal override void OnPhysicsStep() => Entity.Position += By;
+    }
+
+    /// <summary>
+    /// A kinematic platform carries a box into a wall the platform passes under, then back. The ride
+    /// stops at the wall (in no frame is the box inside it), and on the way back the box leaves the wall
+    /// with the platform rather than sticking to it. Moved by code between frames, by a tween, or by a
+    /// behaviour on every physics step (which no frame sees before the step).
+    /// </summary>
+    [Theory]
+    [InlineData("code")]
+    [InlineData("tween")]
+    [InlineData("step")]
+    public void A_carried_body_stops_at_a_wall_in_its_way_and_leaves_it_with_its_carrier(string mover)
+    {
+        using var w = new TestWorld();
+        Entity platform = null!, box = null!;
+        StepMover stepper = null!;
+        w.Load(s =>
+        {
+            platform = Make.Box(s, "Platform", Vector2.Zero, new Vector2(10, 1), BodyType.Kinematic);
+            box = Make.Box(s, "Box", new Vector2(0, 1), Vector2.One, BodyType.Dynamic);
+            // Its bottom a little above the platform's top: the platform slides under it.
+            Make.Box(s, "Wall", new Vector2(3, 6.2f), new Vector2(1, 10));
+            stepper = platform.Add(new StepMover());
+        });
+        w.Step(10);
+        box.SetParent(platform);
+        const float Speed = 30, WallLeft = 2.5f;
+        if (mover == "tween") platform.TweenPositionX(3, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        float deepest = float.MinValue;
+        for (int frame = 0; frame < 12; frame++)
+        {
+            float sign = frame < 6 ? 1 : -1;
+            if (mover == "code") platform.Position += new Vector2(sign * Speed / 60, 0);
+            stepper.By = mover == "step" ? new Vector2(sign * Speed * Dt, 0) : Vector2.Zero;
+            w.Step();
+            deepest = Math.Max(deepest, box.Position.X + 0.5f - WallLeft);
+        }
+        Assert.True(deepest < 0.02f, $"{mover}: the box went {deepest} into the wall");
+        Assert.True(box.Position.X + 0.5f < WallLeft - 1, $"{mover}: the box stayed at {box.Position.X}, the platform went back to {platform.Position.X}");
+    }
+
     [Theory]
     [InlineData(true, false)]  // the platform is a kinematic body moved by code
     [InlineData(true, true)]   // ... moved by a tween
