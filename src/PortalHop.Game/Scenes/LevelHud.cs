@@ -45,7 +45,7 @@ public static class LevelHud
         var lifes = LivesRow(scene, canvas, lives);
         if (starCount) StarRow(scene, canvas, lives);
         SettingsPanel(scene, canvas);
-        RevivePanel(scene, canvas, lifes);
+        RevivePanel(scene, lifes);
         return controls;
     }
 
@@ -157,12 +157,17 @@ public static class LevelHud
         return new Controls(touch, jump);
     }
 
+    /// <summary>Above the pause canvas, so the card's veil dims the pause button too and takes its presses.</summary>
+    const int ReviveSortingOrder = 30;
+
     /// <summary>
     /// The card offered when the last life is lost: watch a rewarded ad to come back with three lives,
-    /// or start the level again. A dim veil over the whole screen keeps presses off the game beneath.
+    /// or start the level again. A dim veil over the whole screen, pause button included, keeps presses
+    /// off the game beneath.
     /// </summary>
-    static void RevivePanel(Scene scene, Entity canvas, Lifes lifes)
+    static void RevivePanel(Scene scene, Lifes lifes)
     {
+        var canvas = UiFactory.CreateCanvas(scene, "ReviveCanvas", ReviveSortingOrder).Entity;
         var veil = UiFactory.CreateImage(scene, canvas, "RevivePanel", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.7f));
         veil.Entity.Get<UiRect>()!.Stretch();
         var card = Widgets.Panel(scene, veil.Entity, "ReviveCard", Vector2.Zero, new Vector2(860, 600)).Entity;
