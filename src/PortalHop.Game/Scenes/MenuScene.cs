@@ -29,7 +29,8 @@ public static class MenuScene
         Widgets.Label(scene, canvas, "Title", "PortalHop", new Vector2(0, -120), new Vector2(1200, 160), 120, bold: true, anchor: new Vector2(0.5f, 1));
         Widgets.Label(scene, canvas, "Subtitle", "Run, jump, cling to walls — reach the portal!", new Vector2(0, -230), new Vector2(1400, 60), 36, anchor: new Vector2(0.5f, 1), color: Palette.TextMuted);
         MenuCounters.Build(scene, canvas);
-        OnlineEntry.Build(scene, canvas);
+        var dialogs = Dialogs(scene, canvas);
+        var onlineMessage = OnlineEntry.Build(scene, canvas, dialogs);
 
         int rows = (levels.Count + 2) / 3;
         float pathHeight = rows * RowHeight + 80;
@@ -62,10 +63,23 @@ public static class MenuScene
         map.enabledSprite = UiSprites.Button;
         map.disabledSprite = UiSprites.ButtonLocked;
         foreach (var b in buttons) b.OnClick.AddPersistent(map, m => m.OnLevelClick());
-        MenuPanels.Build(scene, canvas, scroll);
+        var (rating, quit) = MenuPanels.Build(scene, canvas, dialogs, scroll);
+        // The message of an online game that ended goes first: it says why the player is back here.
+        dialogs.Add<DialogQueue>().dialogs = quit == null ? [onlineMessage, rating] : [onlineMessage, rating, quit];
 
         // After a finished level the menu opens on its celebration; the map follows it.
         if (LevelStars.TakeCelebration(scene.Engine)) CelebrationScreen.Build(scene, canvas, scene.Find("Music")?.Get<AudioSource>());
+    }
+
+    /// <summary>Above the map and everything else on the menu (the ads excepted), hidden with it while a celebration plays.</summary>
+    const int DialogSortingOrder = 50;
+
+    /// <summary>The canvas of the menu's dialogs, inside the menu's own.</summary>
+    static Entity Dialogs(Scene scene, Entity canvas)
+    {
+        var dialogs = scene.Create("DialogCanvas", canvas);
+        dialogs.Add(new Canvas { SortingOrder = DialogSortingOrder });
+        return dialogs;
     }
 
     /// <summary>Level buttons zig-zag up the map: left, middle, right, then the other way.</summary>
