@@ -122,7 +122,7 @@ public sealed class CelebrationTests : IDisposable
     {
         LevelStars.Begin(total);
         for (int i = 0; i < taken; i++) LevelStars.Collect();
-        LevelStars.Finish(w.Engine);
+        LevelStars.Finish(w.Engine, 1);
         Assert.Equal(earned, vfxController.StarsInt);
         // Only the game that finished the level celebrates it, and only once.
         using var other = new TestWorld();
