@@ -37,7 +37,14 @@ internal sealed class GameWindow : IDisposable
         if (DisplayCheck.Problem() is { } problem) throw new WindowException($"No window can be opened: {problem}. {Advice}");
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        OpeningGuard.Open(() => Raylib.InitWindow(Width, Height, Title), reportFailure);
+        try
+        {
+            OpeningGuard.Open(() => Raylib.InitWindow(Width, Height, Title), reportFailure);
+        }
+        finally
+        {
+            DisplayCheck.Release();
+        }
         if (!Raylib.IsWindowReady())
             throw new WindowException($"The window could not be opened: no display or no OpenGL driver was found. {Advice}");
         // Escape belongs to the game (menus go back with it); only the window's close button ends the run.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using PortalHop.Tests.Runner;
 
 namespace PortalHop.Tests.Window;
@@ -25,7 +26,8 @@ public sealed class WindowOpenFailureTests : IDisposable
     public void AWindowThatCannotBeMadeEndsTheRunWithOneMessage(Display kind, string problem)
     {
         using var xvfb = PrivateXvfb.Start(withOpenGl: kind != Display.WithoutOpenGl);
-        using var relay = kind == Display.WithoutOpenGl ? null : new XRelay(xvfb.Number, cutAfterSetup: kind == Display.GoneWhileTheWindowOpens);
+        using var relay = kind == Display.WithoutOpenGl ? null
+            : new XRelay(xvfb.Number, kind == Display.GoneWhileTheWindowOpens ? XRelay.Mode.CutAfterSetup : XRelay.Mode.RefuseAfterCheck);
         int display = relay?.Number ?? xvfb.Number;
 
         var r = WindowTest.RunBuiltGame(new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["XAUTHORITY"] = null },
@@ -36,6 +38,23 @@ public sealed class WindowOpenFailureTests : IDisposable
         Assert.Equal(
             $"PortalHop: No window can be opened: {string.Format(problem, display)}. Run the game under a display, or with --headless to run it without a window.",
             r.Stderr.Trim());
+    }
+
+    /// <summary>
+    /// A fresh X server (as xvfb-run starts one) resets itself when its last client leaves and refuses
+    /// connections meanwhile: the game's check must not be that last client before the window connects.
+    /// </summary>
+    [XvfbFact]
+    public void A_server_that_resets_when_its_last_client_leaves_still_gets_the_window()
+    {
+        using var xvfb = PrivateXvfb.Start(withOpenGl: true);
+        using var relay = new XRelay(xvfb.Number, XRelay.Mode.RefuseWhenIdle);
+
+        var r = WindowTest.RunBuiltGame(new Dictionary<string, string?> { ["DISPLAY"] = $":{relay.Number}", ["XAUTHORITY"] = null },
+            "--frames", "5", "--data-dir", run.DataDir);
+
+        Assert.True(r.Code == 0, $"exit code {r.Code}\n{r.Stderr}");
+        Assert.Equal("frames", r.Exit);
     }
 
     /// <summary>An Xvfb of the test's own, on the display number it picks; disposing stops it.</summary>
@@ -53,42 +72,62 @@ public sealed class WindowOpenFailureTests : IDisposable
 
         public static PrivateXvfb Start(bool withOpenGl)
         {
+            int number = FreeDisplay(from: 300);
             var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-            // -displayfd: Xvfb picks a free display and writes its number once it accepts connections.
-            foreach (var a in (string[])["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24", .. withOpenGl ? (string[])[] : ["-extension", "GLX"]])
+            // -displayfd: Xvfb writes the number once it accepts connections.
+            foreach (var a in (string[])[$":{number}", "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24", .. withOpenGl ? (string[])[] : ["-extension", "GLX"]])
                 start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             var line = process.StandardOutput.ReadLineAsync();
-            if (line.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(line.Result, out int number)) return new PrivateXvfb(process, number);
+            if (line.Wait(TimeSpan.FromSeconds(30)) && line.Result == number.ToString()) return new PrivateXvfb(process, number);
             process.Kill();
             throw new InvalidOperationException("Xvfb did not start");
         }
 
+        /// <summary>Ends Xvfb as a terminal would, so it takes its lock file and socket with it.</summary>
         public void Dispose()
         {
-            process.Kill();
+            if (kill(process.Id, SigTerm) != 0) process.Kill();
             process.WaitForExit();
             process.Dispose();
         }
+
+        const int SigTerm = 15;
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int kill(int pid, int signal);
+    }
+
+    /// <summary>Each private display a new number: one just given up may not be free again at once.</summary>
+    static int displaysStarted;
+
+    /// <summary>A display number from about <paramref name="from"/> on that no server holds: no lock file, no socket.</summary>
+    static int FreeDisplay(int from)
+    {
+        for (int n = from + Environment.ProcessId % 200 + Interlocked.Increment(ref displaysStarted); ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
     }
 
     /// <summary>
-    /// A display of its own that passes the first connection (the game's check) through to a real
-    /// one, and then either refuses the next (the display is gone before the window opens) or lets
-    /// it set up and cuts it (gone while the window opens).
+    /// A display of its own in front of a real one. It passes the first connection (the game's check)
+    /// through, and then either refuses the next (the display is gone before the window opens), lets
+    /// it set up and cuts it (gone while the window opens), or passes it only while the first is still
+    /// open (a server that resets once its last client has left).
     /// </summary>
     sealed class XRelay : IDisposable
     {
+        public enum Mode { RefuseAfterCheck, CutAfterSetup, RefuseWhenIdle }
+
         readonly Socket listener;
         readonly string path;
         readonly Thread thread;
 
-        public XRelay(int target, bool cutAfterSetup)
+        public XRelay(int target, Mode mode)
         {
             (listener, Number, path) = Listen();
-            thread = new Thread(() => Serve(target, cutAfterSetup)) { IsBackground = true };
+            thread = new Thread(() => Serve(target, mode)) { IsBackground = true };
             thread.Start();
         }
 
@@ -114,14 +153,23 @@ public sealed class WindowOpenFailureTests : IDisposable
             }
         }
 
-        void Serve(int target, bool cutAfterSetup)
+        void Serve(int target, Mode mode)
         {
+            Socket? first = null;
             try
             {
                 for (int count = 1; ; count++)
                 {
                     var client = listener.Accept();
-                    if (count > 2 || (count == 2 && !cutAfterSetup))
+                    first ??= client;
+                    bool pass = count == 1 || mode switch
+                    {
+                        Mode.CutAfterSetup => count == 2,
+                        // The first client has left once its end reads as closed.
+                        Mode.RefuseWhenIdle => !(first.Poll(0, SelectMode.SelectRead) && first.Available == 0),
+                        _ => false,
+                    };
+                    if (!pass)
                     {
                         client.Dispose();
                         continue;
@@ -129,7 +177,7 @@ public sealed class WindowOpenFailureTests : IDisposable
                     var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                     server.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{target}"));
                     Pipe(client, server, cutAfterSetup: false);
-                    Pipe(server, client, cutAfterSetup: count == 2);
+                    Pipe(server, client, cutAfterSetup: mode == Mode.CutAfterSetup && count == 2);
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -183,13 +231,20 @@ public sealed class WindowOpenFailureTests : IDisposable
     }
 }
 
+/// <summary>A test that starts Xvfb itself: it needs the Xvfb program (which .ci/run installs).</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute() => Skip = XvfbTheoryAttribute.Missing();
+}
+
 /// <summary>A theory that starts Xvfb itself: it needs the Xvfb program (which .ci/run installs).</summary>
 public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
-    public XvfbTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "X displays are a Linux matter here";
-        else if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb"))))
-            Skip = "needs Xvfb (.ci/run installs it)";
-    }
+    public XvfbTheoryAttribute() => Skip = Missing();
+
+    /// <summary>Why the test cannot run here, or null.</summary>
+    internal static string? Missing() =>
+        !OperatingSystem.IsLinux() ? "X displays are a Linux matter here"
+        : (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb"))) ? null
+        : "needs Xvfb (.ci/run installs it)";
 }
