@@ -41,7 +41,7 @@ internal static unsafe class OpeningGuard
         }
     }
 
-    /// <summary>While the window opens: true when this raylib log line means that it cannot.</summary>
+    /// <summary>True while the window opens: a glfw failure raylib logs then ends the run.</summary>
     public static bool Watching => report != null;
 
     /// <summary>raylib's log said that glfw failed (<paramref name="message"/> is its line, formatted).</summary>
