@@ -152,7 +152,7 @@ internal static class Runner
                 // The window first: a run that cannot show one writes nothing.
                 if (!options.Headless)
                 {
-                    window = GameWindow.Open(engine);
+                    window = GameWindow.Open(engine, ReportWindowFailure);
                     engine.Draw = window.Draw;
                     // Headless and scripted runs keep the handler that only logs the address.
                     if (script == null) engine.AddSystem(new BrowserAddressHandler());
@@ -193,6 +193,14 @@ internal static class Runner
             }
             WriteExitLine(stdout, engine?.Scenes.ActiveSceneName ?? "", frames, engine?.Time.GameTime ?? 0, exit);
             return code;
+        }
+
+        /// <summary>A window that failed where raylib cannot go on: reported as a thrown one is, before the process ends.</summary>
+        void ReportWindowFailure(WindowException e)
+        {
+            stderr.WriteLine($"PortalHop: {Log.Escape(e.Message)}");
+            WriteExitLine(stdout, engine?.Scenes.ActiveSceneName ?? "", frames, 0, "error");
+            stderr.Flush();
         }
 
         /// <summary>--set values go in before the first frame and are written to disk at once.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
@@ -86,7 +87,8 @@ public class HouseAdOverlay : Behaviour
         bar.ShowHandle = false;
         bar.FillColor = Palette.Star;
 
-        var closeButton = Widgets.IconButton(scene, screen, "AdCloseButton", UiSprites.Close, new Vector2(-110, -110), 140, Widgets.TopRight, Palette.Text);
+        // On the card's top-right corner, well clear of the screen corner where the map keeps its quit button.
+        var closeButton = Widgets.IconButton(scene, card, "AdCloseButton", UiSprites.Close, new Vector2(570, 330), 130, Widgets.Centre, Palette.Text);
 
         var overlay = canvasEntity.Add<HouseAdOverlay>();
         overlay.breakRoot = screen;
@@ -173,20 +175,18 @@ public class HouseAdOverlay : Behaviour
         shownCount = seconds;
     }
 
-    /// <summary>Every other ad promotes a level still locked, the rest one of the skins in turn.</summary>
+    /// <summary>Every other ad promotes the next level not finished yet, the rest (and every ad once all are finished) one of the skins in turn.</summary>
     void Promote(int turn)
     {
-        bool level = turn % 2 == 0;
+        int next = NextUnfinishedLevel();
+        bool level = turn % 2 == 0 && next > 0;
         levelArt.SetActive(level);
         skinArt.Entity.SetActive(!level);
         if (level)
         {
-            var (number, locked) = LevelToPromote();
-            levelNumber.Text = number.ToString(CultureInfo.InvariantCulture);
-            title.Text = locked ? "Level " + levelNumber.Text + " awaits!" : "Back to Level " + levelNumber.Text;
-            line.Text = locked
-                ? "New jumps, new walls, new stars. Reach the end portal to open it on the map."
-                : "Every level hides stars. Can you collect them all?";
+            levelNumber.Text = next.ToString(CultureInfo.InvariantCulture);
+            title.Text = "Level " + levelNumber.Text + " awaits!";
+            line.Text = "New jumps, new walls, new stars. Pick it on the map and reach its end portal.";
             return;
         }
         var (name, skin) = SkinPromotions[turn / 2 % SkinPromotions.Length];
@@ -195,16 +195,18 @@ public class HouseAdOverlay : Behaviour
         line.Text = "A fresh look for your hopper. Find it on the skins screen.";
     }
 
-    /// <summary>The first level that is still locked, or the last one when every level is open.</summary>
-    (int Number, bool Locked) LevelToPromote()
+    /// <summary>
+    /// The lowest-numbered level whose end portal was never reached (finishing level n unlocks n + 1),
+    /// or 0 when every level is finished.
+    /// </summary>
+    int NextUnfinishedLevel()
     {
-        int last = 1;
+        int next = 0;
         foreach (var name in Scenes.Names)
         {
-            if (!name.StartsWith("Level_", StringComparison.Ordinal) || !int.TryParse(name.AsSpan("Level_".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n)) continue;
-            if (n > 1 && Settings.GetInt("Unlockedlevel" + name["Level_".Length..]) != 1) return (n, true);
-            last = Math.Max(last, n);
+            if (!SceneNames.IsLevel(name, out int n) || n == int.MaxValue || (next != 0 && n >= next)) continue;
+            if (Settings.GetInt(SettingsKeys.UnlockedLevel(n + 1)) != 1) next = n;
         }
-        return (last, false);
+        return next;
     }
 }

@@ -4,9 +4,10 @@ using PortalHop.Platform.Rendering;
 namespace PortalHop.Game.Art;
 
 /// <summary>
-/// The ice-hockey rink's art: the rink itself (boards, pale ice with its sheen and skate
-/// scratches, the red centre line and goal lines, blue lines, face-off circles, creases and
-/// goals), the rubber puck and the players' strikers. Drawn centred within half-extents <c>h</c>,
+/// The ice-hockey rink's art: the rink itself (boards all round, pale ice with its sheen and skate
+/// scratches, the red centre line, blue lines and face-off circles; no goals, since the match keeps
+/// no score: the puck comes off the end boards as off the sides), the rubber puck and the players'
+/// strikers. Drawn centred within half-extents <c>h</c>,
 /// like every shape of the game.
 /// </summary>
 internal static class RinkArt
@@ -14,11 +15,9 @@ internal static class RinkArt
     static readonly Rgba IceTop = Rgba.From(Palette.Ice), IceBottom = Rgba.From(Palette.IceShade);
     static readonly Rgba Rail = Rgba.From(Palette.BoardRail), BoardFace = Rgba.From(Palette.Board), KickPlate = Rgba.From(Palette.KickPlate);
     static readonly Rgba Red = Rgba.From(Palette.RinkRed), Blue = Rgba.From(Palette.RinkBlue);
-    static readonly Rgba Crease = Rgba.Mix(Rgba.From(Palette.RinkBlue), Rgba.From(Palette.Ice), 0.55f);
     // Everything laid on the ice is opaque, mixed into the ice's own colour: the world is drawn on a
     // layer of its own, where a see-through colour would let the night sky show through the ice.
     static readonly Rgba Scratch = Rgba.Mix(IceBottom, new Rgba(120, 160, 200, 255), 0.3f), Gleam = new(255, 255, 255, 255);
-    static readonly Rgba Net = new(168, 180, 198, 255), NetFill = new(236, 241, 248, 255);
     static readonly Rgba ShadowColor = Rgba.From(Palette.Shadow);
 
     public static void Register()
@@ -56,7 +55,7 @@ internal static class RinkArt
         Band(canvas, ice, -0.42f, 0.025f);
         Band(canvas, ice, 0.3f, 0.1f);
         Band(canvas, ice, 0.45f, 0.03f);
-        Markings(canvas, ice, corner);
+        Markings(canvas, ice);
         Scratches(canvas, ice, corner);
     }
 
@@ -108,7 +107,7 @@ internal static class RinkArt
         canvas.Fill(p[..n], c);
     }
 
-    static void Markings(ICanvas canvas, Vector2 ice, float corner)
+    static void Markings(ICanvas canvas, Vector2 ice)
     {
         float unit = ice.Y, line = unit * 0.02f;
         // The centre line, with a white stripe down its middle, and the two blue lines.
@@ -130,46 +129,7 @@ internal static class RinkArt
                 Circle(canvas, spot, unit * 0.25f, line, Red);
                 Dot(canvas, spot, line * 2.2f, Red);
             }
-            Goal(canvas, ice, corner, side, line);
         }
-    }
-
-    /// <summary>An end's goal line, the blue crease in front of it and the goal's frame and net behind it.</summary>
-    static void Goal(ICanvas canvas, Vector2 ice, float corner, int side, float line)
-    {
-        float goalX = side * ice.X * 0.87f, unit = ice.Y;
-        Line(canvas, goalX, line * 0.8f, ReachAt(ice, corner, goalX), Red);
-
-        Span<Vector2> p = stackalloc Vector2[33];
-        float r = unit * 0.2f;
-        for (int i = 0; i < p.Length; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / (p.Length - 1);
-            p[i] = new Vector2(goalX - side * MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-        canvas.Fill(p, Crease);
-        canvas.Stroke(p, line * 0.8f, Red);
-
-        float depth = ice.X * 0.075f, mouth = unit * 0.17f, back = goalX + side * depth;
-        ReadOnlySpan<Vector2> netArea = [new(goalX, -mouth), new(back, -mouth * 0.8f), new(back, mouth * 0.8f), new(goalX, mouth)];
-        canvas.Fill(netArea, NetFill);
-        Span<Vector2> mesh = stackalloc Vector2[2];
-        for (int i = 1; i < 6; i++)
-        {
-            float y = -mouth + i * 2 * mouth / 6;
-            mesh[0] = new Vector2(goalX, y);
-            mesh[1] = new Vector2(back, y * 0.8f);
-            canvas.Stroke(mesh, line * 0.35f, Net);
-        }
-        for (int i = 1; i < 4; i++)
-        {
-            float x = goalX + side * depth * i / 4;
-            float reach = mouth * (1 - 0.2f * i / 4);
-            mesh[0] = new Vector2(x, -reach);
-            mesh[1] = new Vector2(x, reach);
-            canvas.Stroke(mesh, line * 0.35f, Net);
-        }
-        canvas.Stroke(netArea, line * 1.2f, Red);
     }
 
     /// <summary>

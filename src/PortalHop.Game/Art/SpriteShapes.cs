@@ -57,7 +57,9 @@ public static class SpriteShapes
     public const string FaceSmile = "FaceSmile";
     public const string FaceVisor = "FaceVisor";
     public const string FaceSleepy = "FaceSleepy";
-    /// <summary>The ice-hockey rink from above: boards, ice and markings, goals at both ends.</summary>
+    /// <summary>Each skin's face, in skin order (the colours are <see cref="Palette.Skins"/>).</summary>
+    public static readonly string[] SkinFaces = [Face, FaceSmile, FaceVisor, FaceSleepy];
+    /// <summary>The ice-hockey rink from above: boards all round, ice and markings.</summary>
     public const string Rink = "Rink";
     /// <summary>A dark rubber puck with a gleam of light.</summary>
     public const string Puck = "Puck";

@@ -52,13 +52,22 @@ internal static class UiIcons
         canvas.FillVertical(p[..n], Rgba.Lighter(c, 0.18f), Rgba.Darker(c, 0.12f));
     }
 
-    /// <summary>A button face with a padlock on it, as locked levels show on the map; the padlock keeps its own grey whatever the tint.</summary>
+    /// <summary>
+    /// A button face with a padlock badge on its upper right rim, as locked levels show on the map,
+    /// leaving the middle to the level's number; the badge keeps its own colours whatever the tint.
+    /// </summary>
     static void LockedButton(ICanvas canvas, in ShapeArgs a)
     {
         ButtonFace(canvas, a.Half, a.CornerRadius, a.Color);
-        float lockHalf = MathF.Min(a.Half.X, a.Half.Y) * 0.5f;
-        var padlock = a with { Half = new Vector2(lockHalf * 0.8f, lockHalf), Color = Rgba.From(Palette.Locked, a.Second.A / 255f) };
+        float r = MathF.Min(a.Half.X, a.Half.Y), alpha = a.Second.A / 255f;
+        var saved = canvas.Transform;
+        canvas.Transform = Matrix3x2.CreateTranslation(new Vector2(r * 0.64f)) * saved;
+        Span<Vector2> p = stackalloc Vector2[40];
+        canvas.Fill(p[..Outline.Ellipse(p, Vector2.Zero, new Vector2(r * 0.36f), canvas.SegmentsFor(r * 0.36f))], Rgba.From(Palette.Ink, alpha));
+        float lockHalf = r * 0.2f;
+        var padlock = a with { Half = new Vector2(lockHalf * 0.8f, lockHalf), Color = Rgba.From(Palette.TextMuted, alpha) };
         ShapeRegistry.Draw(canvas, SpriteShapes.Padlock, padlock);
+        canvas.Transform = saved;
     }
 
     /// <summary>The icon's unit box on the canvas.</summary>

@@ -37,21 +37,21 @@ public class EndPortal : ContactBehaviour
         string scene = Scenes.ActiveSceneName;
         if (!SceneNames.IsMultiplayer(scene))
         {
-            UnlockNext(scene);
-            LevelStars.Finish(Engine);
+            LevelStars.Finish(Engine, UnlockNext(scene));
         }
         ExitEffect(controller.Entity);
     }
 
-    /// <summary>Level n's scene is named "Level_n": finishing it unlocks level n + 1.</summary>
-    void UnlockNext(string scene)
+    /// <summary>Level n's scene is named "Level_n": finishing it unlocks level n + 1. Returns n, or 0 when the name tells none.</summary>
+    int UnlockNext(string scene)
     {
         if (!SceneNames.TryLevelNumber(scene, out int n) || n == int.MaxValue)
         {
             Log.Warning($"The end portal of scene '{scene}' cannot tell its level number, so no level was unlocked.");
-            return;
+            return 0;
         }
         Settings.SetInt(SettingsKeys.UnlockedLevel(n + 1), 1);
+        return n;
     }
 
     void ExitEffect(Entity player)

@@ -28,11 +28,24 @@ public static class LevelStars
     /// <summary>The stars taken, scaled to three and rounded; a level with no stars to take earns all three.</summary>
     public static int Earned => Total == 0 ? Max : (int)Math.Clamp(Math.Round((double)Max * Collected / Total, MidpointRounding.AwayFromZero), 0, Max);
 
-    /// <summary>The level was finished: the next menu celebrates it with the stars earned.</summary>
-    public static void Finish(Engine engine)
+    /// <summary>The finished level and its stars, waiting for the map to keep them in the save file.</summary>
+    static (Engine Engine, int Level, int Stars)? finished;
+
+    /// <summary>Level <paramref name="level"/> was finished: the next menu celebrates it with the stars earned, and its map keeps them.</summary>
+    public static void Finish(Engine engine, int level)
     {
         vfxController.StarsInt = Earned;
         celebrationFor = engine;
+        finished = (engine, level, Earned);
+    }
+
+    /// <summary>Once after a finished level: which level it was and the stars it earned.</summary>
+    public static bool TakeFinished(Engine engine, out int level, out int stars)
+    {
+        (level, stars) = finished is { } f && f.Engine == engine ? (f.Level, f.Stars) : (0, 0);
+        if (level == 0) return false;
+        finished = null;
+        return true;
     }
 
     /// <summary>True once after a finished level: the menu then opens on the celebration.</summary>

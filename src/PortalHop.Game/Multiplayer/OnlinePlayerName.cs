@@ -13,6 +13,9 @@ public class OnlinePlayerName : Behaviour, INetworkCallbacks
 {
     [SceneField] public InputField? PlayerNameInput;
 
+    /// <summary>Tells the player why an empty name was not taken; empty until then.</summary>
+    [SceneField] public UiText? nameProblem;
+
     protected override void OnStart()
     {
         if (PlayerNameInput != null) PlayerNameInput.Text = PlayerPrefebKeys.GetPlayerName();
@@ -24,8 +27,10 @@ public class OnlinePlayerName : Behaviour, INetworkCallbacks
         if (name.Length == 0)
         {
             Log.Error("Player Name is invalid.");
+            if (nameProblem != null) nameProblem.Text = "Type a name first: other players see it.";
             return;
         }
+        if (nameProblem != null) nameProblem.Text = "";
         var network = NetworkService.Of(Engine);
         network.NickName = name;
         PlayerPrefebKeys.SetPlayerName(name);

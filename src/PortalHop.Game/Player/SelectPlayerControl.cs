@@ -27,6 +27,16 @@ public class SelectPlayerControl : Behaviour
         Settings.SetInt(SettingsKeys.IsMobileKeyControlEnable, 1);
     }
 
+    /// <summary>
+    /// Leaves without choosing: back to the level when a scheme was chosen before (the settings sent
+    /// the player here), otherwise to the map, since a level with no scheme would only send the player back.
+    /// </summary>
+    public void Back()
+    {
+        bool chosen = Settings.GetInt(SettingsKeys.IsControlSelected) == 1;
+        Scenes.Load(chosen && !string.IsNullOrEmpty(sceneName) ? sceneName : FallbackScene);
+    }
+
     /// <summary>The load takes effect after this frame, so the choice is stored before the level starts again.</summary>
     void CommonExe()
     {

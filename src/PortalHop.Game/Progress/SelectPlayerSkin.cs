@@ -58,7 +58,13 @@ public class SelectPlayerSkin : Behaviour
         Turn(c - 1);
     }
 
-    public void Select() => Store.SetInt(SettingsKeys.SelectedCharInt, CurrChar);
+    /// <summary>Wears the shown skin; "Wear" goes away with it, as it does whenever the shown skin is the worn one.</summary>
+    public void Select()
+    {
+        Store.SetInt(SettingsKeys.SelectedCharInt, CurrChar);
+        getSkin_btn?.SetActive(false);
+        select_btn?.SetActive(false);
+    }
 
     public void GetSkinOnRewardAd()
     {

@@ -14,7 +14,7 @@ namespace PortalHop.Game.Scenes;
 /// <summary>
 /// The screen the menu opens on after a finished level: the earned stars pop in one by one over
 /// bursts of star particles and fireworks, with clapping and fire-crackers, until the level map
-/// (the filler canvas) takes over. Four dropdowns along the bottom try the other effects.
+/// (the filler canvas) takes over. Four dropdowns in a small tray at the left try the other effects.
 /// </summary>
 public static class CelebrationScreen
 {
@@ -58,9 +58,11 @@ public static class CelebrationScreen
             SceneFields.Set(barrel.Entity.Add<AddressedSprite>(), "xImg", barrel);
         }
 
-        var tray = Widgets.Panel(scene, canvas, "ChooserTray", new Vector2(0, 150), new Vector2(1480, 190));
-        tray.Rect.Anchor = new Vector2(0.5f, 0);
-        tray.Color = Palette.Panel.WithAlpha(0.8f);
+        var tray = Widgets.Panel(scene, canvas, "ChooserTray", new Vector2(TrayLeft + TrayWidth / 2, -TrayTop - TrayHeight / 2), new Vector2(TrayWidth, TrayHeight));
+        tray.Rect.Anchor = TopLeft;
+        tray.Color = Palette.Panel.WithAlpha(0.85f);
+        var heading = Widgets.Label(scene, tray.Entity, "TrayTitle", "Try the effects", new Vector2(0, TrayHeight / 2 - 34), new Vector2(TrayWidth - 24, 44), 30, bold: true, color: Palette.Star);
+        heading.RaycastTarget = false;
 
         var vfx = canvas.Add<vfxController>();
         vfx.starFx01Prefabs = StarEffects(0);
@@ -70,10 +72,11 @@ public static class CelebrationScreen
         vfx.starFx05Prefabs = StarEffects(4);
         vfx.bgFxPrefabs = BackgroundEffects();
         SceneFields.Set(vfx, "fillerCanvas", map);
-        Chooser(scene, canvas, vfx, "StarImage", "Star look", -540, Numbered("Look", StarLooks), (v, i) => v.ChangedStarImage(i));
-        Chooser(scene, canvas, vfx, "StarFx", "Star burst", -180, Numbered("Burst", StarBursts), (v, i) => v.ChangedStarFX(i));
-        Chooser(scene, canvas, vfx, "Stars", "Stars", 180, ["0 stars", "1 star", "2 stars", "3 stars"], (v, i) => v.ChangedLevel(i));
-        Chooser(scene, canvas, vfx, "StarBgFx", "Fireworks", 540, ["None", .. Numbered("Show", Backgrounds - 1)], (v, i) => v.ChangedBgFx(i));
+        // The longest list at the top, so every list opens downwards within the tray's column.
+        Chooser(scene, tray.Entity, vfx, "StarBgFx", 0, ["No fireworks", .. Numbered("Fireworks", Backgrounds - 1)], (v, i) => v.ChangedBgFx(i));
+        Chooser(scene, tray.Entity, vfx, "StarFx", 1, Numbered("Burst", StarBursts), (v, i) => v.ChangedStarFX(i));
+        Chooser(scene, tray.Entity, vfx, "StarImage", 2, Numbered("Star look", StarLooks), (v, i) => v.ChangedStarImage(i));
+        Chooser(scene, tray.Entity, vfx, "Stars", 3, ["0 stars", "1 star", "2 stars", "3 stars"], (v, i) => v.ChangedLevel(i));
 
         var sounds = canvas.Add<SoundManager>();
         sounds.clap = Sound(scene, canvas, "Clap", SoundBank.Clap, 0.9f);
@@ -90,12 +93,23 @@ public static class CelebrationScreen
         return list;
     }
 
-    static void Chooser(Scene scene, Entity canvas, vfxController vfx, string name, string caption, float x, List<string> options, Action<vfxController, int> handler)
+    /// <summary>
+    /// The tray of effect choosers: a column at the left, below the title and clear of the stars (and
+    /// of the lists they open, which run down the same column), above the left barrel.
+    /// </summary>
+    const float TrayLeft = 36, TrayTop = 236, TrayWidth = 300, TrayHeight = 400, ChooserHeight = 60, ChooserStep = 82;
+    static readonly Vector2 TopLeft = new(0, 1);
+
+    /// <summary>One chooser of the tray, in row <paramref name="row"/> under its heading; its options name what it chooses.</summary>
+    static void Chooser(Scene scene, Entity tray, vfxController vfx, string name, int row, List<string> options, Action<vfxController, int> handler)
     {
-        var bottom = new Vector2(0.5f, 0);
-        Widgets.Label(scene, canvas, name + "Label", caption, new Vector2(x, 190), new Vector2(320, 50), 30, anchor: bottom, color: Palette.Text);
-        var dropdown = UiFactory.CreateDropdown(scene, canvas, name, new Vector2(x, 120), new Vector2(320, 72), options).Styled();
-        dropdown.Rect.Anchor = bottom;
+        var at = new Vector2(0, TrayHeight / 2 - 100 - row * ChooserStep);
+        var dropdown = UiFactory.CreateDropdown(scene, tray, name, at, new Vector2(TrayWidth - 36, ChooserHeight), options).Styled();
+        dropdown.FontSize = 30;
+        dropdown.BoxColor = Palette.SkyBottom;
+        dropdown.TextColor = Palette.Text;
+        dropdown.ListColor = Palette.Panel;
+        dropdown.HighlightColor = Palette.Portal;
         dropdown.OnValueChanged.AddPersistent(vfx, handler);
         SceneFields.Set(vfx, name, dropdown);
     }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Player;
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;
 
-/// <summary>"ControlSelection": two cards, each explaining one way to steer; either choice returns to the level.</summary>
+/// <summary>"ControlSelection": two cards, each explaining one way to steer; either choice returns to the level, the back button (or Escape) leaves without choosing.</summary>
 public static class ControlSelectionScene
 {
     public static void Build(Scene scene)
@@ -24,6 +25,10 @@ public static class ControlSelectionScene
         var keys = Card(scene, canvas, "KeyControlButton", new Vector2(380, -80), "Buttons", UiSprites.ArrowLeft,
             ControlHelp.ButtonsCard(platform));
         keys.OnClick.AddPersistent(select, s => s.OnClickKeyControl());
+
+        var back = Widgets.IconButton(scene, canvas, "BackButton", UiSprites.ArrowLeft, new Vector2(110, -110), 140, new Vector2(0, 1));
+        back.OnClick.AddPersistent(select, s => s.Back());
+        canvas.Add<EscapeButtons>().buttons = [back];
     }
 
     static Button Card(Scene scene, Entity parent, string name, Vector2 position, string title, string icon, string explanation)

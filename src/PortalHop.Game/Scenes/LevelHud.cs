@@ -45,7 +45,7 @@ public static class LevelHud
         var lifes = LivesRow(scene, canvas, lives);
         if (starCount) StarRow(scene, canvas, lives);
         SettingsPanel(scene, canvas);
-        RevivePanel(scene, canvas, lifes);
+        RevivePanel(scene, lifes);
         return controls;
     }
 
@@ -157,12 +157,17 @@ public static class LevelHud
         return new Controls(touch, jump);
     }
 
+    /// <summary>Above the pause canvas, so the card's veil dims the pause button too and takes its presses.</summary>
+    const int ReviveSortingOrder = 30;
+
     /// <summary>
     /// The card offered when the last life is lost: watch a rewarded ad to come back with three lives,
-    /// or start the level again. A dim veil over the whole screen keeps presses off the game beneath.
+    /// or start the level again. A dim veil over the whole screen, pause button included, keeps presses
+    /// off the game beneath.
     /// </summary>
-    static void RevivePanel(Scene scene, Entity canvas, Lifes lifes)
+    static void RevivePanel(Scene scene, Lifes lifes)
     {
+        var canvas = UiFactory.CreateCanvas(scene, "ReviveCanvas", ReviveSortingOrder).Entity;
         var veil = UiFactory.CreateImage(scene, canvas, "RevivePanel", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.7f));
         veil.Entity.Get<UiRect>()!.Stretch();
         var card = Widgets.Panel(scene, veil.Entity, "ReviveCard", Vector2.Zero, new Vector2(860, 600)).Entity;
@@ -191,6 +196,10 @@ public static class LevelHud
         Widgets.Label(scene, panel, "VolumeLabel", "Sound", new Vector2(-170, -40), new Vector2(260, 50), 32, color: Palette.TextMuted);
         var change = Widgets.IconButton(scene, panel, "ChangeControlButton", UiSprites.ArrowRight, new Vector2(170, 70), 170, Widgets.Centre, Palette.Help);
         Widgets.Label(scene, panel, "ControlsLabel", "Controls", new Vector2(170, -40), new Vector2(260, 50), 32, color: Palette.TextMuted);
+        // The scheme in use: the level is built anew after every choice, and a scheme never chosen is the buttons.
+        bool buttons = scene.Engine.Settings.GetInt(SettingsKeys.IsMobileKeyControlEnable, 1) == 1;
+        Widgets.Label(scene, panel, "ControlScheme", buttons ? "Buttons" : ControlHelp.DragCardTitle(scene.Engine.Platform),
+            new Vector2(170, -85), new Vector2(300, 50), 36, bold: true, color: Palette.Star);
 
         var map = Widgets.WordButton(scene, panel, "MapButton", "Map", new Vector2(-170, -200), new Vector2(280, 110));
         var loader = map.Entity.Add<LoadSceneStringInt>();
@@ -211,7 +220,9 @@ public static class LevelHud
         settingsButton.OnClick.AddPersistent(settings, s => s.SettingBtn());
         resume.OnClick.AddPersistent(slide, s => s.DisableThis());
         volume.OnClick.AddPersistent(settings, s => s.VolumeToggle());
-        change.OnClick.AddPersistent(settings, s => s.ChangeControl());
+        // The button bounces before the control selection opens, so the press is seen.
+        var bounce = change.Entity.Add<ButtonAnimatedClick>();
+        bounce.OnClock.AddPersistent(settings, s => s.ChangeControl());
         panel.SetActive(false);
     }
 }

@@ -97,9 +97,11 @@ public static class LobbyScene
         var input = UiFactory.CreateInputField(scene, card, "NameInput", new Vector2(0, -20), new Vector2(700, 100), "Type a name").Styled();
         input.FontSize = 44;
         input.CharacterLimit = 24;
-        var login = Widgets.WordButton(scene, card, "LoginButton", "Play", new Vector2(0, -170), new Vector2(320, 110), Palette.Help);
+        var problem = Widgets.Label(scene, card, "NameProblem", "", new Vector2(0, -95), new Vector2(820, 44), 30, bold: true, color: Palette.Star);
+        var login = Widgets.WordButton(scene, card, "LoginButton", "Play", new Vector2(0, -180), new Vector2(320, 110), Palette.Help);
         var naming = veil.Entity.Add<OnlinePlayerName>();
         naming.PlayerNameInput = input;
+        naming.nameProblem = problem;
         login.OnClick.AddPersistent(naming, n => n.OnLoginButtonClicked());
         veil.Entity.SetActive(false);
         return veil.Entity;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
@@ -7,7 +8,7 @@ using PortalHop.Platform.Rendering;
 namespace PortalHop.Game.Scenes;
 
 /// <summary>
-/// The world behind the menus: a small night-time level with the character, a star, spikes, a
+/// The world behind the menus: a small night-time level with the character (in the worn skin), a star, spikes, a
 /// jumper, an enemy and the end portal, under a glow.
 /// </summary>
 public static class MenuBackdrop
@@ -22,10 +23,13 @@ public static class MenuBackdrop
         SceneKit.Sprite(scene, "Ledge", SpriteShapes.Ground, new Vector2(-52, -6), new Vector2(34, 6), Palette.Ground, 0);
         SceneKit.Sprite(scene, "Step", SpriteShapes.Ground, new Vector2(52, 4), new Vector2(26, 6), Palette.Ground, 0);
 
+        // The character in the skin the player wears.
+        int skin = scene.Engine.Settings.GetInt(SettingsKeys.SelectedCharInt);
+        if (skin < 0 || skin >= Palette.Skins.Length) skin = 0;
         var player = scene.Create("Player", position: new Vector2(-52, 0.5f));
         player.LocalRotation = -8;
-        SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(7, 7), Palette.Skins[0], 5, player);
-        var face = SceneKit.Sprite(scene, "Face", SpriteShapes.Face, new Vector2(0, 0.2f), new Vector2(7, 7), Palette.EyeWhite, 6, player);
+        SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(7, 7), Palette.Skins[skin], 5, player);
+        var face = SceneKit.Sprite(scene, "Face", SpriteShapes.SkinFaces[skin], new Vector2(0, 0.2f), new Vector2(7, 7), Palette.EyeWhite, 6, player);
         face.Look = new Vector2(1, 0.2f);
 
         var star = SceneKit.Sprite(scene, "Star", SpriteShapes.Star, new Vector2(-28, 6), new Vector2(6, 6), Palette.Star, 4);

@@ -13,7 +13,8 @@ namespace PortalHop.Game.Scenes;
 /// </summary>
 public static class MenuPanels
 {
-    public static void Build(Scene scene, Entity canvas, ScrollView map)
+    /// <summary>Builds them; the rating prompt and (on the desktop) the quit question are dialogs of <paramref name="dialogs"/>.</summary>
+    public static (Entity Rating, Entity? Quit) Build(Scene scene, Entity canvas, Entity dialogs, ScrollView map)
     {
         bool desktop = scene.Engine.Platform == RuntimePlatform.Desktop;
 
@@ -25,9 +26,10 @@ public static class MenuPanels
 
         SoundSwitch(scene, canvas, desktop ? -250 : -100);
         OfflinePanel.Build(scene, canvas, canvas, new Vector2(0, 100), new Vector2(0.5f, 0));
-        var rating = RatingPanel(scene, canvas);
-        var quit = desktop ? QuitPanel(scene, canvas) : null;
-        Zoom(map, desktop, quit == null ? [rating] : [rating, quit]);
+        var rating = RatingPanel(scene, canvas, dialogs);
+        var quit = desktop ? QuitPanel(scene, canvas, dialogs) : null;
+        Zoom(map, desktop, [.. dialogs.Children]);
+        return (rating, quit);
     }
 
     static void SoundSwitch(Scene scene, Entity canvas, float x)
@@ -41,9 +43,9 @@ public static class MenuPanels
     }
 
     /// <summary>The rating prompt, asked from the third visit of the map on; its store address is a stored setting.</summary>
-    static Entity RatingPanel(Scene scene, Entity canvas)
+    static Entity RatingPanel(Scene scene, Entity canvas, Entity dialogs)
     {
-        var panel = PausePanel.Modal(scene, canvas, "RatingPanel", new Vector2(1040, 620));
+        var panel = PausePanel.Modal(scene, dialogs, "RatingPanel", new Vector2(1040, 620));
         var card = panel.FindChild("Card")!;
         Widgets.Label(scene, card, "Title", "Enjoying PortalHop?", new Vector2(0, 210), new Vector2(960, 100), 72, bold: true);
         Widgets.Label(scene, card, "Line", "A rating in the store helps other players find the game.", new Vector2(0, 120), new Vector2(960, 60), 34, color: Palette.TextMuted);
@@ -66,11 +68,11 @@ public static class MenuPanels
         return panel;
     }
 
-    static Entity QuitPanel(Scene scene, Entity canvas)
+    static Entity QuitPanel(Scene scene, Entity canvas, Entity dialogs)
     {
         var quit = Widgets.IconButton(scene, canvas, "QuitButton", UiSprites.Close, new Vector2(-100, -100), 130, Widgets.TopRight, Palette.Hazard);
 
-        var panel = PausePanel.Modal(scene, canvas, "QuitPanel", new Vector2(900, 480));
+        var panel = PausePanel.Modal(scene, dialogs, "QuitPanel", new Vector2(900, 480));
         var card = panel.FindChild("Card")!;
         Widgets.Label(scene, card, "Title", "Leave PortalHop?", new Vector2(0, 140), new Vector2(840, 100), 68, bold: true);
         Widgets.Label(scene, card, "Line", "Your progress is saved.", new Vector2(0, 50), new Vector2(840, 60), 34, color: Palette.TextMuted);

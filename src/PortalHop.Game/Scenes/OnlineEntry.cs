@@ -13,7 +13,8 @@ namespace PortalHop.Game.Scenes;
 /// </summary>
 public static class OnlineEntry
 {
-    public static void Build(Scene scene, Entity canvas)
+    /// <returns>The message card's panel, a dialog of <paramref name="dialogs"/>.</returns>
+    public static Entity Build(Scene scene, Entity canvas, Entity dialogs)
     {
         var online = Widgets.WordButton(scene, canvas, "OnlineButton", "Online", new Vector2(-200, 110), new Vector2(300, 120), Palette.Portal);
         online.Entity.Get<UiRect>()!.Anchor = Widgets.BottomRight;
@@ -22,7 +23,7 @@ public static class OnlineEntry
         loader.levelStr = LobbyScene.Name;
         online.OnClick.AddPersistent(loader, l => l.LoadSceneString());
 
-        var veil = UiFactory.CreateImage(scene, canvas, "OnlineMessagePanel", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.7f));
+        var veil = UiFactory.CreateImage(scene, dialogs, "OnlineMessagePanel", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.7f));
         veil.Entity.Get<UiRect>()!.Stretch();
         var card = Widgets.Panel(scene, veil.Entity, "MessageCard", Vector2.Zero, new Vector2(980, 520)).Entity;
         Widgets.Label(scene, card, "Title", "Online game ended", new Vector2(0, 160), new Vector2(900, 90), 60, bold: true);
@@ -34,5 +35,6 @@ public static class OnlineEntry
         message.messageText = text;
         ok.OnClick.AddPersistent(message, m => m.Close());
         veil.Entity.SetActive(false);
+        return veil.Entity;
     }
 }

@@ -16,7 +16,6 @@ public static class SkinsScene
 {
     /// <summary>The skins' names, in skin order.</summary>
     static readonly string[] Names = ["Sunny", "Sky", "Lime", "Bubblegum"];
-    static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
     const float SkinSize = 30, SkinY = 8;
     /// <summary>Where the action buttons sit, below the skin's name and the page dots.</summary>
     const float ActionY = -345;
@@ -101,7 +100,7 @@ public static class SkinsScene
     {
         var skin = scene.Create("Skin" + index, position: new Vector2(0, SkinY));
         SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(SkinSize), Palette.Skins[index], 5, skin);
-        var face = SceneKit.Sprite(scene, "Face", Faces[index], new Vector2(0, 0.5f), new Vector2(SkinSize), Palette.EyeWhite, 6, skin);
+        var face = SceneKit.Sprite(scene, "Face", SpriteShapes.SkinFaces[index], new Vector2(0, 0.5f), new Vector2(SkinSize), Palette.EyeWhite, 6, skin);
         face.Look = new Vector2(0.3f, 0.1f);
         var name = scene.Create("Name", skin, new Vector2(0, -SkinSize / 2 - 4.5f)).Add<TextLabel>();
         name.Text = Names[index];

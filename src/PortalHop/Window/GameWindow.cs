@@ -28,12 +28,23 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Opens the window and the sound device, and plays <paramref name="engine"/>'s sounds on it.</summary>
-    public static GameWindow Open(Engine engine)
+    /// <remarks>
+    /// A failure raylib cannot come back from (see <see cref="OpeningGuard"/>) is handed to
+    /// <paramref name="reportFailure"/>, and the process then exits with 1; the others throw.
+    /// </remarks>
+    public static GameWindow Open(Engine engine, Action<WindowException> reportFailure)
     {
         if (DisplayCheck.Problem() is { } problem) throw new WindowException($"No window can be opened: {problem}. {Advice}");
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, Title);
+        try
+        {
+            OpeningGuard.Open(() => Raylib.InitWindow(Width, Height, Title), reportFailure);
+        }
+        finally
+        {
+            DisplayCheck.Release();
+        }
         if (!Raylib.IsWindowReady())
             throw new WindowException($"The window could not be opened: no display or no OpenGL driver was found. {Advice}");
         // Escape belongs to the game (menus go back with it); only the window's close button ends the run.
@@ -42,7 +53,7 @@ internal sealed class GameWindow : IDisposable
         return new GameWindow(new GameRenderer(), RaylibAudio.TryAttach(engine));
     }
 
-    const string Advice = "Run the game under a display, or with --headless to run it without a window.";
+    public const string Advice = "Run the game under a display, or with --headless to run it without a window.";
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 

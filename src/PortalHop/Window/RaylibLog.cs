@@ -34,12 +34,23 @@ internal static unsafe class RaylibLog
             (int)TraceLogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Error,
         };
-        if (!Log.IsEnabled(logLevel)) return;
+        bool failing = OpeningGuard.Watching && IsGlfwFailure(text);
+        if (!failing && !Log.IsEnabled(logLevel)) return;
         const int size = 1024;
         sbyte* buffer = stackalloc sbyte[size];
         int written = format(buffer, size, text, args);
         if (written < 0) return;
         buffer[size - 1] = 0;
-        Log.Write(logLevel, "raylib: " + new string(buffer));
+        var message = new string(buffer);
+        // The run's one line about the failure says what glfw said.
+        if (failing) OpeningGuard.GlfwFailed(message);
+        Log.Write(logLevel, "raylib: " + message);
+    }
+
+    /// <summary>"GLFW: Error: …" (glfw's own report) or raylib's "GLFW: Failed to initialize …".</summary>
+    static bool IsGlfwFailure(sbyte* text)
+    {
+        var line = MemoryMarshal.CreateReadOnlySpanFromNullTerminated((byte*)text);
+        return line.StartsWith("GLFW: Error"u8) || line.StartsWith("GLFW: Failed to initialize"u8);
     }
 }

@@ -135,6 +135,30 @@ public sealed class AdBreakTests : IDisposable
         if (!loaded) w.AssertQuietLog();
     }
 
+    /// <summary>Levels finished (1 to n) before the map opens, and what its first two ads promote.</summary>
+    [Theory]
+    [InlineData(0, "Level 1 awaits!")]
+    [InlineData(1, "Level 2 awaits!")]
+    [InlineData(3, "Level 4 awaits!")]
+    [InlineData(12, "Meet Sky!")]
+    public void The_ad_on_the_map_promotes_the_next_level_not_finished_or_a_skin_and_closes_clear_of_the_quit_button(int finished, string promotion)
+    {
+        GameScenes.RegisterAll(w.Engine.Scenes);
+        for (int n = 2; n <= finished + 1; n++) w.Settings.SetInt("Unlockedlevel" + n, 1);
+        w.Engine.AddSystem(new HouseAdProvider(AdFill.Fill));
+        w.Engine.Scenes.Loaded += AdServiceObject.EnsureIn;
+        w.Engine.LoadNow("Menu");
+        w.StepSeconds(1.1);
+
+        Ad_Ids.ShowAds();
+        w.Step();
+        Assert.Equal(promotion, w.Scene.Find("AdCard")!.FindChild("Title")!.Get<UiText>()!.Text);
+        var close = w.Scene.Find("AdCloseButton")!.Get<UiRect>()!.ScreenBounds;
+        var quit = w.Scene.Find("QuitButton")!.Get<UiRect>()!.ScreenBounds;
+        var overlap = close.Intersect(quit);
+        Assert.True(overlap.Width * overlap.Height == 0, $"the ad's close button {close} lies over the quit button {quit}");
+    }
+
     [Fact]
     public void The_service_lives_on_across_scene_loads_with_its_ads()
     {

@@ -63,8 +63,8 @@ public class ShapeArtTests
         ShapeRegistry.TryGet(UiSprites.ButtonLocked, out var draw);
         var canvas = new RecordingCanvas();
         draw!(canvas, At(0) with { Second = new Rgba(255, 255, 255, 128) });
-        Assert.Equal(Rgba.From(Palette.Locked, 128 / 255f).A, canvas.LastColor.A);
-        var grey = Rgba.From(Palette.Locked);
+        Assert.Equal(Rgba.From(Palette.TextMuted, 128 / 255f).A, canvas.LastColor.A);
+        var grey = Rgba.From(Palette.TextMuted);
         // The keyhole's slot, the last part drawn, is a darker shade of the padlock's own grey.
         Assert.Equal(Rgba.Darker(grey, 0.65f).R, canvas.LastColor.R);
     }

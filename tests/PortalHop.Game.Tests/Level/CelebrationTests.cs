@@ -65,6 +65,32 @@ public sealed class CelebrationTests : IDisposable
         Assert.False(vfx.Entity.ActiveSelf);
     }
 
+    /// <summary>The four choosers and every list they open stay off the stars and the title, and on the screen.</summary>
+    [Fact]
+    public void The_choosers_and_their_open_lists_cover_neither_the_stars_nor_the_title()
+    {
+        Open(3);
+        var keepClear = new List<ScreenRect> { w.Scene.Find("CelebrationTitle")!.Get<UiRect>()!.ScreenBounds };
+        for (int i = 1; i <= 3; i++) keepClear.Add(w.Scene.Find("StarSlot" + i)!.Get<UiRect>()!.ScreenBounds);
+        var screen = new ScreenRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+
+        foreach (var name in (string[])["StarImage", "StarFx", "Stars", "StarBgFx"])
+        {
+            var chooser = Chooser(name);
+            var parts = new List<ScreenRect> { chooser.Rect.ScreenBounds };
+            for (int i = 0; i < chooser.Options.Count; i++) parts.Add(chooser.OptionRect(i));
+            foreach (var part in parts)
+            {
+                Assert.True(part.Intersect(screen) == part, $"{name}: {part} leaves the screen");
+                foreach (var clear in keepClear)
+                {
+                    var overlap = part.Intersect(clear);
+                    Assert.True(overlap.Width * overlap.Height == 0, $"{name}: {part} covers {clear}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void The_dropdowns_start_on_the_chosen_effects_and_rebuild_them_when_changed()
     {
@@ -122,7 +148,7 @@ public sealed class CelebrationTests : IDisposable
     {
         LevelStars.Begin(total);
         for (int i = 0; i < taken; i++) LevelStars.Collect();
-        LevelStars.Finish(w.Engine);
+        LevelStars.Finish(w.Engine, 1);
         Assert.Equal(earned, vfxController.StarsInt);
         // Only the game that finished the level celebrates it, and only once.
         using var other = new TestWorld();

@@ -34,6 +34,12 @@ public sealed class LobbyAndScoreboardTests : IDisposable
         Assert.Contains(world.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message == "Player Name is invalid.");
         Assert.True(NamePanel.ActiveInHierarchy);
         Assert.False(NetworkService.Of(world.Engine).IsConnecting);
+        // The player is told too, on the card, until a name is taken.
+        var problem = world.Scene.Find("NameProblem")!.Get<UiText>()!;
+        Assert.Equal("Type a name first: other players see it.", problem.Text);
+        world.Scene.FindFirst<InputField>()!.Text = "ann";
+        world.Click("LoginButton");
+        Assert.Equal("", problem.Text);
     }
 
     [Fact]

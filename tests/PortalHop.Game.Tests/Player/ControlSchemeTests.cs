@@ -62,6 +62,23 @@ public class ControlSchemeTests
         Assert.Equal("Menu", w.ActiveScene);
     }
 
+    /// <summary>The card's back button leaves without choosing: to the level once a scheme is chosen, else to the map.</summary>
+    [Theory]
+    [InlineData(false, "Menu")]
+    [InlineData(true, PlayerWorld.LevelName)]
+    public void Going_back_from_the_control_selection_keeps_the_scheme(bool chosenBefore, string goesTo)
+    {
+        using var w = new PlayerWorld();
+        if (chosenBefore) w.Stored.SetInt("isControlSelected", 1);
+        w.Stored.SetInt("isMobileKeyControlEnable", 0);
+        SelectPlayerControl.sceneName = PlayerWorld.LevelName;
+        w.Engine.LoadNow("ControlSelection");
+        w.Engine.Scene!.FindFirst<SelectPlayerControl>()!.Back();
+        w.Step();
+        Assert.Equal(goesTo, w.ActiveScene);
+        Assert.Equal((chosenBefore ? 1 : 0, 0), (w.Stored.GetInt("isControlSelected"), w.Stored.GetInt("isMobileKeyControlEnable")));
+    }
+
     public static TheoryData<PlayerKeyControl.moveDir, float[], string[]> ButtonCases => new()
     {
         { PlayerKeyControl.moveDir.release, [], ["0", "1", "2", "Move((0.00, 0.00)), fromUpdate4"] },

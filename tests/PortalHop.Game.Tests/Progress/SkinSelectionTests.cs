@@ -86,6 +86,11 @@ public sealed class SkinSelectionTests : IDisposable
         w.Click("NextButton");
         w.Click("SelectButton");
         Assert.Equal(1, Int("SelectedCharInt"));
+        // Worn now: "Wear" leaves with the press, the badge takes its place.
+        Assert.Equal("1", State());
+        Assert.True(Shown("WornBadge"));
+        w.Click("BackSkinButton");
+        Assert.Equal("0 wear", State());
     }
 
     [Theory]

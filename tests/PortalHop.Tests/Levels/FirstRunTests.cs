@@ -99,6 +99,8 @@ public sealed class FirstRunTests : IDisposable
         Assert.Equal(1, AudioListener.Volume);
 
         Click("ChangeControlButton");
+        // After the button's bounce.
+        Frames(20);
         Assert.Equal("ControlSelection", engine.Scenes.ActiveSceneName);
         Click("KeyControlButton");
         Assert.Equal("Level_2", engine.Scenes.ActiveSceneName);

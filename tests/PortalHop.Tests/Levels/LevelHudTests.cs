@@ -42,6 +42,24 @@ public class LevelHudTests
         }
     }
 
+    [Theory]
+    [InlineData(1, "Buttons")]
+    [InlineData(0, "Keyboard")]
+    public void The_settings_show_the_scheme_in_use_and_the_controls_button_bounces_before_the_selection_opens(int scheme, string shown)
+    {
+        using var w = Level(scheme);
+        w.StepSeconds(1.2);
+        w.Click("SettingsButton");
+        Assert.Equal(shown, w.Scene.Find("ControlScheme")!.Get<UiText>()!.Text);
+
+        w.Click("ChangeControlButton");
+        var button = w.Scene.Find("ChangeControlButton")!;
+        Assert.True(button.LocalScale.X < 0.95f, "the pressed button shrinks");
+        Assert.Equal("Level_1", w.Engine.Scenes.ActiveSceneName);
+        w.StepSeconds(0.4);
+        Assert.Equal("ControlSelection", w.Engine.Scenes.ActiveSceneName);
+    }
+
     /// <summary>How opaque a control is drawn this frame; zero when it is switched off or not drawn at all.</summary>
     static float Seen(TestWorld w, string name)
     {

@@ -3,6 +3,7 @@ using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Ui;
 
@@ -82,6 +83,21 @@ public sealed class RevivalTests : IDisposable
         Assert.Equal(start.X, Player.Entity.Position.X, 1);
         Assert.Equal(BodyConstraints.RotationFrozen, Player.rb!.Constraints);
         Assert.Null(UiSystem.FindPressable(engine, "ReviveAdButton"));
+    }
+
+    [Fact]
+    public void The_out_of_lives_card_covers_the_pause_button_and_escape_does_not_pause_beneath_it()
+    {
+        LoseEveryLife(AdFill.Fill);
+        Seconds(0.6);
+        Assert.NotNull(UiSystem.FindPressable(engine, "ReviveAdButton"));
+        Assert.Null(UiSystem.FindPressable(engine, "PauseButton"));
+
+        engine.Input.SetKey(Key.Escape, true);
+        engine.Step();
+        engine.Input.SetKey(Key.Escape, false);
+        engine.Step();
+        Assert.False(engine.Scene!.AllEntities().Single(e => e.Name == "PausePanel").ActiveSelf);
     }
 
     [Fact]

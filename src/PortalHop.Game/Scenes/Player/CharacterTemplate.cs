@@ -26,7 +26,6 @@ public static class CharacterTemplate
     /// <summary>The visual's normal scale, the one a death leaves it at.</summary>
     const float VisualScale = 0.5f;
 
-    static readonly string[] Faces = [SpriteShapes.Face, SpriteShapes.FaceSmile, SpriteShapes.FaceVisor, SpriteShapes.FaceSleepy];
 
     /// <summary>The character as the game on <paramref name="platform"/> places it.</summary>
     public static ObjectTemplate For(RuntimePlatform platform) => new(Type, p => Build(p.Position, platform).Root);
@@ -56,7 +55,7 @@ public static class CharacterTemplate
             body.Color = Palette.Skins[i];
             var faceObj = new Entity("Face");
             skin.AddChild(faceObj);
-            var face = faceObj.Add(new SpriteRenderer { Sprite = Faces[i], Size = skinSize, SortingOrder = 21 + 2 * i, SecondaryColor = Palette.Ink });
+            var face = faceObj.Add(new SpriteRenderer { Sprite = SpriteShapes.SkinFaces[i], Size = skinSize, SortingOrder = 21 + 2 * i, SecondaryColor = Palette.Ink });
             face.Color = Palette.EyeWhite;
             faces.Add(face);
             if (i > 0) skin.SetActive(false);
