@@ -52,6 +52,9 @@ public class EndPortal : ContactBehaviour
             return;
         }
         Settings.SetInt(SettingsKeys.UnlockedLevel(n + 1), 1);
+        // On disk now: the celebration and the menu are seconds away, and a game closed or killed
+        // meanwhile would lose the level just finished.
+        Settings.TryFlush();
     }
 
     void ExitEffect(Entity player)
