@@ -1,4 +1,3 @@
-using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Tests.Progress;
