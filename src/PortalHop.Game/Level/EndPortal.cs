@@ -54,7 +54,7 @@ public class EndPortal : ContactBehaviour
         Settings.SetInt(SettingsKeys.UnlockedLevel(n + 1), 1);
         // On disk now: the celebration and the menu are seconds away, and a game closed or killed
         // meanwhile would lose the level just finished.
-        Settings.TryFlush();
+        Settings.FlushOrWarn();
     }
 
     void ExitEffect(Entity player)

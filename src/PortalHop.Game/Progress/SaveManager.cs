@@ -34,7 +34,6 @@ public sealed class SaveManager
     public void savePlayerData(PlayerData playerData)
     {
         byte[] image = PlayerDataWriter.Encode(playerData);
-        Directory.CreateDirectory(Path.GetDirectoryName(DataFileLock.FinalTarget(dataFilePath))!);
         // The new file is the image followed by whatever the old file held past the image's length,
         // as an in-place rewrite would leave it; it is put in place whole, so a crash never leaves a
         // half-written save.
@@ -131,8 +130,9 @@ public sealed class SaveManager
     }
 
     /// <summary>
-    /// Takes the save file's lock, or counts one more hold when this manager has it already, so a
-    /// save made inside a longer read-change-write keeps it. The last hold disposed lets go.
+    /// Takes the save file's lock (making the file's folder if need be), or counts one more hold when
+    /// this manager has it already, so a save made inside a longer read-change-write keeps it. The
+    /// last hold disposed lets go.
     /// </summary>
     /// <exception cref="IOException">The lock cannot be made, or another game held it too long.</exception>
     /// <exception cref="UnauthorizedAccessException">The lock cannot be made.</exception>

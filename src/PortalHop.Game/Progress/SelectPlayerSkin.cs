@@ -74,7 +74,7 @@ public class SelectPlayerSkin : Behaviour
         Store.SetInt(SettingsKeys.IsOenSkin(c), 1);
         Store.SetInt(SettingsKeys.SelectedCharInt, c);
         // A skin the player watched an ad for is on disk at once, not at the next scene change.
-        Store.TryFlush();
+        Store.FlushOrWarn();
         getSkin_btn?.SetActive(false);
         select_btn?.SetActive(false);
     }

@@ -67,7 +67,7 @@ public sealed class SceneManager
 
     /// <summary>Settings changed during a scene reach the disk when the scene ends, so a crash later on
     /// loses none of them; and the next scene sees what other games sharing the folder wrote.</summary>
-    void SaveSettings() => engine.Settings.TryFlush();
+    void SaveSettings() => engine.Settings.FlushOrWarn();
 
     /// <summary>Runs at the end of the frame.</summary>
     internal void ApplyPendingLoad()

@@ -140,19 +140,17 @@ public sealed class StoredSettings
     /// <summary>
     /// <see cref="Flush"/> for progress that must reach the disk the moment it is earned, from code
     /// that cannot stop for a failure: one that happens is logged as a warning and the changes wait
-    /// for the next write. Returns whether the write went through.
+    /// for the next write.
     /// </summary>
-    public bool TryFlush()
+    public void FlushOrWarn()
     {
         try
         {
             Flush();
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The stored settings could not be written to '{Path}': {e.Message}");
-            return false;
         }
     }
 

@@ -86,6 +86,26 @@ public class StoredSettingsTests
     }
 
     [Fact]
+    public void A_lock_that_cannot_be_made_still_lets_the_file_be_read_but_not_written()
+    {
+        using var w = new TestWorld();
+        // The world's own store has made its lock already: this store keeps a file of its own.
+        var path = Path.Combine(w.DataDir, "elsewhere.json");
+        File.WriteAllText(path, "{\"ints\":{\"Unlockedlevel2\":1}}");
+        Directory.CreateDirectory(path + ".lock");
+
+        var s = new StoredSettings(path);
+        Assert.Equal(1, s.GetInt("Unlockedlevel2"));
+        Assert.StartsWith($"The stored settings in '{path}' are read without their lock", Assert.Single(w.LogLines.Lines, l => l.Level == LogLevel.Warning).Message);
+
+        s.SetInt("Unlockedlevel3", 1);
+        s.FlushOrWarn();
+        Assert.True(s.HasChanges);
+        Assert.StartsWith($"The stored settings could not be written to '{path}'", w.LogLines.Lines[^1].Message);
+        Assert.Equal("{\"ints\":{\"Unlockedlevel2\":1}}", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void A_file_broken_while_a_store_was_open_is_kept_aside_and_everything_the_store_knows_is_written()
     {
         using var w = new TestWorld();
