@@ -150,11 +150,11 @@ public sealed class SaveManager
     /// <summary>Deletes the temporary files that games killed while saving left; see <see cref="DataFileLock.RemoveLeftTemporaries"/>.</summary>
     /// <exception cref="IOException">The lock cannot be had.</exception>
     /// <exception cref="UnauthorizedAccessException">The lock cannot be made.</exception>
-    public int RemoveLeftTemporaries()
+    public void RemoveLeftTemporaries()
     {
         using (Hold())
         {
-            return _held!.RemoveLeftTemporaries();
+            _held!.RemoveLeftTemporaries();
         }
     }
 

@@ -76,16 +76,15 @@ public sealed partial class DataFileLock : IDisposable
     }
 
     /// <summary>
-    /// Deletes the temporary files that writers of this target left when they died; returns how many.
-    /// A file that cannot be deleted is left for a later run: it harms nothing.
+    /// Deletes the temporary files that writers of this target left when they died. A file that
+    /// cannot be deleted is left for a later run: it harms nothing.
     /// </summary>
-    public int RemoveLeftTemporaries()
+    public void RemoveLeftTemporaries()
     {
         ObjectDisposedException.ThrowIf(stream is null, this);
         string? dir = Path.GetDirectoryName(TargetPath);
-        if (dir is null || !Directory.Exists(dir)) return 0;
+        if (dir is null || !Directory.Exists(dir)) return;
         string prefix = Path.GetFileName(TargetPath) + ".";
-        int removed = 0;
         try
         {
             foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
@@ -94,7 +93,6 @@ public sealed partial class DataFileLock : IDisposable
                 try
                 {
                     File.Delete(temp);
-                    removed++;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -106,7 +104,6 @@ public sealed partial class DataFileLock : IDisposable
         {
             // The folder cannot be listed: nothing is removed this time.
         }
-        return removed;
     }
 
     public void Dispose()
