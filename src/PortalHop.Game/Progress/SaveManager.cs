@@ -121,9 +121,10 @@ public sealed class SaveManager
     /// <exception cref="UnauthorizedAccessException">The file cannot be opened.</exception>
     public PlayerData? ReadSaved()
     {
-        // The lock keeps other games out; other readers (the save tool) are welcome.
+        // The lock keeps other games out; other readers (the save tool) are welcome. Write access is
+        // asked for all the same: a save the player made read-only fails here and is left alone.
         using (Hold())
-        using (var stream = new FileStream(dataFilePath, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (var stream = new FileStream(dataFilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
         {
             return PlayerDataReader.Read(stream);
         }
