@@ -49,6 +49,22 @@ public class SharedSaveFileTests
     }
 
     [Fact]
+    public void AFileOpenInAnotherReader_IsStillLoadedAndSaved()
+    {
+        using var world = new ManagerWorld();
+        world.LoadItalyFrance().addUserCoins(3);
+
+        using (new FileStream(world.Dir.SaveFile, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            var two = world.OtherGame();
+            two.addUserCoins(4);
+        }
+
+        Assert.Equal(7, world.SavedData().gameData.coins);
+        Assert.DoesNotContain(world.Dir.LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void ASaveFailedForNow_IsMadeAgainByTheNextSave()
     {
         using var world = new ManagerWorld();
