@@ -220,16 +220,19 @@ public sealed class SaveManager
 
     /// <summary>
     /// Renames a file that cannot be read to "playerData.dat.bad-" and the UTC time, so that the
-    /// player's bytes survive the fresh data written next. Returns the new path.
+    /// player's bytes survive the fresh data written next. Returns the new path. A save that is a
+    /// symbolic link stays one: the file it leads to is renamed, beside itself, and the fresh data
+    /// goes where it was.
     /// </summary>
     /// <exception cref="IOException">The file cannot be renamed, or a kept file of that name exists.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be renamed.</exception>
     public string KeepUnreadableFile(DateTime utcNow)
     {
-        string keptPath = dataFilePath + ".bad-" + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string file = new FileInfo(dataFilePath).LinkTarget is null ? dataFilePath : DataFileLock.FinalTarget(dataFilePath);
+        string keptPath = file + ".bad-" + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         using (Hold())
         {
-            File.Move(dataFilePath, keptPath, overwrite: false);
+            File.Move(file, keptPath, overwrite: false);
         }
         return keptPath;
     }

@@ -349,6 +349,24 @@ public class PlayerDataManagerTests
     }
 
     [Fact]
+    public void SymlinkedFileWithImpossibleValues_IsKeptAsideBesideItsTarget_AndTheLinkStays()
+    {
+        using var world = new ManagerWorld();
+        string target = Path.Combine(Directory.CreateDirectory(Path.Combine(world.Dir.Path, "cloud")).FullName, "save.dat");
+        new SaveManager(Path.GetDirectoryName(target)!).savePlayerData(Damaged("stars 4"));
+        File.Move(Path.Combine(Path.GetDirectoryName(target)!, "playerData.dat"), target);
+        byte[] bytes = File.ReadAllBytes(target);
+        File.CreateSymbolicLink(world.Dir.SaveFile, target);
+
+        world.LoadItalyFrance();
+
+        Assert.Equal(target, new FileInfo(world.Dir.SaveFile).LinkTarget);
+        string kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!, "save.dat.bad-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.Equal(HexFixture.Bytes(ItalyFranceFixture.Text), File.ReadAllBytes(target));
+    }
+
+    [Fact]
     public void ValuesAtTheirBounds_Load()
     {
         using var world = new ManagerWorld();
