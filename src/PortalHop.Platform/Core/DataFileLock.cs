@@ -19,10 +19,10 @@ namespace PortalHop.Platform.Core;
 /// </summary>
 public sealed partial class DataFileLock : IDisposable
 {
-    public const string Suffix = ".lock";
+    const string Suffix = ".lock";
 
     /// <summary>A read-change-write takes milliseconds: a game that holds the lock this long is stuck.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan patience = TimeSpan.FromSeconds(10);
 
     /// <summary>How a held lock answers on Linux (EWOULDBLOCK) and on Windows (a sharing violation).</summary>
     const int HeldOnUnix = 11, HeldOnWindows = unchecked((int)0x80070020);
@@ -39,7 +39,7 @@ public sealed partial class DataFileLock : IDisposable
     public string TargetPath { get; }
 
     /// <summary>Takes the lock of the data file at <paramref name="path"/>, waiting while another game holds it.</summary>
-    /// <exception cref="IOException">The lock file cannot be made, or another game held it for <see cref="Patience"/>.</exception>
+    /// <exception cref="IOException">The lock file cannot be made, or another game held it for ten seconds.</exception>
     /// <exception cref="UnauthorizedAccessException">The lock file cannot be made.</exception>
     public static DataFileLock Take(string path)
     {
@@ -54,8 +54,8 @@ public sealed partial class DataFileLock : IDisposable
             }
             catch (IOException e) when (e.HResult is HeldOnUnix or HeldOnWindows)
             {
-                if (waited.Elapsed > Patience)
-                    throw new IOException($"another game has held '{lockPath}' for more than {Patience.TotalSeconds:0} s", e);
+                if (waited.Elapsed > patience)
+                    throw new IOException($"another game has held '{lockPath}' for more than {patience.TotalSeconds:0} s", e);
                 Thread.Sleep(1);
             }
         }
