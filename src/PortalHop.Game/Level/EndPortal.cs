@@ -51,6 +51,9 @@ public class EndPortal : ContactBehaviour
             return 0;
         }
         Settings.SetInt(SettingsKeys.UnlockedLevel(n + 1), 1);
+        // On disk now: the celebration and the menu are seconds away, and a game closed or killed
+        // meanwhile would lose the level just finished.
+        Settings.FlushOrWarn();
         return n;
     }
 

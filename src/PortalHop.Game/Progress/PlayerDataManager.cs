@@ -8,8 +8,14 @@ namespace PortalHop.Game.Progress;
 /// <summary>
 /// Owns the player's save-file progress: countries with numbered levels that unlock and hold 0–3
 /// stars, and four currency counters. When created it reads the save file, or builds fresh data from
-/// its country table with "Italy" unlocked first. Every currency change and country unlock is saved
-/// at once; invalid requests are only logged and answer false or 0.
+/// its country table with "Italy" unlocked first. Every change (a currency, an unlock, stars) is
+/// saved at once; invalid requests are only logged and answer false or 0.
+///
+/// Games sharing a data folder share the file. A change is made here and remembered until it is
+/// saved; a save, under the file's lock, reads what the file holds now, makes the remembered changes
+/// on it, writes that and keeps it, so what other games saved meanwhile comes in too and nothing
+/// either earned is lost. Counters merge by what each game added or took away; stars that two games
+/// changed at once keep the higher count.
 /// </summary>
 public sealed class PlayerDataManager : Behaviour
 {
@@ -33,6 +39,9 @@ public sealed class PlayerDataManager : Behaviour
 
     private PlayerData? playerData;
     private SaveManager? _saveManager;
+
+    /// <summary>Changes made since the last save, to make again on what the file holds when it is saved.</summary>
+    private readonly List<Action<PlayerData>> unsaved = new();
 
     /// <summary>
     /// Set when an existing save file cannot be opened, or cannot be moved aside after it failed to
@@ -64,13 +73,30 @@ public sealed class PlayerDataManager : Behaviour
             _saveManager = new SaveManager(Engine.DataDir);
             Log.Info("Save Manager Created");
         }
-        if (_saveManager.SaveFileExist())
+        if (Saves.DanglingLinkTarget() is { } target)
         {
-            getSavedData();
+            SetUpBehindDanglingLink(target);
+            return;
         }
-        else
+        // Held across the look and the fresh set-up, so two games starting together make one save.
+        using (TryHold())
         {
-            setupInitialData();
+            if (keepOffSaveFile)
+            {
+                setupInitialData();
+            }
+            else
+            {
+                Saves.RemoveLeftTemporaries();
+                if (Saves.SaveFileExist())
+                {
+                    getSavedData();
+                }
+                else
+                {
+                    setupInitialData();
+                }
+            }
         }
     }
 
@@ -91,6 +117,10 @@ public sealed class PlayerDataManager : Behaviour
 
     public PlayerData getPlayerData() => Data;
 
+    /// <summary>
+    /// Saves the changes not yet saved: under the file's lock they are made again on what the file
+    /// holds now, and the result is written and kept here. A save that fails keeps them for the next.
+    /// </summary>
     public void savePlayerData()
     {
         if (keepOffSaveFile)
@@ -99,7 +129,16 @@ public sealed class PlayerDataManager : Behaviour
         }
         try
         {
-            Saves.savePlayerData(Data);
+            using (Saves.Hold())
+            {
+                if (MergedWithFile() is not { } merged)
+                {
+                    return;
+                }
+                Saves.savePlayerData(merged);
+                playerData = merged;
+                unsaved.Clear();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +168,7 @@ public sealed class PlayerDataManager : Behaviour
 
     public bool isCountryUnlocked(string countryName)
     {
-        if (FindCountry(countryName) is { } country)
+        if (FindCountry(Data, countryName) is { } country)
         {
             return country.isUnlocked;
         }
@@ -140,25 +179,31 @@ public sealed class PlayerDataManager : Behaviour
     public void unlockCoutry(string countryName)
     {
         Settings.SetString(SettingsKeys.LastCountryUnlock, countryName);
-        if (FindCountry(countryName) is not { } country)
+        if (FindCountry(Data, countryName) is null)
         {
             Log.Warning($"Invalid Country Name bool set : {countryName}");
             return;
         }
-        country.isUnlocked = true;
-        foreach (var level in country.subLevelData)
+        Change(data =>
         {
-            if (level.levelNo == 1)
+            if (FindCountry(data, countryName) is not { } country)
             {
-                level.isUnlocked = true;
+                return;
             }
-        }
-        savePlayerData();
+            country.isUnlocked = true;
+            foreach (var level in country.subLevelData)
+            {
+                if (level.levelNo == 1)
+                {
+                    level.isUnlocked = true;
+                }
+            }
+        });
     }
 
     public bool isLevelUnlocked(string countryName, int levelNo)
     {
-        if (FindLevel(countryName, levelNo) is { } level)
+        if (FindLevel(Data, countryName, levelNo) is { } level)
         {
             return level.isUnlocked;
         }
@@ -166,12 +211,12 @@ public sealed class PlayerDataManager : Behaviour
         return false;
     }
 
-    /// <summary>Changes only the data in memory; the next save writes it.</summary>
+    /// <summary>Saved at once, as every unlock is: a game closed a moment later keeps it.</summary>
     public void unlockLevel(string countryName, int levelNo)
     {
-        if (FindLevel(countryName, levelNo) is { } level)
+        if (FindLevel(Data, countryName, levelNo) is not null)
         {
-            level.isUnlocked = true;
+            Change(data => FindLevel(data, countryName, levelNo)?.isUnlocked = true);
             return;
         }
         Log.Warning($"Invalid Level Bool set, Country - {countryName} Level No - {levelNo}");
@@ -179,7 +224,7 @@ public sealed class PlayerDataManager : Behaviour
 
     public int getLevelStars(string countryName, int levelNo)
     {
-        if (FindLevel(countryName, levelNo) is { } level)
+        if (FindLevel(Data, countryName, levelNo) is { } level)
         {
             return level.levelStar;
         }
@@ -187,17 +232,27 @@ public sealed class PlayerDataManager : Behaviour
         return 0;
     }
 
-    /// <summary>Changes only the data in memory; the next save writes it.</summary>
+    /// <summary>
+    /// Saved at once. Where another game changed the same level's stars since this one last read the
+    /// file, the higher count stays: both were earned.
+    /// </summary>
     public void setLevelStars(string countryName, int levelNo, int stars)
     {
-        if (stars < 0 || stars > 3)
+        if (stars < 0 || stars > SaveDataCheck.MaxStars)
         {
             Log.Warning($"Invalid Level star set, Stars - {stars}");
             return;
         }
-        if (FindLevel(countryName, levelNo) is { } level)
+        if (FindLevel(Data, countryName, levelNo) is { } found)
         {
-            level.levelStar = stars;
+            int before = found.levelStar;
+            Change(data =>
+            {
+                if (FindLevel(data, countryName, levelNo) is { } level)
+                {
+                    level.levelStar = level.levelStar == before ? stars : Math.Max(level.levelStar, stars);
+                }
+            });
             return;
         }
         Log.Warning($"Invalid Level star set, Country - {countryName} Level No - {levelNo}");
@@ -208,10 +263,13 @@ public sealed class PlayerDataManager : Behaviour
     /// <summary>Deletes the save file and builds fresh data from the country table.</summary>
     public void ResetPlayerData()
     {
+        // Held from the delete to the fresh save, so no other game's save comes between them.
+        IDisposable? hold = null;
         if (!keepOffSaveFile)
         {
             try
             {
+                hold = Saves.Hold();
                 Saves.DeletePlayerData();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -219,43 +277,47 @@ public sealed class PlayerDataManager : Behaviour
                 Log.Error($"Player Data could not be deleted from '{Saves.dataFilePath}': {e.Message}");
             }
         }
-        playerData = new PlayerData();
-        setupInitialData();
+        using (hold)
+        {
+            playerData = new PlayerData();
+            unsaved.Clear();
+            setupInitialData();
+        }
     }
 
     // ---------------------------------------------------------------- currencies
 
     public int getUserCoins() => Data.gameData.coins;
 
-    public void addUserCoins(int coins) => ChangeCoins(Data.gameData.coins + coins);
+    public void addUserCoins(int coins) => ChangeCoins((long)Data.gameData.coins + coins);
 
-    public void addCoins(int coins) => ChangeCoins(Data.gameData.coins + coins);
+    public void addCoins(int coins) => ChangeCoins((long)Data.gameData.coins + coins);
 
-    public void deductUserCoins(int coins) => ChangeCoins(Data.gameData.coins - coins);
+    public void deductUserCoins(int coins) => ChangeCoins((long)Data.gameData.coins - coins);
 
     public void setUserCoins(int coins) => ChangeCoins(coins);
 
     public int getUserDiamonds() => Data.gameData.diamonds;
 
-    public void addUserDiamonds(int diamonds) => ChangeDiamonds(Data.gameData.diamonds + diamonds);
+    public void addUserDiamonds(int diamonds) => ChangeDiamonds((long)Data.gameData.diamonds + diamonds);
 
-    public void deductUserDiamonds(int diamonds) => ChangeDiamonds(Data.gameData.diamonds - diamonds);
+    public void deductUserDiamonds(int diamonds) => ChangeDiamonds((long)Data.gameData.diamonds - diamonds);
 
     public void setUserDiamonds(int diamonds) => ChangeDiamonds(diamonds);
 
     public int getUserSearchHint() => Data.gameData.searchHint;
 
-    public void addUserSearchHint(int searchHint) => ChangeSearchHint(Data.gameData.searchHint + searchHint);
+    public void addUserSearchHint(int searchHint) => ChangeSearchHint((long)Data.gameData.searchHint + searchHint);
 
-    public void deductUserSearchHint(int searchHint) => ChangeSearchHint(Data.gameData.searchHint - searchHint);
+    public void deductUserSearchHint(int searchHint) => ChangeSearchHint((long)Data.gameData.searchHint - searchHint);
 
     public void setUserSearchHint(int searchHint) => ChangeSearchHint(searchHint);
 
     public int getUserShakeHint() => Data.gameData.shakeHint;
 
-    public void addUserShakeHint(int shakeHint) => ChangeShakeHint(Data.gameData.shakeHint + shakeHint);
+    public void addUserShakeHint(int shakeHint) => ChangeShakeHint((long)Data.gameData.shakeHint + shakeHint);
 
-    public void deductUserShakeHint(int shakeHint) => ChangeShakeHint(Data.gameData.shakeHint - shakeHint);
+    public void deductUserShakeHint(int shakeHint) => ChangeShakeHint((long)Data.gameData.shakeHint - shakeHint);
 
     public void setUserShakeHint(int shakeHint) => ChangeShakeHint(shakeHint);
 
@@ -271,33 +333,142 @@ public sealed class PlayerDataManager : Behaviour
 
     private SaveManager Saves => _saveManager ?? throw new InvalidOperationException("The player data manager has not been created in a scene yet.");
 
-    private void ChangeCoins(int coins)
+    private void ChangeCoins(long coins) => ChangeCounter(nameof(GameDatam.coins), coins, static g => g.coins, static (g, v) => g.coins = v);
+
+    private void ChangeDiamonds(long diamonds) => ChangeCounter(nameof(GameDatam.diamonds), diamonds, static g => g.diamonds, static (g, v) => g.diamonds = v);
+
+    private void ChangeSearchHint(long searchHint) => ChangeCounter(nameof(GameDatam.searchHint), searchHint, static g => g.searchHint, static (g, v) => g.searchHint = v);
+
+    private void ChangeShakeHint(long shakeHint) => ChangeCounter(nameof(GameDatam.shakeHint), shakeHint, static g => g.shakeHint, static (g, v) => g.shakeHint = v);
+
+    /// <summary>
+    /// Sets a counter, within the bounds a save file holds, and saves it. What the file gets is the
+    /// difference this change made, so coins another game earned meanwhile stay.
+    /// </summary>
+    private void ChangeCounter(string name, long wanted, Func<GameDatam, int> get, Action<GameDatam, int> set)
     {
-        Data.gameData.coins = coins;
-        savePlayerData();
+        int value = SaveDataCheck.Bounded(wanted);
+        if (value != wanted)
+        {
+            Log.Warning($"The {name} count would be {wanted}, beyond the {SaveDataCheck.MinCount} to {SaveDataCheck.MaxCount} a save file holds; it stops at {value}.");
+        }
+        int difference = value - get(Data.gameData);
+        Change(data => set(data.gameData, SaveDataCheck.Bounded((long)get(data.gameData) + difference)));
     }
 
-    private void ChangeDiamonds(int diamonds)
+    /// <summary>Makes a change here, remembers it for the file, and saves.</summary>
+    private void Change(Action<PlayerData> change)
     {
-        Data.gameData.diamonds = diamonds;
-        savePlayerData();
+        change(Data);
+        if (!keepOffSaveFile)
+        {
+            unsaved.Add(change);
+            savePlayerData();
+        }
     }
 
-    private void ChangeSearchHint(int searchHint)
+    /// <summary>
+    /// What the save should write: the file as it is now with the unsaved changes made on it, or this
+    /// game's data when there is no file. A file that cannot be read is moved aside first, as at
+    /// load; null when it cannot be moved, and this game then never writes over it.
+    /// </summary>
+    private PlayerData? MergedWithFile()
     {
-        Data.gameData.searchHint = searchHint;
-        savePlayerData();
+        if (!Saves.SaveFileExist())
+        {
+            return Data;
+        }
+        string problem;
+        try
+        {
+            if (Saves.ReadSaved() is { } onDisk)
+            {
+                if (SaveDataCheck.Problem(onDisk, countries) is not { } impossible)
+                {
+                    foreach (var change in unsaved)
+                    {
+                        change(onDisk);
+                    }
+                    return onDisk;
+                }
+                problem = impossible;
+            }
+            else
+            {
+                problem = NotPlayerData;
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            // A link whose file went away: the save makes it again.
+            return Data;
+        }
+        catch (SaveFileException e)
+        {
+            problem = e.Message;
+        }
+        return KeepAside(problem, "this game's data is written in its place") ? Data : null;
     }
 
-    private void ChangeShakeHint(int shakeHint)
+    /// <summary>
+    /// Moves an unreadable save file aside, with a warning that ends in <paramref name="then"/>; when
+    /// it cannot be moved, this game never writes or deletes it, and says so.
+    /// </summary>
+    private bool KeepAside(string problem, string then)
     {
-        Data.gameData.shakeHint = shakeHint;
-        savePlayerData();
+        try
+        {
+            string kept = Saves.KeepUnreadableFile(DateTime.UtcNow);
+            Log.Warning($"The save file '{Saves.dataFilePath}' cannot be read ({problem}); it was kept as '{kept}' and {then}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepOffSaveFile = true;
+            Log.Error($"The save file '{Saves.dataFilePath}' cannot be read ({problem}) nor moved aside ({e.Message}); the game starts from fresh data and will not write over it.");
+            return false;
+        }
     }
 
-    private LevelDatum? FindCountry(string countryName)
+    /// <summary>The save file's lock, or null when it cannot be had: the game then keeps off the file.</summary>
+    private IDisposable? TryHold()
     {
-        foreach (var country in Data.levelData)
+        try
+        {
+            return Saves.Hold();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepOffSaveFile = true;
+            Log.Error($"The save file '{Saves.dataFilePath}' cannot be locked ({e.Message}); the game starts from fresh data and will not write it.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A save file that links to nothing: the link says where the player keeps the save, so a fresh
+    /// one is made there when that folder exists. When it does not (a drive not mounted, say), nothing
+    /// is made anywhere and the game says that this run's progress is not saved.
+    /// </summary>
+    private void SetUpBehindDanglingLink(string target)
+    {
+        if (Directory.Exists(Path.GetDirectoryName(target)))
+        {
+            Log.Warning($"The save file '{Saves.dataFilePath}' links to '{target}', where there is no file; a fresh save is made there.");
+            using (TryHold())
+            {
+                setupInitialData();
+            }
+            return;
+        }
+        keepOffSaveFile = true;
+        Log.Warning($"The save file '{Saves.dataFilePath}' links to '{target}', in a folder that does not exist; the game starts from fresh data and this run's progress is not saved.");
+        setupInitialData();
+    }
+
+    private static LevelDatum? FindCountry(PlayerData data, string countryName)
+    {
+        foreach (var country in data.levelData)
         {
             if (country.countryName == countryName)
             {
@@ -311,9 +482,9 @@ public sealed class PlayerDataManager : Behaviour
     /// The first level of that number in the first country of that name that has it: a country
     /// lacking the level does not end the search.
     /// </summary>
-    private SubLevelDatum? FindLevel(string countryName, int levelNo)
+    private static SubLevelDatum? FindLevel(PlayerData data, string countryName, int levelNo)
     {
-        foreach (var country in Data.levelData)
+        foreach (var country in data.levelData)
         {
             if (country.countryName != countryName)
             {
@@ -330,10 +501,13 @@ public sealed class PlayerDataManager : Behaviour
         return null;
     }
 
+    private const string NotPlayerData = "its root object is not the player's data";
+
     /// <summary>
-    /// Reads the save file. A file that cannot be decoded, or whose root is not the player's data,
-    /// is renamed aside before anything is written, so the next save cannot destroy the player's
-    /// bytes; a file that cannot be opened at all is left alone and never written this time.
+    /// Reads the save file. A file that cannot be decoded, whose root is not the player's data, or
+    /// that holds values no game could have saved, is renamed aside before anything is written, so
+    /// the next save cannot destroy the player's bytes; a file that cannot be opened at all is left
+    /// alone and never written this time.
     /// </summary>
     private void getSavedData()
     {
@@ -342,10 +516,17 @@ public sealed class PlayerDataManager : Behaviour
         {
             if (Saves.loadPlayerData() is { } loaded)
             {
-                playerData = loaded;
-                return;
+                if (SaveDataCheck.Problem(loaded, countries) is not { } impossible)
+                {
+                    playerData = loaded;
+                    return;
+                }
+                problem = impossible;
             }
-            problem = "its root object is not the player's data";
+            else
+            {
+                problem = NotPlayerData;
+            }
         }
         catch (SaveFileException e)
         {
@@ -359,16 +540,7 @@ public sealed class PlayerDataManager : Behaviour
             return;
         }
 
-        try
-        {
-            string kept = Saves.KeepUnreadableFile(DateTime.UtcNow);
-            Log.Warning($"The save file '{Saves.dataFilePath}' cannot be read ({problem}); it was kept as '{kept}' and the game starts from fresh data.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            keepOffSaveFile = true;
-            Log.Error($"The save file '{Saves.dataFilePath}' cannot be read ({problem}) nor moved aside ({e.Message}); the game starts from fresh data and will not write over it.");
-        }
+        KeepAside(problem, "the game starts from fresh data");
         playerData = new PlayerData();
         setupInitialData();
     }
@@ -385,10 +557,21 @@ public sealed class PlayerDataManager : Behaviour
     private void setupPlayerData()
     {
         var game = Data.gameData;
-        game.coins = startCoins;
-        game.diamonds = startDiamonds;
-        game.searchHint = startSearchHint;
-        game.shakeHint = startShakeHint;
+        game.coins = StartValue(nameof(startCoins), startCoins);
+        game.diamonds = StartValue(nameof(startDiamonds), startDiamonds);
+        game.searchHint = StartValue(nameof(startSearchHint), startSearchHint);
+        game.shakeHint = StartValue(nameof(startShakeHint), startShakeHint);
+    }
+
+    /// <summary>A start value within the bounds a save file holds; one beyond them is said and cut.</summary>
+    private static int StartValue(string name, int value)
+    {
+        int bounded = SaveDataCheck.Bounded(value);
+        if (bounded != value)
+        {
+            Log.Warning($"{name} is {value}, beyond the {SaveDataCheck.MinCount} to {SaveDataCheck.MaxCount} a save file holds; the fresh data starts at {bounded}.");
+        }
+        return bounded;
     }
 
     private void setupGameData()

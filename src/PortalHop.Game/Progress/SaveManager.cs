@@ -5,10 +5,17 @@ using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Progress;
 
-/// <summary>Reads and writes the player's save file, "playerData.dat" in the persistent data folder.</summary>
+/// <summary>
+/// Reads and writes the player's save file, "playerData.dat" in the persistent data folder. Every
+/// read and write happens under the file's lock (<see cref="Hold"/>), which games sharing the folder
+/// take in turn; a caller that reads, changes and writes holds it across all three.
+/// </summary>
 public sealed class SaveManager
 {
     private const int TailBlockBytes = 1 << 20;
+
+    private DataFileLock? _held;
+    private int _holds;
 
     public SaveManager(string persistentDataPath)
     {
@@ -27,11 +34,11 @@ public sealed class SaveManager
     public void savePlayerData(PlayerData playerData)
     {
         byte[] image = PlayerDataWriter.Encode(playerData);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(dataFilePath))!);
         // The new file is the image followed by whatever the old file held past the image's length,
-        // as an in-place rewrite would leave it; it is put in place whole, so a crash or a second
-        // run saving at the same time never leaves a half-written save.
-        using (var replacement = new ReplacementFile(dataFilePath))
+        // as an in-place rewrite would leave it; it is put in place whole, so a crash never leaves a
+        // half-written save.
+        using (Hold())
+        using (var replacement = new ReplacementFile(_held!))
         {
             replacement.Stream.Write(image);
             CopyOldTail(replacement.TargetPath, image.Length, replacement.Stream);
@@ -100,13 +107,87 @@ public sealed class SaveManager
             Log.Info("Save Game does not exist");
             return null;
         }
-        PlayerData? data;
-        using (var stream = new FileStream(dataFilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-        {
-            data = PlayerDataReader.Read(stream);
-        }
+        var data = ReadSaved();
         Log.Info("Save Game Loaded");
         return data;
+    }
+
+    /// <summary>
+    /// The saved data as <see cref="loadPlayerData"/> reads it, with no log line: for the look at
+    /// what other games wrote that comes before each save.
+    /// </summary>
+    /// <exception cref="SaveFileException">The file cannot be decoded.</exception>
+    /// <exception cref="IOException">The file cannot be opened or read; <see cref="FileNotFoundException"/> when there is none.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be opened.</exception>
+    public PlayerData? ReadSaved()
+    {
+        // The lock keeps other games out; other readers (the save tool) are welcome. Write access is
+        // asked for all the same: a save the player made read-only fails here and is left alone.
+        using (Hold())
+        using (var stream = new FileStream(dataFilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read))
+        {
+            return PlayerDataReader.Read(stream);
+        }
+    }
+
+    /// <summary>
+    /// Takes the save file's lock (making the file's folder if need be), or counts one more hold when
+    /// this manager has it already, so a save made inside a longer read-change-write keeps it. The
+    /// last hold disposed lets go.
+    /// </summary>
+    /// <exception cref="IOException">The lock cannot be made, or another game held it too long.</exception>
+    /// <exception cref="UnauthorizedAccessException">The lock cannot be made.</exception>
+    public IDisposable Hold()
+    {
+        if (_holds == 0)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(DataFileLock.FinalTarget(dataFilePath))!);
+            _held = DataFileLock.Take(dataFilePath);
+        }
+        _holds++;
+        return new Holding(this);
+    }
+
+    /// <summary>Deletes the temporary files that games killed while saving left; see <see cref="DataFileLock.RemoveLeftTemporaries"/>.</summary>
+    /// <exception cref="IOException">The lock cannot be had.</exception>
+    /// <exception cref="UnauthorizedAccessException">The lock cannot be made.</exception>
+    public void RemoveLeftTemporaries()
+    {
+        using (Hold())
+        {
+            _held!.RemoveLeftTemporaries();
+        }
+    }
+
+    /// <summary>Where the save file's link leads when it is a symbolic link to nothing; null otherwise.</summary>
+    public string? DanglingLinkTarget()
+    {
+        var file = new FileInfo(dataFilePath);
+        if (file.LinkTarget is null)
+        {
+            return null;
+        }
+        string target = DataFileLock.FinalTarget(dataFilePath);
+        return File.Exists(target) || Directory.Exists(target) ? null : target;
+    }
+
+    private sealed class Holding(SaveManager owner) : IDisposable
+    {
+        private bool _released;
+
+        public void Dispose()
+        {
+            if (_released)
+            {
+                return;
+            }
+            _released = true;
+            if (--owner._holds == 0)
+            {
+                owner._held!.Dispose();
+                owner._held = null;
+            }
+        }
     }
 
     /// <summary>
@@ -127,23 +208,32 @@ public sealed class SaveManager
     /// <summary>Deletes the file; a missing file is no error.</summary>
     public bool DeletePlayerData()
     {
-        if (SaveFileExist())
+        using (Hold())
         {
-            File.Delete(dataFilePath);
+            if (SaveFileExist())
+            {
+                File.Delete(dataFilePath);
+            }
         }
         return true;
     }
 
     /// <summary>
     /// Renames a file that cannot be read to "playerData.dat.bad-" and the UTC time, so that the
-    /// player's bytes survive the fresh data written next. Returns the new path.
+    /// player's bytes survive the fresh data written next. Returns the new path. A save that is a
+    /// symbolic link stays one: the file it leads to is renamed, beside itself, and the fresh data
+    /// goes where it was.
     /// </summary>
     /// <exception cref="IOException">The file cannot be renamed, or a kept file of that name exists.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be renamed.</exception>
     public string KeepUnreadableFile(DateTime utcNow)
     {
-        string keptPath = dataFilePath + ".bad-" + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        File.Move(dataFilePath, keptPath, overwrite: false);
+        string file = new FileInfo(dataFilePath).LinkTarget is null ? dataFilePath : DataFileLock.FinalTarget(dataFilePath);
+        string keptPath = file + ".bad-" + utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        using (Hold())
+        {
+            File.Move(file, keptPath, overwrite: false);
+        }
         return keptPath;
     }
 }

@@ -79,6 +79,8 @@ public class SelectPlayerSkin : Behaviour
         int c = CurrChar;
         Store.SetInt(SettingsKeys.IsOenSkin(c), 1);
         Store.SetInt(SettingsKeys.SelectedCharInt, c);
+        // A skin the player watched an ad for is on disk at once, not at the next scene change.
+        Store.FlushOrWarn();
         getSkin_btn?.SetActive(false);
         select_btn?.SetActive(false);
     }

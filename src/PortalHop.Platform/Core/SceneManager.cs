@@ -65,19 +65,9 @@ public sealed class SceneManager
         if (!kept.Contains(root)) kept.Add(root);
     }
 
-    /// <summary>Progress written during a scene (an unlocked level, a chosen scheme) reaches the disk
-    /// when the scene ends, so a crash later on loses none of it.</summary>
-    void SaveSettings()
-    {
-        try
-        {
-            engine.Settings.FlushIfDirty();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The stored settings could not be written to '{engine.Settings.Path}': {e.Message}");
-        }
-    }
+    /// <summary>Settings changed during a scene reach the disk when the scene ends, so a crash later on
+    /// loses none of them; and the next scene sees what other games sharing the folder wrote.</summary>
+    void SaveSettings() => engine.Settings.FlushOrWarn();
 
     /// <summary>Runs at the end of the frame.</summary>
     internal void ApplyPendingLoad()

@@ -5,12 +5,16 @@ using System.Text.Json;
 namespace PortalHop.Platform.Core;
 
 /// <summary>
-/// The persistent key–value store of ints, floats and strings. Kept in memory and written to
-/// settings.json atomically (a temporary file of its own, then a rename), so a crash never leaves half
-/// a file and two runs on one folder never rename each other's half-written file into place: the last
-/// writer wins. A key that was never written reads as 0, 0.0 or "" unless the reader passes a default.
-/// A file that cannot be read is kept aside as "settings.json.bad-" and the UTC time, and the
-/// defaults apply.
+/// The persistent key–value store of ints, floats and strings, kept in memory and in settings.json.
+/// A key that was never written reads as 0, 0.0 or "" unless the reader passes a default.
+///
+/// Several games may share one data folder, so a write is a merge: under the file's lock
+/// (<see cref="DataFileLock"/>) the store reads what is on disk now, puts over it only the keys this
+/// store changed (set or deleted) since it last read the file, writes the result and keeps it, which
+/// takes in whatever the other games wrote meanwhile. Each game's changes survive the others'
+/// writes; when two change the same key, the later write wins. The file is written atomically (a
+/// temporary file of its own, then a rename), so a crash never leaves half a file. A file that cannot
+/// be read is kept aside as "settings.json.bad-" and the UTC time; the defaults apply.
 /// </summary>
 public sealed class StoredSettings
 {
@@ -25,8 +29,11 @@ public sealed class StoredSettings
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+
+    /// <summary>Keys set or deleted since the file was last read: what the next write puts over it.</summary>
+    readonly HashSet<string> changed = new(StringComparer.Ordinal);
+
     readonly TimeProvider clock;
-    bool dirty;
 
     /// <summary>Reads the settings at <paramref name="path"/>; <paramref name="clock"/> names kept-aside files.</summary>
     public StoredSettings(string path, TimeProvider? clock = null)
@@ -44,6 +51,9 @@ public sealed class StoredSettings
     public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <summary>True when something was set or deleted since the file was last read or written.</summary>
+    public bool HasChanges => changed.Count > 0;
+
     /// <summary>A key holds one type at a time: writing it as another type replaces the old value.</summary>
     public void SetInt(string key, int value)
     {
@@ -51,7 +61,7 @@ public sealed class StoredSettings
         floats.Remove(key);
         strings.Remove(key);
         ints[key] = value;
-        dirty = true;
+        changed.Add(key);
     }
 
     /// <summary>Only finite numbers can be stored: settings.json has no way to write NaN or infinity.</summary>
@@ -63,7 +73,7 @@ public sealed class StoredSettings
         ints.Remove(key);
         strings.Remove(key);
         floats[key] = value;
-        dirty = true;
+        changed.Add(key);
     }
 
     public void SetString(string key, string value)
@@ -74,26 +84,86 @@ public sealed class StoredSettings
         ints.Remove(key);
         floats.Remove(key);
         strings[key] = value;
-        dirty = true;
+        changed.Add(key);
     }
 
+    /// <summary>Deletes the key here and, at the next write, in the file, even where another game wrote it.</summary>
     public void DeleteKey(string key)
     {
-        dirty |= ints.Remove(key) | floats.Remove(key) | strings.Remove(key);
+        ints.Remove(key);
+        floats.Remove(key);
+        strings.Remove(key);
+        changed.Add(key);
     }
 
     /// <summary>
-    /// Writes everything to disk now. A symlinked settings.json stays a link: the file it points to
-    /// is replaced. On failure the old file stays as it was and no temporary file is left behind.
+    /// Under the file's lock, puts the keys changed here over what the file holds now, writes that,
+    /// and keeps it: what other games wrote meanwhile is then read here too. With nothing changed the
+    /// file is only read. A symlinked settings.json stays a link: the file it points to is replaced.
+    /// On failure the file stays as it was, no temporary file is left behind, and the changes wait for
+    /// the next write.
     /// </summary>
     public void Flush()
     {
-        var file = new FileInfo(Path);
-        string target = file.LinkTarget != null ? file.ResolveLinkTarget(returnFinalTarget: true)!.FullName : file.FullName;
-        string dir = System.IO.Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(dir);
-        // A name of this write's own: another run writing the same folder has a different one.
-        string temp = System.IO.Path.Combine(dir, $"{System.IO.Path.GetFileName(target)}.{Guid.NewGuid():N}.tmp");
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(DataFileLock.FinalTarget(Path))!);
+        using var held = DataFileLock.Take(Path);
+        var onDisk = new Values();
+        var read = Read(held.TargetPath, onDisk, "this game's settings were written in its place");
+        if (read == ReadResult.Unreadable)
+        {
+            // What this game knows is all that is left: it is written whole.
+            onDisk.CopyFrom(ints, floats, strings);
+        }
+        else
+        {
+            foreach (var key in changed)
+            {
+                onDisk.Remove(key);
+                if (ints.TryGetValue(key, out int i)) onDisk.Ints[key] = i;
+                else if (floats.TryGetValue(key, out float f)) onDisk.Floats[key] = f;
+                else if (strings.TryGetValue(key, out string? s)) onDisk.Strings[key] = s;
+            }
+        }
+        if (changed.Count > 0 || read == ReadResult.Unreadable) Write(held, onDisk);
+        Replace(ints, onDisk.Ints);
+        Replace(floats, onDisk.Floats);
+        Replace(strings, onDisk.Strings);
+        changed.Clear();
+    }
+
+    /// <summary>Writes only if something changed since the file was last read.</summary>
+    public void FlushIfDirty()
+    {
+        if (HasChanges) Flush();
+    }
+
+    /// <summary>
+    /// <see cref="Flush"/> for progress that must reach the disk the moment it is earned, from code
+    /// that cannot stop for a failure: one that happens is logged as a warning and the changes wait
+    /// for the next write.
+    /// </summary>
+    public void FlushOrWarn()
+    {
+        try
+        {
+            Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The stored settings could not be written to '{Path}': {e.Message}");
+        }
+    }
+
+    static void Replace<T>(Dictionary<string, T> into, Dictionary<string, T> from)
+    {
+        into.Clear();
+        foreach (var (k, v) in from) into[k] = v;
+    }
+
+    /// <summary>Writes the file whole beside its target, then renames it into place.</summary>
+    static void Write(DataFileLock held, Values values)
+    {
+        string temp = held.NewTemporaryPath();
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -101,15 +171,15 @@ public sealed class StoredSettings
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
                     writer.WriteStartObject();
-                    WriteSection(writer, "ints", ints, (w, k, v) => w.WriteNumber(k, v));
-                    WriteSection(writer, "floats", floats, (w, k, v) => w.WriteNumber(k, v));
-                    WriteSection(writer, "strings", strings, (w, k, v) => w.WriteString(k, v));
+                    WriteSection(writer, "ints", values.Ints, (w, k, v) => w.WriteNumber(k, v));
+                    WriteSection(writer, "floats", values.Floats, (w, k, v) => w.WriteNumber(k, v));
+                    WriteSection(writer, "strings", values.Strings, (w, k, v) => w.WriteString(k, v));
                     writer.WriteEndObject();
                 }
                 // On disk before the rename, so the rename never puts an empty file in place.
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, target, overwrite: true);
+            File.Move(temp, held.TargetPath, overwrite: true);
         }
         catch
         {
@@ -117,13 +187,6 @@ public sealed class StoredSettings
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
-        dirty = false;
-    }
-
-    /// <summary>Writes only if something changed since the last write.</summary>
-    public void FlushIfDirty()
-    {
-        if (dirty) Flush();
     }
 
     static void WriteSection<T>(Utf8JsonWriter writer, string name, Dictionary<string, T> values, Action<Utf8JsonWriter, string, T> write)
@@ -155,49 +218,63 @@ public sealed class StoredSettings
         }
     }
 
-    /// <summary>A write takes milliseconds: a temporary file this old was left by a run that died.</summary>
-    static readonly TimeSpan staleTemporary = TimeSpan.FromMinutes(10);
-
+    /// <summary>
+    /// Reads the file under its lock, clearing the temporary files of writers that died. Without the
+    /// lock (its file cannot be made, or a stuck game holds it) the file is still read: a rename puts
+    /// each version in place whole.
+    /// </summary>
     void Load()
     {
-        SweepStaleTemporaries();
-        byte[] bytes;
+        if (!Directory.Exists(System.IO.Path.GetDirectoryName(DataFileLock.FinalTarget(Path)))) return;
+        var values = new Values();
         try
         {
-            if (!File.Exists(Path)) return;
-            bytes = ReadBounded(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsFileException)
-        {
-            KeepAside(e.Message);
-            return;
-        }
-        try
-        {
-            Decode(bytes);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or SettingsFileException)
-        {
-            ints.Clear();
-            floats.Clear();
-            strings.Clear();
-            KeepAside(e.Message);
-        }
-    }
-
-    void SweepStaleTemporaries()
-    {
-        try
-        {
-            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (dir == null || !Directory.Exists(dir)) return;
-            var now = clock.GetUtcNow().UtcDateTime;
-            foreach (var temp in Directory.EnumerateFiles(dir, System.IO.Path.GetFileName(Path) + ".*tmp"))
-                if (now - File.GetLastWriteTimeUtc(temp) > staleTemporary) File.Delete(temp);
+            using var held = DataFileLock.Take(Path);
+            held.RemoveLeftTemporaries();
+            Read(held.TargetPath, values, "the defaults apply");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Left for a later run: a stray temporary file harms nothing.
+            Log.Warning($"The stored settings in '{Path}' are read without their lock ({e.Message}).");
+            values = new Values();
+            Read(Path, values, "the defaults apply");
+        }
+        Replace(ints, values.Ints);
+        Replace(floats, values.Floats);
+        Replace(strings, values.Strings);
+    }
+
+    enum ReadResult { Missing, Read, Unreadable }
+
+    /// <summary>Reads the file at <paramref name="path"/> into <paramref name="into"/>; a file that cannot be
+    /// read is kept aside, with a warning that ends in <paramref name="then"/>, and leaves it empty.</summary>
+    ReadResult Read(string path, Values into, string then)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return ReadResult.Missing;
+            bytes = ReadBounded(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return ReadResult.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SettingsFileException)
+        {
+            KeepAside(path, e.Message, then);
+            return ReadResult.Unreadable;
+        }
+        try
+        {
+            Decode(bytes, into);
+            return ReadResult.Read;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or SettingsFileException)
+        {
+            into.Clear();
+            KeepAside(path, e.Message, then);
+            return ReadResult.Unreadable;
         }
     }
 
@@ -214,7 +291,7 @@ public sealed class StoredSettings
     /// Reads the three sections. Anything this class would not have written makes the whole file
     /// unreadable: a repeated key or section, a key in two sections, a number its type cannot hold.
     /// </summary>
-    void Decode(byte[] bytes)
+    static void Decode(byte[] bytes, Values into)
     {
         var json = bytes.AsMemory();
         if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
@@ -227,16 +304,16 @@ public sealed class StoredSettings
             if (!sections.Add(section.Name)) throw new SettingsFileException($"\"{Log.Escape(section.Name)}\" appears twice");
             switch (section.Name)
             {
-                case "ints": ReadSection(section.Value, "ints", ints, ReadInt); break;
-                case "floats": ReadSection(section.Value, "floats", floats, ReadFloat); break;
-                case "strings": ReadSection(section.Value, "strings", strings, ReadString); break;
+                case "ints": ReadSection(section.Value, "ints", into, into.Ints, ReadInt); break;
+                case "floats": ReadSection(section.Value, "floats", into, into.Floats, ReadFloat); break;
+                case "strings": ReadSection(section.Value, "strings", into, into.Strings, ReadString); break;
             }
         }
     }
 
     delegate bool Reader<T>(JsonElement element, out T value);
 
-    void ReadSection<T>(JsonElement section, string name, Dictionary<string, T> into, Reader<T> read)
+    static void ReadSection<T>(JsonElement section, string name, Values all, Dictionary<string, T> into, Reader<T> read)
     {
         if (section.ValueKind != JsonValueKind.Object) throw new SettingsFileException($"\"{name}\" is not an object");
         foreach (var entry in section.EnumerateObject())
@@ -244,7 +321,7 @@ public sealed class StoredSettings
             string key = entry.Name;
             string where = $"\"{name}\".\"{Log.Escape(key)}\"";
             if (!IsWholeText(key)) throw new SettingsFileException($"{where} holds a broken UTF-16 character");
-            if (HasKey(key)) throw new SettingsFileException($"{where} appears more than once");
+            if (all.HasKey(key)) throw new SettingsFileException($"{where} appears more than once");
             if (!read(entry.Value, out var value)) throw new SettingsFileException($"{where} is not a {TypeName<T>()}");
             into[key] = value;
         }
@@ -278,13 +355,14 @@ public sealed class StoredSettings
     }
 
     /// <summary>
-    /// Renames the unreadable file to "settings.json.bad-" and the UTC second, with "-2", "-3" … when
-    /// that second already has one, so no earlier copy is ever overwritten.
+    /// Renames the unreadable file (a link's target: the link stays) to "settings.json.bad-" and the
+    /// UTC second, with "-2", "-3" … when that second already has one, so no earlier copy is ever
+    /// overwritten.
     /// </summary>
-    void KeepAside(string reason)
+    void KeepAside(string path, string reason, string then)
     {
         string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string baseName = $"{Path}.bad-{stamp}";
+        string baseName = $"{path}.bad-{stamp}";
         const int attempts = 1000;
         for (int n = 1; n <= attempts; n++)
         {
@@ -292,8 +370,8 @@ public sealed class StoredSettings
             if (File.Exists(kept) || Directory.Exists(kept)) continue;
             try
             {
-                File.Move(Path, kept, overwrite: false);
-                Log.Warning($"The stored settings in '{Path}' could not be read ({Log.Escape(reason)}); they were kept as '{kept}' and the defaults apply.");
+                File.Move(path, kept, overwrite: false);
+                Log.Warning($"The stored settings in '{path}' could not be read ({Log.Escape(reason)}); they were kept as '{kept}' and {then}.");
                 return;
             }
             catch (IOException) when (File.Exists(kept))
@@ -302,12 +380,43 @@ public sealed class StoredSettings
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"The stored settings in '{Path}' could not be read ({Log.Escape(reason)}) nor moved aside ({e.Message}); the defaults apply.");
+                Log.Warning($"The stored settings in '{path}' could not be read ({Log.Escape(reason)}) nor moved aside ({e.Message}); {then}.");
                 return;
             }
         }
-        Log.Warning($"The stored settings in '{Path}' could not be read ({Log.Escape(reason)}) nor moved aside ({attempts} copies of this second exist); the defaults apply.");
+        Log.Warning($"The stored settings in '{path}' could not be read ({Log.Escape(reason)}) nor moved aside ({attempts} copies of this second exist); {then}.");
     }
 
     sealed class SettingsFileException(string message) : Exception(message);
+
+    /// <summary>The three sections of one version of the file.</summary>
+    sealed class Values
+    {
+        public readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+
+        public bool HasKey(string key) => Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);
+
+        public void Remove(string key)
+        {
+            Ints.Remove(key);
+            Floats.Remove(key);
+            Strings.Remove(key);
+        }
+
+        public void Clear()
+        {
+            Ints.Clear();
+            Floats.Clear();
+            Strings.Clear();
+        }
+
+        public void CopyFrom(Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
+        {
+            Replace(Ints, ints);
+            Replace(Floats, floats);
+            Replace(Strings, strings);
+        }
+    }
 }

@@ -87,10 +87,10 @@ internal sealed class LevelWorld : TestWorld
         return Scene.Add(crate);
     }
 
-    /// <summary>The stored "Unlockedlevel…" keys with their values, as written to disk.</summary>
+    /// <summary>The stored "Unlockedlevel…" keys with their values, as they are on disk now (nothing is flushed first).</summary>
     public Dictionary<string, int> UnlockedLevels()
     {
-        Settings.Flush();
+        if (!File.Exists(Settings.Path)) return [];
         var ints = JsonNode.Parse(File.ReadAllText(Settings.Path))!["ints"]!.AsObject();
         return ints.Where(kv => kv.Key.StartsWith("Unlockedlevel", StringComparison.Ordinal))
                    .ToDictionary(kv => kv.Key, kv => kv.Value!.GetValue<int>());

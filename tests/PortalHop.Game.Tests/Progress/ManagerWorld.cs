@@ -28,6 +28,21 @@ internal sealed class ManagerWorld() : TestWorld(seed: 0)
 
     public PlayerDataManager LoadItalyFrance() => Load(m => m.countries = Table(("Italy", 3), ("France", 2)));
 
+    /// <summary>Another game on this world's data folder, at a menu with an Italy–France manager.</summary>
+    public PlayerDataManager OtherGame()
+    {
+        var engine = new Engine(new EngineOptions { DataDir = Dir.Path });
+        PlayerDataManager manager = null!;
+        engine.Scenes.Register("Progress", scene =>
+        {
+            manager = scene.Create("PlayerDataManager").Add<PlayerDataManager>();
+            manager.countries = Table(("Italy", 3), ("France", 2));
+        });
+        engine.LoadNow("Progress");
+        engine.Step();
+        return manager;
+    }
+
     public PlayerData SavedData()
     {
         using var stream = File.OpenRead(Dir.SaveFile);

@@ -65,7 +65,7 @@ public class PlayerDataManagerTests
         byte[] before = File.ReadAllBytes(world.Dir.SaveFile);
         world.Dir.LogLines.Clear();
 
-        var manager = world.LoadItalyFrance();
+        var manager = world.Load(m => m.countries = ManagerWorld.Table(("Italy", 3), ("France", 2), ("Japan", 2)));
 
         Assert.Equal(SaveGraphs.Describe(progress), SaveGraphs.Describe(manager.getPlayerData()));
         Assert.Equal(before, File.ReadAllBytes(world.Dir.SaveFile));
@@ -133,7 +133,8 @@ public class PlayerDataManagerTests
         Assert.True(manager.isLevelUnlocked("Italy", 3));
         manager.setLevelStars("Italy", 2, 3);
         Assert.Equal(3, manager.getLevelStars("Italy", 2));
-        Assert.Empty(world.Log);
+        Assert.Equal(["Player Data Saved", "Player Data Saved"], world.Log);
+        world.Dir.LogLines.Clear();
 
         Assert.Equal(0, manager.getLevelStars("Italy", 9));
         manager.setLevelStars("Italy", 2, 4);
@@ -157,19 +158,18 @@ public class PlayerDataManagerTests
     }
 
     [Fact]
-    public void LevelChanges_WaitForTheNextSave()
+    public void LevelChanges_AreSavedAtOnce()
     {
         using var world = new ManagerWorld();
         var manager = world.LoadItalyFrance();
 
         manager.unlockLevel("France", 2);
+        Assert.True(world.SavedData().levelData[1].subLevelData[1].isUnlocked);
         manager.setLevelStars("Italy", 1, 2);
-        Assert.False(world.SavedData().levelData[1].subLevelData[1].isUnlocked);
-
-        manager.addUserCoins(1);
-        var saved = world.SavedData();
-        Assert.True(saved.levelData[1].subLevelData[1].isUnlocked);
-        Assert.Equal(2, saved.levelData[0].subLevelData[0].levelStar);
+        Assert.Equal(2, world.SavedData().levelData[0].subLevelData[0].levelStar);
+        // Lowering is a change like any other.
+        manager.setLevelStars("Italy", 1, 1);
+        Assert.Equal(1, world.SavedData().levelData[0].subLevelData[0].levelStar);
     }
 
     [Fact]
@@ -301,6 +301,108 @@ public class PlayerDataManagerTests
         Assert.Equal($"The save file '{world.Dir.SaveFile}' cannot be read ({problem}); it was kept as '{kept}' and the game starts from fresh data.", warning.Message);
     }
 
+    public static TheoryData<string, string> ImpossibleValues() => new()
+    {
+        { "stars 4", "level 2 of \"Italy\" holds 4 stars, not 0 to 3" },
+        { "stars -1", "level 2 of \"Italy\" holds -1 stars, not 0 to 3" },
+        { "stars 1073741824", "level 2 of \"Italy\" holds 1073741824 stars, not 0 to 3" },
+        { "coins 1049353", "its coins count is 1049353, not -1000000 to 1000000" },
+        { "shake hints -1000001", "its shakeHint count is -1000001, not -1000000 to 1000000" },
+        { "country S\uFFFDain", "it holds the country \"S\uFFFDain\", which is not in the game's country table" },
+        { "level 0", "\"France\" holds a level numbered 0, not 1 to 65536" },
+    };
+
+    /// <summary>The Italy–France save with one value made impossible, as a flipped bit on disk would.</summary>
+    private static PlayerData Damaged(string damage)
+    {
+        var data = SaveGraphs.FreshItalyFrance();
+        switch (damage)
+        {
+            case "stars 4": data.levelData[0].subLevelData[1].levelStar = 4; break;
+            case "stars -1": data.levelData[0].subLevelData[1].levelStar = -1; break;
+            case "stars 1073741824": data.levelData[0].subLevelData[1].levelStar = 1 << 30; break;
+            case "coins 1049353": data.gameData.coins = 1049353; break;
+            case "shake hints -1000001": data.gameData.shakeHint = -1_000_001; break;
+            case "country S\uFFFDain": data.levelData[1].countryName = "S\uFFFDain"; break;
+            case "level 0": data.levelData[1].subLevelData[0].levelNo = 0; break;
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ImpossibleValues))]
+    public void FileWithImpossibleValues_IsKeptAside_LikeAnUnreadableOne(string damage, string problem)
+    {
+        using var world = new ManagerWorld();
+        new SaveManager(world.Dir.Path).savePlayerData(Damaged(damage));
+        byte[] bytes = File.ReadAllBytes(world.Dir.SaveFile);
+        world.Dir.LogLines.Clear();
+
+        var manager = world.LoadItalyFrance();
+
+        string kept = Assert.Single(Directory.GetFiles(world.Dir.Path, "playerData.dat.bad-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.Equal(HexFixture.Bytes(ItalyFranceFixture.Text), File.ReadAllBytes(world.Dir.SaveFile));
+        Assert.Equal(0, manager.getUserCoins());
+        var warning = Assert.Single(world.Dir.LogLines.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Equal($"The save file '{world.Dir.SaveFile}' cannot be read ({problem}); it was kept as '{kept}' and the game starts from fresh data.", warning.Message);
+    }
+
+    [Fact]
+    public void SymlinkedFileWithImpossibleValues_IsKeptAsideBesideItsTarget_AndTheLinkStays()
+    {
+        using var world = new ManagerWorld();
+        string target = Path.Combine(Directory.CreateDirectory(Path.Combine(world.Dir.Path, "cloud")).FullName, "save.dat");
+        new SaveManager(Path.GetDirectoryName(target)!).savePlayerData(Damaged("stars 4"));
+        File.Move(Path.Combine(Path.GetDirectoryName(target)!, "playerData.dat"), target);
+        byte[] bytes = File.ReadAllBytes(target);
+        File.CreateSymbolicLink(world.Dir.SaveFile, target);
+
+        world.LoadItalyFrance();
+
+        Assert.Equal(target, new FileInfo(world.Dir.SaveFile).LinkTarget);
+        string kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!, "save.dat.bad-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.Equal(HexFixture.Bytes(ItalyFranceFixture.Text), File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void ValuesAtTheirBounds_Load()
+    {
+        using var world = new ManagerWorld();
+        var data = SaveGraphs.FreshItalyFrance();
+        data.levelData[0].subLevelData[2].levelStar = 3;
+        (data.gameData.coins, data.gameData.diamonds) = (1_000_000, -1_000_000);
+        new SaveManager(world.Dir.Path).savePlayerData(data);
+
+        var manager = world.LoadItalyFrance();
+
+        Assert.Equal((1_000_000, -1_000_000, 3), (manager.getUserCoins(), manager.getUserDiamonds(), manager.getLevelStars("Italy", 3)));
+        Assert.Empty(Directory.GetFiles(world.Dir.Path, "playerData.dat.bad-*"));
+    }
+
+    [Fact]
+    public void CountersStopAtTheirBounds_SoEverySaveLoadsBack()
+    {
+        using var world = new ManagerWorld();
+        var manager = world.Load(m => (m.countries, m.startCoins) = (ManagerWorld.Table(("Italy", 3)), 5_000_000));
+        manager.addUserDiamonds(int.MaxValue);
+        manager.deductUserSearchHint(int.MaxValue);
+        manager.addUserCoins(-1);
+
+        Assert.Equal((999_999, 1_000_000, -1_000_000), (manager.getUserCoins(), manager.getUserDiamonds(), manager.getUserSearchHint()));
+        Assert.Equal(
+            [
+                "startCoins is 5000000, beyond the -1000000 to 1000000 a save file holds; the fresh data starts at 1000000.",
+                "The diamonds count would be 2147483647, beyond the -1000000 to 1000000 a save file holds; it stops at 1000000.",
+                "The searchHint count would be -2147483647, beyond the -1000000 to 1000000 a save file holds; it stops at -1000000.",
+            ],
+            world.Dir.LogLines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message));
+        var again = world.Load(m => m.countries = ManagerWorld.Table(("Italy", 3)));
+        Assert.Equal(999_999, again.getUserCoins());
+        Assert.Empty(Directory.GetFiles(world.Dir.Path, "playerData.dat.bad-*"));
+    }
+
     [Fact]
     public void UnreadableFileThatCannotBeMovedAside_IsNeverWrittenOver()
     {
@@ -325,19 +427,40 @@ public class PlayerDataManagerTests
     }
 
     [Fact]
-    public void SaveFileThatCannotBeOpened_IsLeftAlone()
+    public void LinkToASaveThatIsGone_GetsAFreshSaveAtItsTarget_AndStaysALink()
     {
         using var world = new ManagerWorld();
-        string missingTarget = Path.Combine(world.Dir.Path, "elsewhere.dat");
-        File.CreateSymbolicLink(world.Dir.SaveFile, missingTarget);
+        string target = Path.Combine(Directory.CreateDirectory(Path.Combine(world.Dir.Path, "cloud")).FullName, "save.dat");
+        File.CreateSymbolicLink(world.Dir.SaveFile, target);
+
+        var manager = world.LoadItalyFrance();
+        manager.addUserCoins(5);
+
+        Assert.Equal(target, new FileInfo(world.Dir.SaveFile).LinkTarget);
+        Assert.Equal(5, world.SavedData().gameData.coins);
+        Assert.True(world.SavedData().levelData[0].isUnlocked);
+        var warning = Assert.Single(world.Dir.LogLines.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal($"The save file '{world.Dir.SaveFile}' links to '{target}', where there is no file; a fresh save is made there.", warning.Message);
+    }
+
+    [Fact]
+    public void LinkIntoAFolderThatIsGone_IsLeftAlone_AndTheRunSaysItSavesNothing()
+    {
+        using var world = new ManagerWorld();
+        string target = Path.Combine(world.Dir.Path, "unmounted", "save.dat");
+        File.CreateSymbolicLink(world.Dir.SaveFile, target);
 
         var manager = world.LoadItalyFrance();
         manager.addUserCoins(5);
 
         Assert.Equal(5, manager.getUserCoins());
-        Assert.False(File.Exists(missingTarget));
-        Assert.Empty(Directory.GetFiles(world.Dir.Path, "playerData.dat.bad-*"));
-        Assert.Contains(world.Dir.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("cannot be opened", StringComparison.Ordinal));
+        Assert.True(manager.isCountryUnlocked("Italy"));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(target)));
+        Assert.Equal(target, new FileInfo(world.Dir.SaveFile).LinkTarget);
+        Assert.Equal([world.Dir.SaveFile], Directory.GetFileSystemEntries(world.Dir.Path, "playerData*"));
+        var warning = Assert.Single(world.Dir.LogLines.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal($"The save file '{world.Dir.SaveFile}' links to '{target}', in a folder that does not exist; the game starts from fresh data and this run's progress is not saved.", warning.Message);
+        Assert.DoesNotContain("Player Data Saved", world.Log);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using PortalHop.Game.Progress.SaveFile;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Tests.Progress;
 
@@ -6,31 +7,25 @@ public class ReplacementFileTests
 {
     private static readonly byte[] Old = [9, 9, 9];
 
-    /// <summary>Two runs saving into one data folder at the same moment, their writes interleaved.</summary>
     [Fact]
-    public void TwoWritersAtOnce_EachPutAWholeFileInPlace_AndTheLastRenameWins()
+    public void UntilItsCommit_ReadersSeeTheWholeOldFile_ThenTheWholeNewOne()
     {
         using var dir = new TempDataDir();
         File.WriteAllBytes(dir.SaveFile, Old);
-        byte[] first = Enumerable.Repeat((byte)1, 5000).ToArray();
-        byte[] second = Enumerable.Repeat((byte)2, 3000).ToArray();
+        byte[] next = Enumerable.Repeat((byte)1, 5000).ToArray();
 
-        using (var a = new ReplacementFile(dir.SaveFile))
-        using (var b = new ReplacementFile(dir.SaveFile))
+        using (var held = DataFileLock.Take(dir.SaveFile))
+        using (var replacement = new ReplacementFile(held))
         {
-            a.Stream.Write(first[..2500]);
-            b.Stream.Write(second);
+            replacement.Stream.Write(next[..2500]);
             Assert.Equal(Old, File.ReadAllBytes(dir.SaveFile));
 
-            b.Commit();
-            Assert.Equal(second, File.ReadAllBytes(dir.SaveFile));
-
-            a.Stream.Write(first[2500..]);
-            a.Commit();
+            replacement.Stream.Write(next[2500..]);
+            replacement.Commit();
         }
 
-        Assert.Equal(first, File.ReadAllBytes(dir.SaveFile));
-        Assert.Equal([dir.SaveFile], Directory.GetFiles(dir.Path));
+        Assert.Equal(next, File.ReadAllBytes(dir.SaveFile));
+        Assert.Equal([dir.SaveFile, dir.SaveFile + ".lock"], Directory.GetFiles(dir.Path).Order());
     }
 
     [Fact]
@@ -39,12 +34,13 @@ public class ReplacementFileTests
         using var dir = new TempDataDir();
         File.WriteAllBytes(dir.SaveFile, Old);
 
-        using (var replacement = new ReplacementFile(dir.SaveFile))
+        using (var held = DataFileLock.Take(dir.SaveFile))
+        using (var replacement = new ReplacementFile(held))
         {
             replacement.Stream.Write([1, 2, 3, 4]);
         }
 
         Assert.Equal(Old, File.ReadAllBytes(dir.SaveFile));
-        Assert.Equal([dir.SaveFile], Directory.GetFiles(dir.Path));
+        Assert.Equal([dir.SaveFile, dir.SaveFile + ".lock"], Directory.GetFiles(dir.Path).Order());
     }
 }

@@ -108,6 +108,9 @@ public sealed class SkinSelectionTests : IDisposable
         ad.Close();
 
         Assert.Equal((1, 2), (Int("isOenSkin2"), Int("SelectedCharInt")));
+        // On disk at once: another game reading the folder now sees the skin owned.
+        var onDisk = new StoredSettings(w.Settings.Path);
+        Assert.Equal((1, 2), (onDisk.GetInt("isOenSkin2"), onDisk.GetInt("SelectedCharInt")));
         Assert.Equal("2", State());
         Assert.Contains("Character opened", w.LogLines.Messages);
 

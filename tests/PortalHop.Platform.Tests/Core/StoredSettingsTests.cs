@@ -29,27 +29,100 @@ public class StoredSettingsTests
     }
 
     [Fact]
-    public void A_write_interrupted_before_the_rename_leaves_the_old_file_whole()
+    public void A_write_interrupted_before_the_rename_leaves_the_old_file_whole_and_the_next_start_clears_its_temporary()
     {
         using var w = new TestWorld();
         var path = Path.Combine(w.DataDir, "settings.json");
         var s = new StoredSettings(path);
         s.SetInt("isVolumeOn", 1);
         s.Flush();
-        // A crash mid-write leaves only a torn temporary file next to the good one; the next run
-        // sweeps it away once it is clearly old, and leaves a fresh one (another run's) alone.
-        var torn = path + ".0123456789abcdef.tmp";
-        var fresh = path + ".fedcba9876543210.tmp";
+        // A game killed mid-write leaves only a torn temporary file next to the good one. Temporary
+        // files are made only under the lock, so the next game to hold it knows the writer is gone,
+        // however fresh the file; a file of another name is not the game's and stays.
+        var torn = path + ".0123456789abcdef0123456789abcdef.tmp";
+        var other = path + ".notes.tmp";
         File.WriteAllText(torn, "{\"ints\":{\"isVolu");
-        File.SetLastWriteTimeUtc(torn, DateTime.UtcNow.AddHours(-1));
-        File.WriteAllText(fresh, "{\"ints\":{\"isVo");
+        File.WriteAllText(other, "mine");
         var again = new StoredSettings(path);
         Assert.Equal(1, again.GetInt("isVolumeOn"));
-        again.SetInt("isVolumeOn", 0);
-        again.Flush();
         Assert.False(File.Exists(torn));
-        Assert.True(File.Exists(fresh));
-        Assert.Equal(0, new StoredSettings(path).GetInt("isVolumeOn"));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
+    public void Stores_sharing_a_file_write_only_what_they_changed_and_read_what_the_others_wrote()
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "settings.json");
+        var setUp = new StoredSettings(path);
+        setUp.SetInt("Unlockedlevel1", 1);
+        setUp.SetInt("isVolumeOn", 1);
+        setUp.SetInt("ItalyClicked", 1);
+        setUp.SetFloat("NumOfAdsShowen", 2f);
+        setUp.Flush();
+        var one = new StoredSettings(path);
+        var two = new StoredSettings(path);
+
+        one.SetInt("Unlockedlevel2", 1);
+        one.SetInt("isVolumeOn", 0);
+        one.DeleteKey("ItalyClicked");
+        one.Flush();
+        // Two still holds the old values of the keys one changed; it writes only its own.
+        two.SetInt("Unlockedlevel3", 1);
+        two.SetString("NumOfAdsShowen", "typed anew");
+        two.Flush();
+
+        foreach (var store in new[] { two, new StoredSettings(path) })
+        {
+            Assert.Equal([1, 1, 1, 0], new[] { "Unlockedlevel1", "Unlockedlevel2", "Unlockedlevel3", "isVolumeOn" }.Select(k => store.GetInt(k)));
+            Assert.False(store.HasKey("ItalyClicked"));
+            Assert.Equal("typed anew", store.GetString("NumOfAdsShowen"));
+            Assert.Equal(0f, store.GetFloat("NumOfAdsShowen"));
+        }
+        // A store with nothing to write still takes in what the others wrote.
+        Assert.False(one.HasKey("Unlockedlevel3"));
+        one.Flush();
+        Assert.Equal(1, one.GetInt("Unlockedlevel3"));
+    }
+
+    [Fact]
+    public void A_lock_that_cannot_be_made_still_lets_the_file_be_read_but_not_written()
+    {
+        using var w = new TestWorld();
+        // The world's own store has made its lock already: this store keeps a file of its own.
+        var path = Path.Combine(w.DataDir, "elsewhere.json");
+        File.WriteAllText(path, "{\"ints\":{\"Unlockedlevel2\":1}}");
+        Directory.CreateDirectory(path + ".lock");
+
+        var s = new StoredSettings(path);
+        Assert.Equal(1, s.GetInt("Unlockedlevel2"));
+        Assert.StartsWith($"The stored settings in '{path}' are read without their lock", Assert.Single(w.LogLines.Lines, l => l.Level == LogLevel.Warning).Message);
+
+        s.SetInt("Unlockedlevel3", 1);
+        s.FlushOrWarn();
+        Assert.True(s.HasChanges);
+        Assert.StartsWith($"The stored settings could not be written to '{path}'", w.LogLines.Lines[^1].Message);
+        Assert.Equal("{\"ints\":{\"Unlockedlevel2\":1}}", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_file_broken_while_a_store_was_open_is_kept_aside_and_everything_the_store_knows_is_written()
+    {
+        using var w = new TestWorld();
+        var path = Path.Combine(w.DataDir, "settings.json");
+        var s = new StoredSettings(path, noon);
+        s.SetInt("Unlockedlevel2", 1);
+        s.Flush();
+        File.WriteAllText(path, "{\"ints\":");
+
+        s.SetInt("Unlockedlevel3", 1);
+        s.Flush();
+
+        Assert.Equal("{\"ints\":", File.ReadAllText(path + ".bad-20260309T120005Z"));
+        var again = new StoredSettings(path);
+        Assert.Equal([1, 1], new[] { "Unlockedlevel2", "Unlockedlevel3" }.Select(k => again.GetInt(k)));
+        var warning = Assert.Single(w.LogLines.Lines, l => l.Level == LogLevel.Warning);
+        Assert.EndsWith("and this game's settings were written in its place.", warning.Message);
     }
 
     /// <summary>A clock that stands still at one second.</summary>
@@ -130,7 +203,7 @@ public class StoredSettingsTests
         Assert.Equal(2f, again.GetFloat("NumOfAdsShowen"));
         Assert.Equal(float.MaxValue, again.GetFloat("Largest"));
         Assert.False(again.HasKey("playerName"));
-        Assert.Equal(["settings.json"], Directory.GetFiles(w.DataDir).Select(Path.GetFileName));
+        Assert.Equal(["settings.json", "settings.json.lock"], Directory.GetFiles(w.DataDir).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -142,26 +215,28 @@ public class StoredSettingsTests
         Directory.CreateDirectory(path);
         s.SetInt("a", 1);
         Assert.ThrowsAny<IOException>(s.Flush);
-        Assert.Equal([path], Directory.GetFileSystemEntries(w.DataDir));
+        Assert.Equal([path, path + ".lock"], Directory.GetFileSystemEntries(w.DataDir).Order());
+        Assert.True(s.HasChanges);
     }
 
     [Fact]
-    public void Two_stores_writing_one_file_at_once_always_leave_a_whole_file_from_the_last_writer()
+    public void Stores_writing_one_file_at_once_always_leave_a_whole_file_and_lose_no_key()
     {
         using var w = new TestWorld();
         var path = Path.Combine(w.DataDir, "settings.json");
-        var writers = new[] { new StoredSettings(path), new StoredSettings(path) };
+        const int writers = 3, rounds = 100;
+        var stores = Enumerable.Range(0, writers).Select(_ => new StoredSettings(path)).ToArray();
         var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
-        var threads = Enumerable.Range(0, 2).Select(n => new Thread(() =>
+        var threads = Enumerable.Range(0, writers).Select(n => new Thread(() =>
         {
             try
             {
-                for (int i = 0; i < 150; i++)
+                for (int i = 0; i < rounds; i++)
                 {
-                    writers[n].SetString("playerName", new string((char)('a' + n), 2000));
-                    writers[n].SetInt("round", i);
-                    writers[n].Flush();
-                    // Whatever the other writer is doing, the file in place is always whole.
+                    stores[n].SetString("playerName", new string((char)('a' + n), 2000));
+                    stores[n].SetInt($"Unlockedlevel{n * rounds + i}", 1);
+                    stores[n].Flush();
+                    // Whatever the other writers are doing, the file in place is always whole.
                     var seen = new StoredSettings(path);
                     if (seen.GetString("playerName").Length != 2000) throw new InvalidDataException($"a torn file after round {i}");
                 }
@@ -172,8 +247,9 @@ public class StoredSettingsTests
         threads.ForEach(t => t.Join());
 
         Assert.Empty(errors);
-        Assert.Equal(149, new StoredSettings(path).GetInt("round"));
-        Assert.Equal(["settings.json"], Directory.GetFiles(w.DataDir).Select(Path.GetFileName));
+        var end = new StoredSettings(path);
+        Assert.All(Enumerable.Range(0, writers * rounds), k => Assert.Equal(1, end.GetInt($"Unlockedlevel{k}")));
+        Assert.Equal(["settings.json", "settings.json.lock"], Directory.GetFiles(w.DataDir).Select(Path.GetFileName).Order());
     }
 
     [Fact]

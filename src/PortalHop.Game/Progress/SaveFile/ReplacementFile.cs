@@ -1,11 +1,13 @@
+using PortalHop.Platform.Core;
+
 namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
 /// The next version of a file, written beside it under a name no other writer uses and put in its
 /// place by one rename once it is whole and on disk. Readers see the whole old file or the whole
-/// new one, never a mix; when two runs replace the same file at once, the last rename wins. A path
-/// that is a symbolic link is replaced at the link's final target, so the link stays a link.
-/// Disposing a replacement that was not committed removes its temporary file.
+/// new one, never a mix. It is made while the file's lock is held, so no other game replaces the
+/// file meanwhile. A path that is a symbolic link is replaced at the link's final target, so the
+/// link stays a link. Disposing a replacement that was not committed removes its temporary file.
 /// </summary>
 internal sealed class ReplacementFile : IDisposable
 {
@@ -14,10 +16,10 @@ internal sealed class ReplacementFile : IDisposable
 
     /// <exception cref="IOException">The temporary file cannot be created beside the target.</exception>
     /// <exception cref="UnauthorizedAccessException">The temporary file cannot be created beside the target.</exception>
-    public ReplacementFile(string path)
+    public ReplacementFile(DataFileLock held)
     {
-        TargetPath = FinalTarget(path);
-        _temporaryPath = $"{TargetPath}.{Guid.NewGuid():N}.tmp";
+        TargetPath = held.TargetPath;
+        _temporaryPath = held.NewTemporaryPath();
         _stream = new FileStream(_temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
@@ -56,11 +58,5 @@ internal sealed class ReplacementFile : IDisposable
             // What went wrong before is what the caller hears about; a stray temporary file beside
             // the target is harmless, since no reader looks at it.
         }
-    }
-
-    private static string FinalTarget(string path)
-    {
-        var file = new FileInfo(Path.GetFullPath(path));
-        return file.LinkTarget is null ? file.FullName : file.ResolveLinkTarget(returnFinalTarget: true)!.FullName;
     }
 }
