@@ -12,6 +12,10 @@ namespace PortalHop.Game.Multiplayer;
 public class OnlinePlayerName : Behaviour, INetworkCallbacks
 {
     [SceneField] public InputField? PlayerNameInput;
+    /// <summary>The panel's line of help, which asks for a name when Play is pressed without one.</summary>
+    [SceneField] internal UiText? hintText;
+
+    public const string NameNeeded = "Type a name first: other players see it above your character.";
 
     protected override void OnStart()
     {
@@ -23,7 +27,9 @@ public class OnlinePlayerName : Behaviour, INetworkCallbacks
         string name = PlayerNameInput?.Text ?? "";
         if (name.Length == 0)
         {
-            Log.Error("Player Name is invalid.");
+            // The player's own slip, not a fault of the game: the panel says what it needs.
+            Log.Info("Player Name is invalid.");
+            if (hintText != null) hintText.Text = NameNeeded;
             return;
         }
         var network = NetworkService.Of(Engine);

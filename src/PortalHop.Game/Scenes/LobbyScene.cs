@@ -93,13 +93,14 @@ public static class LobbyScene
         veil.Entity.Get<UiRect>()!.Stretch();
         var card = Widgets.Panel(scene, veil.Entity, "NameCard", Vector2.Zero, new Vector2(900, 520)).Entity;
         Widgets.Label(scene, card, "Title", "Your name", new Vector2(0, 170), new Vector2(800, 90), 64, bold: true);
-        Widgets.Label(scene, card, "Hint", "Other players see it above your character.", new Vector2(0, 90), new Vector2(820, 50), 32, color: Palette.TextMuted);
+        var hint = Widgets.Label(scene, card, "Hint", "Other players see it above your character.", new Vector2(0, 90), new Vector2(820, 50), 32, color: Palette.TextMuted);
         var input = UiFactory.CreateInputField(scene, card, "NameInput", new Vector2(0, -20), new Vector2(700, 100), "Type a name").Styled();
         input.FontSize = 44;
         input.CharacterLimit = 24;
         var login = Widgets.WordButton(scene, card, "LoginButton", "Play", new Vector2(0, -170), new Vector2(320, 110), Palette.Help);
         var naming = veil.Entity.Add<OnlinePlayerName>();
         naming.PlayerNameInput = input;
+        naming.hintText = hint;
         login.OnClick.AddPersistent(naming, n => n.OnLoginButtonClicked());
         veil.Entity.SetActive(false);
         return veil.Entity;
