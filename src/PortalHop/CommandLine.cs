@@ -52,18 +52,20 @@ internal static class CommandLine
           --headless               no window, no audio device; fixed 1/60 s frames as fast as possible
           --frames N               stop after N frames
           --seconds S              stop after S seconds of run time
-          --input FILE             play an input script; implies fixed 1/60 s frames, windowed too
+          --input FILE             play an input script (a regular file of at most 16 MiB and 1,000,000
+                                   lines); implies fixed 1/60 s frames, windowed too
           --data-dir DIR           the persistent data folder (default: local application data/PortalHop)
           --set KEY=VALUE          write a stored setting before the first frame (int, else float, else
                                    string); repeatable
           --seed N                 seed of the game's random numbers (default: 0)
-          --log FILE               write the engine log to FILE, one message a line
+          --log FILE               write the engine log to FILE (a regular file), one message a line
           --log-level LEVEL        info, warning or error (default: warning)
           --screenshot FILE        windowed runs: save a PNG of the last frame at exit
           --platform NAME          desktop or android: the platform the game behaves as (default: desktop)
           --ads MODE               fill, nofill or slow: ads load after about 1 s (default), never load,
                                    or load after 10 s
-          --offline                the platform reports no network connection for this run
+          --offline                the platform reports no network connection for this run: no
+                                   socket is opened
           --server HOST:PORT       the room server to use; without it the game finds one on the
                                    local network or hosts one itself
           --help                   show this text
