@@ -65,16 +65,20 @@ public class BigMapTests
     static readonly int RowsWithin = (TiledMap.MaxGroundBlocks - 1) / (Side / 2);
 
     [Fact]
-    public void The_heaviest_ground_the_limits_allow_loads_plays_and_unloads_in_seconds()
+    public void The_heaviest_ground_the_limits_allow_loads_in_seconds_holds_under_200_MB_and_unloads()
     {
         var map = TiledMap.Parse(CheckeredMap(RowsWithin), "Big.tmx");
         using var w = World(map);
 
         // Loading used to grow with the square of the map (minutes at this size); it grows in
         // proportion now, so a bound far above the real time still tells the two apart.
+        long before = GC.GetTotalMemory(forceFullCollection: true);
         var clock = Stopwatch.StartNew();
         w.Engine.LoadNow("Big");
         w.Step(3);
+        // About 130 MB here: a block (its collider and sprite) weighs about 1.3 kB.
+        long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Assert.True(held < 200L << 20, $"the loaded level holds {held >> 20} MB");
         var ground = w.Scene.FindFirst<TileMapCollider>()!;
         Assert.Equal(RowsWithin * Side / 2 + 1, ground.Boxes.Count);
         Assert.NotNull(w.Scene.FindFirst<PlayerController>());
