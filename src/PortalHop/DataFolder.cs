@@ -49,6 +49,8 @@ internal static class DataFolder
     public static string? ScreenshotProblem(string path)
     {
         if (Directory.Exists(path)) return $"--screenshot: '{path}' is a folder.";
+        // Opening a pipe to write waits for a reader.
+        if (FileKind.NotRegular(path) is { } what) return $"--screenshot: '{path}' is {what}, not a regular file.";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -74,7 +76,9 @@ internal static class DataFolder
         if (FileKind.NotRegular(path) is { } what) return $"--log: '{path}' is {what}, not a regular file.";
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            // A link is judged by where it leads.
+            string target = new FileInfo(path).LinkTarget != null ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(target))!;
             if (!Directory.Exists(folder)) return $"--log: '{path}' cannot be written: the folder '{folder}' does not exist.";
             string format = new DriveInfo(folder).DriveFormat;
             if (systemFileSystems.Contains(format)) return $"--log: '{path}' is on the system's {format} file system, which holds no log files.";

@@ -280,9 +280,11 @@ public sealed class RunnerTests : IDisposable
     [InlineData("/dev/zero", "'/dev/zero' is a device, not a regular file.")]
     [InlineData("/proc/self/comm", "'/proc/self/comm' is on the system's proc file system, which holds no log files.")]
     [InlineData("/proc/self/run.log", "'/proc/self/run.log' is on the system's proc file system, which holds no log files.")]
+    [InlineData("{dir}/link-to-proc", "'{dir}/link-to-proc' is on the system's proc file system, which holds no log files.")]
     public void A_log_file_that_cannot_be_a_log_is_refused_before_the_first_frame_with_one_line(string log, string message)
     {
         Fifo.Make(Path.Combine(run.Dir, "pipe"));
+        File.CreateSymbolicLink(Path.Combine(run.Dir, "link-to-proc"), "/proc/self/comm");
         log = log.Replace("{dir}", run.Dir);
 
         var r = run.Run(LoggingScene, "--scene", "Logs", "--frames", "1", "--log", log);
@@ -421,9 +423,11 @@ public sealed class RunnerTests : IDisposable
     [InlineData("/proc/self/shot.png", "--screenshot: '/proc/self/shot.png' cannot be written: ")]
     [InlineData("{dir}/a-file/shot.png", "--screenshot: '{dir}/a-file/shot.png' cannot be written: ")]
     [InlineData("{dir}/folder.png", "--screenshot: '{dir}/folder.png' is a folder.")]
+    [InlineData("{dir}/pipe.png", "--screenshot: '{dir}/pipe.png' is a pipe, not a regular file.")]
     public void AScreenshotThatCannotBeWrittenIsRefusedBeforeTheWindowOpens(string shot, string message)
     {
         File.WriteAllText(Path.Combine(run.Dir, "a-file"), "x");
+        Fifo.Make(Path.Combine(run.Dir, "pipe.png"));
         Directory.CreateDirectory(Path.Combine(run.Dir, "folder.png"));
         shot = shot.Replace("{dir}", run.Dir);
 
