@@ -216,7 +216,7 @@ public sealed class SaveCommandTests : IDisposable
         Fifo.Make(pipe);
         string Fill(string text) => text.Replace("{pipes}", pipes).Replace("{pipe}", pipe).Replace("{dir}", _dir);
 
-        var result = Save(Fill(command).Split(' '));
+        var result = Fifo.WithoutWaiting(() => Save(Fill(command).Split(' ')));
 
         Assert.Equal((2, ""), (result.Code, result.Stdout));
         Assert.Equal($"PortalHop: {Fill(message)}", result.Stderr.Trim());

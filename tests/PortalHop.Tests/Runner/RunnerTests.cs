@@ -287,7 +287,7 @@ public sealed class RunnerTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(run.Dir, "link-to-proc"), "/proc/self/comm");
         log = log.Replace("{dir}", run.Dir);
 
-        var r = run.Run(LoggingScene, "--scene", "Logs", "--frames", "1", "--log", log);
+        var r = Fifo.WithoutWaiting(() => run.Run(LoggingScene, "--scene", "Logs", "--frames", "1", "--log", log));
 
         Assert.Equal((2, ""), (r.Code, r.Stdout));
         Assert.Equal("PortalHop: --log: " + message.Replace("{dir}", run.Dir), r.Stderr.Trim());
@@ -308,7 +308,7 @@ public sealed class RunnerTests : IDisposable
         File.WriteAllText(Path.Combine(run.Dir, "long.txt"), string.Concat(Enumerable.Repeat("#\n", InputScript.MaxLines)) + "9 quit\n");
         script = script.Replace("{dir}", run.Dir);
 
-        var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--input", script);
+        var r = Fifo.WithoutWaiting(() => run.Run(TestScenes.Probe, "--scene", "Probe", "--input", script));
 
         Assert.Equal((2, ""), (r.Code, r.Stdout));
         Assert.StartsWith("PortalHop: --input: the script " + message.Replace("{dir}", run.Dir) + Environment.NewLine, r.Stderr);
@@ -392,7 +392,7 @@ public sealed class RunnerTests : IDisposable
             default: Directory.CreateDirectory(Path.Combine(data, kind.Split(' ')[0])); break;
         }
 
-        var r = run.RunGame("--headless", "--frames", "5", "--data-dir", dir, "--set", "Unlockedlevel1=2");
+        var r = Fifo.WithoutWaiting(() => run.RunGame("--headless", "--frames", "5", "--data-dir", dir, "--set", "Unlockedlevel1=2"));
 
         Assert.Equal(2, r.Code);
         Assert.Equal("", r.Stdout);
@@ -431,7 +431,7 @@ public sealed class RunnerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(run.Dir, "folder.png"));
         shot = shot.Replace("{dir}", run.Dir);
 
-        var r = run.RunGame("--frames", "5", "--data-dir", run.DataDir, "--screenshot", shot);
+        var r = Fifo.WithoutWaiting(() => run.RunGame("--frames", "5", "--data-dir", run.DataDir, "--screenshot", shot));
 
         Assert.Equal(2, r.Code);
         Assert.StartsWith("PortalHop: " + message.Replace("{dir}", run.Dir), r.Stderr);
