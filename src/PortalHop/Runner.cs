@@ -175,7 +175,7 @@ internal static class Runner
             catch (LevelFormatException e)
             {
                 // The message names the file and the fault; a stack trace would only bury it.
-                stderr.WriteLine($"PortalHop: a level could not be loaded {Where()}: {e.Message}");
+                stderr.WriteLine($"PortalHop: a level could not be loaded {Where()}: {Log.Escape(e.Message)}");
                 (exit, code) = ("error", Failed);
             }
             catch (Exception e)

@@ -168,16 +168,19 @@ public sealed class RunnerTests : IDisposable
         Assert.Contains("before the first frame: FileNotFoundException: level file missing", r.Stderr);
     }
 
-    [Fact]
-    public void ALevelThatCannotBeLoadedPrintsItsMessageAloneWithoutAStackTrace()
+    [Theory]
+    [InlineData("Ground", "'Ground'")]
+    // A name from the file cannot break the message into lines.
+    [InlineData("Gro&#10;und", "'Gro\\nund'")]
+    public void ALevelThatCannotBeLoadedPrintsItsMessageAloneWithoutAStackTrace(string layer, string shown)
     {
-        const string Broken = "<map orientation=\"orthogonal\" width=\"4\" height=\"3\" tilewidth=\"32\" tileheight=\"32\"><layer name=\"Ground\" width=\"-4\" height=\"3\"/></map>";
-        var r = run.Run(s => s.Register("Level_7", sc => LevelScene.Build(sc, TiledMap.Parse(Broken, "Level_7.tmx"))), "--scene", "Level_7");
+        string broken = $"<map orientation=\"orthogonal\" width=\"4\" height=\"3\" tilewidth=\"32\" tileheight=\"32\"><layer name=\"{layer}\" width=\"-4\" height=\"3\"/></map>";
+        var r = run.Run(s => s.Register("Level_7", sc => LevelScene.Build(sc, TiledMap.Parse(broken, "Level_7.tmx"))), "--scene", "Level_7");
 
         Assert.Equal(1, r.Code);
         Assert.Equal("error", r.Exit);
         Assert.Equal(
-            "PortalHop: a level could not be loaded before the first frame: Level_7.tmx: line 1: tile layer 'Ground' has the width -4; it must be 1 to 4096.",
+            $"PortalHop: a level could not be loaded before the first frame: Level_7.tmx: line 1: tile layer {shown} has the width -4; it must be 1 to 4096.",
             r.Stderr.TrimEnd());
     }
 
