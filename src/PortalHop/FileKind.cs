@@ -17,20 +17,30 @@ internal static partial class FileKind
         // Elsewhere a path the game is given is a file or a folder in practice.
         if (!OperatingSystem.IsLinux()) return null;
         var status = new byte[StatxSize];
-        if (statx(AtCurrentFolder, path, 0, StatxType, status) != 0) return null;
-        int type = BitConverter.ToUInt16(status, StatxModeOffset) & TypeMask;
-        return type switch
+        try
         {
-            RegularType => null,
+            // Not there, or not to be looked at: opening it will say why.
+            if (statx(AtCurrentFolder, path, 0, StatxType, status) != 0) return null;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // A C library older than statx (before 2017): the game reads the file as it is.
+            return null;
+        }
+        // A file system that does not tell the type leaves the file to be read as it is.
+        if ((BitConverter.ToUInt32(status, 0) & StatxType) == 0) return null;
+        return (BitConverter.ToUInt16(status, StatxModeOffset) & TypeMask) switch
+        {
             PipeType => "a pipe",
             SocketType => "a socket",
-            _ => "a device",
+            CharDeviceType or BlockDeviceType => "a device",
+            _ => null,
         };
     }
 
     // statx(2) lays its buffer out the same on every Linux architecture, where stat(2) does not.
     const int AtCurrentFolder = -100, StatxType = 0x1, StatxSize = 256, StatxModeOffset = 28;
-    const int TypeMask = 0xF000, RegularType = 0x8000, PipeType = 0x1000, SocketType = 0xC000;
+    const int TypeMask = 0xF000, PipeType = 0x1000, CharDeviceType = 0x2000, BlockDeviceType = 0x6000, SocketType = 0xC000;
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
