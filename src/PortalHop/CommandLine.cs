@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using PortalHop.Game.Progress;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
@@ -50,18 +52,20 @@ internal static class CommandLine
           --headless               no window, no audio device; fixed 1/60 s frames as fast as possible
           --frames N               stop after N frames
           --seconds S              stop after S seconds of run time
-          --input FILE             play an input script; implies fixed 1/60 s frames, windowed too
+          --input FILE             play an input script (a regular file of at most 16 MiB and 1,000,000
+                                   lines); implies fixed 1/60 s frames, windowed too
           --data-dir DIR           the persistent data folder (default: local application data/PortalHop)
           --set KEY=VALUE          write a stored setting before the first frame (int, else float, else
                                    string); repeatable
           --seed N                 seed of the game's random numbers (default: 0)
-          --log FILE               write the engine log to FILE, one message a line
+          --log FILE               write the engine log to FILE (a regular file), one message a line
           --log-level LEVEL        info, warning or error (default: warning)
           --screenshot FILE        windowed runs: save a PNG of the last frame at exit
           --platform NAME          desktop or android: the platform the game behaves as (default: desktop)
           --ads MODE               fill, nofill or slow: ads load after about 1 s (default), never load,
                                    or load after 10 s
-          --offline                the platform reports no network connection for this run
+          --offline                the platform reports no network connection for this run: no
+                                   socket is opened
           --server HOST:PORT       the room server to use; without it the game finds one on the
                                    local network or hosts one itself
           --help                   show this text
@@ -168,9 +172,23 @@ internal static class CommandLine
             : throw new UsageException($"--seed needs a whole number, not '{value}'.");
 
     static string ServerAddress(string value) =>
-        NetworkService.TryParseAddress(value, out _, out _)
+        NetworkService.TryParseAddress(value, out string host, out _) && IsHost(host)
             ? value
-            : throw new UsageException($"--server needs HOST:PORT with a port from 1 to 65535, not '{value}'.");
+            : throw new UsageException($"--server needs HOST:PORT, a host name or IP address and a port from 1 to 65535, not '{value}'.");
+
+    /// <summary>
+    /// An IP address (IPv4 as four numbers of 0 to 255, or IPv6) or a host name of letters, digits and
+    /// hyphens in dot-separated labels. A name made only of numbers is meant as an IPv4 address, so
+    /// 999.999.999.999 is refused here rather than looked up.
+    /// </summary>
+    internal static bool IsHost(string host)
+    {
+        if (host.Contains(':')) return IPAddress.TryParse(host, out var v6) && v6.AddressFamily == AddressFamily.InterNetworkV6;
+        var labels = host.Split('.');
+        if (labels.All(l => l.Length > 0 && l.All(char.IsAsciiDigit)))
+            return labels.Length == 4 && labels.All(l => l.Length <= 3 && int.Parse(l, CultureInfo.InvariantCulture) <= 255);
+        return host.Length <= 253 && labels.All(l => l.Length is >= 1 and <= 63 && l[0] != '-' && l[^1] != '-' && l.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'));
+    }
 
     static LogLevel Level(string value) => value switch
     {

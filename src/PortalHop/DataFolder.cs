@@ -8,7 +8,7 @@ namespace PortalHop;
 /// </summary>
 internal static class DataFolder
 {
-    /// <summary>The files the game keeps in the folder; each must be a file if it exists.</summary>
+    /// <summary>The files the game keeps in the folder; each must be a regular file (or a link to one) if it exists.</summary>
     static readonly string[] files = [StoredSettings.FileName, "playerData.dat"];
 
     /// <summary>Creates the folder if it is missing. Returns what makes it unusable, or null if it can be used.</summary>
@@ -29,6 +29,8 @@ internal static class DataFolder
         {
             string path = Path.Combine(dir, name);
             if (Directory.Exists(path)) return $"'{path}' is a folder, where the game keeps a file; move it out of the data folder.";
+            // A pipe or a device in a file's place would hold the run on its first read for ever.
+            if (FileKind.NotRegular(path) is { } what) return $"'{path}' is {what}, where the game keeps a regular file; move it out of the data folder.";
         }
         try
         {
@@ -47,6 +49,8 @@ internal static class DataFolder
     public static string? ScreenshotProblem(string path)
     {
         if (Directory.Exists(path)) return $"--screenshot: '{path}' is a folder.";
+        // Opening a pipe to write waits for a reader.
+        if (FileKind.NotRegular(path) is { } what) return $"--screenshot: '{path}' is {what}, not a regular file.";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -59,5 +63,30 @@ internal static class DataFolder
         {
             return $"--screenshot: '{path}' cannot be written: {e.Message}";
         }
+    }
+
+    /// <summary>File systems whose files are the system's own switches and reports, not files to log into.</summary>
+    static readonly string[] systemFileSystems = ["proc", "sysfs", "cgroup", "cgroup2", "debugfs", "tracefs", "securityfs", "configfs", "efivarfs", "bpf", "pstore"];
+
+    /// <summary>What keeps <paramref name="path"/> from taking the engine log, or null. A log is a
+    /// regular file: a pipe would hold the run until something reads it, and a file under /proc or
+    /// /sys changes the system or refuses a line halfway through a run.</summary>
+    public static string? LogFileProblem(string path)
+    {
+        if (FileKind.NotRegular(path) is { } what) return $"--log: '{path}' is {what}, not a regular file.";
+        try
+        {
+            // A link is judged by where it leads.
+            string target = new FileInfo(path).LinkTarget != null ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(target))!;
+            if (!Directory.Exists(folder)) return $"--log: '{path}' cannot be written: the folder '{folder}' does not exist.";
+            string format = new DriveInfo(folder).DriveFormat;
+            if (systemFileSystems.Contains(format)) return $"--log: '{path}' is on the system's {format} file system, which holds no log files.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--log: '{path}' cannot be written: {e.Message}";
+        }
+        return null;
     }
 }

@@ -36,12 +36,19 @@ internal sealed class InputScript
     public string File { get; }
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>The largest script read: hours of play at several commands a second stay far below.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    /// <summary>The most lines a script may have, comments and blank lines counted.</summary>
+    public const int MaxLines = 1_000_000;
+
     public static InputScript Load(string path)
     {
+        if (FileKind.NotRegular(path) is { } what) throw new UsageException($"--input: the script '{path}' is {what}, not a regular file.");
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            text = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,8 +57,29 @@ internal sealed class InputScript
         return Parse(text, path);
     }
 
+    /// <summary>The file's text, read no further than <see cref="MaxBytes"/>: a file may grow while it is read.</summary>
+    static string ReadBounded(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = file.Read(chunk)) > 0)
+        {
+            if (bytes.Length + n > MaxBytes) throw new UsageException($"--input: the script '{path}' is larger than {MaxBytes} bytes, the most a script may hold.");
+            bytes.Write(chunk, 0, n);
+        }
+        bytes.Position = 0;
+        using var reader = new StreamReader(bytes);
+        return reader.ReadToEnd();
+    }
+
     public static InputScript Parse(string text, string file)
     {
+        // The last line need not end in a line break.
+        int lineCount = text.AsSpan().Count('\n') + (text.EndsWith('\n') ? 0 : 1);
+        if (lineCount > MaxLines)
+            throw new UsageException($"--input: the script '{file}' has more than {MaxLines} lines, the most a script may have.");
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)

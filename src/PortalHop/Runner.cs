@@ -55,13 +55,12 @@ internal static class Runner
         TextLogSink sink;
         try
         {
-            sink = options.LogFile is { } logFile ? TextLogSink.ToFile(logFile) : new TextLogSink(stderr);
+            if (options.LogFile is { } logFile && DataFolder.LogFileProblem(logFile) is { } logProblem) return RefuseFile(stderr, logProblem);
+            sink = options.LogFile is { } file ? TextLogSink.ToFile(file) : new TextLogSink(stderr);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"PortalHop: the log file '{Log.Escape(options.LogFile!)}' cannot be written: {Log.Escape(e.Message)}");
-            WriteExitLine(stdout, "", 0, 0, "error");
-            return Failed;
+            return RefuseFile(stderr, $"--log: '{options.LogFile}' cannot be written: {e.Message}");
         }
 
         var previousLevel = Log.Level;
@@ -176,7 +175,7 @@ internal static class Runner
             catch (LevelFormatException e)
             {
                 // The message names the file and the fault; a stack trace would only bury it.
-                stderr.WriteLine($"PortalHop: a level could not be loaded {Where()}: {e.Message}");
+                stderr.WriteLine($"PortalHop: a level could not be loaded {Where()}: {Log.Escape(e.Message)}");
                 (exit, code) = ("error", Failed);
             }
             catch (Exception e)

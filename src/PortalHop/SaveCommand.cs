@@ -9,7 +9,8 @@ namespace PortalHop;
 /// <summary>
 /// <c>save init</c> writes a fresh player's save file the way the player data manager sets one up;
 /// <c>save dump</c> prints a save file as indented JSON under the records' field names. No window.
-/// Exit codes: 0 done, 1 the file could not be read or written, 2 the command line was refused.
+/// Exit codes: 0 done, 1 the file could not be read or written, 2 the command line or the file it
+/// names was refused (a pipe, a device or a folder where the save file should be).
 /// </summary>
 internal static class SaveCommand
 {
@@ -34,7 +35,8 @@ internal static class SaveCommand
 
           --data-dir DIR   the persistent data folder (default: local application data/PortalHop)
 
-        Exit codes: 0 done, 1 the file could not be read or written, 2 the command line was refused.
+        Exit codes: 0 done, 1 the file could not be read or written, 2 the command line was refused,
+        or the file or folder it names is not one the tool can use (a pipe or a device, say).
         """;
 
     private const string SceneName = "SaveInit";
@@ -85,20 +87,35 @@ internal static class SaveCommand
                 options.Get("--data-dir") ?? EngineOptions.DefaultDataDir());
         }
 
-        /// <summary>"Italy:3,France:2": names with their number of levels, in order.</summary>
-        private static Country[] CountryTable(string text) => text.Split(',').Select(row =>
+        /// <summary>"Italy:3,France:2": names with their number of levels, in order, each name once.</summary>
+        private static Country[] CountryTable(string text)
         {
-            int colon = row.LastIndexOf(':');
-            if (colon <= 0 || !int.TryParse(row[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int levels))
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            return text.Split(',').Select(row =>
             {
-                throw new UsageException($"--countries needs NAME:LEVELS rows separated by commas (levels 0 or more), not '{row}'.");
-            }
-            return new Country { name = row[..colon], levels = levels };
-        }).ToArray();
+                int colon = row.LastIndexOf(':');
+                if (colon <= 0 || !int.TryParse(row[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int levels))
+                {
+                    throw new UsageException($"--countries needs NAME:LEVELS rows separated by commas (levels 0 or more), not '{row}'.");
+                }
+                string name = row[..colon];
+                if (!names.Add(name))
+                {
+                    throw new UsageException($"--countries names '{name}' more than once; each country is one row.");
+                }
+                return new Country { name = name, levels = levels };
+            }).ToArray();
+        }
     }
 
     private static int Init(InitRequest request, TextWriter stdout, TextWriter stderr)
     {
+        // The set-up reads the stored settings too, so the folder is checked as a run checks it.
+        if (DataFolder.Problem(request.DataDir) is { } problem)
+        {
+            stderr.WriteLine($"PortalHop: save init: {Log.Escape(problem)}");
+            return Refused;
+        }
         var saves = new SaveManager(request.DataDir);
         if (saves.SaveFileExist())
         {
@@ -173,6 +190,12 @@ internal static class SaveCommand
 
     private static int Dump(string path, TextWriter stdout, TextWriter stderr)
     {
+        // Reading a pipe would wait for a writer for ever.
+        if (FileKind.NotRegular(path) is { } what)
+        {
+            stderr.WriteLine($"PortalHop: save dump: '{Log.Escape(path)}' is {what}, not a regular file.");
+            return Refused;
+        }
         PlayerData? data;
         try
         {
@@ -281,10 +304,11 @@ internal static class SaveCommand
             ? value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.")
             : null;
 
+        /// <summary>A count the player starts with: 0 when not given, never below 0.</summary>
         public int Number(string name) => Get(name) is not { } text
             ? 0
-            : int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
+            : int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
                 ? value
-                : throw new UsageException($"{name} needs a whole number, not '{text}'.");
+                : throw new UsageException($"{name} needs a whole number of 0 or more, not '{text}'.");
     }
 }

@@ -23,7 +23,7 @@ public sealed class SaveCommandTests : IDisposable
     [Fact]
     public void Init_WritesTheFreshSetUp_AndDumpShowsItUnderTheRecordsFieldNames()
     {
-        var init = Save("init", "--countries", "Italy:3,France:2", "--coins", "100", "--diamonds", "-2", "--shake-hints", "4", "--data-dir", _dir);
+        var init = Save("init", "--countries", "Italy:3,France:2", "--coins", "100", "--diamonds", "2", "--shake-hints", "4", "--data-dir", _dir);
         var dump = Save("dump", "--data-dir", _dir);
 
         Assert.Equal((0, $"Wrote {_dir}/playerData.dat\n", ""), (init.Code, init.Stdout.ReplaceLineEndings("\n"), init.Stderr));
@@ -73,7 +73,7 @@ public sealed class SaveCommandTests : IDisposable
               ],
               "gameData": {
                 "coins": 100,
-                "diamonds": -2,
+                "diamonds": 2,
                 "searchHint": 0,
                 "shakeHint": 4,
                 "isAdsRemoved": false
@@ -183,7 +183,11 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("--countries needs NAME:LEVELS rows", "init", "--countries", "Italy")]
     [InlineData("--countries needs NAME:LEVELS rows", "init", "--countries", "Italy:3,France:-1")]
     [InlineData("--countries needs NAME:LEVELS rows", "init", "--countries", ":3")]
-    [InlineData("--coins needs a whole number, not 'many'", "init", "--countries", "Italy:3", "--coins", "many")]
+    [InlineData("--coins needs a whole number of 0 or more, not 'many'", "init", "--countries", "Italy:3", "--coins", "many")]
+    [InlineData("--coins needs a whole number of 0 or more, not '-5'", "init", "--countries", "Italy:3", "--coins", "-5")]
+    [InlineData("--shake-hints needs a whole number of 0 or more, not '-1'", "init", "--countries", "Italy:3", "--shake-hints", "-1")]
+    [InlineData("--countries names 'A' more than once", "init", "--countries", "A:1,A:2")]
+    [InlineData("--countries names 'Italy' more than once", "init", "--countries", "Italy:1,France:2,Italy:1")]
     [InlineData("--coins is given more than once", "init", "--countries", "Italy:3", "--coins", "1", "--coins", "2")]
     [InlineData("Unknown option --file", "init", "--countries", "Italy:3", "--file", "x")]
     [InlineData("Unexpected argument 'extra'", "dump", "extra")]
@@ -196,5 +200,25 @@ public sealed class SaveCommandTests : IDisposable
         Assert.StartsWith($"PortalHop: {problem}", result.Stderr);
         Assert.Contains(SaveCommand.Usage, result.Stderr);
         Assert.False(File.Exists(SaveFile));
+    }
+
+    [Theory]
+    [InlineData("dump --file {pipe}", "save dump: '{pipe}' is a pipe, not a regular file.")]
+    [InlineData("dump --file /dev/zero", "save dump: '/dev/zero' is a device, not a regular file.")]
+    [InlineData("dump --file {dir}", "save dump: '{dir}' is a folder, not a regular file.")]
+    [InlineData("dump --data-dir {pipes}", "save dump: '{pipes}/playerData.dat' is a pipe, not a regular file.")]
+    [InlineData("init --countries Italy:3 --data-dir {pipes}", "save init: '{pipes}/playerData.dat' is a pipe, where the game keeps a regular file; move it out of the data folder.")]
+    public void A_pipe_or_a_device_in_the_save_files_place_is_refused_on_one_line_without_waiting_on_it(string command, string message)
+    {
+        string pipes = Path.Combine(_dir, "pipes"), pipe = Path.Combine(_dir, "pipe");
+        Directory.CreateDirectory(pipes);
+        Fifo.Make(Path.Combine(pipes, "playerData.dat"));
+        Fifo.Make(pipe);
+        string Fill(string text) => text.Replace("{pipes}", pipes).Replace("{pipe}", pipe).Replace("{dir}", _dir);
+
+        var result = Fifo.WithoutWaiting(() => Save(Fill(command).Split(' ')));
+
+        Assert.Equal((2, ""), (result.Code, result.Stdout));
+        Assert.Equal($"PortalHop: {Fill(message)}", result.Stderr.Trim());
     }
 }

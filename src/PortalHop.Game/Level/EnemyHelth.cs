@@ -33,7 +33,8 @@ public class EnemyHelth : ContactBehaviour
         if (bullet == null) return;
         Entity.ShakePosition(0.01f, 0.5f, 4, 40, snapping: false, fadeOut: false);
         Entity.ShakeScale(0.01f, 0.5f, 1, 10, fadeOut: false).OnComplete(() => Entity.LocalScale = Vector2.One);
-        Log.Warning(other.Name);
+        // A trace of each hit, not a fault: hits are normal play, and a warning a shot buried real ones.
+        Log.Info(other.Name);
         if (bullet.colideParticle != null) ImpactEffect.LeaveBehind(bullet.colideParticle);
         Destroy(other);
         health -= healthDamage;

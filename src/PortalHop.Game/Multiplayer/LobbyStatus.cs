@@ -12,7 +12,7 @@ namespace PortalHop.Game.Multiplayer;
 /// </summary>
 public class LobbyStatus : Behaviour
 {
-    enum Stage { Offline, Connecting, Joining, Waiting, Starting }
+    enum Stage { Offline, NoNetwork, Connecting, Joining, Waiting, Starting }
 
     [SceneField] internal UiText? statusText;
     [SceneField] internal UiText? serverText;
@@ -25,12 +25,14 @@ public class LobbyStatus : Behaviour
         var stage = network.InRoom ? (network.CurrentRoom!.Players.Count > 1 ? Stage.Starting : Stage.Waiting)
             : network.IsConnected ? Stage.Joining
             : network.IsConnecting ? Stage.Connecting
+            : network.AwaitingNetwork ? Stage.NoNetwork
             : Stage.Offline;
         if (stage != shown && statusText != null)
         {
             shown = stage;
             statusText.Text = stage switch
             {
+                Stage.NoNetwork => "Waiting for a network connection…",
                 Stage.Connecting => "Looking for a server…",
                 Stage.Joining => "Finding a room…",
                 Stage.Waiting => "Waiting for another player…",

@@ -12,6 +12,7 @@ namespace PortalHop.Game.Multiplayer;
 public class OnlinePlayerName : Behaviour, INetworkCallbacks
 {
     [SceneField] public InputField? PlayerNameInput;
+    public const string NameNeeded = "Type a name first: other players see it.";
 
     /// <summary>Tells the player why an empty name was not taken; empty until then.</summary>
     [SceneField] public UiText? nameProblem;
@@ -26,8 +27,9 @@ public class OnlinePlayerName : Behaviour, INetworkCallbacks
         string name = PlayerNameInput?.Text ?? "";
         if (name.Length == 0)
         {
-            Log.Error("Player Name is invalid.");
-            if (nameProblem != null) nameProblem.Text = "Type a name first: other players see it.";
+            // The player's own slip, not a fault of the game: the panel says what it needs.
+            Log.Info("Player Name is invalid.");
+            if (nameProblem != null) nameProblem.Text = NameNeeded;
             return;
         }
         if (nameProblem != null) nameProblem.Text = "";

@@ -48,7 +48,7 @@ public static class LevelScene
         global.Add<Run>();
         global.Add<LevelGlobal>();
         var controls = LevelHud.Build(scene, StartingLives(map), starCount: true);
-        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), GroundLayer);
+        var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), Ground(map));
         Scenery(scene, map);
         LevelStars.Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
@@ -79,7 +79,7 @@ public static class LevelScene
         var property = map.Properties.FirstOrDefault(p => p.Name == LivesProperty);
         if (property == null) return LevelHud.DefaultLives;
         if (!int.TryParse(property.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int lives) || lives < 1 || lives > LevelHud.MaxLives)
-            throw new LevelFormatException($"{map.File}: the map property '{LivesProperty}' is '{property.Value}'; a level starts with a whole number of lives from 1 to {LevelHud.MaxLives}.");
+            throw new LevelFormatException($"{map.File}: the map property '{LivesProperty}' is '{Log.Clip(property.Value)}'; a level starts with a whole number of lives from 1 to {LevelHud.MaxLives}.");
         return lives;
     }
 
@@ -116,23 +116,34 @@ public static class LevelScene
         return rock;
     }
 
-    /// <summary>A tile layer becomes ground: one merged collider and a ground sprite per merged box.</summary>
-    internal static Entity GroundLayer(TiledTileLayer layer, Vector2 cell)
+    /// <summary>
+    /// The builder of <paramref name="map"/>'s tile layers: each becomes ground, one merged collider
+    /// and a ground sprite per merged block. The blocks of all layers together are held to
+    /// <see cref="TiledMap.MaxGroundBlocks"/>, counted before a layer's sprites are made.
+    /// </summary>
+    internal static Func<TiledTileLayer, Vector2, Entity> Ground(TiledMap map)
     {
-        var e = new Entity(layer.Name) { Layer = GameLayers.Ground, LocalPosition = new Vector2(0, layer.Height * cell.Y) };
-        var solid = new bool[layer.Height, layer.Width];
-        for (int r = 0; r < layer.Height; r++)
-            for (int c = 0; c < layer.Width; c++)
-                solid[r, c] = layer.At(c, r) != 0;
-        var tiles = e.Add(new TileMapCollider { CellSize = cell, Material = new PhysicsMaterial(Friction: 0) });
-        tiles.SetCells(solid);
-        foreach (var (min, max) in tiles.Boxes)
+        int blocks = 0;
+        return (layer, cell) =>
         {
-            var piece = new Entity("Tiles") { LocalPosition = (min + max) / 2 };
-            e.AddChild(piece);
-            var sprite = piece.Add(new SpriteRenderer { Sprite = SpriteShapes.Ground, Size = max - min, SortingOrder = 0 });
-            sprite.Color = Palette.Ground;
-        }
-        return e;
+            var e = new Entity(layer.Name) { Layer = GameLayers.Ground, LocalPosition = new Vector2(0, layer.Height * cell.Y) };
+            var solid = new bool[layer.Height, layer.Width];
+            for (int r = 0; r < layer.Height; r++)
+                for (int c = 0; c < layer.Width; c++)
+                    solid[r, c] = layer.At(c, r) != 0;
+            var tiles = e.Add(new TileMapCollider { CellSize = cell, Material = new PhysicsMaterial(Friction: 0) });
+            tiles.SetCells(solid);
+            blocks += tiles.Boxes.Count;
+            if (blocks > TiledMap.MaxGroundBlocks)
+                throw new LevelFormatException($"{map.File}: the ground of tile layer '{Log.Clip(layer.Name, 24)}' brings the map to {blocks} blocks of merged tiles; a level has at most {TiledMap.MaxGroundBlocks}. Scattered single tiles are a block each: join them into runs of ground.");
+            foreach (var (min, max) in tiles.Boxes)
+            {
+                var piece = new Entity("Tiles") { LocalPosition = (min + max) / 2 };
+                e.AddChild(piece);
+                var sprite = piece.Add(new SpriteRenderer { Sprite = SpriteShapes.Ground, Size = max - min, SortingOrder = 0 });
+                sprite.Color = Palette.Ground;
+            }
+            return e;
+        };
     }
 }

@@ -47,7 +47,7 @@ public static class RaceScene
         var before = new HashSet<Entity>(scene.Roots);
         var catalog = LevelElements.Catalog(engine.Platform);
         catalog.Register(StartType, placed => new Entity(StartType) { Position = placed.Position });
-        var result = LevelLoader.Build(scene, map, catalog, LevelScene.GroundLayer);
+        var result = LevelLoader.Build(scene, map, catalog, LevelScene.Ground(map));
         var start = result.Objects.Values.FirstOrDefault(e => e.Name == StartType)
                     ?? throw new LevelFormatException($"{map.File}: the race has no object of type '{StartType}'.");
         LevelScene.Scenery(scene, map);

@@ -141,6 +141,10 @@ public static class Log
         return escaped.ToString();
     }
 
+    /// <summary>A value from outside quoted in a message, cut to its first <paramref name="max"/>
+    /// characters and "…" when longer, so that a message stays readable however large the value.</summary>
+    public static string Clip(ReadOnlySpan<char> text, int max = 60) => text.Length <= max ? text.ToString() : string.Concat(text[..max], "…");
+
     /// <summary>Values in log lines use the invariant culture, so logs read the same on every machine.</summary>
     public static string Format<T>(T value, string? format = null) => value switch
     {

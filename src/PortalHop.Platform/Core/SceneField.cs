@@ -77,7 +77,7 @@ public static class SceneFields
         }
         catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
         {
-            throw new ArgumentException($"'{name}' needs a {type.Name}, not {value.GetType().Name} '{value}'.");
+            throw new ArgumentException($"'{name}' needs a {type.Name}, not {value.GetType().Name} '{Log.Clip(value.ToString())}'.");
         }
     }
 
@@ -107,7 +107,7 @@ public static class SceneFields
         }
         else if (type == typeof(Color)) { ok = Color.TryParse(text, out var c); result = c; }
         else throw new ArgumentException($"'{name}' is a {type.Name}, which cannot be given as text.");
-        if (!ok) throw new ArgumentException($"'{name}' needs a {type.Name}, and '{text}' is not one.");
+        if (!ok) throw new ArgumentException($"'{name}' needs a {type.Name}, and '{Log.Clip(text)}' is not one.");
         return result!;
     }
 }

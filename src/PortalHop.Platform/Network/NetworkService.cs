@@ -108,10 +108,28 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     // ---------------------------------------------------------------- connecting
 
-    /// <summary>Connects with the game's settings: the named server, else one found nearby, else one hosted here.</summary>
+    /// <summary>Logged when a connection is asked for while the platform reports no network.</summary>
+    public const string OfflineMessage = "The platform reports no network connection: the game connects once it reports one.";
+
+    /// <summary>A connection was asked for while offline; it is made once the platform reports a network.</summary>
+    public bool AwaitingNetwork { get; private set; }
+
+    /// <summary>
+    /// Connects with the game's settings: the named server, else one found nearby, else one hosted here.
+    /// While the platform reports no network nothing is sent and no socket is opened, not even to host
+    /// a server here; the connection is made once a network is reported, unless the scene that asked
+    /// for it has gone or <see cref="Disconnect"/> was called first.
+    /// </summary>
     public void ConnectUsingSettings()
     {
         if (IsConnecting || IsConnected) return;
+        if (Reachability.Of(Engine).Status == NetworkReachability.NotReachable)
+        {
+            if (!AwaitingNetwork) Log.Info(OfflineMessage);
+            AwaitingNetwork = true;
+            return;
+        }
+        AwaitingNetwork = false;
         string address = ServerAddress.Length > 0 ? ServerAddress : Engine.Settings.GetString(ServerAddressKey);
         if (address.Length > 0)
         {
@@ -165,6 +183,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     public void Disconnect()
     {
+        AwaitingNetwork = false;
         StopFinding();
         client.Disconnect();
     }
@@ -340,6 +359,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     protected internal override void AfterInput()
     {
+        if (AwaitingNetwork && Reachability.Of(Engine).Status != NetworkReachability.NotReachable) ConnectUsingSettings();
         Find();
         client.Poll();
     }
@@ -397,6 +417,8 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     protected internal override void SceneUnloaded(Scene scene)
     {
+        // A connection asked for offline belongs to the screen that asked.
+        AwaitingNetwork = false;
         clones.RemoveAll(c => c.Root.IsRemoved);
         streamedViews.RemoveAll(v => v.Entity.IsRemoved);
     }

@@ -195,7 +195,9 @@ public class HazardTests
         }
         Assert.True(lastEffect!.IsAlive);
         Assert.Null(lastEffect.Entity.Parent);
-        Assert.Contains("Bullet", w.LogLines.Messages);
+        // Each hit is traced as information: a hit is play, not a fault worth a warning.
+        Assert.Equal(26, w.LogLines.Lines.Count(l => l == (LogLevel.Info, "Bullet")));
+        Assert.DoesNotContain((LogLevel.Warning, "Bullet"), w.LogLines.Lines);
         // The shakes end with the enemy at its normal scale.
         w.Step(3);
         Assert.Equal(Vector2.One, target.LocalScale);

@@ -1,4 +1,6 @@
 using PortalHop.Game.Level;
+using PortalHop.Game.Multiplayer;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
@@ -31,12 +33,14 @@ public sealed class LobbyAndScoreboardTests : IDisposable
         world.Click("LoginButton");
         world.Step(2);
 
-        Assert.Contains(world.LogLines.Lines, l => l.Level == LogLevel.Error && l.Message == "Player Name is invalid.");
+        // The player's slip is no fault of the game's: told on the panel, logged below a warning.
+        Assert.Contains(world.LogLines.Lines, l => l.Level == LogLevel.Info && l.Message == "Player Name is invalid.");
+        Assert.DoesNotContain(world.LogLines.Lines, l => l.Level != LogLevel.Info && l.Message == "Player Name is invalid.");
         Assert.True(NamePanel.ActiveInHierarchy);
         Assert.False(NetworkService.Of(world.Engine).IsConnecting);
         // The player is told too, on the card, until a name is taken.
         var problem = world.Scene.Find("NameProblem")!.Get<UiText>()!;
-        Assert.Equal("Type a name first: other players see it.", problem.Text);
+        Assert.Equal(OnlinePlayerName.NameNeeded, problem.Text);
         world.Scene.FindFirst<InputField>()!.Text = "ann";
         world.Click("LoginButton");
         Assert.Equal("", problem.Text);
@@ -64,6 +68,52 @@ public sealed class LobbyAndScoreboardTests : IDisposable
         Assert.False(NamePanel.ActiveInHierarchy);
         Assert.Contains("bob", world.LogLines.Messages);
         Assert.True(NetworkService.Of(world.Engine).IsConnecting);
+    }
+
+    [Theory]
+    [InlineData("a stored name", "bob")]
+    [InlineData("a typed name", "")]
+    public void Offline_the_lobby_opens_nothing_and_connects_once_the_network_is_back(string name, string stored)
+    {
+        var status = NetworkReachability.NotReachable;
+        world.Engine.AddSystem(new Reachability(() => status));
+        Lobby(stored);
+        if (stored.Length == 0)
+        {
+            world.Scene.FindFirst<InputField>()!.Text = "ann";
+            world.Click("LoginButton");
+            world.Step(2);
+        }
+        var network = NetworkService.Of(world.Engine);
+        string Status() => world.Scene.AllEntities().First(e => e.Name == "Status").Get<UiText>()!.Text;
+
+        world.Step(120);
+        Assert.False(network.IsOnline, name);
+        Assert.Equal("Waiting for a network connection…", Status());
+        Assert.Single(world.LogLines.Messages, NetworkService.OfflineMessage);
+
+        status = NetworkReachability.ReachableViaLocalAreaNetwork;
+        world.Step();
+        Assert.True(network.IsConnecting, name);
+    }
+
+    [Fact]
+    public void A_connection_asked_for_offline_is_dropped_with_the_lobby()
+    {
+        var status = NetworkReachability.NotReachable;
+        world.Engine.AddSystem(new Reachability(() => status));
+        Lobby("bob");
+        Assert.True(NetworkService.Of(world.Engine).AwaitingNetwork);
+
+        // Whatever way the lobby is left, the connection it asked for goes with it.
+        world.Engine.Scenes.Register(SceneNames.Menu, _ => { });
+        world.Engine.Scenes.Load(SceneNames.Menu);
+        world.Step(2);
+        status = NetworkReachability.ReachableViaLocalAreaNetwork;
+        world.Step(2);
+
+        Assert.Equal(SceneNames.Menu, world.ActiveScene);
+        Assert.False(NetworkService.Of(world.Engine).IsOnline);
     }
 
     [Theory]

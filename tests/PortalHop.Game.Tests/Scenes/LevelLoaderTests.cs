@@ -125,4 +125,22 @@ public class LevelLoaderTests
         var e = Assert.Throws<LevelFormatException>(() => Load(Map.Replace(from, to)));
         Assert.Contains(message, e.Message);
     }
+
+    /// <summary>A million characters, with a mark past the point where a message cuts a value.</summary>
+    static readonly string Huge = "tall" + new string('x', 999_990) + "HIDDEN";
+
+    [Theory]
+    [InlineData("type=\"float\" value=\"2.5\"", "type=\"float\" value=\"{huge}\"", "property 'height': 'height' needs a Single, and 'tallxxx")]
+    [InlineData("type=\"float\" value=\"2.5\"", "type=\"float\" value=\"NaN{huge}\"", "property 'height': 'height' needs a Single, and 'NaNtall")]
+    [InlineData("name=\"label\" value=\"hi\"", "name=\"{huge}\" value=\"hi\"", "object 1 'First' (line 11), property 'tallxxx")]
+    [InlineData("type=\"Marker\"", "type=\"{huge}\"", "has the type 'tallxxx")]
+    public void A_huge_value_is_cut_in_the_message(string from, string to, string message)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => Load(Map.Replace(from, to.Replace("{huge}", Huge))));
+
+        Assert.Contains(message, e.Message);
+        Assert.Contains("x…'", e.Message);
+        Assert.DoesNotContain("HIDDEN", e.Message);
+        Assert.True(e.Message.Length < 400, $"{e.Message.Length} characters");
+    }
 }

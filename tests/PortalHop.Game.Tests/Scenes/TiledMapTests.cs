@@ -109,7 +109,11 @@ public class TiledMapTests
         { "damaged zlib", "<data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0", "<data encoding=\"base64\" compression=\"zlib\">AAAAAAAAAAAA", "tile layer 'Back' holds damaged zlib data." },
         { "zlib bomb", "<data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0", $"<data encoding=\"base64\" compression=\"zlib\">{Zlib(new byte[16 << 20])}", "tile layer 'Back' unpacks to more than the 4×3 tiles of its size." },
         { "chunks far apart", Layers, Infinite(("Ground", -100_000, 0), ("Ground", 100_000, 0)), "test.tmx: the tiles of the infinite map span 200001×1 tiles; at most 4096×4096 make a level." },
-        { "infinite layers past the cell budget", Layers, Infinite(("A", 0, 0), ("A", 4095, 4095), ("B", 0, 0)), "test.tmx: 2 tile layers of 4096×4096 tiles hold more than 16777216 cells" },
+        { "infinite layers past the cell budget", Layers, Infinite(("A", 0, 0), ("A", 2047, 2047), ("B", 0, 0)), "test.tmx: 2 tile layers of 2048×2048 tiles hold more than 4194304 cells" },
+        { "a layer past the cell budget", "width=\"4\" height=\"3\"", "width=\"4096\" height=\"1025\"", "test.tmx: line 4: tile layer 'Ground' brings the map's tile cells past 4194304, more than any level needs" },
+        { "more tile layers than a level has", "</layer>\n</map>", $"</layer>\n{Repeat("<layer name=\"L\" width=\"4\" height=\"3\"><data encoding=\"csv\">0,0,0,0,0,0,0,0,0,0,0,0</data></layer>\n", 63)}</map>", "test.tmx: line 75: the map has more than 64 tile layers, more than any level needs." },
+        { "more objects than a level places", "</layer>\n</map>", $"</layer>\n<objectgroup>{Repeat("<object id=\"1\" x=\"0\" y=\"0\"/>", 1001)}</objectgroup>\n</map>", "test.tmx: line 13: the map places more than 1000 objects, more than any level needs." },
+        { "more elements than any map", "</layer>\n</map>", $"</layer>\n<group>\n{Repeat("<group/>", 1_000_000)}</group>\n</map>", "test.tmx: line 14: the file holds more than 1000000 elements, more than any level needs" },
         { "deep nesting", "</layer>\n</map>", $"</layer>\n{Nested(100_000)}</map>", "test.tmx: line 13: elements nest more than 64 deep, which no Tiled map does." },
         { "outside entity", UpToGround, WithEntity("<!ENTITY e SYSTEM \"file:///etc/passwd\">", "e"), "test.tmx: line 8: Reference to undeclared entity 'e'." },
         { "entities growing", UpToGround, WithEntity("<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\"><!ENTITY c \"&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;\">", "c"), "test.tmx: line 8: Reference to undeclared entity 'c'." },
@@ -163,6 +167,8 @@ public class TiledMapTests
         }
         return text.ToString();
     }
+
+    static string Repeat(string text, int times) => string.Concat(Enumerable.Repeat(text, times));
 
     static string Nested(int depth) =>
         $"<objectgroup><object id=\"1\" x=\"0\" y=\"0\"><properties><property name=\"a\">{string.Concat(Enumerable.Repeat("<a>", depth))}{string.Concat(Enumerable.Repeat("</a>", depth))}</property></properties></object></objectgroup>\n";

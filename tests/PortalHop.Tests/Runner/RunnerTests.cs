@@ -37,6 +37,11 @@ public sealed class RunnerTests : IDisposable
     [InlineData("localhost:65536")]
     [InlineData(":7777")]
     [InlineData("my host:7777")]
+    [InlineData("999.999.999.999:7777")]
+    [InlineData("1.2.3:7777")]
+    [InlineData("-game.example:7777")]
+    [InlineData("game_server:7777")]
+    [InlineData("[::g]:7777")]
     public void A_server_that_is_not_host_and_port_is_refused(string address)
     {
         var r = run.RunGame("--headless", "--frames", "1", "--server", address);
@@ -163,16 +168,19 @@ public sealed class RunnerTests : IDisposable
         Assert.Contains("before the first frame: FileNotFoundException: level file missing", r.Stderr);
     }
 
-    [Fact]
-    public void ALevelThatCannotBeLoadedPrintsItsMessageAloneWithoutAStackTrace()
+    [Theory]
+    [InlineData("Ground", "'Ground'")]
+    // A name from the file cannot break the message into lines.
+    [InlineData("Gro&#10;und", "'Gro\\nund'")]
+    public void ALevelThatCannotBeLoadedPrintsItsMessageAloneWithoutAStackTrace(string layer, string shown)
     {
-        const string Broken = "<map orientation=\"orthogonal\" width=\"4\" height=\"3\" tilewidth=\"32\" tileheight=\"32\"><layer name=\"Ground\" width=\"-4\" height=\"3\"/></map>";
-        var r = run.Run(s => s.Register("Level_7", sc => LevelScene.Build(sc, TiledMap.Parse(Broken, "Level_7.tmx"))), "--scene", "Level_7");
+        string broken = $"<map orientation=\"orthogonal\" width=\"4\" height=\"3\" tilewidth=\"32\" tileheight=\"32\"><layer name=\"{layer}\" width=\"-4\" height=\"3\"/></map>";
+        var r = run.Run(s => s.Register("Level_7", sc => LevelScene.Build(sc, TiledMap.Parse(broken, "Level_7.tmx"))), "--scene", "Level_7");
 
         Assert.Equal(1, r.Code);
         Assert.Equal("error", r.Exit);
         Assert.Equal(
-            "PortalHop: a level could not be loaded before the first frame: Level_7.tmx: line 1: tile layer 'Ground' has the width -4; it must be 1 to 4096.",
+            $"PortalHop: a level could not be loaded before the first frame: Level_7.tmx: line 1: tile layer {shown} has the width -4; it must be 1 to 4096.",
             r.Stderr.TrimEnd());
     }
 
@@ -268,17 +276,56 @@ public sealed class RunnerTests : IDisposable
         Assert.DoesNotContain("a warning", r.Stderr);
     }
 
-    [Fact]
-    public void ALogFileThatCannotBeWrittenFailsTheRunBeforeItStarts()
+    [Theory]
+    [InlineData("{dir}/no-such-folder/run.log", "'{dir}/no-such-folder/run.log' cannot be written: the folder '{dir}/no-such-folder' does not exist.")]
+    [InlineData("{dir}", "'{dir}' is a folder, not a regular file.")]
+    [InlineData("{dir}/pipe", "'{dir}/pipe' is a pipe, not a regular file.")]
+    [InlineData("/dev/zero", "'/dev/zero' is a device, not a regular file.")]
+    [InlineData("/proc/self/comm", "'/proc/self/comm' is on the system's proc file system, which holds no log files.")]
+    [InlineData("/proc/self/run.log", "'/proc/self/run.log' is on the system's proc file system, which holds no log files.")]
+    [InlineData("{dir}/link-to-proc", "'{dir}/link-to-proc' is on the system's proc file system, which holds no log files.")]
+    public void A_log_file_that_cannot_be_a_log_is_refused_before_the_first_frame_with_one_line(string log, string message)
     {
-        var log = Path.Combine(run.Dir, "no-such-folder", "run.log");
+        Fifo.Make(Path.Combine(run.Dir, "pipe"));
+        File.CreateSymbolicLink(Path.Combine(run.Dir, "link-to-proc"), "/proc/self/comm");
+        log = log.Replace("{dir}", run.Dir);
 
-        var r = run.Run(LoggingScene, "--scene", "Logs", "--frames", "1", "--log", log);
+        var r = Fifo.WithoutWaiting(() => run.Run(LoggingScene, "--scene", "Logs", "--frames", "1", "--log", log));
 
-        Assert.Equal(1, r.Code);
-        Assert.Equal("error", r.Exit);
-        Assert.Equal(0, r.Frames);
-        Assert.Contains($"PortalHop: the log file '{log}' cannot be written", r.Stderr);
+        Assert.Equal((2, ""), (r.Code, r.Stdout));
+        Assert.Equal("PortalHop: --log: " + message.Replace("{dir}", run.Dir), r.Stderr.Trim());
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "'/dev/zero' is a device, not a regular file.")]
+    [InlineData("{dir}/pipe", "'{dir}/pipe' is a pipe, not a regular file.")]
+    [InlineData("{dir}/link-to-pipe", "'{dir}/link-to-pipe' is a pipe, not a regular file.")]
+    [InlineData("{dir}/huge.txt", "'{dir}/huge.txt' is larger than 16777216 bytes, the most a script may hold.")]
+    [InlineData("{dir}/long.txt", "'{dir}/long.txt' has more than 1000000 lines, the most a script may have.")]
+    public void An_input_script_that_is_not_a_regular_file_or_too_big_is_refused_naming_the_file_and_the_limit(string script, string message)
+    {
+        Fifo.Make(Path.Combine(run.Dir, "pipe"));
+        File.CreateSymbolicLink(Path.Combine(run.Dir, "link-to-pipe"), Path.Combine(run.Dir, "pipe"));
+        using (var huge = File.Create(Path.Combine(run.Dir, "huge.txt"))) huge.SetLength(InputScript.MaxBytes + 1L);
+        // Blank lines and comments count: each is a line the script is read through.
+        File.WriteAllText(Path.Combine(run.Dir, "long.txt"), string.Concat(Enumerable.Repeat("#\n", InputScript.MaxLines)) + "9 quit\n");
+        script = script.Replace("{dir}", run.Dir);
+
+        var r = Fifo.WithoutWaiting(() => run.Run(TestScenes.Probe, "--scene", "Probe", "--input", script));
+
+        Assert.Equal((2, ""), (r.Code, r.Stdout));
+        Assert.StartsWith("PortalHop: --input: the script " + message.Replace("{dir}", run.Dir) + Environment.NewLine, r.Stderr);
+    }
+
+    [Fact]
+    public void A_script_of_exactly_the_most_lines_plays()
+    {
+        var script = run.Script(string.Concat(Enumerable.Repeat("\n", InputScript.MaxLines - 1)) + "0.05 quit");
+
+        var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--input", script);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal("quit", r.Exit);
     }
 
     [Fact]
@@ -320,6 +367,10 @@ public sealed class RunnerTests : IDisposable
     [InlineData("unwritable", "the data folder '/proc/self' cannot be written: ")]
     [InlineData("settings.json a folder", "'{data}/settings.json' is a folder, where the game keeps a file; move it out of the data folder.")]
     [InlineData("playerData.dat a folder", "'{data}/playerData.dat' is a folder, where the game keeps a file; move it out of the data folder.")]
+    [InlineData("settings.json a pipe", "'{data}/settings.json' is a pipe, where the game keeps a regular file; move it out of the data folder.")]
+    [InlineData("playerData.dat a pipe", "'{data}/playerData.dat' is a pipe, where the game keeps a regular file; move it out of the data folder.")]
+    [InlineData("settings.json a link to a pipe", "'{data}/settings.json' is a pipe, where the game keeps a regular file; move it out of the data folder.")]
+    [InlineData("playerData.dat a link to a device", "'{data}/playerData.dat' is a device, where the game keeps a regular file; move it out of the data folder.")]
     public void AnUnusableDataFolderIsRefusedBeforeTheFirstFrameWithOneLine(string kind, string message)
     {
         string data = run.DataDir, dir = data;
@@ -328,10 +379,23 @@ public sealed class RunnerTests : IDisposable
             case "a file": File.WriteAllText(data, "x"); break;
             case "under a file": File.WriteAllText(data, "x"); dir = Path.Combine(data, "inner", "more"); break;
             case "unwritable": dir = UnwritableFolder; break;
+            case var k when k.EndsWith(" a pipe"):
+                Directory.CreateDirectory(data);
+                Fifo.Make(Path.Combine(data, k.Split(' ')[0]));
+                break;
+            case var k when k.EndsWith(" a link to a pipe"):
+                Directory.CreateDirectory(data);
+                Fifo.Make(Path.Combine(run.Dir, "pipe"));
+                File.CreateSymbolicLink(Path.Combine(data, k.Split(' ')[0]), Path.Combine(run.Dir, "pipe"));
+                break;
+            case var k when k.EndsWith(" a link to a device"):
+                Directory.CreateDirectory(data);
+                File.CreateSymbolicLink(Path.Combine(data, k.Split(' ')[0]), "/dev/zero");
+                break;
             default: Directory.CreateDirectory(Path.Combine(data, kind.Split(' ')[0])); break;
         }
 
-        var r = run.RunGame("--headless", "--frames", "5", "--data-dir", dir, "--set", "Unlockedlevel1=2");
+        var r = Fifo.WithoutWaiting(() => run.RunGame("--headless", "--frames", "5", "--data-dir", dir, "--set", "Unlockedlevel1=2"));
 
         Assert.Equal(2, r.Code);
         Assert.Equal("", r.Stdout);
@@ -362,13 +426,15 @@ public sealed class RunnerTests : IDisposable
     [InlineData("/proc/self/shot.png", "--screenshot: '/proc/self/shot.png' cannot be written: ")]
     [InlineData("{dir}/a-file/shot.png", "--screenshot: '{dir}/a-file/shot.png' cannot be written: ")]
     [InlineData("{dir}/folder.png", "--screenshot: '{dir}/folder.png' is a folder.")]
+    [InlineData("{dir}/pipe.png", "--screenshot: '{dir}/pipe.png' is a pipe, not a regular file.")]
     public void AScreenshotThatCannotBeWrittenIsRefusedBeforeTheWindowOpens(string shot, string message)
     {
         File.WriteAllText(Path.Combine(run.Dir, "a-file"), "x");
+        Fifo.Make(Path.Combine(run.Dir, "pipe.png"));
         Directory.CreateDirectory(Path.Combine(run.Dir, "folder.png"));
         shot = shot.Replace("{dir}", run.Dir);
 
-        var r = run.RunGame("--frames", "5", "--data-dir", run.DataDir, "--screenshot", shot);
+        var r = Fifo.WithoutWaiting(() => run.RunGame("--frames", "5", "--data-dir", run.DataDir, "--screenshot", shot));
 
         Assert.Equal(2, r.Code);
         Assert.StartsWith("PortalHop: " + message.Replace("{dir}", run.Dir), r.Stderr);

@@ -32,7 +32,7 @@ public static class LevelLoader
         foreach (var o in map.AllObjects)
         {
             if (!catalog.Has(o.Type))
-                throw new LevelFormatException($"{map.File}: object {Describe(o)} has the type '{o.Type}', which is not a level element (known: {string.Join(", ", catalog.Types)}).");
+                throw new LevelFormatException($"{map.File}: object {Describe(o)} has the type '{Log.Clip(o.Type)}', which is not a level element (known: {string.Join(", ", catalog.Types)}).");
             if (made.ContainsKey(o.Id)) throw new LevelFormatException($"{map.File}: two objects have the id {o.Id}.");
             var placed = new PlacedObject(o, toWorld.Centre(o), toWorld.Size(o));
             var entity = catalog.Build(o.Type, placed);
@@ -53,7 +53,7 @@ public static class LevelLoader
 
     static void Apply(TiledMap map, Dictionary<int, (TiledObject Source, Entity Entity)> made, TiledObject source, Entity entity, TiledProperty p)
     {
-        string where = $"{map.File}: object {Describe(source)}, property '{p.Name}'";
+        string where = $"{map.File}: object {Describe(source)}, property '{Log.Clip(p.Name)}'";
         string? className = null, field = p.Name;
         int dot = p.Name.IndexOf('.');
         if (dot > 0) { className = p.Name[..dot]; field = p.Name[(dot + 1)..]; }
@@ -63,8 +63,8 @@ public static class LevelLoader
             .FirstOrDefault(b => (className == null || b.GetType().Name == className) && SceneFields.Has(b, field));
         if (target == null)
             throw new LevelFormatException(className == null
-                ? $"{where}: no part of a '{source.Type}' has a field '{field}'."
-                : $"{where}: a '{source.Type}' has no {className} with a field '{field}'.");
+                ? $"{where}: no part of a '{source.Type}' has a field '{Log.Clip(field)}'."
+                : $"{where}: a '{source.Type}' has no {Log.Clip(className)} with a field '{Log.Clip(field)}'.");
 
         try
         {
@@ -83,7 +83,7 @@ public static class LevelLoader
         if (p.Type != "object")
         {
             var value = SceneFields.Parse(p.Value, fieldType, field);
-            return IsFinite(value) ? value : throw new LevelFormatException($"{where}: '{p.Value}' is not a finite number.");
+            return IsFinite(value) ? value : throw new LevelFormatException($"{where}: '{Log.Clip(p.Value)}' is not a finite number.");
         }
         if (!int.TryParse(p.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id == 0)
             return null;
@@ -108,7 +108,7 @@ public static class LevelLoader
         _ => true,
     };
 
-    static string Describe(TiledObject o) => o.Name.Length > 0 ? $"{o.Id} '{o.Name}' (line {o.Line})" : $"{o.Id} (line {o.Line})";
+    static string Describe(TiledObject o) => o.Name.Length > 0 ? $"{o.Id} '{Log.Clip(o.Name)}' (line {o.Line})" : $"{o.Id} (line {o.Line})";
 
     /// <summary>Map pixels (y down) to world units (y up), a tile being <see cref="TileUnits"/> wide.</summary>
     public readonly struct Placement(TiledMap map)

@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Xml;
 using System.Xml.Linq;
+using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Scenes.Tiled;
 
@@ -33,11 +34,31 @@ public sealed record TiledObjectLayer(IReadOnlyList<TiledObject> Objects);
 /// </summary>
 public sealed class TiledMap
 {
-    /// <summary>The widest and tallest map, in tiles: far beyond any level, small enough to hold.</summary>
+    // The limits below keep whatever a map file can ask for within a few hundred megabytes to load
+    // and play, far beyond any level: a shipped level is about 150×24 tiles and 20 objects.
+
+    /// <summary>The widest and tallest map, in tiles.</summary>
     public const int MaxSide = 4096;
 
-    /// <summary>The most cells all tile layers of a map hold together, e.g. one 4096×4096 layer or four 2048×2048.</summary>
-    public const int MaxCells = MaxSide * MaxSide;
+    /// <summary>The most cells all tile layers of a map hold together, e.g. one 2048×2048 layer or one of 4096×1024.</summary>
+    public const int MaxCells = 2048 * 2048;
+
+    /// <summary>The most tile layers a map has.</summary>
+    public const int MaxTileLayers = 64;
+
+    /// <summary>
+    /// The most blocks the ground of all tile layers merges into (each solid rectangle the merge
+    /// makes is one collider and one sprite). Ground in long runs merges into few blocks whatever the
+    /// map's size; scattered single tiles are a block each, so this, not the size, bounds a map's weight.
+    /// </summary>
+    public const int MaxGroundBlocks = 100_000;
+
+    /// <summary>The most objects a map places.</summary>
+    public const int MaxObjects = 1_000;
+
+    /// <summary>The most markup elements a file holds: a map, its layers, objects and properties
+    /// stay far below; Tiled's XML tile format spends one on every tile.</summary>
+    public const int MaxElements = 1_000_000;
 
     /// <summary>The largest tile, in pixels.</summary>
     public const int MaxTileSize = 4096;
@@ -45,8 +66,8 @@ public sealed class TiledMap
     /// <summary>How deep elements may nest; Tiled's own maps (groups in groups, class properties) stay far below.</summary>
     public const int MaxDepth = 64;
 
-    /// <summary>The largest level file read.</summary>
-    public const long MaxFileBytes = 256L << 20;
+    /// <summary>The largest level file read: a 2048×2048 map in CSV with tile ids of several digits stays below.</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     const string Resave = "in Tiled set Map → Map Properties → Tile Layer Format to CSV or Base64 (zlib compressed) and save the map again";
 
@@ -64,23 +85,24 @@ public sealed class TiledMap
     public static TiledMap Load(string path)
     {
         string file = Path.GetFileName(path);
-        string xml;
         try
         {
             var size = new FileInfo(path).Length;
             if (size > MaxFileBytes) throw new LevelFormatException($"{file}: the file holds {size} bytes; a level is at most {MaxFileBytes}.");
-            xml = System.IO.File.ReadAllText(path);
+            // Read from the file as it is parsed, never held whole as text.
+            return Parse(() => new StreamReader(path), file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelFormatException($"{file}: the level cannot be read: {e.Message}");
         }
-        return Parse(xml, file);
     }
 
-    public static TiledMap Parse(string xml, string file)
+    public static TiledMap Parse(string xml, string file) => Parse(() => new StringReader(xml), file);
+
+    static TiledMap Parse(Func<TextReader> open, string file)
     {
-        var map = ReadDocument(xml, file).Root;
+        var map = ReadDocument(open, file).Root;
         if (map == null || map.Name != "map") throw new LevelFormatException($"{file}: the file is not a Tiled map (no <map> element).");
         var ctx = new Reader(file);
         string orientation = (string?)map.Attribute("orientation") ?? "orthogonal";
@@ -114,22 +136,26 @@ public sealed class TiledMap
     }
 
     /// <summary>Reads the markup with document types passed over unread, so no entity is defined and
-    /// no outside file is opened, refusing nesting beyond <see cref="MaxDepth"/> before the tree is
-    /// built: the tree costs time that grows with the square of the depth.</summary>
-    static XDocument ReadDocument(string xml, string file)
+    /// no outside file is opened, refusing nesting beyond <see cref="MaxDepth"/> and more than
+    /// <see cref="MaxElements"/> elements before the tree is built: the tree costs time that grows
+    /// with the square of the depth, and memory with every element.</summary>
+    static XDocument ReadDocument(Func<TextReader> open, string file)
     {
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
         try
         {
-            using (var scan = XmlReader.Create(new StringReader(xml), settings))
+            using (var scan = XmlReader.Create(open(), settings))
             {
+                int elements = 0;
                 while (scan.Read())
                 {
                     if (scan.Depth > MaxDepth)
                         throw new LevelFormatException($"{file}: line {((IXmlLineInfo)scan).LineNumber}: elements nest more than {MaxDepth} deep, which no Tiled map does.");
+                    if (scan.NodeType == XmlNodeType.Element && ++elements > MaxElements)
+                        throw new LevelFormatException($"{file}: line {((IXmlLineInfo)scan).LineNumber}: the file holds more than {MaxElements} elements, more than any level needs; {Resave}.");
                 }
             }
-            using var reader = XmlReader.Create(new StringReader(xml), settings);
+            using var reader = XmlReader.Create(open(), settings);
             return XDocument.Load(reader, LoadOptions.SetLineInfo);
         }
         catch (XmlException e)
@@ -151,6 +177,7 @@ public sealed class TiledMap
     {
         readonly List<RawLayer> tileLayers = [];
         long cells;
+        int objects;
 
         public List<TiledObjectLayer> ObjectLayers { get; } = [];
 
@@ -160,8 +187,16 @@ public sealed class TiledMap
             {
                 switch (el.Name.LocalName)
                 {
-                    case "layer": tileLayers.Add(ReadTileLayer(el)); break;
-                    case "objectgroup": ObjectLayers.Add(ReadObjectLayer(ctx, el)); break;
+                    case "layer":
+                        if (tileLayers.Count == MaxTileLayers) throw ctx.Error(el, $"the map has more than {MaxTileLayers} tile layers, more than any level needs.");
+                        tileLayers.Add(ReadTileLayer(el));
+                        break;
+                    case "objectgroup":
+                        var layer = ReadObjectLayer(ctx, el);
+                        objects += layer.Objects.Count;
+                        if (objects > MaxObjects) throw ctx.Error(el, $"the map places more than {MaxObjects} objects, more than any level needs.");
+                        ObjectLayers.Add(layer);
+                        break;
                     case "group": ReadAll(el); break;
                 }
             }
@@ -199,7 +234,7 @@ public sealed class TiledMap
             int count = w * h;
             cells += count;
             if (cells > MaxCells)
-                throw ctx.Error(holder, $"{what} brings the map's tile cells past {MaxCells} ({MaxSide}×{MaxSide}), more than any level needs.");
+                throw ctx.Error(holder, $"{what} brings the map's tile cells past {MaxCells}, more than any level needs (a 2048×2048 map holds them all).");
             return (encoding, compression) switch
             {
                 ("csv", null) => Csv(holder, what, w, h),
@@ -347,7 +382,7 @@ public sealed class TiledMap
     /// <summary>The top four bits of a gid are Tiled's flip and rotation flags; the ground ignores them.</summary>
     static int TileId(uint gid) => (int)(gid & 0x0FFFFFFF);
 
-    static string Shorten(ReadOnlySpan<char> text) => text.Length <= 24 ? text.ToString() : string.Concat(text[..24], "…");
+    static string Shorten(ReadOnlySpan<char> text) => Log.Clip(text, 24);
 
     static TiledObjectLayer ReadObjectLayer(Reader ctx, XElement el)
     {
