@@ -305,10 +305,12 @@ internal static class SaveCommand
             : null;
 
         /// <summary>A count the player starts with: 0 when not given, never below 0.</summary>
+        /// <summary>A start count: 0 to the most a save may hold, so the game never sets aside the save it makes.</summary>
         public int Number(string name) => Get(name) is not { } text
             ? 0
-            : int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)
+            : int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value <= SaveDataCheck.MaxCount
                 ? value
-                : throw new UsageException($"{name} needs a whole number of 0 or more, not '{text}'.");
+                : throw new UsageException(
+                    $"{name} needs a whole number from 0 to {SaveDataCheck.MaxCount.ToString(CultureInfo.InvariantCulture)}, not '{text}'.");
     }
 }
