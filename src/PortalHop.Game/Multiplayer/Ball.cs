@@ -11,7 +11,8 @@ namespace PortalHop.Game.Multiplayer;
 /// its position and velocity to the others. A hit is bounced by whoever owns what was hit: the
 /// owner of a paddle (tagged "Player") bounces the puck off that paddle, the puck's owner off
 /// everything else. A bounce waits three ends of frame, then sends the puck back at
-/// <see cref="puckSpeed"/>; while it lands, the stream is not applied.
+/// <see cref="puckSpeed"/>; while it lands, the stream is not applied, nor is a streamed puck
+/// outside the rink or faster than any hit sends it.
 /// </summary>
 public class Ball : ContactBehaviour, INetworkStreamed
 {
@@ -25,6 +26,8 @@ public class Ball : ContactBehaviour, INetworkStreamed
     SpriteRenderer? spriteRenderer;
     /// <summary>The speed a bounce gives the puck, in world units a second.</summary>
     [SceneField] public float puckSpeed = 10;
+    /// <summary>The rink's half-extents: where the puck can be.</summary>
+    [SceneField] internal Vector2 rinkHalf = new(20, 10);
     bool isSetPos;
 
     protected override void OnStart()
@@ -45,7 +48,7 @@ public class Ball : ContactBehaviour, INetworkStreamed
         // Both values are read every tick, so the next tick starts where it should.
         var position = stream.ReadVector2();
         var velocity = stream.ReadVector2();
-        if (rb == null || isSetPos || stream.Failed) return;
+        if (rb == null || isSetPos || stream.Failed || !Side.OnRink(position, rinkHalf) || velocity.Length() > Side.MaxPuckSpeed) return;
         rb.Position = position;
         rb.Velocity = velocity;
     }
