@@ -1,0 +1,80 @@
+using PortalHop.Game.Player;
+using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Player;
+using PortalHop.Net;
+using PortalHop.Platform.Network;
+using PortalHop.Platform.Ui;
+
+namespace PortalHop.Game.Tests.Multiplayer;
+
+/// <summary>
+/// A game in a room of a server that keeps no rule: what the others' forged calls and level loads
+/// would do reaches the game, and the game refuses it itself.
+/// </summary>
+public sealed class LawlessServerTests : IDisposable
+{
+    const int Mallory = 1, Bob = 2;
+    readonly LawlessServer server = new("mallory", "bob");
+    readonly TestWorld world = new();
+
+    public void Dispose()
+    {
+        NetworkService.Of(world.Engine).Shutdown();
+        world.Dispose();
+        server.Dispose();
+    }
+
+    void StepUntil(Func<bool> condition) => RoomTestKit.StepUntil(condition, world);
+
+    /// <summary>How many times the log says something about <paramref name="what"/> was refused.</summary>
+    int Refusals(string what) => world.LogLines.Messages.Count(m => m.Contains(what, StringComparison.Ordinal) && m.Contains("was refused", StringComparison.Ordinal));
+
+    [Fact]
+    public void Calls_from_players_their_rules_do_not_allow_and_loads_of_other_scenes_are_refused_by_the_game()
+    {
+        world.Settings.SetString("playerName", "ann");
+        NetworkService.Of(world.Engine).ServerAddress = $"127.0.0.1:{server.Port}";
+        world.Engine.Scenes.Register("M_Race_1", scene => RaceScene.Build(scene, "M_Race_1"));
+        world.Load(LobbyScene.Build, LobbyScene.Name);
+        var network = NetworkService.Of(world.Engine);
+        StepUntil(() => network.InRoom);
+        var label = world.Scene.AllEntities().First(e => e.Name == "CountDown").Get<UiText>()!;
+        string from = label.Text;
+
+        // In the lobby: a count from a player that is not master, a scene change to a scene the room is
+        // not in, and level loads of a single-player level and, too soon after the last, of a race.
+        server.Call(Bob, 1, LobbyScene.Name, "CountDown");
+        server.Call(Mallory, 1, LobbyScene.Name, "ChangeScene", "Level_12");
+        server.LevelLoaded("Level_12", 1);
+        StepUntil(() => Refusals("\"Level_12\"") == 1);
+        Assert.Equal(1, Refusals("\"CountDown\""));
+        Assert.Equal(1, Refusals("\"ChangeScene\""));
+        Assert.Equal(from, label.Text);
+        Assert.Equal(LobbyScene.Name, world.ActiveScene);
+        server.Call(Mallory, 1, LobbyScene.Name, "CountDown");
+        StepUntil(() => label.Text != from);
+
+        server.LevelLoaded("M_Race_1", 2);
+        server.LevelLoaded(IceHockeyScene.Name, 3);
+        StepUntil(() => world.ActiveScene == "M_Race_1" && Refusals("\"" + IceHockeyScene.Name + "\"") == 1);
+        world.Step(30);
+        Assert.Equal("M_Race_1", world.ActiveScene);
+
+        // In the race: scoreboard lines from its owner (the master) that name no player of the room,
+        // or name one more often than the room has them, and one from a player that does not own it.
+        server.Call(Mallory, 1, "M_Race_1", "UpdatePlayerNamesRPC", "HACKER");
+        server.Call(Bob, 1, "M_Race_1", "UpdatePlayerNamesRPC", "bob");
+        for (int i = 0; i < 3; i++) server.Call(Mallory, 1, "M_Race_1", "UpdatePlayerNamesRPC", "bob");
+        StepUntil(() => Refusals("UpdatePlayerNamesRPC") + Refusals("a line for \"bob\"") == 4);
+        Assert.Equal(["Scoreboard: 1.bob"], world.LogLines.Messages.Where(m => m.StartsWith("Scoreboard: 1", StringComparison.Ordinal)));
+
+        // Bob's character: named by Mallory, named by Bob as someone else, then by Bob as himself.
+        int bobs = Bob * ViewIds.PerActor + 1;
+        server.Spawned(Bob, bobs, "M_Race_1", CharacterTemplate.NetworkName);
+        server.Call(Mallory, bobs, "M_Race_1", "SetPlayerName", "HACKED");
+        server.Call(Bob, bobs, "M_Race_1", "SetPlayerName", "HACKED");
+        server.Call(Bob, bobs, "M_Race_1", "SetPlayerName", "bob");
+        StepUntil(() => world.Scene.FindAll<PlayerController>().Any(c => c.playerName?.Text == "bob"));
+        Assert.Equal(2, Refusals("\"SetPlayerName\""));
+    }
+}
