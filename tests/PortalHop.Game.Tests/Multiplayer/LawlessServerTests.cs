@@ -42,13 +42,16 @@ public sealed class LawlessServerTests : IDisposable
         string from = label.Text;
 
         // In the lobby: a count from a player that is not master, a scene change to a scene the room is
-        // not in, and level loads of a single-player level and, too soon after the last, of a race.
+        // not in, a call with an argument of the wrong kind, and level loads of a single-player level
+        // and, too soon after the last, of a race.
         server.Call(Bob, 1, LobbyScene.Name, "CountDown");
+        server.Call(Mallory, 1, LobbyScene.Name, "UpdatePlayerNamesRPC", 7);
         server.Call(Mallory, 1, LobbyScene.Name, "ChangeScene", "Level_12");
         server.LevelLoaded("Level_12", 1);
         StepUntil(() => Refusals("\"Level_12\"") == 1);
         Assert.Equal(1, Refusals("\"CountDown\""));
         Assert.Equal(1, Refusals("\"ChangeScene\""));
+        Assert.Equal(1, Refusals("\"UpdatePlayerNamesRPC\""));
         Assert.Equal(from, label.Text);
         Assert.Equal(LobbyScene.Name, world.ActiveScene);
         server.Call(Mallory, 1, LobbyScene.Name, "CountDown");
@@ -65,7 +68,7 @@ public sealed class LawlessServerTests : IDisposable
         server.Call(Mallory, 1, "M_Race_1", "UpdatePlayerNamesRPC", "HACKER");
         server.Call(Bob, 1, "M_Race_1", "UpdatePlayerNamesRPC", "bob");
         for (int i = 0; i < 3; i++) server.Call(Mallory, 1, "M_Race_1", "UpdatePlayerNamesRPC", "bob");
-        StepUntil(() => Refusals("UpdatePlayerNamesRPC") + Refusals("a line for \"bob\"") == 4);
+        StepUntil(() => Refusals("UpdatePlayerNamesRPC") + Refusals("a line for \"bob\"") == 1 + 4);
         Assert.Equal(["Scoreboard: 1.bob"], world.LogLines.Messages.Where(m => m.StartsWith("Scoreboard: 1", StringComparison.Ordinal)));
 
         // Bob's character: named by Mallory, named by Bob as someone else, then by Bob as himself.
