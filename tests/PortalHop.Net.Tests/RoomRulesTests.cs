@@ -84,17 +84,23 @@ public class RoomRulesTests
         using var net = new Loopback();
         var (ann, bob, hostile) = Room(net);
         long refused = net.Server.CallsRefused;
-        var message = Loopback.CallMessage(target, view, method, args);
-        switch (who)
+        // A marker call behind it, from the same sender, tells when it would have come.
+        NetArg[] marker = [1, Vector2.Zero, Vector2.Zero];
+        if (who == Who.Hostile)
         {
-            case Who.Master: ann.Client.Call(view, target, 0, method, args); break;
-            case Who.Member: bob.Client.Call(view, target, 0, method, args); break;
-            default: hostile.Send(message); break;
+            hostile.Send(Loopback.CallMessage(target, view, method, args));
+            hostile.Send(Loopback.CallMessage(ViaServer, 2, "RemoteOnCollisionExit", marker));
         }
-        // Ann hears every call but her own "to all"; a marker call behind it tells when it would have come.
+        else
+        {
+            var client = who == Who.Master ? ann.Client : bob.Client;
+            client.Call(view, target, 0, method, args);
+            client.Call(2, ViaServer, 0, "RemoteOnCollisionExit", marker);
+        }
+        // Ann hears every call but her own "to all"; Bob hears hers.
         var watcher = who == Who.Master ? bob : ann;
-        hostile.Send(Loopback.CallMessage(ViaServer, 2, "RemoteOnCollisionExit", 1, Vector2.Zero, Vector2.Zero));
-        net.Pump(() => watcher.Where("call 3 2 RemoteOnCollisionExit(1,").Any());
+        int sender = who switch { Who.Master => 1, Who.Member => 2, _ => 3 };
+        net.Pump(() => watcher.Where($"call {sender} 2 RemoteOnCollisionExit(1,").Any());
         Assert.True(relayed == watcher.Events.Any(e => e.StartsWith("call ") && e.Contains(" " + method + "(") && !e.Contains("(1,<0, 0>,<0, 0>)")), name);
         Assert.Equal(relayed ? 0 : 1, net.Server.CallsRefused - refused);
     }
