@@ -113,7 +113,6 @@ public sealed partial class RoomServer
 
     bool FreshTick(ServerPlayer p, ushort tick)
     {
-        p.Enter(p.Room);
         if (p.HasTick && (short)(tick - p.LastTick) <= 0)
         {
             StaleTicks++;
@@ -168,7 +167,6 @@ public sealed partial class RoomServer
 
     sealed partial class ServerPlayer
     {
-        ServerRoom? rulesRoom;
         readonly Pace[] paces = new Pace[CallRules.All.Count];
         byte[] nicknameUtf8 = [];
         string? encodedNickname;
@@ -193,13 +191,9 @@ public sealed partial class RoomServer
             }
         }
 
-        public bool InRulesRoom(ServerRoom room) => rulesRoom == room;
-
         /// <summary>What the rules keep of a player starts afresh in each room it joins.</summary>
-        public void Enter(ServerRoom? room)
+        public void StartRules()
         {
-            if (room == rulesRoom) return;
-            rulesRoom = room;
             Array.Clear(paces);
             Responsive = PassedOver = HasTick = false;
         }
@@ -207,7 +201,6 @@ public sealed partial class RoomServer
         /// <summary>Counts a call against the player's pace for it; false when it is one too many.</summary>
         public bool Paced(CallRule rule, ServerRoom room, double now)
         {
-            Enter(room);
             ref var pace = ref paces[rule.Index];
             if (rule.PerLevel > 0)
             {
@@ -271,7 +264,7 @@ public sealed partial class RoomServer
                 if (Level.Length > 0) return false;
                 int responsive = 0;
                 foreach (var p in Players)
-                    if (p.Responsive && p.InRulesRoom(this) && ++responsive >= 2) return true;
+                    if (p.Responsive && ++responsive >= 2) return true;
                 return false;
             }
         }
@@ -284,7 +277,7 @@ public sealed partial class RoomServer
             for (int k = 1; k < Players.Count; k++)
             {
                 var q = Players[(at + k) % Players.Count];
-                if (!q.Responsive || !q.InRulesRoom(this)) continue;
+                if (!q.Responsive) continue;
                 if (!q.PassedOver) return q;
                 fallback ??= q;
             }

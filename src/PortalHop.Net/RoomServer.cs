@@ -396,6 +396,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         p.Room = room;
         p.Actor = room.NextActor++;
+        p.StartRules();
         room.Players.Add(p);
         Info($"{p.Nickname} joined {room.Name} as player {p.Actor} ({room.Players.Count}/{room.MaxPlayers}).");
 

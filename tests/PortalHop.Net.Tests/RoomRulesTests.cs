@@ -176,6 +176,10 @@ public class RoomRulesTests
         var first = net.Raw("first");
         first.Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.RandomOrCreate, 0]);
         net.Pump(() => first.Received.Any(m => m[0] == (byte)MessageKind.Joined));
+        // A second player that never says a word either: it is no one to hand the role to.
+        var quiet = net.Raw("quiet");
+        quiet.Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.RandomOrCreate, 0]);
+        net.Pump(() => quiet.Received.Any(m => m[0] == (byte)MessageKind.Joined));
         var ann = net.Join("ann");
         var bob = net.Join("bob");
         Assert.Equal(1, ann.Client.Room!.MasterActor);
@@ -194,8 +198,8 @@ public class RoomRulesTests
 
         double expected = countsButNeverStarts ? RoomServer.MasterStartSeconds : RoomServer.MasterCountSeconds;
         Assert.InRange(clock.Elapsed.TotalSeconds, expected, expected + 1.5);
-        Assert.Equal(["master 2"], ann.Where("master"));
-        Assert.Equal(["master 2"], bob.Where("master"));
+        Assert.Equal(["master 3"], ann.Where("master"));
+        Assert.Equal(["master 3"], bob.Where("master"));
         Assert.True(ann.Client.IsMasterClient);
         Assert.Equal(1, net.Server.MasterHandOvers);
 
@@ -205,13 +209,14 @@ public class RoomRulesTests
         ann.Client.LoadLevel("M_Race_2");
         net.Pump(() => bob.Where("level").Any());
         Assert.Equal(["level M_Race_2 1"], bob.Where("level"));
-        Assert.Contains("call 2 1 CountDown()", bob.Events);
+        Assert.Contains("call 3 1 CountDown()", bob.Events);
     }
 
     [Fact]
     public void A_room_that_is_not_waiting_keeps_its_master()
     {
-        // Alone with a silent player, or once in a scene, the master has nobody to keep waiting.
+        // With one silent player, the master has nobody to keep waiting; its clock starts only when a
+        // second player answers, and a master that counts then is in time.
         using var net = new Loopback();
         var ann = net.Join("ann");
         var silent = net.Raw("silent");
@@ -221,9 +226,11 @@ public class RoomRulesTests
         net.PumpFor((int)(RoomServer.MasterCountSeconds * 1000) + 500);
 
         var bob = net.Join("bob");
-        ann.Client.LoadLevel("M_Race_1");
         bob.Client.Call(1, CallTarget.Others, 0, "UpdatePlayerNamesRPC", []);
-        net.PumpFor((int)(RoomServer.MasterCountSeconds * 1000) + 500);
+        net.Pump(() => ann.Where("call 3 1 UpdatePlayerNamesRPC()").Any());
+        net.PumpFor(500);
+        ann.Client.Call(1, CallTarget.Others, 0, "CountDown", []);
+        net.PumpFor((int)(RoomServer.MasterCountSeconds * 1000));
         Assert.Empty(ann.Where("master"));
         Assert.Equal(0, net.Server.MasterHandOvers);
     }
