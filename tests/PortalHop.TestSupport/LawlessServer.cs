@@ -41,6 +41,14 @@ public sealed class LawlessServer : INetEventListener, IDisposable
         Send(w.Written);
     }
 
+    public void MasterChanged(int actor)
+    {
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.MasterChanged);
+        w.Count(actor);
+        Send(w.Written);
+    }
+
     public void Spawned(int owner, int viewId, string scene, string template)
     {
         var w = new PacketWriter(buffer);

@@ -30,6 +30,26 @@ public sealed class LawlessServerTests : IDisposable
     int Refusals(string what) => world.LogLines.Messages.Count(m => m.Contains(what, StringComparison.Ordinal) && m.Contains("was refused", StringComparison.Ordinal));
 
     [Fact]
+    public void A_client_handed_the_master_role_counts_afresh_and_leads_the_room_on()
+    {
+        world.Settings.SetString("playerName", "ann");
+        world.Settings.SetString("onlineScenes", "M_Race_1");
+        NetworkService.Of(world.Engine).ServerAddress = $"127.0.0.1:{server.Port}";
+        world.Engine.Scenes.Register("M_Race_1", scene => RaceScene.Build(scene, "M_Race_1"));
+        world.Load(LobbyScene.Build, LobbyScene.Name);
+        var network = NetworkService.Of(world.Engine);
+        StepUntil(() => network.InRoom);
+        var label = world.Scene.AllEntities().First(e => e.Name == "CountDown").Get<UiText>()!;
+
+        // Mallory counts the room down to nothing and then leads it nowhere, until the role passes to this game.
+        for (int i = 0; i < 8; i++) server.Call(Mallory, 1, LobbyScene.Name, "CountDown");
+        StepUntil(() => label.Text == "0");
+        server.MasterChanged(server.GameActor);
+        StepUntil(() => world.ActiveScene == "M_Race_1");
+        Assert.Contains("adbL: CountDown 5", world.LogLines.Messages.SkipWhile(m => !m.StartsWith("adbL: New master client:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Calls_from_players_their_rules_do_not_allow_and_loads_of_other_scenes_are_refused_by_the_game()
     {
         world.Settings.SetString("playerName", "ann");
