@@ -155,7 +155,9 @@ public static class CallRules
         Burst = 20,
     };
 
-    public static readonly IReadOnlyList<CallRule> All = Numbered(LobbyAnnounce, CountDown, ChangeScene, ScoreboardLine, SetPlayerName, RemoteOnCollisionExit);
+    static readonly CallRule[] rules = Numbered(LobbyAnnounce, CountDown, ChangeScene, ScoreboardLine, SetPlayerName, RemoteOnCollisionExit);
+
+    public static IReadOnlyList<CallRule> All => rules;
 
     static CallRule[] Numbered(params CallRule[] rules)
     {
@@ -166,7 +168,8 @@ public static class CallRules
     /// <summary>The rule of a call by its name and argument count; null for a call the game does not make.</summary>
     public static CallRule? Find(string method, int argCount)
     {
-        foreach (var rule in All)
+        // Over the array, not the list: looking a call up allocates nothing.
+        foreach (var rule in rules)
             if (rule.Args.Count == argCount && rule.Method == method) return rule;
         return null;
     }
@@ -174,7 +177,7 @@ public static class CallRules
     /// <summary>As <see cref="Find(string, int)"/>, from the name's UTF-8 bytes, without decoding them.</summary>
     public static CallRule? Find(ReadOnlySpan<byte> methodUtf8, int argCount)
     {
-        foreach (var rule in All)
+        foreach (var rule in rules)
             if (rule.Args.Count == argCount && methodUtf8.SequenceEqual(rule.MethodUtf8)) return rule;
         return null;
     }
