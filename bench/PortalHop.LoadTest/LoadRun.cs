@@ -204,19 +204,21 @@ public static class LoadRun
         var allHostiles = new List<Hostile>();
         for (int i = 0; i < o.Players; i++)
         {
-            var p = new SimPlayer(serverEnd, i, roomSize);
-            players.Add(p);
-            pending[i % o.Threads].Enqueue(p);
             // Every tenth room is opened by a hostile client that then keeps silent as its master.
             bool silentRoom = o.Fuzz && (i / o.RoomSize) % 10 == 0;
             if (silentRoom && i % o.RoomSize == 0 && hostilesMade < o.Hostiles)
             {
+                // Every room before it full, so that it opens the next.
+                WaitFor(() => players.TrueForAll(q => q.Actor != 0 || q.Lost), 5000);
                 var h = new Hostile(serverEnd, hostilesMade++, roomSize, silentFirst: true) { Active = false };
                 h.Start();
                 allHostiles.Add(h);
                 pendingHostiles.Enqueue(h);
                 WaitFor(() => h.InRoom, 2000);
             }
+            var p = new SimPlayer(serverEnd, i, roomSize);
+            players.Add(p);
+            pending[i % o.Threads].Enqueue(p);
             if (o.Fuzz && !silentRoom && i % o.RoomSize == o.RoomSize - 1 && hostilesMade < o.Hostiles)
             {
                 WaitFor(() => p.Actor != 0 || p.Lost, 2000);

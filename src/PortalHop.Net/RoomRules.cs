@@ -14,7 +14,9 @@ namespace PortalHop.Net;
 // once every CallRules.LevelLoadSeconds.
 //
 // Streams. A tick that is not newer than the last one relayed from its sender is dropped (ticks are
-// 16-bit and wrap: "newer" is the shorter way round). A sender's packet carries all its views at one
+// 16-bit and wrap: "newer" is the shorter way round). Only a relayed tick counts as the last: "newer"
+// is no order over a whole wrap, so a sender whose unrelayed packets moved the mark could otherwise
+// get past it a tick its receivers take for an old one. A sender's packet carries all its views at one
 // tick, so this holds for every view; and it is kept per sender, not per view, so a new master's
 // ticks for the scene's views are not measured against the old master's.
 //
@@ -113,14 +115,9 @@ public sealed partial class RoomServer
 
     bool FreshTick(ServerPlayer p, ushort tick)
     {
-        if (p.HasTick && (short)(tick - p.LastTick) <= 0)
-        {
-            StaleTicks++;
-            return false;
-        }
-        p.HasTick = true;
-        p.LastTick = tick;
-        return true;
+        if (!p.HasTick || (short)(tick - p.LastTick) > 0) return true;
+        StaleTicks++;
+        return false;
     }
 
     // ---------------------------------------------------------------- the master hand-over
@@ -175,8 +172,14 @@ public sealed partial class RoomServer
         public bool Responsive { get; set; }
         /// <summary>Passed over as master of this room for keeping it waiting.</summary>
         public bool PassedOver { get; set; }
-        public bool HasTick { get; set; }
-        public ushort LastTick { get; set; }
+        public bool HasTick { get; private set; }
+        public ushort LastTick { get; private set; }
+
+        public void TickRelayed(ushort tick)
+        {
+            HasTick = true;
+            LastTick = tick;
+        }
 
         public ReadOnlySpan<byte> NicknameUtf8
         {

@@ -588,6 +588,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (!r.AtEnd) return false;
         if (kept > 0)
         {
+            p.TickRelayed(tick);
             outBuffer[countAt] = (byte)kept;
             foreach (var q in room.Players)
                 if (q != p) q.Peer.Send(outBuffer, 0, w.Length, Protocol.ReliableChannel, Protocol.StreamDelivery);
