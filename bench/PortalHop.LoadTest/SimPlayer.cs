@@ -57,6 +57,7 @@ sealed class SimPlayer : INetEventListener
     public bool Lost { get; private set; }
     public long MessagesSent { get; private set; }
     public long MessagesReceived { get; private set; }
+    /// <summary>Stream packets relayed from the other racers.</summary>
     public long StreamsReceived { get; private set; }
     /// <summary>Stream entries for the scene's views relayed from a player that is not the master (the only one
     /// that may stream them; no racer does): the server let a forgery through. An entry cannot name
@@ -228,7 +229,6 @@ sealed class SimPlayer : INetEventListener
                 if (r.Count(int.MaxValue, out int caller) && strangers.Contains(caller)) ForgedCalls++;
                 break;
             case MessageKind.StreamRelayed:
-                StreamsReceived++;
                 CheckStreamOwners(ref r);
                 break;
         }
@@ -239,6 +239,8 @@ sealed class SimPlayer : INetEventListener
     void CheckStreamOwners(ref PacketReader r)
     {
         if (!r.Count(int.MaxValue, out int sender) || !r.UInt16(out ushort tick) || !r.UInt16(out _) || !r.Count(Limits.MaxStreamEntries, out int count)) return;
+        // The hostile player's own clone streams too; only the racers' count as what honest players hear.
+        if (!strangers.Contains(sender)) StreamsReceived++;
         if (lastTicks.TryGetValue(sender, out ushort last) && (short)(tick - last) <= 0) StaleTicks++;
         else lastTicks[sender] = tick;
         for (int i = 0; i < count; i++)
