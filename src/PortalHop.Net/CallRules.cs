@@ -89,8 +89,6 @@ public sealed class CallRule
     }
 
     internal bool InBounds(Vector2 v) => MathF.Abs(v.X) <= MaxVector && MathF.Abs(v.Y) <= MaxVector;
-
-    public override string ToString() => $"{Method}({string.Join(", ", Args)})";
 }
 
 /// <summary>

@@ -7,7 +7,7 @@ namespace PortalHop.Tests.Online;
 
 /// <summary>
 /// A cheat in the room: it speaks the protocol by hand on its own thread, keeps what the server tells
-/// it (its actor number, the master, the level, the others' clones) and sends whatever a test asks,
+/// it (its actor number and the others' clones) and sends whatever a test asks,
 /// with no regard for who may say what.
 /// </summary>
 internal sealed class HostilePlayer : IDisposable
@@ -45,8 +45,6 @@ internal sealed class HostilePlayer : IDisposable
 
     public bool Welcomed { get; private set; }
     public int Actor { get; private set; }
-    public int Master { get; private set; }
-    public string Level { get; private set; } = "";
 
     /// <summary>The first view of the clone <paramref name="owner"/> spawned last; 0 when none.</summary>
     public int CloneOf(int owner)
@@ -65,15 +63,8 @@ internal sealed class HostilePlayer : IDisposable
                     Welcomed = true;
                     break;
                 case MessageKind.Joined:
-                    if (r.String(Limits.MaxNameBytes, out _) && r.Count(Limits.MaxPlayersPerRoom, out _) && r.Count(int.MaxValue, out int you)
-                        && r.Count(int.MaxValue, out int master))
-                        (Actor, Master) = (you, master);
-                    break;
-                case MessageKind.MasterChanged:
-                    if (r.Count(int.MaxValue, out int next)) Master = next;
-                    break;
-                case MessageKind.LevelLoaded:
-                    if (r.Name(out string scene)) Level = scene;
+                    if (r.String(Limits.MaxNameBytes, out _) && r.Count(Limits.MaxPlayersPerRoom, out _) && r.Count(int.MaxValue, out int you))
+                        Actor = you;
                     break;
                 case MessageKind.Spawned:
                     if (r.Count(int.MaxValue, out int owner) && r.Count(int.MaxValue, out int viewId)) clones[owner] = viewId;
