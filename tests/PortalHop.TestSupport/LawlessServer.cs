@@ -77,6 +77,22 @@ public sealed class LawlessServer : INetEventListener, IDisposable
         Send(w.Written);
     }
 
+    /// <summary>One stream tick from <paramref name="sender"/> with the values of one scene view.</summary>
+    public void Stream(int sender, ushort tick, string scene, int sceneViewId, ReadOnlySpan<byte> values)
+    {
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.StreamRelayed);
+        w.Count(sender);
+        w.UInt16(tick);
+        w.UInt16(Protocol.SceneTag(scene));
+        w.Count(1);
+        w.Count(ViewIds.StreamKey(sceneViewId, sender));
+        w.Count(values.Length);
+        w.Raw(values);
+        Assert.NotNull(game);
+        game.Send(w.Written, Protocol.ReliableChannel, Protocol.StreamDelivery);
+    }
+
     void Send(ReadOnlySpan<byte> message)
     {
         Assert.NotNull(game);

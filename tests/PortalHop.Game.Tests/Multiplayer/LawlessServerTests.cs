@@ -1,8 +1,11 @@
+using System.Numerics;
+using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Player;
 using PortalHop.Net;
 using PortalHop.Platform.Network;
+using PortalHop.Platform.Physics;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Tests.Multiplayer;
@@ -47,6 +50,42 @@ public sealed class LawlessServerTests : IDisposable
         server.MasterChanged(server.GameActor);
         StepUntil(() => world.ActiveScene == "M_Race_1");
         Assert.Contains("adbL: CountDown 5", world.LogLines.Messages.SkipWhile(m => !m.StartsWith("adbL: New master client:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_master_streaming_the_puck_off_the_rink_or_at_a_speed_no_hit_gives_is_not_followed()
+    {
+        world.Engine.Scenes.Register(IceHockeyScene.Name, IceHockeyScene.Build);
+        world.Load(_ => { }, "Lobby");
+        var network = NetworkService.Of(world.Engine);
+        network.RoomScenes = LobbyScene.OnlineScenes;
+        network.ServerAddress = $"127.0.0.1:{server.Port}";
+        network.ConnectUsingSettings();
+        StepUntil(() => network.IsConnected);
+        network.JoinRandomOrCreateRoom();
+        StepUntil(() => network.InRoom);
+        server.LevelLoaded(IceHockeyScene.Name, 1);
+        StepUntil(() => world.ActiveScene == IceHockeyScene.Name);
+        var puck = world.Scene.Find(Side.PuckName)!.Get<RigidBody>()!;
+        int view = puck.Entity.Get<NetworkView>()!.ViewId;
+
+        ushort tick = 0;
+        void Streamed(Vector2 position, Vector2 velocity)
+        {
+            var values = new byte[16];
+            var w = new PacketWriter(values);
+            w.Vector(position);
+            w.Vector(velocity);
+            server.Stream(Mallory, ++tick, IceHockeyScene.Name, view, values);
+        }
+        // Off the rink, then far too fast: neither is taken. A puck on the ice is.
+        Streamed(new Vector2(500, 0), Vector2.Zero);
+        Streamed(new Vector2(3, 2), new Vector2(0, 1e30f));
+        world.Step(30);
+        Assert.True(Side.OnRink(puck.Position, IceHockeyScene.RinkHalf) && puck.Velocity.Length() < Side.MaxPuckSpeed, $"{puck.Position} {puck.Velocity}");
+        Assert.NotEqual(new Vector2(3, 2), puck.Position);
+        Streamed(new Vector2(3, 2), Vector2.Zero);
+        StepUntil(() => Vector2.Distance(puck.Position, new Vector2(3, 2)) < 0.1f);
     }
 
     [Fact]
