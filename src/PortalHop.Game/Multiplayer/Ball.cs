@@ -29,6 +29,7 @@ public class Ball : ContactBehaviour, INetworkStreamed
     /// <summary>The rink's half-extents: where the puck can be.</summary>
     [SceneField] internal Vector2 rinkHalf = new(20, 10);
     bool isSetPos;
+    bool warnedOfStream;
 
     protected override void OnStart()
     {
@@ -48,7 +49,13 @@ public class Ball : ContactBehaviour, INetworkStreamed
         // Both values are read every tick, so the next tick starts where it should.
         var position = stream.ReadVector2();
         var velocity = stream.ReadVector2();
-        if (rb == null || isSetPos || stream.Failed || !Side.OnRink(position, rinkHalf) || velocity.Length() > Side.MaxPuckSpeed) return;
+        if (rb == null || isSetPos || stream.Failed) return;
+        if (!Side.OnRink(position, rinkHalf) || velocity.Length() > Side.MaxPuckSpeed)
+        {
+            if (!warnedOfStream) Log.Warning($"The puck's stream put it at {position} going {velocity}, which no hit can; such ticks are not applied.");
+            warnedOfStream = true;
+            return;
+        }
         rb.Position = position;
         rb.Velocity = velocity;
     }

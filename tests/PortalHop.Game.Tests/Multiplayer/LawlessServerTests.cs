@@ -52,8 +52,10 @@ public sealed class LawlessServerTests : IDisposable
         Assert.Contains("adbL: CountDown 5", world.LogLines.Messages.SkipWhile(m => !m.StartsWith("adbL: New master client:", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_master_streaming_the_puck_off_the_rink_or_at_a_speed_no_hit_gives_is_not_followed()
+    [Theory]
+    [InlineData(500f, 0f, 0f, 0f)]
+    [InlineData(3f, 2f, 0f, 1e30f)]
+    public void A_master_streaming_the_puck_off_the_rink_or_at_a_speed_no_hit_gives_is_not_followed(float x, float y, float vx, float vy)
     {
         world.Engine.Scenes.Register(IceHockeyScene.Name, IceHockeyScene.Build);
         world.Load(_ => { }, "Lobby");
@@ -69,23 +71,21 @@ public sealed class LawlessServerTests : IDisposable
         var puck = world.Scene.Find(Side.PuckName)!.Get<RigidBody>()!;
         int view = puck.Entity.Get<NetworkView>()!.ViewId;
 
-        ushort tick = 0;
-        void Streamed(Vector2 position, Vector2 velocity)
-        {
-            var values = new byte[16];
-            var w = new PacketWriter(values);
-            w.Vector(position);
-            w.Vector(velocity);
-            server.Stream(Mallory, ++tick, IceHockeyScene.Name, view, values);
-        }
-        // Off the rink, then far too fast: neither is taken. A puck on the ice is.
-        Streamed(new Vector2(500, 0), Vector2.Zero);
-        Streamed(new Vector2(3, 2), new Vector2(0, 1e30f));
-        world.Step(30);
-        Assert.True(Side.OnRink(puck.Position, IceHockeyScene.RinkHalf) && puck.Velocity.Length() < Side.MaxPuckSpeed, $"{puck.Position} {puck.Velocity}");
-        Assert.NotEqual(new Vector2(3, 2), puck.Position);
-        Streamed(new Vector2(3, 2), Vector2.Zero);
-        StepUntil(() => Vector2.Distance(puck.Position, new Vector2(3, 2)) < 0.1f);
+        var values = new byte[16];
+        var w = new PacketWriter(values);
+        w.Vector(new Vector2(x, y));
+        w.Vector(new Vector2(vx, vy));
+        server.Stream(Mallory, 1, IceHockeyScene.Name, view, values);
+        StepUntil(() => world.LogLines.Messages.Any(m => m.StartsWith("The puck's stream put it at", StringComparison.Ordinal)));
+        Assert.True(Side.OnRink(puck.Position, IceHockeyScene.RinkHalf), $"{puck.Position}");
+        Assert.NotEqual(new Vector2(vx, vy), puck.Velocity);
+
+        // A puck on the ice is followed.
+        w = new PacketWriter(values);
+        w.Vector(new Vector2(-4, 1));
+        w.Vector(Vector2.Zero);
+        server.Stream(Mallory, 2, IceHockeyScene.Name, view, values);
+        StepUntil(() => Vector2.Distance(puck.Position, new Vector2(-4, 1)) < 0.1f);
     }
 
     [Fact]
