@@ -12,22 +12,29 @@ namespace PortalHop.LoadTest;
 sealed class HostileCounts
 {
     public long Malformed, Truncated, Oversized, OutOfOrder, OthersViews, ForeignStreams, Flood, Handshakes, Unconnected, Reconnects;
+    public long ForgedCalls, LevelLoads, StaleTicks;
 
-    public long Total => Malformed + Truncated + Oversized + OutOfOrder + OthersViews + ForeignStreams + Flood + Handshakes + Unconnected;
+    public long Total => Malformed + Truncated + Oversized + OutOfOrder + OthersViews + ForeignStreams + Flood + Handshakes + Unconnected
+        + ForgedCalls + LevelLoads + StaleTicks;
 
     public void Add(HostileCounts o)
     {
         Malformed += o.Malformed; Truncated += o.Truncated; Oversized += o.Oversized; OutOfOrder += o.OutOfOrder;
         OthersViews += o.OthersViews; ForeignStreams += o.ForeignStreams; Flood += o.Flood;
         Handshakes += o.Handshakes; Unconnected += o.Unconnected; Reconnects += o.Reconnects;
+        ForgedCalls += o.ForgedCalls; LevelLoads += o.LevelLoads; StaleTicks += o.StaleTicks;
     }
 }
 
 /// <summary>
 /// A client that tries everything a cheat or a broken build might: malformed, truncated, oversized and
 /// out-of-order messages, calls on other players' views, streams for views it does not own, and (one
-/// in five) floods. It takes the free place in an honest room, and when the server cuts it off it
-/// comes back. Its choices come from a seeded generator, so a run is repeatable.
+/// in five) floods; the game's own calls made by the wrong player or out of bounds, level loads of
+/// any scene, and stream ticks that go backwards or repeat. It takes the free place in an honest
+/// room, and when the server cuts it off it comes back. One made to join first (<c>silentFirst</c>)
+/// opens a room and, while the honest players wait there for it to start, only throws loads of
+/// scenes no room plays, until the server passes the master role on. Its choices come from a seeded
+/// generator, so a run is repeatable.
 /// </summary>
 sealed class Hostile : INetEventListener
 {
@@ -41,6 +48,8 @@ sealed class Hostile : INetEventListener
     static readonly byte[] Huge = new byte[256 * 1024];
     readonly byte[] valid = new byte[512];
     readonly List<int> others = [];
+    readonly int roomSize;
+    readonly bool silentFirst;
     NetPeer? peer;
     long lastUpdate;
     double nextAttack, reconnectAt;
@@ -48,9 +57,11 @@ sealed class Hostile : INetEventListener
     bool welcomed, inRoom, joinAsked;
     ushort tick;
 
-    public Hostile(IPEndPoint server, int index)
+    public Hostile(IPEndPoint server, int index, int roomSize = 0, bool silentFirst = false)
     {
         this.server = server;
+        this.roomSize = roomSize;
+        this.silentFirst = silentFirst;
         random = new Random(1_000_000 + index);
         flooder = index % 5 == 0;
         net = new NetManager(this) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000 };
@@ -90,7 +101,12 @@ sealed class Hostile : INetEventListener
         if (welcomed && !joinAsked)
         {
             joinAsked = true;
-            Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.RandomOrCreate, 0], false);
+            Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.RandomOrCreate, (byte)roomSize], false);
+        }
+        if (silentFirst && inRoom && !Active && now >= nextAttack)
+        {
+            nextAttack = now + 0.05;
+            ThrowLevels(onlineToo: false);
         }
         if (welcomed && Active && now >= nextAttack)
         {
@@ -116,8 +132,17 @@ sealed class Hostile : INetEventListener
 
     void Attack()
     {
-        switch (random.Next(9))
+        switch (random.Next(12))
         {
+            case 9:
+                ForgedCall();
+                break;
+            case 10:
+                ThrowLevels(onlineToo: true);
+                break;
+            case 11:
+                StaleStream();
+                break;
             case 0: // Noise after a real message kind.
             {
                 int n = random.Next(1, 64);
@@ -191,6 +216,98 @@ sealed class Hostile : INetEventListener
                 break;
             }
         }
+    }
+
+    /// <summary>The game's own calls, each broken one way: made by a player the call's rule does not allow,
+    /// on the wrong kind of view, or naming what it may not (a stranger, a single-player level, a puck far off).</summary>
+    void ForgedCall()
+    {
+        var w = new PacketWriter(valid);
+        w.Kind(MessageKind.Call);
+        int victim = OtherView();
+        switch (random.Next(6))
+        {
+            case 0:
+                Call(ref w, CallTarget.Others, 1, "ChangeScene");
+                w.Count(1);
+                w.Arg("Level_12");
+                break;
+            case 1:
+                Call(ref w, CallTarget.Others, 1, "UpdatePlayerNamesRPC");
+                w.Count(1);
+                w.Arg("HACKER" + random.Next(10000));
+                break;
+            case 2:
+                Call(ref w, CallTarget.Others, victim, "SetPlayerName");
+                w.Count(1);
+                w.Arg("HACKED");
+                break;
+            case 3:
+                Call(ref w, CallTarget.AllViaServer, 1 + random.Next(8), "RemoteOnCollisionExit");
+                w.Count(3);
+                w.Arg(random.Next(100));
+                w.Arg(new Vector2(1e36f, -1e36f));
+                w.Arg(Vector2.Zero);
+                break;
+            case 4:
+                Call(ref w, CallTarget.Others, 1, "CountDown");
+                w.Count(0);
+                break;
+            default:
+                Call(ref w, CallTarget.Others, actor * ViewIds.PerActor + 1, "SetPlayerName");
+                w.Count(1);
+                w.Arg("racer" + random.Next(1000));
+                break;
+        }
+        Send(w.Written, false);
+        Sent.ForgedCalls++;
+    }
+
+    static void Call(ref PacketWriter w, CallTarget target, int viewId, string method)
+    {
+        w.Byte((byte)target);
+        w.Count(viewId);
+        w.UInt16(LevelTag);
+        w.String(method);
+    }
+
+    /// <summary>Level loads of any scene, and scene changes naming them; a master that may lead the room
+    /// into an online scene throws only the others.</summary>
+    void ThrowLevels(bool onlineToo)
+    {
+        string scene = random.Next(onlineToo ? 3 : 2) switch { 0 => "Level_12", 1 => "Menu", _ => "M_IceHockey" };
+        var w = new PacketWriter(valid);
+        w.Kind(MessageKind.LoadLevel);
+        w.String(scene);
+        Send(w.Written, false);
+        w = new PacketWriter(valid);
+        w.Kind(MessageKind.Call);
+        Call(ref w, CallTarget.Others, 1, "ChangeScene");
+        w.Count(1);
+        w.Arg(scene);
+        Send(w.Written, false);
+        Sent.LevelLoads += 2;
+    }
+
+    /// <summary>A tick for its own first clone, then the same tick again and one before it.</summary>
+    void StaleStream()
+    {
+        if (!inRoom || clones == 0) return;
+        ushort now = ++tick;
+        foreach (ushort t in (ReadOnlySpan<ushort>)[now, now, (ushort)(now - 1 - random.Next(1000))])
+        {
+            var w = new PacketWriter(valid);
+            w.Kind(MessageKind.Stream);
+            w.UInt16(t);
+            w.UInt16(LevelTag);
+            w.Count(1);
+            w.Count(ViewIds.StreamKey(actor * ViewIds.PerActor + 1, actor));
+            w.Count(12);
+            w.Vector(new Vector2(t, 0));
+            w.Float(0);
+            Send(w.Written, true);
+        }
+        Sent.StaleTicks += 2;
     }
 
     int OtherView() => others.Count == 0 ? 1 : others[random.Next(others.Count)] * ViewIds.PerActor + 1;

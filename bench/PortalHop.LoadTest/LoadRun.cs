@@ -34,6 +34,11 @@ public sealed record LoadReport
     public double StreamDelivery { get; init; }
     public int HonestLost { get; init; }
     public long ForeignStreamsDelivered { get; init; }
+    public long ForgedCallsDelivered { get; init; }
+    public long ForgedLoadsDelivered { get; init; }
+    public long StaleTicksDelivered { get; init; }
+    /// <summary>From the server's room rules: calls and level loads refused, stale ticks dropped, silent masters passed over.</summary>
+    public (long Calls, long StaleTicks, long HandOvers) Rules { get; init; }
     public int ServerRestarts { get; init; }
     public bool Fuzz { get; init; }
     public long HostileSent { get; init; }
@@ -76,7 +81,13 @@ public sealed record LoadReport
             Row("refused by the server", $"{Refused}");
             Row("dropped over budget (throttled)", $"{Throttled}");
             Row("clients cut off for flooding", $"{CutOff}");
+            Row("  of them calls and loads against rules", $"{Rules.Calls}");
+            Row("  of them stale stream ticks", $"{Rules.StaleTicks}");
+            Row("silent masters passed over", $"{Rules.HandOvers}");
             Row("forged streams reaching players", $"{ForeignStreamsDelivered}");
+            Row("forged calls reaching players", $"{ForgedCallsDelivered}");
+            Row("foreign level loads reaching players", $"{ForgedLoadsDelivered}");
+            Row("stale stream ticks reaching players", $"{StaleTicksDelivered}");
             Row("server memory before / warm / after", $"{MemoryBefore / 1048576.0:0.0} / {MemoryWarm / 1048576.0:0.0} / {MemoryAfter / 1048576.0:0.0} MB");
         }
         Row("server restarts", $"{ServerRestarts}");
@@ -193,10 +204,22 @@ public static class LoadRun
         var allHostiles = new List<Hostile>();
         for (int i = 0; i < o.Players; i++)
         {
+            // Every tenth room is opened by a hostile client that then keeps silent as its master.
+            bool silentRoom = o.Fuzz && (i / o.RoomSize) % 10 == 0;
+            if (silentRoom && i % o.RoomSize == 0 && hostilesMade < o.Hostiles)
+            {
+                // Every room before it full, so that it opens the next.
+                WaitFor(() => players.TrueForAll(q => q.Actor != 0 || q.Lost), 5000);
+                var h = new Hostile(serverEnd, hostilesMade++, roomSize, silentFirst: true) { Active = false };
+                h.Start();
+                allHostiles.Add(h);
+                pendingHostiles.Enqueue(h);
+                WaitFor(() => h.InRoom, 2000);
+            }
             var p = new SimPlayer(serverEnd, i, roomSize);
             players.Add(p);
             pending[i % o.Threads].Enqueue(p);
-            if (o.Fuzz && i % o.RoomSize == o.RoomSize - 1 && hostilesMade < o.Hostiles)
+            if (o.Fuzz && !silentRoom && i % o.RoomSize == o.RoomSize - 1 && hostilesMade < o.Hostiles)
             {
                 WaitFor(() => p.Actor != 0 || p.Lost, 2000);
                 var h = new Hostile(serverEnd, hostilesMade++) { Active = false };
@@ -267,6 +290,7 @@ public static class LoadRun
         probeThread.Join();
         int honestLost = players.Count(p => p.Lost);
         long forged = players.Sum(p => p.ForeignStreams);
+        long forgedCalls = players.Sum(p => p.ForgedCalls), forgedLoads = players.Sum(p => p.ForgedLoads), stale = players.Sum(p => p.StaleTicks);
         foreach (var p in players) p.Stop();
         foreach (var h in allHostiles) h.Stop();
         crasher?.Dispose();
@@ -310,12 +334,17 @@ public static class LoadRun
             StreamDelivery = expectedStreams == 0 ? 0 : (end.Streams - begin.Streams) / expectedStreams,
             HonestLost = honestLost,
             ForeignStreamsDelivered = forged,
+            ForgedCallsDelivered = forgedCalls,
+            ForgedLoadsDelivered = forgedLoads,
+            StaleTicksDelivered = stale,
+            Rules = RuleStats(server.LinesWith("Refused")),
             ServerRestarts = restarts,
             Fuzz = o.Fuzz,
             HostileSent = sent.Total,
             HostileBreakdown = $"malformed {sent.Malformed}, truncated {sent.Truncated}, oversized {sent.Oversized}, out of order {sent.OutOfOrder}, "
                 + $"others' views {sent.OthersViews}, foreign streams {sent.ForeignStreams}, flood {sent.Flood}, bad handshakes {sent.Handshakes}, "
-                + $"noise datagrams {sent.Unconnected}; came back {sent.Reconnects} times",
+                + $"noise datagrams {sent.Unconnected}, forged game calls {sent.ForgedCalls}, level loads and scene changes {sent.LevelLoads}, "
+                + $"stale stream ticks {sent.StaleTicks}; came back {sent.Reconnects} times",
             Refused = stats.Refused,
             Throttled = stats.Throttled,
             CutOff = stats.CutOff,
@@ -370,6 +399,18 @@ public static class LoadRun
             span += seconds;
         }
         return span == 0 ? 0 : busy / span;
+    }
+
+    static (long Calls, long StaleTicks, long HandOvers) RuleStats(List<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            var m = Regex.Match(line, @"of the refused, (\d+) calls and level loads against the rules and (\d+) stale stream ticks; (\d+) masters passed over");
+            if (m.Success)
+                return (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                    long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        }
+        return (-1, -1, -1);
     }
 
     static (long Refused, long Throttled, long CutOff) ServerStats(List<string> lines)

@@ -8,10 +8,13 @@ using PortalHop.Net;
 namespace PortalHop.LoadTest;
 
 /// <summary>
-/// One simulated racer speaking the real protocol on its own socket: it joins a room, follows the
-/// master's level load, spawns its character, streams the character's position and rotation on every
-/// 20 Hz network tick and now and then makes a remote call, as a race does. It runs in manual mode, so
-/// a few threads drive thousands of them.
+/// One simulated racer speaking the real protocol on its own socket: it joins a room and announces
+/// itself there, as the lobby does, leads the room into the race when it is (or becomes) the master,
+/// or else follows the master's level load, spawns its character, streams the character's position
+/// and rotation on every 20 Hz network tick and now and then makes a remote call, as a race does. It
+/// runs in manual mode, so a few threads drive thousands of them. It notes whatever reaches it that
+/// an honest room would never send: streams and calls forged by others, level loads of other scenes,
+/// and stream ticks older than the last from their sender.
 /// </summary>
 sealed class SimPlayer : INetEventListener
 {
@@ -31,6 +34,8 @@ sealed class SimPlayer : INetEventListener
     ushort tick;
     int viewId, master;
     Vector2 position;
+    readonly HashSet<int> strangers = [];
+    readonly Dictionary<int, ushort> lastTicks = [];
 
     public SimPlayer(IPEndPoint server, int index, int roomSize)
     {
@@ -52,11 +57,18 @@ sealed class SimPlayer : INetEventListener
     public bool Lost { get; private set; }
     public long MessagesSent { get; private set; }
     public long MessagesReceived { get; private set; }
+    /// <summary>Stream packets relayed from the other racers.</summary>
     public long StreamsReceived { get; private set; }
     /// <summary>Stream entries for the scene's views relayed from a player that is not the master (the only one
     /// that may stream them; no racer does): the server let a forgery through. An entry cannot name
     /// another player's clone at all.</summary>
     public long ForeignStreams { get; private set; }
+    /// <summary>Calls relayed from a player that is no simulated racer (the hostile one, whose every call breaks a rule).</summary>
+    public long ForgedCalls { get; private set; }
+    /// <summary>Level loads of a scene no room plays.</summary>
+    public long ForgedLoads { get; private set; }
+    /// <summary>Stream packets relayed with a tick not newer than the last one relayed from their sender.</summary>
+    public long StaleTicks { get; private set; }
     /// <summary>Other simulated racers in its room: the players whose streams it should hear.</summary>
     public int HonestMates { get; private set; }
     public long BytesSent => net.Statistics.BytesSent;
@@ -90,7 +102,7 @@ sealed class SimPlayer : INetEventListener
             if (now >= nextCall)
             {
                 nextCall = now + 1 + random.NextDouble() * 2;
-                SendCall("RemoteHit", random.Next(100), position);
+                SendCall(random.Next(100), position);
             }
         }
         long t = Stopwatch.GetTimestamp();
@@ -115,17 +127,39 @@ sealed class SimPlayer : INetEventListener
         Send(w.Written, stream: true);
     }
 
-    void SendCall(string method, int value, Vector2 vector)
+    /// <summary>A hit on one of the scene's views, as every player that sees one reports it.</summary>
+    void SendCall(int ping, Vector2 at)
     {
         var w = new PacketWriter(buffer);
         w.Kind(MessageKind.Call);
         w.Byte((byte)CallTarget.AllViaServer);
-        w.Count(viewId);
+        w.Count(1);
         w.UInt16(LevelTag);
-        w.String(method);
-        w.Count(2);
-        w.Arg(value);
-        w.Arg(vector);
+        w.String("RemoteOnCollisionExit");
+        w.Count(3);
+        w.Arg(ping);
+        w.Arg(at);
+        w.Arg(Vector2.UnitX);
+        Send(w.Written, stream: false);
+    }
+
+    void Announce()
+    {
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.Call);
+        w.Byte((byte)CallTarget.Others);
+        w.Count(1);
+        w.UInt16(0);
+        w.String("UpdatePlayerNamesRPC");
+        w.Count(0);
+        Send(w.Written, stream: false);
+    }
+
+    void LeadIntoRace()
+    {
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.LoadLevel);
+        w.String(Level);
         Send(w.Written, stream: false);
     }
 
@@ -161,29 +195,40 @@ sealed class SimPlayer : INetEventListener
                     this.master = master;
                     if (!r.Count(int.MaxValue, out _) || !r.Count(Limits.MaxPlayersPerRoom, out int count)) break;
                     for (int i = 0; i < count; i++)
-                        if (r.Count(int.MaxValue, out int actor) && r.String(Limits.MaxNicknameBytes, out string name) && actor != you && IsRacer(name))
-                            HonestMates++;
-                    if (level == Level) Spawn();
-                    else if (you == master)
                     {
-                        var w = new PacketWriter(buffer);
-                        w.Kind(MessageKind.LoadLevel);
-                        w.String(Level);
-                        Send(w.Written, stream: false);
+                        if (!r.Count(int.MaxValue, out int actor) || !r.String(Limits.MaxNicknameBytes, out string name) || actor == you) continue;
+                        if (IsRacer(name)) HonestMates++;
+                        else strangers.Add(actor);
+                    }
+                    if (level == Level) Spawn();
+                    else
+                    {
+                        Announce();
+                        if (you == master) LeadIntoRace();
                     }
                 }
                 break;
             case MessageKind.PlayerEntered:
-                if (r.Count(int.MaxValue, out _) && r.String(Limits.MaxNicknameBytes, out string entered) && IsRacer(entered)) HonestMates++;
+                if (r.Count(int.MaxValue, out int newcomer) && r.String(Limits.MaxNicknameBytes, out string entered))
+                {
+                    if (IsRacer(entered)) HonestMates++;
+                    else strangers.Add(newcomer);
+                }
                 break;
             case MessageKind.LevelLoaded:
-                if (!Spawned && Actor != 0) Spawn();
+                if (r.Name(out string loaded) && !CallRules.IsOnlineSceneName(loaded)) ForgedLoads++;
+                else if (!Spawned && Actor != 0) Spawn();
                 break;
             case MessageKind.MasterChanged:
-                if (r.Count(int.MaxValue, out int next)) master = next;
+                // Handed the role in a room still waiting in the lobby: lead it into the race.
+                if (!r.Count(int.MaxValue, out int next)) break;
+                master = next;
+                if (next == Actor && !Spawned) LeadIntoRace();
+                break;
+            case MessageKind.CallRelayed:
+                if (r.Count(int.MaxValue, out int caller) && strangers.Contains(caller)) ForgedCalls++;
                 break;
             case MessageKind.StreamRelayed:
-                StreamsReceived++;
                 CheckStreamOwners(ref r);
                 break;
         }
@@ -193,7 +238,11 @@ sealed class SimPlayer : INetEventListener
 
     void CheckStreamOwners(ref PacketReader r)
     {
-        if (!r.Count(int.MaxValue, out int sender) || !r.UInt16(out _) || !r.UInt16(out _) || !r.Count(Limits.MaxStreamEntries, out int count)) return;
+        if (!r.Count(int.MaxValue, out int sender) || !r.UInt16(out ushort tick) || !r.UInt16(out _) || !r.Count(Limits.MaxStreamEntries, out int count)) return;
+        // The hostile player's own clone streams too; only the racers' count as what honest players hear.
+        if (!strangers.Contains(sender)) StreamsReceived++;
+        if (lastTicks.TryGetValue(sender, out ushort last) && (short)(tick - last) <= 0) StaleTicks++;
+        else lastTicks[sender] = tick;
         for (int i = 0; i < count; i++)
         {
             if (!r.Count(ViewIds.MaxStreamKey, out int key) || !r.Count(Limits.MaxStreamEntryBytes, out int length) || !r.Bytes(length, out _)) return;

@@ -24,14 +24,16 @@ namespace PortalHop.Net;
 //
 // Players and rooms. The server numbers the players of a room 1, 2, 3… in join order (actor
 // numbers, never reused in a room). The master client is the earliest joined player still in the
-// room; when it leaves, the next one becomes master and everyone hears MasterChanged. A random join
+// room; when it leaves, the next one becomes master and everyone hears MasterChanged. A master that
+// keeps a waiting room waiting is passed over the same way (RoomRules). A random join
 // fills the oldest room that has a free place; a created room is named by the server.
 //
 // Network views. A view id below ViewIds.PerActor belongs to a view placed with the scene and is
 // owned by the master client. A network clone's views take consecutive ids from
 // actor × ViewIds.PerActor + n, so the server can tell the owner from the id. Only the owner may
-// stream a view or remove a clone; anyone in the room may call any view, but a call to a clone
-// view that does not exist is dropped.
+// stream a view or remove a clone. A call is relayed only as its rule allows (CallRules: who may
+// make it, on which kind of view, its arguments' bounds and pace), and a call to a clone view that
+// does not exist is dropped.
 //
 // Scenes. The master's level load sets the room's level and is sent to everyone; others follow it.
 // The server keeps the room's clones with the scene they were spawned in and sends those of the
@@ -39,7 +41,9 @@ namespace PortalHop.Net;
 // reload of the same scene ends them all).
 //
 // Trust. Every client has a sending budget (FloodGate): past it messages are dropped, and a client
-// that keeps flooding is disconnected. Nicknames are cleaned by the server (Nickname).
+// that keeps flooding is disconnected. Nicknames are cleaned by the server (Nickname). Level loads
+// name online scenes only and come at most every few seconds; stream ticks that are not newer than
+// the last relayed from their sender are dropped (RoomRules).
 //
 // Client → server (channel 0 unless marked):
 //   SetNickname     nickname:string

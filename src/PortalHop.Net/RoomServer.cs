@@ -50,7 +50,7 @@ public sealed record RoomServerOptions
 /// server's own thread does (<see cref="RoomServerOptions.HandleOnArrival"/>, as
 /// <see cref="RoomServerHost"/> runs it for the server program and the game's in-process server).
 /// </summary>
-public sealed class RoomServer : INetEventListener, IDisposable
+public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     /// <summary>The most fragments the transport puts back together into one message from a client.</summary>
     internal const int MaxClientFragments = 8;
@@ -148,6 +148,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         handled = false;
         long start = Stopwatch.GetTimestamp();
         net.PollEvents();
+        WatchWaitingRooms();
         long now = Stopwatch.GetTimestamp();
         double elapsedMs = Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds;
         if (handled || elapsedMs >= UpkeepMs)
@@ -395,6 +396,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         p.Room = room;
         p.Actor = room.NextActor++;
+        p.StartRules();
         room.Players.Add(p);
         Info($"{p.Nickname} joined {room.Name} as player {p.Actor} ({room.Players.Count}/{room.MaxPlayers}).");
 
@@ -440,6 +442,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         p.Room = null;
         bool wasMaster = room.Master == p;
         room.Players.Remove(p);
+        if (room.HandedTo == p) room.HandedTo = null;
         room.Clones.RemoveAll(c => c.Owner == p.Actor);
         p.CloneCount = 0;
         Info($"{p.Nickname} left {room.Name}.");
@@ -464,7 +467,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
 
     bool LoadLevel(ServerPlayer p, ref PacketReader r)
     {
-        if (!r.Name(out string scene) || !r.AtEnd || p.Room is not { } room || room.Master != p) return false;
+        if (!r.Name(out string scene) || !r.AtEnd || p.Room is not { } room || room.Master != p || !LevelLoadAllowed(room, scene)) return false;
         // Reloading the room's scene ends all its clones; moving on keeps those already spawned in
         // the new scene by players who got there first.
         bool reload = scene == room.Level;
@@ -530,9 +533,11 @@ public sealed class RoomServer : INetEventListener, IDisposable
         if (!r.Byte(out byte target) || target > (byte)CallTarget.AllViaServer) return false;
         int from = r.Position;
         if (!r.Count(int.MaxValue, out int viewId) || !r.UInt16(out _) || !r.Utf8(Limits.MaxNameBytes, out var method) || method.IsEmpty
-            || !r.Count(Limits.MaxCallArgs, out int argCount) || !r.SkipArgs(argCount) || !r.AtEnd)
+            || !r.Count(Limits.MaxCallArgs, out int argCount))
             return false;
-        if (p.Room is not { } room || !ViewExists(room, viewId)) return false;
+        // The arguments are read against the call's rule, which also says who may make it.
+        if (p.Room is not { } room || !ViewExists(room, viewId)
+            || !CallAllowed(p, room, (CallTarget)target, viewId, method, argCount, ref r) || !r.AtEnd) return false;
         var w = new PacketWriter(outBuffer);
         w.Kind(MessageKind.CallRelayed);
         w.Count(p.Actor);
@@ -562,7 +567,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     bool Stream(ServerPlayer p, ref PacketReader r)
     {
         if (!r.UInt16(out ushort tick) || !r.UInt16(out ushort scene) || !r.Count(Limits.MaxStreamEntries, out int count)
-            || p.Room is not { } room) return false;
+            || p.Room is not { } room || !FreshTick(p, tick)) return false;
         var w = new PacketWriter(outBuffer);
         w.Kind(MessageKind.StreamRelayed);
         w.Count(p.Actor);
@@ -583,6 +588,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         if (!r.AtEnd) return false;
         if (kept > 0)
         {
+            p.TickRelayed(tick);
             outBuffer[countAt] = (byte)kept;
             foreach (var q in room.Players)
                 if (q != p) q.Peer.Send(outBuffer, 0, w.Length, Protocol.ReliableChannel, Protocol.StreamDelivery);
@@ -601,7 +607,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
             if (q != except) SendReliable(q, message);
     }
 
-    sealed class ServerPlayer(NetPeer peer, string nickname, FloodGate gate)
+    sealed partial class ServerPlayer(NetPeer peer, string nickname, FloodGate gate)
     {
         public NetPeer Peer { get; } = peer;
         public string Nickname { get; set; } = nickname;
@@ -613,7 +619,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
         public bool Kicked { get; set; }
     }
 
-    sealed class ServerRoom(string name, int maxPlayers)
+    sealed partial class ServerRoom(string name, int maxPlayers)
     {
         public string Name { get; } = name;
         public int MaxPlayers { get; } = maxPlayers;
@@ -623,7 +629,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
         public int NextActor { get; set; } = 1;
         public string Level { get; set; } = "";
         public int LevelEpoch { get; set; }
-        public ServerPlayer Master => Players[0];
+        /// <summary>The earliest joined player, unless the role was handed to another for keeping the room waiting.</summary>
+        public ServerPlayer Master => HandedTo is { } chosen && Players.Contains(chosen) ? chosen : Players[0];
         public bool IsFull => Players.Count >= MaxPlayers || NextActor > ViewIds.MaxActor;
     }
 

@@ -19,6 +19,12 @@ public sealed class RoomServerHost : IDisposable
     public long Throttled => server.Throttled;
     /// <summary>Clients the server disconnected.</summary>
     public long CutOff => server.CutOff;
+    /// <summary>Calls and level loads refused by the room's rules (part of <see cref="Refused"/>).</summary>
+    public long CallsRefused => server.CallsRefused;
+    /// <summary>Stream packets dropped as older than their sender's last (part of <see cref="Refused"/>).</summary>
+    public long StaleTicks => server.StaleTicks;
+    /// <summary>Masters passed over for keeping a waiting room waiting.</summary>
+    public long MasterHandOvers => server.MasterHandOvers;
 
     /// <summary>Players, rooms and time spent working so far (see <see cref="RoomServer.Status"/>).</summary>
     public ServerStatus Status() => server.Status();

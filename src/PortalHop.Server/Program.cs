@@ -64,6 +64,8 @@ using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
     {
         stopped.Wait();
     }
-    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients.");
+    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients; "
+        + $"of the refused, {host.CallsRefused} calls and level loads against the rules and {host.StaleTicks} stale stream ticks; "
+        + $"{host.MasterHandOvers} masters passed over.");
 }
 return 0;

@@ -85,9 +85,9 @@ public class HostileClientTests
         net.Pump(() => net.Server.Refused == 1);
 
         // Nothing reached the room, the sender is still served, and so is everyone else.
-        raw.Send([(byte)MessageKind.Call, (byte)CallTarget.Others, 3, 0, 0, 2, (byte)'O', (byte)'k', 0]);
+        raw.Send(Loopback.CallMessage(CallTarget.Others, 3, "UpdatePlayerNamesRPC"));
         net.Pump(() => ann.Where("call").Any());
-        Assert.Equal(["call 2 3 Ok()"], ann.Events.Skip(before));
+        Assert.Equal(["call 2 3 UpdatePlayerNamesRPC()"], ann.Events.Skip(before));
         Assert.False(raw.Disconnected, name);
     }
 
@@ -126,8 +126,8 @@ public class HostileClientTests
         net.PumpFor(500);
 
         Assert.Equal(0, net.Server.Refused);
-        bob.Client.Call(3, CallTarget.Others, 0, "StillHere", []);
-        net.Pump(() => ann.Where("call 2 3 StillHere()").Any());
+        bob.Client.Call(3, CallTarget.Others, 0, "UpdatePlayerNamesRPC", []);
+        net.Pump(() => ann.Where("call 2 3 UpdatePlayerNamesRPC()").Any());
 
         // A message of the largest size a client may send still arrives whole.
         var largest = new byte[Limits.MaxClientMessageBytes];
@@ -147,19 +147,19 @@ public class HostileClientTests
         raw.Send([(byte)MessageKind.JoinRoom, (byte)JoinMode.Random, 0]);
         net.Pump(() => ann.Client.Room!.Players.Count == 2);
 
-        byte[] call = [(byte)MessageKind.Call, (byte)CallTarget.Others, 3, 0, 0, 1, (byte)'F', 0];
+        byte[] call = Loopback.CallMessage(CallTarget.AllViaServer, 3, "RemoteOnCollisionExit", 0, Vector2.Zero, Vector2.Zero);
         for (int i = 0; i < 400; i++) raw.Send(call);
         net.Pump(() => raw.Disconnected);
 
         Assert.Equal("Too many messages: the server cut the connection.", raw.DisconnectMessage);
         Assert.True(net.Server.Throttled > 0);
         net.Pump(() => ann.Where("player left 2").Any());
-        // Only what fitted the budget was relayed: the burst (less the join) and what came back during the flood.
+        // Only what fitted the budget was relayed, and of that only what the call's own pace allows.
         int relayed = ann.Where("call").Count();
         Assert.InRange(relayed, 19, 120);
 
-        ann.Client.Call(3, CallTarget.AllViaServer, 0, "StillHere", []);
-        net.Pump(() => ann.Where("call 1 3 StillHere()").Any());
+        ann.Client.Call(3, CallTarget.AllViaServer, 0, "RemoteOnCollisionExit", [7, Vector2.One, Vector2.Zero]);
+        net.Pump(() => ann.Where("call 1 3 RemoteOnCollisionExit(7,").Any());
     }
 
     [Fact]

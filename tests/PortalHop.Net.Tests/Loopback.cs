@@ -41,6 +41,21 @@ public sealed class Loopback : IDisposable
         return c;
     }
 
+    /// <summary>A remote call as a client sends it, made in the scene of tag 0.</summary>
+    public static byte[] CallMessage(CallTarget target, int viewId, string method, params NetArg[] args)
+    {
+        var buffer = new byte[Limits.MaxClientMessageBytes];
+        var w = new PacketWriter(buffer);
+        w.Kind(MessageKind.Call);
+        w.Byte((byte)target);
+        w.Count(viewId);
+        w.UInt16(0);
+        w.String(method);
+        w.Count(args.Length);
+        foreach (var a in args) w.Arg(a);
+        return buffer[..w.Length];
+    }
+
     public RawPeer Raw(string nick = "raw")
     {
         var raw = new RawPeer(Server.Port, nick);

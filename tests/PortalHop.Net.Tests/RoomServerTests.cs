@@ -118,6 +118,7 @@ public class RoomServerTests
         net.Pump(() => ann.Client.Room!.Players.Count == 2);
 
         ann.Client.Call(5, CallTarget.Others, 0, "CountDown", []);
+        ann.Client.LoadLevel("M_Race_1");
         ann.Client.Call(5, CallTarget.Others, 77, "ChangeScene", ["M_Race_1"]);
         net.Pump(() => bob.Where("call").Count() == 2);
         Assert.Equal(["call 1 5 CountDown()", "call 1 5@77 ChangeScene(\"M_Race_1\")"], bob.Where("call"));
@@ -157,7 +158,7 @@ public class RoomServerTests
         bob.Client.Spawn(annClone + 5, 1, "Race", "Player", Vector2.Zero, 0); // an id of Ann's range
         bob.Client.LoadLevel("Elsewhere");
         bob.Client.Call(ViewIds.PerActor * 3 + 9, CallTarget.AllViaServer, 0, "Nobody", []); // no such clone
-        bob.Client.Call(3, CallTarget.AllViaServer, 0, "Lobby", []);
+        bob.Client.Call(3, CallTarget.Others, 0, "UpdatePlayerNamesRPC", []);
         net.Pump(() => cid.Where("call").Any() && cid.Where("stream").Count() == 2);
         net.PumpFor(100);
 
@@ -167,15 +168,15 @@ public class RoomServerTests
         Assert.Empty(cid.Where("despawn"));
         Assert.Single(cid.Where("spawn"));
         Assert.Empty(cid.Where("level"));
-        Assert.Equal(["call 2 3 Lobby()"], cid.Where("call"));
+        Assert.Equal(["call 2 3 UpdatePlayerNamesRPC()"], cid.Where("call"));
         Assert.Equal(5, net.Server.Refused - refusedBefore);
 
         // The owner may remove its clone; then calls to it are dropped too.
         ann.Client.Despawn(annClone);
         net.Pump(() => cid.Where("despawn").Any());
-        ann.Client.Call(annClone, CallTarget.AllViaServer, 0, "Gone", []);
+        ann.Client.Call(annClone, CallTarget.Others, 0, "SetPlayerName", ["ann"]);
         net.PumpFor(100);
-        Assert.DoesNotContain(cid.Events, e => e.Contains("Gone"));
+        Assert.DoesNotContain(cid.Events, e => e.Contains("SetPlayerName"));
     }
 
     static void Stream(TestClient c, params (int View, byte Value)[] entries)

@@ -41,6 +41,11 @@ public class LoadRunTests
         Assert.Equal(40, report.Joined);
         Assert.Equal(0, report.HonestLost);
         Assert.Equal(0, report.ForeignStreamsDelivered);
+        // The game's own calls forged, level loads of any scene, stale ticks: refused, and none reaches a racer;
+        // the first room, opened by a silent player, got a master that leads it.
+        Assert.Equal((0, 0, 0), (report.ForgedCallsDelivered, report.ForgedLoadsDelivered, report.StaleTicksDelivered));
+        Assert.True(report.Rules.Calls > 0 && report.Rules.StaleTicks > 0, $"{report.Rules}");
+        Assert.Equal(1, report.Rules.HandOvers);
         Assert.InRange(report.StreamDelivery, 0.9, 1.01);
         Assert.True(report.HostileSent > 1000, $"{report.HostileSent} hostile messages");
         Assert.True(report.Refused > 100, $"{report.Refused} refused");

@@ -11,7 +11,8 @@ namespace PortalHop.Game.Multiplayer;
 /// its position and velocity to the others. A hit is bounced by whoever owns what was hit: the
 /// owner of a paddle (tagged "Player") bounces the puck off that paddle, the puck's owner off
 /// everything else. A bounce waits three ends of frame, then sends the puck back at
-/// <see cref="puckSpeed"/>; while it lands, the stream is not applied.
+/// <see cref="puckSpeed"/>; while it lands, the stream is not applied, nor is a streamed puck
+/// outside the rink or faster than any hit sends it.
 /// </summary>
 public class Ball : ContactBehaviour, INetworkStreamed
 {
@@ -25,7 +26,10 @@ public class Ball : ContactBehaviour, INetworkStreamed
     SpriteRenderer? spriteRenderer;
     /// <summary>The speed a bounce gives the puck, in world units a second.</summary>
     [SceneField] public float puckSpeed = 10;
+    /// <summary>The rink's half-extents: where the puck can be.</summary>
+    [SceneField] internal Vector2 rinkHalf = new(20, 10);
     bool isSetPos;
+    bool warnedOfStream;
 
     protected override void OnStart()
     {
@@ -46,6 +50,12 @@ public class Ball : ContactBehaviour, INetworkStreamed
         var position = stream.ReadVector2();
         var velocity = stream.ReadVector2();
         if (rb == null || isSetPos || stream.Failed) return;
+        if (!Side.OnRink(position, rinkHalf) || velocity.Length() > Side.MaxPuckSpeed)
+        {
+            if (!warnedOfStream) Log.Warning($"The puck's stream put it at {position} going {velocity}, which no hit can; such ticks are not applied.");
+            warnedOfStream = true;
+            return;
+        }
         rb.Position = position;
         rb.Velocity = velocity;
     }

@@ -12,7 +12,9 @@ namespace PortalHop.Game.Multiplayer;
 /// The lobby: makes sure the player has a name, connects, joins a random room (or has one made),
 /// lists the room's players and, once two are in, counts down on every client of the room. At zero
 /// the master client picks one of <see cref="scenesToLoad"/> and the whole room moves there.
-/// The count lives only in the text of <see cref="countDown"/>.
+/// The count lives only in the text of <see cref="countDown"/>. When the server hands the master
+/// role on (the master left, or kept the room waiting), every client starts the count afresh and the
+/// new master counts; a client that is no longer master stops counting.
 /// </summary>
 public class MultiplayerRandomLevel : Behaviour, INetworkCallbacks
 {
@@ -28,9 +30,12 @@ public class MultiplayerRandomLevel : Behaviour, INetworkCallbacks
 
     NetworkService Network => NetworkService.Of(Engine);
     NetworkView? View => Entity.Get<NetworkView>();
+    /// <summary>The count the scene starts from, for starting again under a new master.</summary>
+    string countFrom = "";
 
     protected override void OnStart()
     {
+        countFrom = countDown?.Text ?? "";
         string name = PlayerPrefebKeys.GetPlayerName();
         Log.Info(name);
         if (name.Length == 0)
@@ -63,6 +68,17 @@ public class MultiplayerRandomLevel : Behaviour, INetworkCallbacks
 
     /// <summary>A player who leaves is taken off the list here; the countdown goes on as it was.</summary>
     void INetworkCallbacks.OnPlayerLeftRoom(RoomPlayer player) => ShowPlayers();
+
+    void INetworkCallbacks.OnMasterClientSwitched(RoomPlayer newMaster)
+    {
+        AdbLog($"New master client: {newMaster.NickName}");
+        if (countDown != null) countDown.Text = countFrom;
+        if (View is { IsMine: true } && (Network.CurrentRoom?.Players.Count ?? 0) > 1)
+        {
+            AdbLog("Two or more player in room");
+            StartRoutine(StartCounting());
+        }
+    }
 
     [NetworkCall]
     void UpdatePlayerNamesRPC()
@@ -103,7 +119,9 @@ public class MultiplayerRandomLevel : Behaviour, INetworkCallbacks
     {
         AdbLog("StartCounting");
         yield return Wait.Seconds(1);
-        View?.Rpc(nameof(CountDown), RpcTarget.All);
+        // Handed on while this one waited: the new master counts now.
+        if (View is not { IsMine: true } view) yield break;
+        view.Rpc(nameof(CountDown), RpcTarget.All);
         if (countDown?.Text != "0") StartRoutine(StartCounting());
     }
 
@@ -121,6 +139,11 @@ public class MultiplayerRandomLevel : Behaviour, INetworkCallbacks
     [NetworkCall]
     void ChangeScene(string _sceneName)
     {
+        if (!Network.RoomScenes.Contains(_sceneName))
+        {
+            Log.Warning($"adbL: ChangeScene to \"{_sceneName}\" was refused: it is not a scene a room plays.");
+            return;
+        }
         Network.LoadLevel(_sceneName);
         AdbLog($"{nameof(NetworkService.LoadLevel)}({_sceneName})");
     }

@@ -10,7 +10,9 @@ namespace PortalHop.Game.Multiplayer;
 /// <summary>
 /// The race's scoreboard. A finish at this client's end portal is announced to the room when the
 /// scoreboard's network view is mine (placed with the scene, that is on the master client); every
-/// client then adds a numbered line, in the order the announcements reach it.
+/// client then adds a numbered line, in the order the announcements reach it. A line names a player
+/// of the room, and no name is listed more often than the room has players of that name, so the
+/// board holds at most one line a player.
 /// </summary>
 public class MultiplayerScoreboard : Behaviour
 {
@@ -20,6 +22,8 @@ public class MultiplayerScoreboard : Behaviour
     [SceneField] internal Entity? PlayerListEntryPrefab;
     [SceneField] internal Entity? PlayerListParent;
     readonly List<Entity> allPlayersName = [];
+    /// <summary>The names on the board, one per line.</summary>
+    readonly List<string> listed = [];
     NetworkView? pv;
 
     protected override void OnStart()
@@ -39,6 +43,11 @@ public class MultiplayerScoreboard : Behaviour
     void UpdatePlayerNamesRPC(string _name)
     {
         if (PlayerListEntryPrefab == null || PlayerListParent == null) return;
+        if (NetworkService.Of(Engine).CurrentRoom is { } room && listed.Count(n => n == _name) >= room.Players.Count(p => p.NickName == _name))
+        {
+            Log.Warning($"Scoreboard: a line for \"{_name}\" was refused: the room has no other player of that name to list.");
+            return;
+        }
         var line = Scene.Add(Templates.Clone(PlayerListEntryPrefab), PlayerListParent);
         line.SetActive(true);
         int number = PlayerListParent.Children.Count - 1;
@@ -47,7 +56,9 @@ public class MultiplayerScoreboard : Behaviour
         // Lines stack downwards in the order of arrival.
         if (line.Get<UiRect>() is { } rect) rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -(allPlayersName.Count + 0.5f) * LineHeight);
         allPlayersName.Add(line);
+        listed.Add(_name);
         if (PlayerListParent.Get<UiRect>() is { } parentRect) parentRect.Pivot = Vector2.One;
         Log.Info($"Scoreboard: {text}");
     }
+
 }

@@ -46,6 +46,7 @@ public static class IceHockeyScene
 
         var paddle = Paddle();
         NetworkService.Of(scene.Engine).RegisterTemplate(paddle);
+        NetworkService.Of(scene.Engine).RoomScenes = LobbyScene.OnlineScenes;
         var spawner = scene.Create("NetworkPlayerSpawnerIceHocky").Add<NetworkPlayerSpawnerIceHocky>();
         spawner.playerPrefab = paddle;
         spawner.pos1 = scene.Create("pos1", position: MasterSpawn);
@@ -91,7 +92,7 @@ public static class IceHockeyScene
     {
         var side = scene.Create(name, position: at);
         side.Add<NetworkView>();
-        side.Add<Side>();
+        side.Add<Side>().rinkHalf = RinkHalf;
         return side;
     }
 
@@ -107,7 +108,7 @@ public static class IceHockeyScene
         puck.Add(new RigidBody { Mass = 0.2f, Drag = 0.8f, AngularDrag = 1f, GravityScale = 0.5f, Interpolation = BodyInterpolation.Interpolate });
         puck.Add(new CircleCollider { Radius = PuckRadius, Material = Slick });
         puck.Add<NetworkView>();
-        puck.Add<Ball>();
+        puck.Add<Ball>().rinkHalf = RinkHalf;
         var knock = SceneKit.SoundOn(puck, "Knock", SoundBank.PuckHit);
         knock.Volume = 0.7f;
         puck.Add(new PuckWatch { knock = knock });

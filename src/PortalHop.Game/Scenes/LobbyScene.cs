@@ -54,6 +54,7 @@ public static class LobbyScene
         // Offline, a banner over everything at the foot of the lobby says so and offers to try again.
         OfflinePanel.Build(scene, canvas, canvas, new Vector2(0, 150), Bottom);
 
+        NetworkService.Of(scene.Engine).RoomScenes = OnlineScenes;
         var lobby = scene.Create("MultiplayerRandomLevel");
         lobby.Add<NetworkView>();
         var quickMatch = lobby.Add<MultiplayerRandomLevel>();

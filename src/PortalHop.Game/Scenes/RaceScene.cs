@@ -68,6 +68,7 @@ public static class RaceScene
 
         var racer = CharacterTemplate.Networked(engine.Platform);
         NetworkService.Of(engine).RegisterTemplate(racer);
+        NetworkService.Of(engine).RoomScenes = LobbyScene.OnlineScenes;
         var spawner = scene.Create("NetworkPlayerSpawner").Add<NetworkPlayerSpawner>();
         spawner.playerPrefab = racer;
         spawner.fixedTouchField = controls.DragField;

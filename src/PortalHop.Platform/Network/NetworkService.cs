@@ -44,6 +44,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     Scene? numbered;
     ushort sceneTag;
     double nextAsk;
+    double lastFollowed = double.NegativeInfinity;
 
     readonly record struct Clone(Entity Root, int FirstViewId, int ViewCount, int Owner);
 
@@ -62,6 +63,11 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     public int DefaultPort { get; set; } = Protocol.DefaultPort;
     /// <summary>How long (real seconds) to look for a server on the network before hosting one here.</summary>
     public float FindSeconds { get; set; } = 1.5f;
+    /// <summary>
+    /// The scenes a room may take this client to; a level load naming another is refused. Until the
+    /// game names them, none: a room never moves this client.
+    /// </summary>
+    public IReadOnlyCollection<string> RoomScenes { get; set; } = [];
 
     /// <summary>Reads "host:port" (a host name, an IPv4 address, or an IPv6 address in brackets).</summary>
     public static bool TryParseAddress(string text, out string host, out int port)
@@ -453,7 +459,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         Notify(l => l.OnJoinedRoom());
         // A room already playing a scene takes the newcomer there.
         var level = CurrentRoom?.Level ?? "";
-        if (level.Length > 0 && level != Engine.Scenes.ActiveSceneName && Engine.Scenes.Load(level)) loading = true;
+        if (level.Length > 0 && level != Engine.Scenes.ActiveSceneName && MayFollow(level, paced: false) && Engine.Scenes.Load(level)) loading = true;
     }
 
     void IRoomClientListener.OnJoinFailed(JoinMode mode, string message)
@@ -500,7 +506,28 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
             return;
         }
         selfLoaded = null;
-        if (Engine.Scenes.Load(scene)) loading = true;
+        if (MayFollow(scene, paced: true) && Engine.Scenes.Load(scene)) loading = true;
+    }
+
+    /// <summary>
+    /// A room takes this client only to one of <see cref="RoomScenes"/>, and (<paramref name="paced"/>) not
+    /// sooner after the last move than the server allows, less half for the network's jitter.
+    /// </summary>
+    bool MayFollow(string scene, bool paced)
+    {
+        double now = Engine.Time.RealTime;
+        if (!RoomScenes.Contains(scene))
+        {
+            Log.Warning($"The room's level load of \"{scene}\" was refused: it is not a scene a room plays.");
+            return false;
+        }
+        if (paced && now - lastFollowed < CallRules.LevelLoadSeconds / 2)
+        {
+            Log.Warning($"The room's level load of \"{scene}\" was refused: it came too soon after the last one.");
+            return false;
+        }
+        lastFollowed = now;
+        return true;
     }
 
     void IRoomClientListener.OnSpawned(in SpawnInfo spawn)
@@ -532,8 +559,18 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     {
         // Made in a scene this client has left or not reached: scene views there are other objects.
         if (scene != sceneTag) return;
-        if (views.TryGetValue(viewId, out var view) && !view.Entity.IsRemoved) view.Invoke(method, args);
-        else Log.Warning($"The remote call \"{method}\" for view {viewId} was dropped: no such view in this scene.");
+        if (!views.TryGetValue(viewId, out var view) || view.Entity.IsRemoved)
+        {
+            Log.Warning($"The remote call \"{method}\" for view {viewId} was dropped: no such view in this scene.");
+            return;
+        }
+        // The server checked the call against its rule; so does this client, which trusts no one.
+        if (CallCheck.Refusal(sender, view, CurrentRoom, method, args) is { } why)
+        {
+            Log.Warning($"The remote call \"{method}\" on '{view.Entity.Name}' from {sender?.ToString() ?? "a player no longer in the room"} was refused: {why}.");
+            return;
+        }
+        view.Invoke(method, args);
     }
 
     void IRoomClientListener.OnStream(RoomPlayer sender, ushort scene, int viewId, ReadOnlySpan<byte> values)

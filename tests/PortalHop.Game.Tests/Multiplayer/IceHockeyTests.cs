@@ -204,6 +204,7 @@ public sealed class IceHockeyRoomTests : IDisposable
             w.Engine.Scenes.Register(IceHockeyScene.Name, IceHockeyScene.Build);
             w.Load(_ => { }, "Lobby");
             NetworkService.Of(w.Engine).NickName = "player" + i;
+            NetworkService.Of(w.Engine).RoomScenes = LobbyScene.OnlineScenes;
             worlds.Add(w);
         }
         var all = worlds.ToArray();

@@ -25,7 +25,7 @@ public sealed class Probe : Behaviour, INetworkCallbacks, INetworkStreamed
     void CountDown() => Heard.Add($"CountDown started={HasStarted}");
 
     [NetworkCall]
-    void Hit(int ping, Vector2 at, string who) => Heard.Add($"Hit {ping} {at} {who}");
+    void RemoteOnCollisionExit(int ping, Vector2 at, Vector2 velocity) => Heard.Add($"Hit {ping} {at} {velocity}");
 
     public void OnStreamWrite(NetStreamWriter stream) => stream.Write(Entity.Position);
     public void OnStreamRead(NetStreamReader stream) => Streamed = stream.ReadVector2();
@@ -39,6 +39,7 @@ public sealed class NetClient : IDisposable
         World = new TestWorld();
         Net = NetworkService.Of(World.Engine);
         setUp(Net);
+        Net.RoomScenes = ["M_Race"];
         var template = new Entity("Runner");
         template.Add<NetworkView>();
         template.Add<Probe>();
@@ -47,7 +48,7 @@ public sealed class NetClient : IDisposable
         glider.Add<NetworkView>();
         glider.Add<NetworkTransformSync>();
         Net.RegisterTemplate(glider);
-        World.Engine.Scenes.Register("Race", s => s.Create("Board").Add<Probe>().Entity.Add<NetworkView>());
+        World.Engine.Scenes.Register("M_Race", s => s.Create("Board").Add<Probe>().Entity.Add<NetworkView>());
         World.Load(s => s.Create("LobbyObject").Add<Probe>().Entity.Add<NetworkView>(), "Lobby");
         Net.NickName = nick;
     }
@@ -103,13 +104,14 @@ public class NetworkServiceTests
 
         ann.Board.Heard.Clear();
         bob.Board.Heard.Clear();
-        bob.BoardView.Rpc("CountDown", RpcTarget.All);
-        Assert.Equal(["CountDown started=True"], bob.Board.Heard);
-        bob.BoardView.Rpc("Hit", RpcTarget.AllViaServer, 61, new Vector2(1, 2), "bob");
+        ann.BoardView.Rpc("CountDown", RpcTarget.All);
+        Assert.Equal(["CountDown started=True"], ann.Board.Heard);
+        StepUntil(() => bob.Board.Heard.Count == 1, ann, bob);
+        bob.BoardView.Rpc("RemoteOnCollisionExit", RpcTarget.AllViaServer, 61, new Vector2(1, 2), new Vector2(0, 3));
         Assert.Single(bob.Board.Heard);
         StepUntil(() => ann.Board.Heard.Count == 2 && bob.Board.Heard.Count == 2, ann, bob);
-        Assert.Equal(["CountDown started=True", "Hit 61 <1, 2> bob"], ann.Board.Heard);
-        Assert.Equal("Hit 61 <1, 2> bob", bob.Board.Heard[1]);
+        Assert.Equal(["CountDown started=True", "Hit 61 <1, 2> <0, 3>"], ann.Board.Heard);
+        Assert.Equal(ann.Board.Heard, bob.Board.Heard);
     }
 
     [Fact]
@@ -120,10 +122,10 @@ public class NetworkServiceTests
         using var _ = ann;
 
         // The master's call sent just after the load waits on the other client until the race has started.
-        ann.Net.LoadLevel("Race");
+        ann.Net.LoadLevel("M_Race");
         ann.World.Step();
         ann.BoardView.Rpc("CountDown", RpcTarget.All);
-        StepUntil(() => bob.World.ActiveScene == "Race" && bob.Board.Heard.Count > 0, ann, bob);
+        StepUntil(() => bob.World.ActiveScene == "M_Race" && bob.Board.Heard.Count > 0, ann, bob);
         Assert.Equal(["CountDown started=True"], bob.Board.Heard);
 
         var annRunner = ann.Net.Instantiate("Runner", new Vector2(3, 4), 0)!;
@@ -162,7 +164,7 @@ public class NetworkServiceTests
         StepUntil(() => ann.Net.IsConnected, ann);
         ann.Net.JoinRandomOrCreateRoom();
         StepUntil(() => ann.Net.InRoom, ann);
-        ann.Net.LoadLevel("Race");
+        ann.Net.LoadLevel("M_Race");
         ann.World.Step();
         ann.Net.Instantiate("Runner", new Vector2(5, 5), 0);
 
@@ -171,7 +173,7 @@ public class NetworkServiceTests
         StepUntil(() => bob.Net.IsConnected, ann, bob);
         bob.Net.JoinRandomOrCreateRoom();
         StepUntil(() => bob.World.Scene.Find("Runner") != null, ann, bob);
-        Assert.Equal("Race", bob.World.ActiveScene);
+        Assert.Equal("M_Race", bob.World.ActiveScene);
         Assert.Equal(new Vector2(5, 5), bob.World.Scene.Find("Runner")!.Position);
         Assert.False(bob.BoardView.IsMine);
 
@@ -192,9 +194,9 @@ public class NetworkServiceTests
         using var __ = bob;
 
         // Bob calls on the lobby's view just as Ann leads the room into the race, whose first view has the same id.
-        ann.Net.LoadLevel("Race");
-        bob.BoardView.Rpc("CountDown", RpcTarget.AllViaServer);
-        StepUntil(() => ann.World.ActiveScene == "Race" && bob.World.ActiveScene == "Race", ann, bob);
+        ann.Net.LoadLevel("M_Race");
+        bob.BoardView.Rpc("RemoteOnCollisionExit", RpcTarget.AllViaServer, 0, Vector2.Zero, Vector2.Zero);
+        StepUntil(() => ann.World.ActiveScene == "M_Race" && bob.World.ActiveScene == "M_Race", ann, bob);
         for (int i = 0; i < 20; i++)
         {
             ann.World.Step();
@@ -307,9 +309,9 @@ public class NetworkServiceTests
     public void Offline_every_view_is_mine_and_calls_run_here()
     {
         using var alone = new NetClient("solo", _ => { });
-        alone.BoardView.Rpc("Hit", RpcTarget.AllViaServer, 1, Vector2.Zero, "me");
+        alone.BoardView.Rpc("RemoteOnCollisionExit", RpcTarget.AllViaServer, 1, Vector2.Zero, Vector2.One);
         Assert.True(alone.BoardView.IsMine);
-        Assert.Equal(["Hit 1 <0, 0> me"], alone.Board.Heard);
+        Assert.Equal(["Hit 1 <0, 0> <1, 1>"], alone.Board.Heard);
         var clone = alone.Net.Instantiate("Runner", Vector2.One, 0)!;
         Assert.True(clone.Get<NetworkView>()!.IsMine);
         Assert.Null(alone.Net.Instantiate("Nothing", Vector2.One, 0));
