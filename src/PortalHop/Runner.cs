@@ -152,7 +152,7 @@ internal static class Runner
                 // The window first: a run that cannot show one writes nothing.
                 if (!options.Headless)
                 {
-                    window = GameWindow.Open(engine);
+                    window = GameWindow.Open(engine, options.Uncapped);
                     engine.Draw = window.Draw;
                     // Headless and scripted runs keep the handler that only logs the address.
                     if (script == null) engine.AddSystem(new BrowserAddressHandler());

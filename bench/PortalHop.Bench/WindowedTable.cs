@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using PortalHop.Game.Scenes;
+using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
+using PortalHop.Rendering;
+using PortalHop.Window;
+using Raylib_cs;
+
+namespace PortalHop.Bench;
+
+/// <summary>
+/// Times whole frames of each scene drawn in a real window, uncapped, beside the frame of an empty
+/// raylib window of the same size: the cost of drawing on this display, whatever its driver. The
+/// empty window and the scene take turns in short rounds, so that both see the same machine load,
+/// and each figure is the median of its rounds. Without a display the table is skipped with a note.
+/// </summary>
+static class WindowedTable
+{
+    static readonly (int Width, int Height)[] Sizes = [(1920, 1080), (1280, 720)];
+    const int WarmUpFrames = 40, Rounds = 9, FramesPerRound = 10;
+
+    public static void Print(string dataDir, IReadOnlyList<string> only)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.WriteLine($"Windowed table skipped: {problem}.");
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No target frame rate: every frame is drawn as fast as the display takes it.
+        Raylib.InitWindow(Sizes[0].Width, Sizes[0].Height, "PortalHop windowed benchmark");
+        try
+        {
+            using var renderer = new GameRenderer();
+            foreach (var (width, height) in Sizes)
+            {
+                Raylib.SetWindowSize(width, height);
+                for (int i = 0; i < 5; i++) EmptyFrame();
+                Console.WriteLine();
+                Console.WriteLine($"Windowed frames at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, uncapped, medians of {Rounds} rounds of {FramesPerRound} frames (load average {LoadAverage()}):");
+                Console.WriteLine();
+                Console.WriteLine("| Scene            | empty window ms | scene ms | ratio |");
+                Console.WriteLine("|------------------|----------------:|---------:|------:|");
+                foreach (var name in only.Count > 0 ? only : SceneNames(dataDir)) Console.WriteLine(MeasureScene(dataDir, name, renderer));
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The menu, every level (the boss levels among them) and the online scenes.</summary>
+    static List<string> SceneNames(string dataDir)
+    {
+        var engine = new Engine(new EngineOptions { DataDir = dataDir });
+        GameScenes.RegisterAll(engine.Scenes);
+        return [.. engine.Scenes.Names.Where(n => n == "Menu" || n.StartsWith("Level_", StringComparison.Ordinal) || n.StartsWith("M_", StringComparison.Ordinal))];
+    }
+
+    static string MeasureScene(string dataDir, string name, GameRenderer renderer)
+    {
+        var engine = new Engine(new EngineOptions { DataDir = dataDir, Seed = 1 });
+        // The online scenes play on their own: no server is looked for or hosted.
+        engine.AddSystem(Reachability.Offline());
+        GameScenes.RegisterAll(engine.Scenes);
+        engine.Settings.SetInt("isControlSelected", 1);
+        engine.Settings.SetInt("isMobileKeyControlEnable", 0);
+        engine.Draw = renderer.Draw;
+        engine.LoadNow(name);
+        for (int i = 0; i < WarmUpFrames; i++) engine.Step();
+
+        var empty = new double[Rounds];
+        var scene = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            long started = Stopwatch.GetTimestamp();
+            for (int i = 0; i < FramesPerRound; i++) EmptyFrame();
+            empty[r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds / FramesPerRound;
+
+            started = Stopwatch.GetTimestamp();
+            for (int i = 0; i < FramesPerRound; i++) engine.Step();
+            scene[r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds / FramesPerRound;
+        }
+        double e = Median(empty), s = Median(scene);
+        string shown = engine.Scene?.Name == name ? name : $"{name}→{engine.Scene?.Name}";
+        return $"| {shown,-16} | {e,15:0.00} | {s,8:0.00} | {s / e,5:0.0} |";
+    }
+
+    static void EmptyFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
+    static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+}
