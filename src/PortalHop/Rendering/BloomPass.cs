@@ -1,16 +1,20 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace PortalHop.Rendering;
 
 /// <summary>
-/// The bloom post-process: the bright parts of the level's picture are picked out, blurred at half,
-/// quarter and eighth size (from a tight to a wide glow) and added back over the picture, scaled by
-/// the bloom's intensity and coloured by its tint.
+/// The bloom post-process, at a fraction of the window's size so that it costs little on a machine
+/// that draws in software: what the window shows so far is copied down to half size, its bright
+/// parts are picked out into a quarter-size picture, blurred there (a tight glow) and again at an
+/// eighth (a wide one), the two are added up at quarter size, and the sum is added back over the
+/// window in one pass, scaled by the bloom's intensity and coloured by its tint.
 /// </summary>
-internal sealed class BloomPass : IDisposable
+internal sealed unsafe class BloomPass : IDisposable
 {
-    const string VertexShader = """
+    /// <summary>raylib's vertex stage, for the post-process and look shaders.</summary>
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -26,22 +30,30 @@ internal sealed class BloomPass : IDisposable
         }
         """;
 
-    // Keeps what is brighter than the threshold, with a soft knee so the glow fades in smoothly.
+    // Keeps what is brighter than the threshold, with a soft knee so the glow fades in smoothly; each
+    // of the four half-size pixels under a quarter-size one is judged on its own, then they are averaged.
     const string BrightShader = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform float threshold;
+        uniform vec2 texel;
         out vec4 finalColor;
-        void main()
+        vec3 keep(vec3 c)
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
             float b = dot(c, vec3(0.2126, 0.7152, 0.0722)) * 0.6 + max(c.r, max(c.g, c.b)) * 0.4;
             float knee = 0.25;
             float soft = clamp(b - threshold + knee, 0.0, 2.0 * knee);
             soft = soft * soft / (4.0 * knee + 0.0001);
-            float keep = max(soft, b - threshold) / max(b, 0.0001);
-            finalColor = vec4(c * keep, 1.0);
+            return c * (max(soft, b - threshold) / max(b, 0.0001));
+        }
+        void main()
+        {
+            vec3 sum = keep(texture(texture0, fragTexCoord + texel * vec2(-0.5, -0.5)).rgb);
+            sum += keep(texture(texture0, fragTexCoord + texel * vec2(0.5, -0.5)).rgb);
+            sum += keep(texture(texture0, fragTexCoord + texel * vec2(-0.5, 0.5)).rgb);
+            sum += keep(texture(texture0, fragTexCoord + texel * vec2(0.5, 0.5)).rgb);
+            finalColor = vec4(sum * 0.25, 1.0);
         }
         """;
 
@@ -76,9 +88,15 @@ internal sealed class BloomPass : IDisposable
         }
         """;
 
+    // The tight and the wide glow's shares of the sum.
+    const float TightShare = 1.0f, WideShare = 0.75f;
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Linear = 0x2601;
+
     readonly Shader bright, blur, composite;
-    readonly int thresholdLoc, stepLoc, tintLoc, intensityLoc;
-    RenderTexture2D halfA, halfB, quarterA, quarterB, eighthA, eighthB;
+    readonly int thresholdLoc, texelLoc, stepLoc, tintLoc, intensityLoc;
+    // glBlitFramebuffer as raylib's GL loader found it; null where the library does not export its loader's pointers.
+    readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
+    RenderTexture2D half, quarterA, quarterB, eighthA, eighthB;
     int width, height;
 
     public BloomPass()
@@ -88,49 +106,78 @@ internal sealed class BloomPass : IDisposable
         composite = Raylib.LoadShaderFromMemory(VertexShader, CompositeShader);
         IsAvailable = Raylib.IsShaderValid(bright) && Raylib.IsShaderValid(blur) && Raylib.IsShaderValid(composite);
         thresholdLoc = Raylib.GetShaderLocation(bright, "threshold");
+        texelLoc = Raylib.GetShaderLocation(bright, "texel");
         stepLoc = Raylib.GetShaderLocation(blur, "step");
         tintLoc = Raylib.GetShaderLocation(composite, "tint");
         intensityLoc = Raylib.GetShaderLocation(composite, "intensity");
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) &&
+            NativeLibrary.TryGetExport(raylib, "glad_glBlitFramebuffer", out var slot))
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)*(nint*)slot;
     }
 
     /// <summary>False when the driver refused the shaders: the game then draws without bloom.</summary>
     public bool IsAvailable { get; }
 
-    /// <summary>Blurs the bright parts of <paramref name="picture"/>; call outside any texture mode.</summary>
-    public void Prepare(RenderTexture2D picture, float threshold)
+    /// <summary>
+    /// Adds the glow of what the window shows so far over it. Call between BeginDrawing and
+    /// EndDrawing, with the window (not a render texture) as the target.
+    /// </summary>
+    public void Apply(int windowWidth, int windowHeight, float threshold, float intensity, PortalHop.Platform.Core.Color tint)
     {
-        Resize(picture.Texture.Width, picture.Texture.Height);
+        Resize(windowWidth, windowHeight);
+        GrabWindow();
 
-        Raylib.BeginTextureMode(halfA);
+        Raylib.BeginTextureMode(quarterA);
         Raylib.BeginShaderMode(bright);
         Raylib.SetShaderValue(bright, thresholdLoc, threshold, ShaderUniformDataType.Float);
-        Blit(picture.Texture, halfA.Texture.Width, halfA.Texture.Height);
+        Raylib.SetShaderValue(bright, texelLoc, new Vector2(1f / half.Texture.Width, 1f / half.Texture.Height), ShaderUniformDataType.Vec2);
+        Blit(half.Texture, quarterA.Texture.Width, quarterA.Texture.Height);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
-        Blur(halfA, halfB);
-        Copy(halfA, quarterA);
         Blur(quarterA, quarterB);
         Copy(quarterA, eighthA);
         Blur(eighthA, eighthB);
         Blur(eighthA, eighthB);
-    }
 
-    /// <summary>Adds the glow over the current target, which has the picture's size.</summary>
-    public void Composite(float intensity, PortalHop.Platform.Core.Color tint)
-    {
+        // The tight and the wide glow added up at quarter size.
+        Raylib.BeginTextureMode(quarterB);
+        Raylib.BeginShaderMode(composite);
+        Raylib.SetShaderValue(composite, tintLoc, Vector3.One, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(composite, intensityLoc, TightShare, ShaderUniformDataType.Float);
+        Blit(quarterA.Texture, quarterB.Texture.Width, quarterB.Texture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.SetShaderValue(composite, intensityLoc, WideShare, ShaderUniformDataType.Float);
+        Blit(eighthA.Texture, quarterB.Texture.Width, quarterB.Texture.Height);
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        // Over the window.
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(composite);
         Raylib.SetShaderValue(composite, tintLoc, new Vector3(tint.R, tint.G, tint.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.3f, ShaderUniformDataType.Float);
-        Blit(halfA.Texture, width, height);
-        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.5f, ShaderUniformDataType.Float);
-        Blit(quarterA.Texture, width, height);
-        Raylib.SetShaderValue(composite, intensityLoc, intensity * 0.75f, ShaderUniformDataType.Float);
-        Blit(eighthA.Texture, width, height);
+        Raylib.SetShaderValue(composite, intensityLoc, intensity, ShaderUniformDataType.Float);
+        Blit(quarterB.Texture, windowWidth, windowHeight);
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
     }
+
+    /// <summary>The window so far, copied down to half size (four pixels averaged into one).</summary>
+    void GrabWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, half.Id);
+        if (blitFramebuffer != null) blitFramebuffer(0, 0, width, height, 0, 0, half.Texture.Width, half.Texture.Height, ColorBufferBit, Linear);
+        else BlitNearest(0, 0, width, height, 0, 0, half.Texture.Width, half.Texture.Height, (int)ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    // raylib's own blit, which samples the nearest pixel: the fallback where its loader's pointer is not exported.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    static extern void BlitNearest(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>A horizontal then a vertical pass; the result ends in <paramref name="target"/>.</summary>
     void Blur(RenderTexture2D target, RenderTexture2D spare)
@@ -168,8 +215,7 @@ internal sealed class BloomPass : IDisposable
         Unload();
         width = w;
         height = h;
-        halfA = Target(w / 2, h / 2);
-        halfB = Target(w / 2, h / 2);
+        half = Target(w / 2, h / 2);
         quarterA = Target(w / 4, h / 4);
         quarterB = Target(w / 4, h / 4);
         eighthA = Target(w / 8, h / 8);
@@ -187,8 +233,7 @@ internal sealed class BloomPass : IDisposable
     void Unload()
     {
         if (width == 0) return;
-        Raylib.UnloadRenderTexture(halfA);
-        Raylib.UnloadRenderTexture(halfB);
+        Raylib.UnloadRenderTexture(half);
         Raylib.UnloadRenderTexture(quarterA);
         Raylib.UnloadRenderTexture(quarterB);
         Raylib.UnloadRenderTexture(eighthA);

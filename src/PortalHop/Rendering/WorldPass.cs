@@ -124,7 +124,7 @@ internal sealed class WorldPass
 
     void DrawParticles(ParticleEffect fx, in WorldView view, float time)
     {
-        if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        if (fx.Additive) Look.BeginAdditive();
         foreach (ref readonly var p in fx.Particles)
         {
             float size = fx.SizeOf(p);
@@ -138,14 +138,14 @@ internal sealed class WorldPass
             ShapeRegistry.Draw(canvas, fx.Shape, new ShapeArgs(new Vector2(size / 2), c, c, Vector2.Zero, time));
             ParticleCount++;
         }
-        if (fx.Additive) Raylib.EndBlendMode();
+        if (fx.Additive) Look.EndAdditive();
     }
 
     /// <summary>Lights add their colour: brightest at the centre, gone at the radius.</summary>
     void DrawLights(in WorldView view)
     {
         if (lights.Count == 0) return;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        Look.BeginAdditive();
         foreach (var l in lights)
         {
             var e = l.Entity;
@@ -157,6 +157,6 @@ internal sealed class WorldPass
             Draw2D.Transform = view.Place(position, 0, Vector2.One);
             Draw2D.Glow(Vector2.Zero, new Vector2(radius), Draw2D.ToRaylib(l.Color, strength), Draw2D.SegmentsFor(radius));
         }
-        Raylib.EndBlendMode();
+        Look.EndAdditive();
     }
 }
