@@ -37,14 +37,30 @@ public readonly record struct BackdropView(ScreenFit Fit, Vector2 Camera, float 
 public static class ShapeRegistry
 {
     static readonly Dictionary<string, ShapeDrawer> drawers = new(StringComparer.Ordinal);
+    static readonly HashSet<string> still = new(StringComparer.Ordinal);
 
-    /// <summary>Makes <paramref name="name"/> draw with <paramref name="draw"/>, in place of any drawing it had.</summary>
+    /// <summary>Makes <paramref name="name"/> draw with <paramref name="draw"/>, in place of any drawing it had (which is then no longer still).</summary>
     public static void Register(string name, ShapeDrawer draw)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(draw);
         drawers[name] = draw;
+        still.Remove(name);
     }
+
+    /// <summary>
+    /// Declares that the registered shape <paramref name="name"/> draws the same for the same size
+    /// and colours whatever its time and look, so a renderer may keep a drawing of it for as long as
+    /// its sprite stays as it is.
+    /// </summary>
+    public static void MarkStill(string name)
+    {
+        if (!drawers.ContainsKey(name)) throw new ArgumentException($"No shape '{name}' is registered.", nameof(name));
+        still.Add(name);
+    }
+
+    /// <summary>Whether <paramref name="name"/> was marked still since it was last registered.</summary>
+    public static bool IsStill(string? name) => name != null && still.Contains(name);
 
     public static bool IsKnown(string name) => drawers.ContainsKey(name);
 

@@ -51,7 +51,7 @@ public sealed class GameRenderer : IDisposable
         // The level's picture: sky, world, lights, and its glow.
         Look.Begin(withoutBloom: !blooming);
         ShapeRegistry.Backdrop?.Draw(canvas, new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime));
-        if (scene != null && view is { } v) world.Draw(scene, v, gameTime);
+        if (scene != null && view is { } v) world.Draw(scene, v, gameTime, !blooming);
         if (blooming)
         {
             Look.End();
@@ -85,6 +85,7 @@ public sealed class GameRenderer : IDisposable
     public void Dispose()
     {
         bloom.Dispose();
+        world.Dispose();
         Look.Unload();
         Fonts.Unload();
     }

@@ -8,28 +8,49 @@ namespace PortalHop.Rendering;
 
 /// <summary>
 /// Draws the level through the main camera: sprites, text labels and particles in one list by
-/// sorting order (hierarchy order among equals), then the 2D lights added on top.
+/// sorting order (hierarchy order among equals), then the 2D lights added on top. The list's
+/// leading sprites that stand still come from a layer drawn once (<see cref="StillLayer"/>).
 /// </summary>
-internal sealed class WorldPass
+internal sealed class WorldPass : IDisposable
 {
     readonly record struct Item(Behaviour Part, int Order, int Sequence);
 
     readonly RaylibCanvas canvas = new();
     readonly List<Item> items = [];
     readonly List<Light2D> lights = [];
+    readonly StillLayer still = new();
+    SpriteRenderer[] stillRun = new SpriteRenderer[64];
     readonly Comparison<Item> byOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     public int SpriteCount { get; private set; }
     public int ParticleCount { get; private set; }
     public int LightCount => lights.Count;
+    /// <summary>The layer of what stands still, for the debug overlay and the tests.</summary>
+    public StillLayer Still => still;
 
-    public void Draw(Scene scene, in WorldView view, float time)
+    /// <summary>Draws the frame's world; <paramref name="withoutBloom"/> as for <see cref="Look.Begin"/>.</summary>
+    public void Draw(Scene scene, in WorldView view, float time, bool withoutBloom)
     {
         Collect(scene);
         SpriteCount = 0;
         ParticleCount = 0;
-        foreach (var item in items)
+        int keep = Look.IsAvailable ? still.Settle(StillRun()) : 0;
+        if (keep > 0)
         {
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            if (still.NeedsRedraw(keep, view, width, height, withoutBloom))
+            {
+                var layer = still.BeginRedraw(keep, view, width, height, withoutBloom);
+                canvas.TargetSize = still.Size;
+                for (int i = 0; i < keep; i++) DrawSprite((SpriteRenderer)items[i].Part, layer, time);
+                canvas.TargetSize = null;
+                StillLayer.EndRedraw();
+            }
+            still.Draw(view);
+        }
+        for (int i = keep; i < items.Count; i++)
+        {
+            var item = items[i];
             switch (item.Part)
             {
                 case SpriteRenderer s: DrawSprite(s, view, time); break;
@@ -40,6 +61,20 @@ internal sealed class WorldPass
         DrawLights(view);
         Draw2D.Transform = Matrix3x2.Identity;
     }
+
+    /// <summary>The leading sprites of this frame's list whose shapes are still.</summary>
+    ReadOnlySpan<SpriteRenderer> StillRun()
+    {
+        int n = 0;
+        while (n < items.Count && items[n].Part is SpriteRenderer s && ShapeRegistry.IsStill(s.Sprite))
+        {
+            if (n == stillRun.Length) Array.Resize(ref stillRun, n * 2);
+            stillRun[n++] = s;
+        }
+        return stillRun.AsSpan(0, n);
+    }
+
+    public void Dispose() => still.Dispose();
 
     /// <summary>The parts to draw this frame, skipping inactive objects and disabled parts.</summary>
     void Collect(Scene scene)
