@@ -16,10 +16,36 @@ public readonly record struct ShapeArgs(Vector2 Half, Rgba Color, Rgba Second, V
 /// <summary>Draws one named shape onto a canvas.</summary>
 public delegate void ShapeDrawer(ICanvas canvas, in ShapeArgs args);
 
-/// <summary>The picture behind every scene, drawn over the whole window before the level.</summary>
+/// <summary>
+/// The picture behind every scene, drawn over the whole window before the level, in layers from
+/// back to front. A layer that stands still from frame to frame says so (<see cref="BackdropLayer"/>),
+/// so that a renderer may draw it once and lay it over the window again, moved as it says.
+/// </summary>
 public interface IBackdrop
 {
-    void Draw(ICanvas canvas, in BackdropView view);
+    int LayerCount { get; }
+
+    /// <summary>How layer <paramref name="layer"/> moves in <paramref name="view"/>.</summary>
+    BackdropLayer Layer(int layer, in BackdropView view);
+
+    /// <summary>
+    /// Draws layer <paramref name="layer"/> in window pixels through the canvas's transform, over
+    /// at least what the canvas shows (<see cref="ICanvas.Visible"/>, which is more than the window
+    /// when a renderer keeps the layer in a larger texture).
+    /// </summary>
+    void Draw(ICanvas canvas, in BackdropView view, int layer);
+}
+
+/// <summary>
+/// How a layer of the backdrop moves. A <see cref="Still"/> layer draws, in two views with the same
+/// <see cref="Key"/> and window, the same picture moved by the difference of their
+/// <see cref="Shift"/> (whole window pixels); any other layer changes from frame to frame.
+/// <see cref="Opaque"/>: the layer covers the whole window with no transparency. <see cref="Top"/>:
+/// nothing of the layer lies above this row of the window, so a renderer need not lay it there.
+/// </summary>
+public readonly record struct BackdropLayer(bool Still, Vector2 Key, Vector2 Shift, bool Opaque = false, float Top = float.NegativeInfinity)
+{
+    public static BackdropLayer Moving => default;
 }
 
 /// <summary>

@@ -18,7 +18,7 @@ public sealed class GameRenderer : IDisposable
 {
     readonly WorldPass world = new();
     readonly DebugOverlay overlay = new();
-    readonly RaylibCanvas canvas = new();
+    readonly BackdropPass backdrop = new();
     readonly BloomPass bloom;
     bool drawn;
 
@@ -50,7 +50,7 @@ public sealed class GameRenderer : IDisposable
 
         // The level's picture: sky, world, lights, and its glow.
         Look.Begin(withoutBloom: !blooming);
-        ShapeRegistry.Backdrop?.Draw(canvas, new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime));
+        if (ShapeRegistry.Backdrop is { } sky) backdrop.Draw(sky, new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime), !blooming);
         if (scene != null && view is { } v) world.Draw(scene, v, gameTime, !blooming);
         if (blooming)
         {
@@ -86,6 +86,7 @@ public sealed class GameRenderer : IDisposable
     {
         bloom.Dispose();
         world.Dispose();
+        backdrop.Dispose();
         Look.Unload();
         Fonts.Unload();
     }
