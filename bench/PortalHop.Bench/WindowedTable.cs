@@ -39,8 +39,8 @@ static class WindowedTable
                 Console.WriteLine();
                 Console.WriteLine($"Windowed frames at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, uncapped, medians of {Rounds} rounds of {FramesPerRound} frames (load average {LoadAverage()}):");
                 Console.WriteLine();
-                Console.WriteLine("| Scene            | empty window ms | scene ms | ratio |");
-                Console.WriteLine("|------------------|----------------:|---------:|------:|");
+                Console.WriteLine("| Scene            | empty window ms | scene ms | ratio | B/frame |");
+                Console.WriteLine("|------------------|----------------:|---------:|------:|--------:|");
                 foreach (var name in only.Count > 0 ? only : SceneNames(dataDir)) Console.WriteLine(MeasureScene(dataDir, name, renderer));
             }
         }
@@ -72,19 +72,22 @@ static class WindowedTable
 
         var empty = new double[Rounds];
         var scene = new double[Rounds];
+        long allocated = 0;
         for (int r = 0; r < Rounds; r++)
         {
             long started = Stopwatch.GetTimestamp();
             for (int i = 0; i < FramesPerRound; i++) EmptyFrame();
             empty[r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds / FramesPerRound;
 
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             started = Stopwatch.GetTimestamp();
             for (int i = 0; i < FramesPerRound; i++) engine.Step();
             scene[r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds / FramesPerRound;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         double e = Median(empty), s = Median(scene);
         string shown = engine.Scene?.Name == name ? name : $"{name}→{engine.Scene?.Name}";
-        return $"| {shown,-16} | {e,15:0.00} | {s,8:0.00} | {s / e,5:0.0} |";
+        return $"| {shown,-16} | {e,15:0.00} | {s,8:0.00} | {s / e,5:0.0} | {allocated / (double)(Rounds * FramesPerRound),7:0} |";
     }
 
     static void EmptyFrame()

@@ -22,6 +22,12 @@ public sealed class GameRenderer : IDisposable
     readonly BloomPass bloom;
     bool drawn;
 
+    /// <summary>The layer of what stands still in the world (for the tests and the debug overlay).</summary>
+    internal StillLayer StillLayer => world.Still;
+
+    /// <summary>The backdrop's layers (for the tests).</summary>
+    internal BackdropPass Backdrop => backdrop;
+
     public GameRenderer()
     {
         Fonts.Load();
@@ -44,14 +50,15 @@ public sealed class GameRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
 
-        var glow = PostProcessVolume.ActiveBloom(scene);
+        world.Collect(scene);
+        var glow = world.Volume?.Bloom;
         float intensity = glow?.Intensity.Effective ?? 0;
         bool blooming = glow != null && intensity > 0 && bloom.IsAvailable;
 
         // The level's picture: sky, world, lights, and its glow.
         Look.Begin(withoutBloom: !blooming);
         if (ShapeRegistry.Backdrop is { } sky) backdrop.Draw(sky, new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime), !blooming);
-        if (scene != null && view is { } v) world.Draw(scene, v, gameTime, !blooming);
+        if (view is { } v) world.Draw(v, gameTime, !blooming);
         if (blooming)
         {
             Look.End();

@@ -28,10 +28,12 @@ internal sealed class WorldPass : IDisposable
     /// <summary>The layer of what stands still, for the debug overlay and the tests.</summary>
     public StillLayer Still => still;
 
-    /// <summary>Draws the frame's world; <paramref name="withoutBloom"/> as for <see cref="Look.Begin"/>.</summary>
-    public void Draw(Scene scene, in WorldView view, float time, bool withoutBloom)
+    /// <summary>The first post-processing volume with a profile that <see cref="Collect"/> found, in hierarchy order.</summary>
+    public PostProcessVolume? Volume { get; private set; }
+
+    /// <summary>Draws the world <see cref="Collect"/> found; <paramref name="withoutBloom"/> as for <see cref="Look.Begin"/>.</summary>
+    public void Draw(in WorldView view, float time, bool withoutBloom)
     {
-        Collect(scene);
         SpriteCount = 0;
         ParticleCount = 0;
         int keep = Look.IsAvailable ? still.Settle(StillRun()) : 0;
@@ -76,13 +78,16 @@ internal sealed class WorldPass : IDisposable
 
     public void Dispose() => still.Dispose();
 
-    /// <summary>The parts to draw this frame, skipping inactive objects and disabled parts.</summary>
-    void Collect(Scene scene)
+    /// <summary>The parts to draw this frame, skipping inactive objects and disabled parts; call it before <see cref="Draw"/>.</summary>
+    public void Collect(Scene? scene)
     {
         items.Clear();
         lights.Clear();
+        Volume = null;
+        if (scene == null) return;
         int sequence = 0;
-        foreach (var root in scene.Roots) Walk(root, ref sequence);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], ref sequence);
         items.Sort(byOrder);
     }
 
@@ -98,6 +103,7 @@ internal sealed class WorldPass : IDisposable
                 case TextLabel t: items.Add(new Item(t, t.SortingOrder, sequence++)); break;
                 case ParticleEffect p when p.ParticleCount > 0: items.Add(new Item(p, p.SortingOrder, sequence++)); break;
                 case Light2D l when l.Intensity > 0 && l.Radius > 0: lights.Add(l); break;
+                case PostProcessVolume v when v.Profile != null: Volume ??= v; break;
             }
         }
         foreach (var c in e.Children) Walk(c, ref sequence);
