@@ -41,6 +41,8 @@ public sealed class StillLayerWindowTests : IDisposable
         // A character-like face drawn over them every frame: not a still shape.
         Sprite(s, SpriteShapes.Face, new Vector2(10, -26), new Vector2(5, 5), Palette.Skins[0], 5);
         mover = Sprite(s, SpriteShapes.Square, new Vector2(30, -26), new Vector2(4, 4), Color.White, 2);
+        // Half clear, over the ground: drawn every frame, after the face.
+        Sprite(s, SpriteShapes.Square, new Vector2(-10, -40), new Vector2(4, 4), Color.White.WithAlpha(0.5f), 7);
     }
 
     static SpriteRenderer Sprite(Scene s, string shape, Vector2 at, Vector2 size, Color color, int order)
@@ -71,6 +73,13 @@ public sealed class StillLayerWindowTests : IDisposable
         world.Step(StillLayer.SettleFrames + 1);
         Assert.Equal((3, 1), (layer.Kept, layer.Redraws));
         var kept = Capture(renderer, "kept.png");
+
+        // The look of the game: a half-clear colour darkens what it covers, by a quarter and then
+        // (in a scene without bloom) by 1 − a + a² of that again, as the frame's pictures used to.
+        var under = Raylib.GetImageColor(kept, 640, 648);
+        var covered = Raylib.GetImageColor(kept, 568, 648);
+        const float darkened = 0.75f * (1 - 0.75f + 0.75f * 0.75f);
+        Near(new Raylib_cs.Color((int)((255 + under.R) / 2f * darkened), (int)((255 + under.G) / 2f * darkened), (int)((255 + under.B) / 2f * darkened), 255), covered, "the half-clear square");
         foreach (var (x, y) in new[] { (640, 648), (640, 578), (424, 550), (470, 570), (856, 547) })
             Near(Raylib.GetImageColor(fresh, x, y), Raylib.GetImageColor(kept, x, y), $"at ({x}, {y})");
 
