@@ -49,6 +49,9 @@ internal sealed class BackdropPass : IDisposable
         }
     }
 
+    /// <summary>Whether the backdrop's first layer covers the whole window in <paramref name="view"/>.</summary>
+    public static bool Covers(IBackdrop backdrop, in BackdropView view) => backdrop.LayerCount > 0 && backdrop.Layer(0, view).Opaque;
+
     static bool NeedsRedraw(Kept k, BackdropLayer layer, ScreenFit fit, bool twice)
     {
         var moved = Vector2.Abs(layer.Shift - k.Shift);

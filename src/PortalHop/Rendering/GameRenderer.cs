@@ -46,18 +46,21 @@ public sealed class GameRenderer : IDisposable
         WorldView? view = camera != null ? new WorldView(camera, fit) : null;
         float gameTime = (float)engine.Time.GameTime;
 
-        Raylib.BeginDrawing();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-
         world.Collect(scene);
         var glow = world.Volume?.Bloom;
         float intensity = glow?.Intensity.Effective ?? 0;
         bool blooming = glow != null && intensity > 0 && bloom.IsAvailable;
+        var sky = ShapeRegistry.Backdrop;
+        var skyView = new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime);
+
+        Raylib.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        // A backdrop that covers the window leaves nothing of the last frame to clear.
+        if (sky == null || !BackdropPass.Covers(sky, skyView)) Raylib.ClearBackground(Raylib_cs.Color.Black);
 
         // The level's picture: sky, world, lights, and its glow.
         Look.Begin(withoutBloom: !blooming);
-        if (ShapeRegistry.Backdrop is { } sky) backdrop.Draw(sky, new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime), !blooming);
+        if (sky != null) backdrop.Draw(sky, skyView, !blooming);
         if (view is { } v) world.Draw(v, gameTime, !blooming);
         if (blooming)
         {
