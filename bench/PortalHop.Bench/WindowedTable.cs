@@ -12,7 +12,9 @@ namespace PortalHop.Bench;
 /// Times whole frames of each scene drawn in a real window, uncapped, beside the frame of an empty
 /// raylib window of the same size: the cost of drawing on this display, whatever its driver. The
 /// empty window and the scene take turns in short rounds, so that both see the same machine load,
-/// and each figure is the median of its rounds. Without a display the table is skipped with a note.
+/// and each figure is the median of its rounds. Beside the frame times, the processor time the
+/// frames took on all of the process's threads (a software renderer draws on many), which a busy
+/// machine disturbs less than it does the frame times. Without a display the table is skipped with a note.
 /// </summary>
 static class WindowedTable
 {
@@ -39,8 +41,8 @@ static class WindowedTable
                 Console.WriteLine();
                 Console.WriteLine($"Windowed frames at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, uncapped, medians of {Rounds} rounds of {FramesPerRound} frames (load average {LoadAverage()}):");
                 Console.WriteLine();
-                Console.WriteLine("| Scene            | empty window ms | scene ms | ratio | B/frame |");
-                Console.WriteLine("|------------------|----------------:|---------:|------:|--------:|");
+                Console.WriteLine("| Scene            | empty window ms | scene ms | ratio | empty CPU | scene CPU | B/frame |");
+                Console.WriteLine("|------------------|----------------:|---------:|------:|----------:|----------:|--------:|");
                 foreach (var name in only.Count > 0 ? only : SceneNames(dataDir)) Console.WriteLine(MeasureScene(dataDir, name, renderer));
             }
         }
@@ -72,22 +74,31 @@ static class WindowedTable
 
         var empty = new double[Rounds];
         var scene = new double[Rounds];
+        var emptyWork = new double[Rounds];
+        var sceneWork = new double[Rounds];
         long allocated = 0;
+        using var process = Process.GetCurrentProcess();
         for (int r = 0; r < Rounds; r++)
         {
+            var work = process.TotalProcessorTime;
             long started = Stopwatch.GetTimestamp();
             for (int i = 0; i < FramesPerRound; i++) EmptyFrame();
             empty[r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds / FramesPerRound;
+            process.Refresh();
+            emptyWork[r] = (process.TotalProcessorTime - work).TotalMilliseconds / FramesPerRound;
 
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            work = process.TotalProcessorTime;
             started = Stopwatch.GetTimestamp();
             for (int i = 0; i < FramesPerRound; i++) engine.Step();
             scene[r] = Stopwatch.GetElapsedTime(started).TotalMilliseconds / FramesPerRound;
+            process.Refresh();
+            sceneWork[r] = (process.TotalProcessorTime - work).TotalMilliseconds / FramesPerRound;
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         double e = Median(empty), s = Median(scene);
         string shown = engine.Scene?.Name == name ? name : $"{name}→{engine.Scene?.Name}";
-        return $"| {shown,-16} | {e,15:0.00} | {s,8:0.00} | {s / e,5:0.0} | {allocated / (double)(Rounds * FramesPerRound),7:0} |";
+        return $"| {shown,-16} | {e,15:0.00} | {s,8:0.00} | {s / e,5:0.0} | {Median(emptyWork),9:0.0} | {Median(sceneWork),9:0.0} | {allocated / (double)(Rounds * FramesPerRound),7:0} |";
     }
 
     static void EmptyFrame()
