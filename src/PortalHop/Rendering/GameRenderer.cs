@@ -43,7 +43,7 @@ public sealed class GameRenderer : IDisposable
         var fit = new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var scene = engine.Scene;
         var camera = Camera.MainOf(scene);
-        WorldView? view = camera != null ? new WorldView(camera, fit) : null;
+        WorldView? view = camera != null ? new WorldView(camera, fit, world.Still.KeptScale) : null;
         float gameTime = (float)engine.Time.GameTime;
 
         world.Collect(scene);

@@ -51,6 +51,9 @@ internal sealed class StillLayer : IDisposable
     /// <summary>How many times the texture was drawn.</summary>
     public int Redraws { get; private set; }
 
+    /// <summary>Window pixels per world unit the texture was drawn at; 0 before it was.</summary>
+    public float KeptScale => keptScale;
+
     /// <summary>How many sprites the texture holds for this frame.</summary>
     public int Kept => kept;
 

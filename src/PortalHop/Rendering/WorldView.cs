@@ -10,10 +10,17 @@ namespace PortalHop.Rendering;
 /// </summary>
 internal readonly struct WorldView
 {
-    public WorldView(Camera camera, ScreenFit fit)
+    /// <summary>
+    /// The view of <paramref name="camera"/>. A camera that eases towards a size changes it by ever
+    /// smaller steps; within <see cref="ScaleTolerance"/> of <paramref name="keptScale"/> (the scale a
+    /// kept layer was drawn at, 0 for none) the view keeps that scale, so the layer need not be drawn
+    /// again for a change nobody could see.
+    /// </summary>
+    public WorldView(Camera camera, ScreenFit fit, float keptScale = 0)
     {
         CameraPosition = camera.Position;
         PixelsPerUnit = fit.Scale / camera.UnitsPerPixel;
+        if (keptScale > 0 && MathF.Abs(PixelsPerUnit / keptScale - 1) < ScaleTolerance) PixelsPerUnit = keptScale;
         Centre = fit.ToWindow(new Vector2(InputState.ReferenceWidth, InputState.ReferenceHeight) / 2);
         // The camera stands on a whole window pixel, so that a layer drawn once lands on whole
         // pixels however far the camera has moved since.
@@ -24,6 +31,9 @@ internal readonly struct WorldView
         VisibleMin = CameraPosition - half + shift;
         VisibleMax = CameraPosition + half + shift;
     }
+
+    /// <summary>A change of scale too small to see: half a pixel at the edge of a window 2000 pixels wide.</summary>
+    public const float ScaleTolerance = 5e-4f;
 
     WorldView(in WorldView view, Vector2 margin)
     {

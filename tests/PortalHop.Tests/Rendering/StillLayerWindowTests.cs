@@ -119,6 +119,15 @@ public sealed class StillLayerWindowTests : IDisposable
         world.Step();
         Assert.Equal(backdrop + 2, renderer.Backdrop.Redraws);
 
+        // A camera easing its size by a step nobody could see keeps the layer; a zoom draws it anew.
+        int redraws = layer.Redraws;
+        camera.OrthographicSize = 50.01f;
+        world.Step();
+        Assert.Equal(redraws, layer.Redraws);
+        camera.OrthographicSize = 51;
+        world.Step();
+        Assert.Equal(redraws + 1, layer.Redraws);
+
         // Kept, a frame allocates nothing.
         world.Step(StillLayer.SettleFrames);
         long before = GC.GetAllocatedBytesForCurrentThread();
