@@ -58,8 +58,9 @@ internal sealed class Backdrop : IBackdrop
 
     public BackdropLayer Layer(int layer, in BackdropView view) => layer switch
     {
-        Sky => new BackdropLayer(true, default, default, Opaque: true),
-        FarHillLayer => Hills(view, FarHillDepth, FarHillLevel, FarHillHeight),
+        // The near hills are solid down from their lowest dip: nothing behind them shows there.
+        Sky => new BackdropLayer(true, default, default, Opaque: true, Bottom: NearHillsCover(view)),
+        FarHillLayer => Hills(view, FarHillDepth, FarHillLevel, FarHillHeight) with { Bottom = NearHillsCover(view) },
         NearHillLayer => Hills(view, NearHillDepth, NearHillLevel, NearHillHeight),
         _ => BackdropLayer.Moving,
     };
@@ -112,6 +113,13 @@ internal sealed class Backdrop : IBackdrop
         var fit = view.Fit;
         float top = fit.Offset.Y + (level * InputState.ReferenceHeight - amplitude) * fit.Scale + shift.Y - 2;
         return new BackdropLayer(true, default, shift, Top: top);
+    }
+
+    /// <summary>The window row below which the near hills cover everything (their waves dip at most their height below their base).</summary>
+    static float NearHillsCover(in BackdropView view)
+    {
+        var fit = view.Fit;
+        return fit.Offset.Y + (NearHillLevel * InputState.ReferenceHeight + NearHillHeight) * fit.Scale + HillShift(view, NearHillDepth).Y + 2;
     }
 
     /// <summary>How far a range of hills at <paramref name="depth"/> has slid in the window, in whole pixels: left as the camera goes right, down as it rises (within bounds).</summary>
@@ -207,9 +215,9 @@ internal sealed class Backdrop : IBackdrop
         float s = fit.Scale;
         var (min, max) = canvas.Visible();
         float baseY = fit.Offset.Y + level * InputState.ReferenceHeight * s + shift.Y;
-        // The strips shade from the rim down to the window's bottom; a kept layer is drawn further
-        // down in the hills' own colour, for when it slides up.
-        float bottom = fit.WindowHeight;
+        // The strips shade from the rim down to where the window's bottom is when the range has not
+        // slid, and slide with it; below that the hills are their own colour.
+        float bottom = fit.WindowHeight + shift.Y;
         var rim = Rgba.Lighter(color, 0.12f);
         const int step = 8;
         float Height(float px)

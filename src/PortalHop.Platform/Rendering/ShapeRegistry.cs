@@ -41,9 +41,10 @@ public interface IBackdrop
 /// <see cref="Key"/> and window, the same picture moved by the difference of their
 /// <see cref="Shift"/> (whole window pixels); any other layer changes from frame to frame.
 /// <see cref="Opaque"/>: the layer covers the whole window with no transparency. <see cref="Top"/>:
-/// nothing of the layer lies above this row of the window, so a renderer need not lay it there.
+/// nothing of the layer lies above this row of the window; <see cref="Bottom"/>: nothing of it
+/// shows below this row (the layers over it cover it); a renderer need not lay it there.
 /// </summary>
-public readonly record struct BackdropLayer(bool Still, Vector2 Key, Vector2 Shift, bool Opaque = false, float Top = float.NegativeInfinity)
+public readonly record struct BackdropLayer(bool Still, Vector2 Key, Vector2 Shift, bool Opaque = false, float Top = float.NegativeInfinity, float Bottom = float.PositiveInfinity)
 {
     public static BackdropLayer Moving => default;
 }

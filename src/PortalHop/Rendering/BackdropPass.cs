@@ -87,8 +87,9 @@ internal sealed class BackdropPass : IDisposable
     {
         var at = layer.Shift - k.Shift - k.Margin;
         var t = k.Texture.Texture;
-        // Only the rows of the texture that reach the window below the layer's top.
+        // Only the rows of the texture between the layer's top and bottom.
         float skip = Math.Clamp(MathF.Floor(layer.Top) - at.Y, 0, t.Height);
+        float rows = Math.Clamp(MathF.Ceiling(layer.Bottom) - at.Y, skip, t.Height) - skip;
         Look.BeginLayers();
         // What covers the window wholly needs no blending with what was there.
         if (layer.Opaque)
@@ -96,8 +97,8 @@ internal sealed class BackdropPass : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
-        // Render textures are stored upside down: texture row y of the picture is row (height − y) of the data.
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -(t.Height - skip)), new Rectangle(at.X, at.Y + skip, t.Width, t.Height - skip), Vector2.Zero, 0, Color.White);
+        // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
+        Raylib.DrawTexturePro(t, new Rectangle(0, t.Height - skip - rows, t.Width, -rows), new Rectangle(at.X, at.Y + skip, t.Width, rows), Vector2.Zero, 0, Color.White);
         if (layer.Opaque)
         {
             Rlgl.DrawRenderBatchActive();

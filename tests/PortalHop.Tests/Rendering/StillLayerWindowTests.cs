@@ -80,7 +80,7 @@ public sealed class StillLayerWindowTests : IDisposable
         var covered = Raylib.GetImageColor(kept, 568, 648);
         const float darkened = 0.75f * (1 - 0.75f + 0.75f * 0.75f);
         Near(new Raylib_cs.Color((int)((255 + under.R) / 2f * darkened), (int)((255 + under.G) / 2f * darkened), (int)((255 + under.B) / 2f * darkened), 255), covered, "the half-clear square");
-        foreach (var (x, y) in new[] { (640, 648), (640, 578), (424, 550), (470, 570), (856, 547) })
+        foreach (var (x, y) in new[] { (640, 648), (640, 578), (424, 550), (470, 570), (856, 547), (100, 520), (1180, 500), (640, 470) })
             Near(Raylib.GetImageColor(fresh, x, y), Raylib.GetImageColor(kept, x, y), $"at ({x}, {y})");
 
         // A square that starts moving every frame leaves the layer, and the sprites before it stay kept.
@@ -148,5 +148,69 @@ public sealed class StillLayerWindowTests : IDisposable
     {
         int d = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
         Assert.True(d <= 6, $"{where}: expected {expected}, got {actual}");
+    }
+}
+
+/// <summary>The backdrop's kept layers against the same backdrop drawn afresh, layer by layer. Needs a display.</summary>
+public sealed class KeptBackdropWindowTests
+{
+    [WindowFact]
+    public void The_kept_sky_and_hills_land_as_the_backdrop_drawn_afresh_wherever_the_camera_has_slid()
+    {
+        GameArt.Register();
+        var sky = ShapeRegistry.Backdrop!;
+        using var window = new TestWindow("PortalHop backdrop test");
+        Look.Load();
+        using var pass = new BackdropPass();
+        var canvas = new RaylibCanvas();
+        var fit = new ScreenFit(1280, 720);
+        try
+        {
+            // From the start, a slide within the margin, and one far beyond it; up and down too.
+            foreach (var camera in new[] { Vector2.Zero, new Vector2(37.3f, -12.9f), new Vector2(420.6f, 31.4f) })
+            {
+                var view = new BackdropView(fit, camera, 7.2f, 3.5f);
+                var kept = Frame(() => pass.Draw(sky, view, withoutBloom: true));
+                var fresh = Frame(() =>
+                {
+                    for (int i = 0; i < sky.LayerCount; i++)
+                    {
+                        canvas.Transform = Matrix3x2.Identity;
+                        sky.Draw(canvas, view, i);
+                    }
+                });
+                try
+                {
+                    for (int y = 4; y < 720; y += 16)
+                        for (int x = 4; x < 1280; x += 16)
+                        {
+                            var a = Raylib.GetImageColor(fresh, x, y);
+                            var b = Raylib.GetImageColor(kept, x, y);
+                            int d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                            Assert.True(d <= 6, $"camera {camera}, at ({x}, {y}): drawn afresh {a}, kept {b}");
+                        }
+                }
+                finally
+                {
+                    Raylib.UnloadImage(kept);
+                    Raylib.UnloadImage(fresh);
+                }
+            }
+        }
+        finally
+        {
+            Look.Unload();
+        }
+    }
+
+    static Image Frame(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Look.Begin(withoutBloom: true);
+        draw();
+        Look.End();
+        Raylib.EndDrawing();
+        return Raylib.LoadImageFromScreen();
     }
 }
