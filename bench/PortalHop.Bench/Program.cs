@@ -18,12 +18,18 @@ static class Program
     static readonly string[] Scenes = ["Menu", "ControlSelection", "Level_1", "Level_2", "Level_3", "Sandbox"];
     const int AllocationFrames = 600;
 
-    static int Main()
+    static int Main(string[] args)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "portalhop-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         try
         {
+            // --windowed [SCENE ...]: only the windowed table, of those scenes (default: all of them).
+            if (args is ["--windowed", .. var only])
+            {
+                WindowedTable.Print(dataDir, only);
+                return 0;
+            }
             Console.WriteLine($"PortalHop headless benchmark ({Environment.ProcessorCount} cores, .NET {Environment.Version}, {(Debugger.IsAttached ? "debugger" : "no debugger")})");
             Console.WriteLine();
             Console.WriteLine("| Scene            |  frames/s | B/frame | bare Aether B/frame | ours B/frame | physics ms/step | bare ms/step | ratio |");
@@ -35,6 +41,7 @@ static class Program
             Console.WriteLine("| Extra bodies | frames/s | ms/frame | physics ms/step |");
             Console.WriteLine("|-------------:|---------:|---------:|----------------:|");
             foreach (int extra in new[] { 0, 100, 1000 }) Console.WriteLine(MeasureCurve(dataDir, extra));
+            WindowedTable.Print(dataDir, []);
             return 0;
         }
         finally

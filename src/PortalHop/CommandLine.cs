@@ -29,6 +29,8 @@ internal sealed record RunOptions
     public AdFill Ads { get; init; } = AdFill.Fill;
     /// <summary>The platform reports no network connection.</summary>
     public bool Offline { get; init; }
+    /// <summary>Windowed frames follow each other as fast as they are drawn, with no 60 fps cap.</summary>
+    public bool Uncapped { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>The room server to use ("host:port"); null: find one nearby or host one.</summary>
     public string? Server { get; init; }
@@ -68,6 +70,8 @@ internal static class CommandLine
                                    socket is opened
           --server HOST:PORT       the room server to use; without it the game finds one on the
                                    local network or hosts one itself
+          --uncapped               windowed runs: frames as fast as the machine draws them (no 60 fps
+                                   cap); the frame clock is unchanged
           --help                   show this text
         """;
 
@@ -128,6 +132,9 @@ internal static class CommandLine
                 case "--offline":
                     options = options with { Offline = true };
                     break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
+                    break;
                 case "--server":
                     options = options with { Server = ServerAddress(Value(args, ref i)) };
                     break;
@@ -137,6 +144,8 @@ internal static class CommandLine
         }
         if (options.Headless && options.Screenshot != null)
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
+        if (options.Headless && options.Uncapped)
+            throw new UsageException("--uncapped is for windowed runs; a headless run is never capped.");
         return options with { Settings = settings };
     }
 

@@ -151,7 +151,7 @@ internal static class Runner
                 // The window first: a run that cannot show one writes nothing.
                 if (!options.Headless)
                 {
-                    window = GameWindow.Open(engine, ReportWindowFailure);
+                    window = GameWindow.Open(engine, ReportWindowFailure, options.Uncapped);
                     engine.Draw = window.Draw;
                     // Headless and scripted runs keep the handler that only logs the address.
                     if (script == null) engine.AddSystem(new BrowserAddressHandler());

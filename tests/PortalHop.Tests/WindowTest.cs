@@ -17,6 +17,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that open a real window; skipped without a display, as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display (run the tests under xvfb-run, as .ci/run does)";
+    }
+}
+
 /// <summary>What the tests that open a real window share.</summary>
 public static class WindowTest
 {

@@ -49,24 +49,85 @@ internal sealed class Backdrop : IBackdrop
         }
     }
 
-    /// <summary>Draws the sky over the whole window, in window pixels.</summary>
-    public void Draw(ICanvas canvas, in BackdropView view)
+    // The layers, back to front. The sky and the hills stand still (the hills slide by whole pixels
+    // with the camera), so a renderer can keep them drawn; the drifting shapes, the moon and the
+    // twinkling stars change from frame to frame.
+    const int Sky = 0, Floaters = 1, Moon = 2, Stars = 3, FarHillLayer = 4, NearHillLayer = 5;
+
+    public int LayerCount => 6;
+
+    public BackdropLayer Layer(int layer, in BackdropView view) => layer switch
+    {
+        // The near hills are solid down from their lowest dip: nothing behind them shows there.
+        Sky => new BackdropLayer(true, default, default, Opaque: true, Bottom: NearHillsCover(view)),
+        FarHillLayer => Hills(view, FarHillDepth, FarHillLevel, FarHillHeight) with { Bottom = NearHillsCover(view) },
+        NearHillLayer => Hills(view, NearHillDepth, NearHillLevel, NearHillHeight),
+        _ => BackdropLayer.Moving,
+    };
+
+    /// <summary>Draws one layer of the sky, in window pixels through the canvas's transform.</summary>
+    public void Draw(ICanvas canvas, in BackdropView view, int layer)
     {
         var (fit, time) = (view.Fit, view.Time);
-        int w = fit.WindowWidth, h = fit.WindowHeight;
-        canvas.Transform = Matrix3x2.Identity;
-        canvas.Quad(new(0, 0), new(0, h), new(w, h), new(w, 0), SkyTop, SkyBottom, SkyBottom, SkyTop);
+        var shift = view.Camera * view.PixelsPerUnit;
+        var origin = canvas.Transform;
+        switch (layer)
+        {
+            case Sky:
+                DrawSky(canvas, fit);
+                break;
+            case Floaters:
+                DrawFloaters(canvas, origin, fit, shift * FloaterDepth, time);
+                break;
+            case Moon:
+                DrawMoon(canvas, fit, shift * 0.004f);
+                break;
+            case Stars:
+                DrawStars(canvas, fit, shift * StarDepth, time);
+                break;
+            case FarHillLayer:
+                DrawHills(canvas, fit, HillShift(view, FarHillDepth), FarHillLevel, FarHillHeight, 0.0021f, FarHills, 11);
+                break;
+            case NearHillLayer:
+                DrawHills(canvas, fit, HillShift(view, NearHillDepth), NearHillLevel, NearHillHeight, 0.0033f, NearHills, 29);
+                break;
+        }
+        canvas.Transform = origin;
+    }
 
+    static void DrawSky(ICanvas canvas, ScreenFit fit)
+    {
+        int w = fit.WindowWidth, h = fit.WindowHeight;
+        canvas.Quad(new(0, 0), new(0, h), new(w, h), new(w, 0), SkyTop, SkyBottom, SkyBottom, SkyTop);
         // A violet haze low in the sky.
         var horizon = fit.ToWindow(new Vector2(InputState.ReferenceWidth / 2, InputState.ReferenceHeight * 0.95f));
         canvas.Glow(horizon, new Vector2(w * 0.75f, h * 0.55f), Rgba.Fade(Haze, 0.35f), 48);
+    }
 
-        var shift = view.Camera * view.PixelsPerUnit;
-        DrawFloaters(canvas, fit, shift * FloaterDepth, time);
-        DrawMoon(canvas, fit, shift * 0.004f);
-        DrawStars(canvas, fit, shift * StarDepth, time);
-        DrawHills(canvas, fit, shift * FarHillDepth, 0.66f, 70, 0.0021f, FarHills, 11);
-        DrawHills(canvas, fit, shift * NearHillDepth, 0.8f, 95, 0.0033f, NearHills, 29);
+    // Where each range's base lies (a share of the reference height) and how far its waves reach above and below it.
+    const float FarHillLevel = 0.66f, FarHillHeight = 70, NearHillLevel = 0.8f, NearHillHeight = 95;
+
+    static BackdropLayer Hills(in BackdropView view, float depth, float level, float amplitude)
+    {
+        var shift = HillShift(view, depth);
+        var fit = view.Fit;
+        float top = fit.Offset.Y + (level * InputState.ReferenceHeight - amplitude) * fit.Scale + shift.Y - 2;
+        return new BackdropLayer(true, default, shift, Top: top);
+    }
+
+    /// <summary>The window row below which the near hills cover everything (their waves dip at most their height below their base).</summary>
+    static float NearHillsCover(in BackdropView view)
+    {
+        var fit = view.Fit;
+        return fit.Offset.Y + (NearHillLevel * InputState.ReferenceHeight + NearHillHeight) * fit.Scale + HillShift(view, NearHillDepth).Y + 2;
+    }
+
+    /// <summary>How far a range of hills at <paramref name="depth"/> has slid in the window, in whole pixels: left as the camera goes right, down as it rises (within bounds).</summary>
+    static Vector2 HillShift(in BackdropView view, float depth)
+    {
+        var shift = view.Camera * view.PixelsPerUnit * depth;
+        int h = view.Fit.WindowHeight;
+        return new Vector2(-MathF.Round(shift.X), MathF.Round(Math.Clamp(shift.Y, -h * 0.3f, h * 0.4f)));
     }
 
     static void DrawMoon(ICanvas canvas, ScreenFit fit, Vector2 shift)
@@ -115,7 +176,7 @@ internal sealed class Backdrop : IBackdrop
         }
     }
 
-    void DrawFloaters(ICanvas canvas, ScreenFit fit, Vector2 shift, float time)
+    void DrawFloaters(ICanvas canvas, Matrix3x2 origin, ScreenFit fit, Vector2 shift, float time)
     {
         float s = fit.Scale, tile = InputState.ReferenceWidth * s;
         var (min, _) = fit.WindowInReference;
@@ -129,14 +190,13 @@ internal sealed class Backdrop : IBackdrop
             float x = Wrap(fit.Offset.X + (f.At.X + time * 6) * s - shift.X - min.X * s, tile) + min.X * s;
             for (; x < fit.WindowWidth + f.Size * s; x += tile)
             {
-                canvas.Transform = Matrix3x2.CreateRotation((f.Spin * time + f.Phase * 40) * MathF.PI / 180) * Matrix3x2.CreateTranslation(x, y);
+                canvas.Transform = Matrix3x2.CreateRotation((f.Spin * time + f.Phase * 40) * MathF.PI / 180) * Matrix3x2.CreateTranslation(x, y) * origin;
                 float r = f.Size * s / 2;
                 int n = f.Diamond ? Diamond(p, r) : Outline.RoundedRect(p, new Vector2(-r), new Vector2(r), r * 0.35f, 5);
                 canvas.Fill(p[..n], fill);
                 canvas.Stroke(p[..n], 2.2f * s, edge, closed: true);
             }
         }
-        canvas.Transform = Matrix3x2.Identity;
     }
 
     static int Diamond(Span<Vector2> p, float r)
@@ -145,24 +205,34 @@ internal sealed class Backdrop : IBackdrop
         return 4;
     }
 
-    /// <summary>A range of rolling hills from a sum of waves, its top at <paramref name="level"/> of the reference height.</summary>
+    /// <summary>
+    /// A range of rolling hills from a sum of waves, its top at <paramref name="level"/> of the
+    /// reference height, slid by <paramref name="shift"/> window pixels. It is drawn in strips whose
+    /// joins sit at fixed places on the hills, so the range looks the same wherever it has slid to.
+    /// </summary>
     static void DrawHills(ICanvas canvas, ScreenFit fit, Vector2 shift, float level, float amplitude, float frequency, Rgba color, int seed)
     {
         float s = fit.Scale;
-        int w = fit.WindowWidth, h = fit.WindowHeight;
-        float baseY = fit.Offset.Y + level * InputState.ReferenceHeight * s + Math.Clamp(shift.Y, -h * 0.3f, h * 0.4f);
+        var (min, max) = canvas.Visible();
+        float baseY = fit.Offset.Y + level * InputState.ReferenceHeight * s + shift.Y;
+        // The strips shade from the rim down to where the window's bottom is when the range has not
+        // slid, and slide with it; below that the hills are their own colour.
+        float bottom = fit.WindowHeight + shift.Y;
         var rim = Rgba.Lighter(color, 0.12f);
         const int step = 8;
         float Height(float px)
         {
-            float u = (px - fit.Offset.X + shift.X) / s;
+            float u = (px - fit.Offset.X - shift.X) / s;
             return amplitude * s * (MathF.Sin(u * frequency + seed) * 0.6f + MathF.Sin(u * frequency * 2.3f + seed * 1.7f) * 0.3f + MathF.Sin(u * frequency * 5.1f + seed * 0.3f) * 0.1f);
         }
-        for (int x = 0; x < w + step; x += step)
+        // Strip joins at whole steps of the hills' own x.
+        float phase = Wrap(shift.X, step);
+        for (float x = MathF.Floor((min.X - phase) / step) * step + phase; x < max.X; x += step)
         {
             float y0 = baseY - Height(x), y1 = baseY - Height(x + step);
-            canvas.Quad(new(x, y0), new(x + step, y1), new(x + step, h), new(x, h), rim, rim, color, color);
+            canvas.Quad(new(x, y0), new(x + step, y1), new(x + step, bottom), new(x, bottom), rim, rim, color, color);
         }
+        if (max.Y > bottom) canvas.Quad(new(min.X, bottom), new(min.X, max.Y), new(max.X, max.Y), new(max.X, bottom), color, color, color, color);
     }
 
     static float Wrap(float value, float period) => ((value % period) + period) % period;

@@ -10,6 +10,12 @@ namespace PortalHop.Game.Art;
 public static class GameArt
 {
     static readonly Lock gate = new();
+
+    static readonly string[] Still =
+    [
+        SpriteShapes.Bedrock, SpriteShapes.Cliff, SpriteShapes.Ground, SpriteShapes.Spike, SpriteShapes.SignPlate,
+        SpriteShapes.Square, SpriteShapes.RoundedSquare, SpriteShapes.Gradient, SpriteShapes.Rink,
+    ];
     static bool registered;
 
     public static void Register()
@@ -21,6 +27,9 @@ public static class GameArt
             Scenery.Register();
             RinkArt.Register();
             UiIcons.Register();
+            // The shapes of what stands still in a level (its rock, ground, spikes and signs, the
+            // rink) draw the same at any time, so the renderer may keep them drawn.
+            foreach (var shape in Still) ShapeRegistry.MarkStill(shape);
             ShapeRegistry.Backdrop = new Backdrop();
             SoundBank.Register();
             registered = true;

@@ -79,8 +79,11 @@ public sealed class PostProcessVolume : Behaviour
         foreach (var v in scene.FindAll<PostProcessVolume>())
         {
             if (!v.Enabled || v.Profile == null) continue;
-            return v.Profile.TryGet<Bloom>(out var bloom) && bloom.Active ? bloom : null;
+            return v.Bloom;
         }
         return null;
     }
+
+    /// <summary>The bloom of this volume's profile, or null when it has none or it is switched off.</summary>
+    public Bloom? Bloom => Profile != null && Profile.TryGet<Bloom>(out var bloom) && bloom.Active ? bloom : null;
 }

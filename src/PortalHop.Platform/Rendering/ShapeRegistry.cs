@@ -16,10 +16,37 @@ public readonly record struct ShapeArgs(Vector2 Half, Rgba Color, Rgba Second, V
 /// <summary>Draws one named shape onto a canvas.</summary>
 public delegate void ShapeDrawer(ICanvas canvas, in ShapeArgs args);
 
-/// <summary>The picture behind every scene, drawn over the whole window before the level.</summary>
+/// <summary>
+/// The picture behind every scene, drawn over the whole window before the level, in layers from
+/// back to front. A layer that stands still from frame to frame says so (<see cref="BackdropLayer"/>),
+/// so that a renderer may draw it once and lay it over the window again, moved as it says.
+/// </summary>
 public interface IBackdrop
 {
-    void Draw(ICanvas canvas, in BackdropView view);
+    int LayerCount { get; }
+
+    /// <summary>How layer <paramref name="layer"/> moves in <paramref name="view"/>.</summary>
+    BackdropLayer Layer(int layer, in BackdropView view);
+
+    /// <summary>
+    /// Draws layer <paramref name="layer"/> in window pixels through the canvas's transform, over
+    /// at least what the canvas shows (<see cref="ICanvas.Visible"/>, which is more than the window
+    /// when a renderer keeps the layer in a larger texture).
+    /// </summary>
+    void Draw(ICanvas canvas, in BackdropView view, int layer);
+}
+
+/// <summary>
+/// How a layer of the backdrop moves. A <see cref="Still"/> layer draws, in two views with the same
+/// <see cref="Key"/> and window, the same picture moved by the difference of their
+/// <see cref="Shift"/> (whole window pixels); any other layer changes from frame to frame.
+/// <see cref="Opaque"/>: the layer covers the whole window with no transparency. <see cref="Top"/>:
+/// nothing of the layer lies above this row of the window; <see cref="Bottom"/>: nothing of it
+/// shows below this row (the layers over it cover it); a renderer need not lay it there.
+/// </summary>
+public readonly record struct BackdropLayer(bool Still, Vector2 Key, Vector2 Shift, bool Opaque = false, float Top = float.NegativeInfinity, float Bottom = float.PositiveInfinity)
+{
+    public static BackdropLayer Moving => default;
 }
 
 /// <summary>
@@ -37,14 +64,30 @@ public readonly record struct BackdropView(ScreenFit Fit, Vector2 Camera, float 
 public static class ShapeRegistry
 {
     static readonly Dictionary<string, ShapeDrawer> drawers = new(StringComparer.Ordinal);
+    static readonly HashSet<string> still = new(StringComparer.Ordinal);
 
-    /// <summary>Makes <paramref name="name"/> draw with <paramref name="draw"/>, in place of any drawing it had.</summary>
+    /// <summary>Makes <paramref name="name"/> draw with <paramref name="draw"/>, in place of any drawing it had (which is then no longer still).</summary>
     public static void Register(string name, ShapeDrawer draw)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(draw);
         drawers[name] = draw;
+        still.Remove(name);
     }
+
+    /// <summary>
+    /// Declares that the registered shape <paramref name="name"/> draws the same for the same size
+    /// and colours whatever its time and look, so a renderer may keep a drawing of it for as long as
+    /// its sprite stays as it is.
+    /// </summary>
+    public static void MarkStill(string name)
+    {
+        if (!drawers.ContainsKey(name)) throw new ArgumentException($"No shape '{name}' is registered.", nameof(name));
+        still.Add(name);
+    }
+
+    /// <summary>Whether <paramref name="name"/> was marked still since it was last registered.</summary>
+    public static bool IsStill(string? name) => name != null && still.Contains(name);
 
     public static bool IsKnown(string name) => drawers.ContainsKey(name);
 

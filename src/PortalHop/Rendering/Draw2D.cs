@@ -105,6 +105,10 @@ internal static class Draw2D
         Fill(outline, colors, Mix(bottom, top, (cy - lo) / span));
     }
 
+    // A glow's rings (shares of its radius) and how strong its colour is at each.
+    static readonly float[] GlowRings = [0.3f, 0.62f, 1f];
+    static readonly float[] GlowStrengths = [0.55f, 0.18f, 0f];
+
     /// <summary>A glow: <paramref name="inner"/> at the centre fading to clear at the outline, through a softer middle ring.</summary>
     public static void Glow(Vector2 centre, Vector2 radius, RColor inner, int segments = 40)
     {
@@ -112,8 +116,8 @@ internal static class Draw2D
         Rlgl.CheckRenderBatchLimit(segments * 9);
         Rlgl.Begin((int)DrawMode.Triangles);
         var c = Vector2.Transform(centre, Transform);
-        ReadOnlySpan<float> ring = [0.3f, 0.62f, 1f];
-        ReadOnlySpan<float> strength = [0.55f, 0.18f, 0f];
+        ReadOnlySpan<float> ring = GlowRings;
+        ReadOnlySpan<float> strength = GlowStrengths;
         for (int s = 0; s < segments; s++)
         {
             float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
@@ -158,6 +162,7 @@ internal static class Draw2D
     public static void Stroke(ReadOnlySpan<Vector2> points, float width, RColor color, bool closed = false)
     {
         int count = closed ? points.Length : points.Length - 1;
+        Span<Vector2> quad = stackalloc Vector2[4];
         for (int i = 0; i < count; i++)
         {
             var a = points[i];
@@ -167,7 +172,10 @@ internal static class Draw2D
             var side = Vector2.Normalize(new Vector2(-dir.Y, dir.X)) * (width / 2);
             // Overlap the joints a little so bends show no gaps.
             var ext = Vector2.Normalize(dir) * (width / 2.5f);
-            ReadOnlySpan<Vector2> quad = [a - ext + side, b + ext + side, b + ext - side, a - ext - side];
+            quad[0] = a - ext + side;
+            quad[1] = b + ext + side;
+            quad[2] = b + ext - side;
+            quad[3] = a - ext - side;
             Fill(quad, color);
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace PortalHop.Rendering;
@@ -73,18 +74,36 @@ public static class Fonts
     /// <summary>Letter spacing that suits DejaVu at <paramref name="size"/> pixels.</summary>
     public static float Spacing(float size) => size * 0.01f;
 
+    // The text of the call being made, in UTF-8 with its terminating zero: raylib's string calls
+    // would make a new buffer for every line of every frame.
+    [ThreadStatic] static byte[]? utf8;
+
+    static byte[] Utf8(string text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8 == null || utf8.Length < most) utf8 = new byte[Math.Max(most, 256)];
+        utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        return utf8;
+    }
+
     /// <summary>Width and height of one line of text at <paramref name="size"/> pixels.</summary>
-    public static Vector2 Measure(string text, float size, bool isBold = false) =>
-        Raylib.MeasureTextEx(Get(isBold), text, size, Spacing(size));
+    public static unsafe Vector2 Measure(string text, float size, bool isBold = false)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(Get(isBold), (sbyte*)p, size, Spacing(size));
+    }
 
     /// <summary>Draws text with its top-left corner at <paramref name="position"/> (pixels).</summary>
-    public static void Draw(string text, Vector2 position, float size, Raylib_cs.Color color) =>
-        Raylib.DrawTextEx(Regular, text, position, size, Spacing(size), color);
+    public static unsafe void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(Regular, (sbyte*)p, position, size, Spacing(size), color);
+    }
 
     /// <summary>Draws text rotated by <paramref name="rotation"/> degrees about <paramref name="origin"/>
     /// (an offset from the text's top-left corner), placed at <paramref name="position"/>.</summary>
-    public static void Draw(string text, Vector2 position, Vector2 origin, float rotation, float size, Raylib_cs.Color color, bool isBold = false) =>
-        Raylib.DrawTextPro(Get(isBold), text, position, origin, rotation, size, Spacing(size), color);
+    public static unsafe void Draw(string text, Vector2 position, Vector2 origin, float rotation, float size, Raylib_cs.Color color, bool isBold = false)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextPro(Get(isBold), (sbyte*)p, position, origin, rotation, size, Spacing(size), color);
+    }
 
     static (Font Font, bool Owned) LoadFace(string[] paths, string pattern)
     {

@@ -8,8 +8,8 @@ using Raylib_cs;
 namespace PortalHop.Rendering;
 
 /// <summary>
-/// Draws a whole frame of the engine into the open window: the backdrop, the level through the
-/// main camera (sprites, text and particles by sorting order, then lights), the bloom of the
+/// Draws a whole frame of the engine straight into the open window: the backdrop, the level through
+/// the main camera (sprites, text and particles by sorting order, then lights), the bloom of the
 /// scene's post-processing volume, then the interface and, with F3, the debug overlay. Create it
 /// after the window is open, call <see cref="Draw"/> once a frame, dispose it before the window
 /// closes.
@@ -18,14 +18,20 @@ public sealed class GameRenderer : IDisposable
 {
     readonly WorldPass world = new();
     readonly DebugOverlay overlay = new();
-    readonly RaylibCanvas canvas = new();
+    readonly BackdropPass backdrop = new();
     readonly BloomPass bloom;
-    RenderTexture2D picture, frame;
-    int width, height;
+    bool drawn;
+
+    /// <summary>The layer of what stands still in the world (for the tests and the debug overlay).</summary>
+    internal StillLayer StillLayer => world.Still;
+
+    /// <summary>The backdrop's layers (for the tests).</summary>
+    internal BackdropPass Backdrop => backdrop;
 
     public GameRenderer()
     {
         Fonts.Load();
+        Look.Load();
         bloom = new BloomPass();
     }
 
@@ -35,48 +41,49 @@ public sealed class GameRenderer : IDisposable
         if (engine.Input.GetKeyDown(Key.F3)) overlay.Visible = !overlay.Visible;
 
         var fit = new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        EnsureTargets(fit.WindowWidth, fit.WindowHeight);
         var scene = engine.Scene;
         var camera = Camera.MainOf(scene);
-        WorldView? view = camera != null ? new WorldView(camera, fit) : null;
+        WorldView? view = camera != null ? new WorldView(camera, fit, world.Still.KeptScale) : null;
         float gameTime = (float)engine.Time.GameTime;
 
-        // The level's picture: sky, world, lights.
-        Raylib.BeginTextureMode(picture);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        ShapeRegistry.Backdrop?.Draw(canvas, new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime));
-        if (scene != null && view is { } v) world.Draw(scene, v, gameTime);
-        Raylib.EndTextureMode();
-
-        var glow = PostProcessVolume.ActiveBloom(scene);
+        world.Collect(scene);
+        var glow = world.Volume?.Bloom;
         float intensity = glow?.Intensity.Effective ?? 0;
         bool blooming = glow != null && intensity > 0 && bloom.IsAvailable;
-        if (blooming) bloom.Prepare(picture, glow!.Threshold.Effective);
-
-        // The frame: the picture, its glow, then what sits on top of the level.
-        Raylib.BeginTextureMode(frame);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        BloomPass.Blit(picture.Texture, width, height);
-        if (blooming) bloom.Composite(intensity, glow!.Tint.Effective);
-        UiRenderer.Draw(engine);
-        if (overlay.Visible) overlay.Draw(engine, camera, fit, view, world);
-        Raylib.EndTextureMode();
+        var sky = ShapeRegistry.Backdrop;
+        var skyView = new BackdropView(fit, view?.CameraPosition ?? Vector2.Zero, view?.PixelsPerUnit ?? fit.Scale, (float)engine.Time.RealTime);
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        BloomPass.Blit(frame.Texture, width, height);
+        Rlgl.DisableBackfaceCulling();
+        // A backdrop that covers the window leaves nothing of the last frame to clear.
+        if (sky == null || !BackdropPass.Covers(sky, skyView)) Raylib.ClearBackground(Raylib_cs.Color.Black);
+
+        // The level's picture: sky, world, lights, and its glow.
+        Look.Begin(withoutBloom: !blooming);
+        if (sky != null) backdrop.Draw(sky, skyView, !blooming);
+        if (view is { } v) world.Draw(v, gameTime, !blooming);
+        if (blooming)
+        {
+            Look.End();
+            bloom.Apply(fit.WindowWidth, fit.WindowHeight, glow!.Threshold.Effective, intensity, glow.Tint.Effective);
+        }
+
+        // What sits on top of the level, over a picture the bloom (if any) has made whole.
+        Look.Begin(withoutBloom: false);
+        UiRenderer.Draw(engine);
+        if (overlay.Visible) overlay.Draw(engine, camera, fit, view, world);
+        Look.End();
         Raylib.EndDrawing();
+        drawn = true;
     }
 
-    /// <summary>Saves the last frame drawn as a PNG (independent of what the window shows now).</summary>
+    /// <summary>Saves the last frame drawn as a PNG.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (width == 0) return false;
-        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        if (!drawn) return false;
+        var image = Raylib.LoadImageFromScreen();
         try
         {
-            Raylib.ImageFlipVertical(ref image);
             return Raylib.ExportImage(image, path);
         }
         finally
@@ -85,30 +92,12 @@ public sealed class GameRenderer : IDisposable
         }
     }
 
-    void EnsureTargets(int w, int h)
-    {
-        if (w == width && h == height) return;
-        UnloadTargets();
-        width = w;
-        height = h;
-        picture = Raylib.LoadRenderTexture(w, h);
-        frame = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
-    }
-
-    void UnloadTargets()
-    {
-        if (width == 0) return;
-        Raylib.UnloadRenderTexture(picture);
-        Raylib.UnloadRenderTexture(frame);
-        width = height = 0;
-    }
-
     public void Dispose()
     {
-        UnloadTargets();
         bloom.Dispose();
+        world.Dispose();
+        backdrop.Dispose();
+        Look.Unload();
         Fonts.Unload();
     }
 }

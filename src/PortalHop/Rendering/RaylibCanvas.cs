@@ -15,7 +15,10 @@ internal sealed class RaylibCanvas : ICanvas
         set => Draw2D.Transform = value;
     }
 
-    public Vector2 PixelSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>The size of the render texture being painted, or null for the window.</summary>
+    public Vector2? TargetSize { get; set; }
+
+    public Vector2 PixelSize => TargetSize ?? new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public int SegmentsFor(float radius) => Draw2D.SegmentsFor(radius);
 

@@ -8,28 +8,51 @@ namespace PortalHop.Rendering;
 
 /// <summary>
 /// Draws the level through the main camera: sprites, text labels and particles in one list by
-/// sorting order (hierarchy order among equals), then the 2D lights added on top.
+/// sorting order (hierarchy order among equals), then the 2D lights added on top. The list's
+/// leading sprites that stand still come from a layer drawn once (<see cref="StillLayer"/>).
 /// </summary>
-internal sealed class WorldPass
+internal sealed class WorldPass : IDisposable
 {
     readonly record struct Item(Behaviour Part, int Order, int Sequence);
 
     readonly RaylibCanvas canvas = new();
     readonly List<Item> items = [];
     readonly List<Light2D> lights = [];
+    readonly StillLayer still = new();
+    SpriteRenderer[] stillRun = new SpriteRenderer[64];
     readonly Comparison<Item> byOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     public int SpriteCount { get; private set; }
     public int ParticleCount { get; private set; }
     public int LightCount => lights.Count;
+    /// <summary>The layer of what stands still, for the debug overlay and the tests.</summary>
+    public StillLayer Still => still;
 
-    public void Draw(Scene scene, in WorldView view, float time)
+    /// <summary>The first post-processing volume with a profile that <see cref="Collect"/> found, in hierarchy order.</summary>
+    public PostProcessVolume? Volume { get; private set; }
+
+    /// <summary>Draws the world <see cref="Collect"/> found; <paramref name="withoutBloom"/> as for <see cref="Look.Begin"/>.</summary>
+    public void Draw(in WorldView view, float time, bool withoutBloom)
     {
-        Collect(scene);
         SpriteCount = 0;
         ParticleCount = 0;
-        foreach (var item in items)
+        int keep = Look.IsAvailable ? still.Settle(StillRun()) : 0;
+        if (keep > 0)
         {
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            if (still.NeedsRedraw(keep, view, width, height, withoutBloom))
+            {
+                var layer = still.BeginRedraw(keep, view, width, height, withoutBloom);
+                canvas.TargetSize = still.Size;
+                for (int i = 0; i < keep; i++) DrawSprite((SpriteRenderer)items[i].Part, layer, time);
+                canvas.TargetSize = null;
+                StillLayer.EndRedraw();
+            }
+            still.Draw(view);
+        }
+        for (int i = keep; i < items.Count; i++)
+        {
+            var item = items[i];
             switch (item.Part)
             {
                 case SpriteRenderer s: DrawSprite(s, view, time); break;
@@ -41,13 +64,30 @@ internal sealed class WorldPass
         Draw2D.Transform = Matrix3x2.Identity;
     }
 
-    /// <summary>The parts to draw this frame, skipping inactive objects and disabled parts.</summary>
-    void Collect(Scene scene)
+    /// <summary>The leading sprites of this frame's list whose shapes are still.</summary>
+    ReadOnlySpan<SpriteRenderer> StillRun()
+    {
+        int n = 0;
+        while (n < items.Count && items[n].Part is SpriteRenderer s && ShapeRegistry.IsStill(s.Sprite))
+        {
+            if (n == stillRun.Length) Array.Resize(ref stillRun, n * 2);
+            stillRun[n++] = s;
+        }
+        return stillRun.AsSpan(0, n);
+    }
+
+    public void Dispose() => still.Dispose();
+
+    /// <summary>The parts to draw this frame, skipping inactive objects and disabled parts; call it before <see cref="Draw"/>.</summary>
+    public void Collect(Scene? scene)
     {
         items.Clear();
         lights.Clear();
+        Volume = null;
+        if (scene == null) return;
         int sequence = 0;
-        foreach (var root in scene.Roots) Walk(root, ref sequence);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], ref sequence);
         items.Sort(byOrder);
     }
 
@@ -63,6 +103,7 @@ internal sealed class WorldPass
                 case TextLabel t: items.Add(new Item(t, t.SortingOrder, sequence++)); break;
                 case ParticleEffect p when p.ParticleCount > 0: items.Add(new Item(p, p.SortingOrder, sequence++)); break;
                 case Light2D l when l.Intensity > 0 && l.Radius > 0: lights.Add(l); break;
+                case PostProcessVolume v when v.Profile != null: Volume ??= v; break;
             }
         }
         foreach (var c in e.Children) Walk(c, ref sequence);
@@ -124,7 +165,7 @@ internal sealed class WorldPass
 
     void DrawParticles(ParticleEffect fx, in WorldView view, float time)
     {
-        if (fx.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        if (fx.Additive) Look.BeginAdditive();
         foreach (ref readonly var p in fx.Particles)
         {
             float size = fx.SizeOf(p);
@@ -138,14 +179,14 @@ internal sealed class WorldPass
             ShapeRegistry.Draw(canvas, fx.Shape, new ShapeArgs(new Vector2(size / 2), c, c, Vector2.Zero, time));
             ParticleCount++;
         }
-        if (fx.Additive) Raylib.EndBlendMode();
+        if (fx.Additive) Look.EndAdditive();
     }
 
     /// <summary>Lights add their colour: brightest at the centre, gone at the radius.</summary>
     void DrawLights(in WorldView view)
     {
         if (lights.Count == 0) return;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        Look.BeginAdditive();
         foreach (var l in lights)
         {
             var e = l.Entity;
@@ -157,6 +198,6 @@ internal sealed class WorldPass
             Draw2D.Transform = view.Place(position, 0, Vector2.One);
             Draw2D.Glow(Vector2.Zero, new Vector2(radius), Draw2D.ToRaylib(l.Color, strength), Draw2D.SegmentsFor(radius));
         }
-        Raylib.EndBlendMode();
+        Look.EndAdditive();
     }
 }

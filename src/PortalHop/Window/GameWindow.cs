@@ -27,12 +27,15 @@ internal sealed class GameWindow : IDisposable
         this.audio = audio;
     }
 
-    /// <summary>Opens the window and the sound device, and plays <paramref name="engine"/>'s sounds on it.</summary>
+    /// <summary>
+    /// Opens the window and the sound device, and plays <paramref name="engine"/>'s sounds on it;
+    /// frames are capped at 60 a second unless <paramref name="uncapped"/>.
+    /// </summary>
     /// <remarks>
     /// A failure raylib cannot come back from (see <see cref="OpeningGuard"/>) is handed to
     /// <paramref name="reportFailure"/>, and the process then exits with 1; the others throw.
     /// </remarks>
-    public static GameWindow Open(Engine engine, Action<WindowException> reportFailure)
+    public static GameWindow Open(Engine engine, Action<WindowException> reportFailure, bool uncapped = false)
     {
         if (DisplayCheck.Problem() is { } problem) throw new WindowException($"No window can be opened: {problem}. {Advice}");
         RaylibLog.Install();
@@ -49,7 +52,7 @@ internal sealed class GameWindow : IDisposable
             throw new WindowException($"The window could not be opened: no display or no OpenGL driver was found. {Advice}");
         // Escape belongs to the game (menus go back with it); only the window's close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         return new GameWindow(new GameRenderer(), RaylibAudio.TryAttach(engine));
     }
 

@@ -48,11 +48,13 @@ public class ShapeArtTests
         Assert.NotNull(backdrop);
         var canvas = new RecordingCanvas();
         var view = new BackdropView(new ScreenFit(1280, 720), new Vector2(40, -10), 7.2f, 1);
-        backdrop.Draw(canvas, view);
+        for (int layer = 0; layer < backdrop.LayerCount; layer++) backdrop.Draw(canvas, view, layer);
         Assert.True(canvas.Calls > 150, $"only {canvas.Calls} calls: the sky is missing stars or hills");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) backdrop.Draw(canvas, view with { Time = i, Camera = new Vector2(i * 3, 0) });
+        for (int i = 0; i < 10; i++)
+            for (int layer = 0; layer < backdrop.LayerCount; layer++)
+                backdrop.Draw(canvas, view with { Time = i, Camera = new Vector2(i * 3, 0) }, layer);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

@@ -37,6 +37,20 @@ public class ShapeRegistryTests
         Assert.Throws<ArgumentException>(() => ShapeRegistry.Register("", static (ICanvas canvas, in ShapeArgs a) => { }));
     }
 
+    [Fact]
+    public void A_shape_is_still_from_being_marked_so_until_it_is_registered_anew()
+    {
+        ShapeRegistry.Register("Boulder", static (ICanvas canvas, in ShapeArgs a) => { });
+        Assert.False(ShapeRegistry.IsStill("Boulder"));
+        ShapeRegistry.MarkStill("Boulder");
+        Assert.True(ShapeRegistry.IsStill("Boulder"));
+        // A new drawing may move with time: it must be marked again.
+        ShapeRegistry.Register("Boulder", static (ICanvas canvas, in ShapeArgs a) => canvas.Glow(Vector2.Zero, a.Half * a.Time, a.Color));
+        Assert.False(ShapeRegistry.IsStill("Boulder"));
+        Assert.False(ShapeRegistry.IsStill(null));
+        Assert.Throws<ArgumentException>(() => ShapeRegistry.MarkStill("NoSuchBoulder"));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, 0, 0, 0, 0)]
     [InlineData(1f, 0.5f, 0.2f, 1f, 255, 128, 51, 255)]

@@ -201,6 +201,8 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--set novalue", "--set needs KEY=VALUE, not 'novalue'.")]
     [InlineData("--set =3", "--set needs KEY=VALUE, not '=3'.")]
     [InlineData("--screenshot shot.png", "--screenshot needs a window; it cannot be used with --headless.")]
+    [InlineData("--uncapped", "--uncapped is for windowed runs; a headless run is never capped.")]
+    [InlineData("--uncapped --uncapped", "--uncapped is given more than once.")]
     [InlineData("--screenshot shot.jpg", "--screenshot needs a file name ending in .png, not 'shot.jpg'.")]
     [InlineData("--scene Nowhere", "There is no scene 'Nowhere'. The scenes are: Probe.")]
     [InlineData("--input no-such-script.txt", "--input: the script 'no-such-script.txt' cannot be read")]

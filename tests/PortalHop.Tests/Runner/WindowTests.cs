@@ -14,12 +14,14 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    [WindowFact]
-    public void TheWindowRendersFramesAndSavesAScreenshotOfTheLastOne()
+    [WindowTheory]
+    [InlineData]
+    [InlineData("--uncapped")]
+    public void TheWindowRendersFramesAndSavesAScreenshotOfTheLastOne(params string[] options)
     {
         var shot = Path.Combine(run.Dir, "shot.png");
 
-        var (code, stdout, stderr) = RunBuiltGame("--seconds", "1", "--screenshot", shot, "--data-dir", run.DataDir);
+        var (code, stdout, stderr) = RunBuiltGame(["--seconds", "1", "--screenshot", shot, "--data-dir", run.DataDir, .. options]);
 
         Assert.True(code == 0, $"exit code {code}\n{stderr}");
         var exit = JsonDocument.Parse(stdout.Trim()).RootElement;

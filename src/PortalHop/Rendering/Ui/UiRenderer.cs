@@ -19,6 +19,7 @@ namespace PortalHop.Rendering.Ui;
 internal static class UiRenderer
 {
     static readonly RaylibCanvas canvas = new();
+    static readonly List<UiItem> items = [];
     static ScreenRect? clip;
     static ScreenFit fit;
 
@@ -33,10 +34,13 @@ internal static class UiRenderer
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var canvas in ui.Canvases)
+            var canvases = ui.Canvases;
+            for (int c = 0; c < canvases.Count; c++)
             {
+                var canvas = canvases[c];
                 if (!canvas.IsActiveAndEnabled) continue;
-                foreach (var item in UiSystem.Items(canvas))
+                UiSystem.Items(canvas, items);
+                foreach (var item in items)
                 {
                     if (item.Alpha <= 0.002f) continue;
                     SetClip(item.Clip);
@@ -180,9 +184,14 @@ internal static class UiRenderer
         Fonts.Draw(line, at, Vector2.Zero, rotation, size * scale, c, bold);
     }
 
-    /// <summary>The text broken into lines at its newlines and, with a finite width, between words.</summary>
+    /// <summary>The text broken into lines at its newlines and, with a finite width, between words;
+    /// the same text at the same size and width breaks the same way, so the answer is kept.</summary>
     static List<string> Lines(string text, float size, bool bold, float width)
     {
+        var key = (text, size, bold, width);
+        if (broken.TryGetValue(key, out var kept)) return kept;
+        // Texts that keep changing (a countdown, a score) must not pile up here.
+        if (broken.Count >= 512) broken.Clear();
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
@@ -204,8 +213,11 @@ internal static class UiRenderer
             }
             lines.Add(line);
         }
+        broken[key] = lines;
         return lines;
     }
+
+    static readonly Dictionary<(string Text, float Size, bool Bold, float Width), List<string>> broken = [];
 
     // ---------------------------------------------------------------- controls
 

@@ -1,0 +1,119 @@
+using System.Numerics;
+using PortalHop.Platform.Rendering;
+using Raylib_cs;
+
+namespace PortalHop.Rendering;
+
+/// <summary>
+/// Draws the backdrop's layers back to front. A layer that stands still (<see cref="BackdropLayer.Still"/>)
+/// is drawn once into a texture a quarter of the window larger on every side and laid over the
+/// window, moved by its shift; it is drawn anew when its key, the window or the look changes, or when
+/// it has slid further than the margin. The others are drawn every frame.
+/// </summary>
+internal sealed class BackdropPass : IDisposable
+{
+    sealed class Kept
+    {
+        public RenderTexture2D Texture;
+        public bool HasTexture, Drawn, Twice;
+        public Vector2 Key, Shift, Margin;
+        public int Width, Height;
+    }
+
+    readonly RaylibCanvas canvas = new();
+    Kept[] kept = [];
+
+    /// <summary>How many times a kept layer was drawn.</summary>
+    public int Redraws { get; private set; }
+
+    public void Draw(IBackdrop backdrop, in BackdropView view, bool withoutBloom)
+    {
+        if (kept.Length != backdrop.LayerCount)
+        {
+            Dispose();
+            kept = new Kept[backdrop.LayerCount];
+            for (int i = 0; i < kept.Length; i++) kept[i] = new Kept();
+        }
+        for (int i = 0; i < kept.Length; i++)
+        {
+            var layer = backdrop.Layer(i, view);
+            canvas.Transform = Matrix3x2.Identity;
+            if (!layer.Still || !Look.IsAvailable)
+            {
+                backdrop.Draw(canvas, view, i);
+                continue;
+            }
+            var k = kept[i];
+            if (NeedsRedraw(k, layer, view.Fit, withoutBloom)) Redraw(k, backdrop, view, i, layer, withoutBloom);
+            Lay(k, layer);
+        }
+    }
+
+    /// <summary>Whether the backdrop's first layer covers the whole window in <paramref name="view"/>.</summary>
+    public static bool Covers(IBackdrop backdrop, in BackdropView view) => backdrop.LayerCount > 0 && backdrop.Layer(0, view).Opaque;
+
+    static bool NeedsRedraw(Kept k, BackdropLayer layer, ScreenFit fit, bool twice)
+    {
+        var moved = Vector2.Abs(layer.Shift - k.Shift);
+        return !k.Drawn || k.Key != layer.Key || k.Twice != twice || k.Width != fit.WindowWidth || k.Height != fit.WindowHeight
+            || moved.X > k.Margin.X || moved.Y > k.Margin.Y;
+    }
+
+    void Redraw(Kept k, IBackdrop backdrop, in BackdropView view, int index, BackdropLayer layer, bool twice)
+    {
+        int w = view.Fit.WindowWidth, h = view.Fit.WindowHeight;
+        var margin = new Vector2(MathF.Ceiling(w / 4f), MathF.Ceiling(h / 4f));
+        int tw = w + 2 * (int)margin.X, th = h + 2 * (int)margin.Y;
+        if (!k.HasTexture || k.Texture.Texture.Width != tw || k.Texture.Texture.Height != th)
+        {
+            if (k.HasTexture) Raylib.UnloadRenderTexture(k.Texture);
+            k.Texture = Raylib.LoadRenderTexture(tw, th);
+            k.HasTexture = true;
+        }
+        (k.Key, k.Shift, k.Margin, k.Width, k.Height, k.Twice, k.Drawn) = (layer.Key, layer.Shift, margin, w, h, twice, true);
+        Redraws++;
+
+        Raylib.BeginTextureMode(k.Texture);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        canvas.TargetSize = new Vector2(tw, th);
+        canvas.Transform = Matrix3x2.CreateTranslation(margin);
+        backdrop.Draw(canvas, view, index);
+        canvas.TargetSize = null;
+        Raylib.EndTextureMode();
+    }
+
+    static void Lay(Kept k, BackdropLayer layer)
+    {
+        var at = layer.Shift - k.Shift - k.Margin;
+        var t = k.Texture.Texture;
+        // Only the rows of the texture between the layer's top and bottom.
+        float skip = Math.Clamp(MathF.Floor(layer.Top) - at.Y, 0, t.Height);
+        float rows = Math.Clamp(MathF.Ceiling(layer.Bottom) - at.Y, skip, t.Height) - skip;
+        Look.BeginLayers();
+        // What covers the window wholly needs no blending with what was there.
+        if (layer.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
+        Raylib.DrawTexturePro(t, new Rectangle(0, t.Height - skip - rows, t.Width, -rows), new Rectangle(at.X, at.Y + skip, t.Width, rows), Vector2.Zero, 0, Color.White);
+        if (layer.Opaque)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Look.Resume();
+    }
+
+    public void Dispose()
+    {
+        foreach (var k in kept)
+        {
+            if (k.HasTexture) Raylib.UnloadRenderTexture(k.Texture);
+            k.HasTexture = false;
+            k.Drawn = false;
+        }
+    }
+}

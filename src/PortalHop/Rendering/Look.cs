@@ -1,0 +1,110 @@
+using Raylib_cs;
+
+namespace PortalHop.Rendering;
+
+/// <summary>
+/// How a colour with some transparency lands on what is under it. The game's look was made with
+/// every frame painted into an off-screen picture whose own transparency then darkened it where it
+/// showed the window: each partly clear stroke, fringe, shadow and glow darkens what it covers by
+/// 1 − a + a² (a quarter at half cover), twice over in a scene without bloom, whose picture passed
+/// through two such pictures. <see cref="Begin"/> paints that look straight into the window instead,
+/// so that no full-window picture has to be filled and copied every frame: each colour leaves
+/// behind what it adds and how much of what lies under it shows through (premultiplied), which is
+/// also what a layer drawn once into a texture keeps, so such a layer lands on the window exactly
+/// as its drawings would have.
+/// </summary>
+internal static class Look
+{
+    const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float twice;
+        out vec4 finalColor;
+        float darken(float a) { return 1.0 - a + a * a; }
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float k = darken(c.a);
+            if (twice > 0.5) k *= darken(k);
+            finalColor = vec4(c.rgb * c.a * k, 1.0 - (1.0 - c.a) * k);
+        }
+        """;
+
+    static Shader shader;
+
+    /// <summary>False when the driver refused the shader: colours then land as raylib blends them, and nothing is kept in layers.</summary>
+    public static bool IsAvailable { get; private set; }
+
+    static int twiceLoc;
+    static bool loaded;
+
+    /// <summary>Loads the shader; call once the window is open.</summary>
+    public static void Load()
+    {
+        if (loaded) return;
+        shader = Raylib.LoadShaderFromMemory(BloomPass.VertexShader, FragmentShader);
+        twiceLoc = Raylib.GetShaderLocation(shader, "twice");
+        IsAvailable = Raylib.IsShaderValid(shader);
+        loaded = true;
+    }
+
+    public static void Unload()
+    {
+        if (!loaded) return;
+        Raylib.UnloadShader(shader);
+        loaded = false;
+    }
+
+    static float twice;
+
+    /// <summary>
+    /// Paints in the game's look from here on; <paramref name="withoutBloom"/> for a frame that has
+    /// no bloom (its transparent parts darken twice over).
+    /// </summary>
+    public static void Begin(bool withoutBloom)
+    {
+        // What is waiting to be drawn was painted under the old setting.
+        Rlgl.DrawRenderBatchActive();
+        twice = withoutBloom ? 1 : 0;
+        Resume();
+    }
+
+    /// <summary>Back to the game's look after a pass of another shader or blend.</summary>
+    public static void Resume()
+    {
+        if (!IsAvailable) return;
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, twiceLoc, twice, ShaderUniformDataType.Float);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>Light that adds its colour (particles, lights): as it always did, with no darkening.</summary>
+    public static void BeginAdditive()
+    {
+        Raylib.EndShaderMode();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+    }
+
+    public static void EndAdditive()
+    {
+        Raylib.EndBlendMode();
+        Resume();
+    }
+
+    /// <summary>A layer drawn once into a texture (premultiplied), laid over the window as its drawings would have landed.</summary>
+    public static void BeginLayers()
+    {
+        Raylib.EndShaderMode();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>raylib's own shader and blend again.</summary>
+    public static void End()
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+}
