@@ -47,8 +47,17 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     readonly record struct Clone(Entity Root, int FirstViewId, int ViewCount, int Owner);
 
+    /// <summary>
+    /// The transport's own complaints (a peer's bad fragments, a closed socket) go to the engine log as
+    /// warnings, at most one a second, as the server program has them: left alone the transport writes
+    /// them to standard output, which holds only a run's exit line, and a hostile peer can make it
+    /// write one a packet.
+    /// </summary>
+    static readonly TransportLog transportLog = new(Log.Warning);
+
     public NetworkService()
     {
+        LiteNetLib.NetDebug.Logger = transportLog;
         client = new RoomClient(this) { Warn = Log.Warning };
     }
 
