@@ -1,4 +1,5 @@
 using PortalHop.Game.Level;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
@@ -48,6 +49,18 @@ public sealed class LobbyAndScoreboardTests : IDisposable
 
         Assert.Equal("ann lee", world.Settings.GetString("playerName"));
         Assert.True(NetworkService.Of(world.Engine).IsConnecting);
+    }
+
+    [Fact]
+    public void The_lobby_keeps_the_screen_awake_and_the_map_lets_it_sleep_again()
+    {
+        Lobby("");
+        Assert.Equal(ScreenSleep.Never, ScreenSleep.Of(world.Engine).SleepTimeout);
+        Assert.Contains(world.LogLines.Messages, m => m.StartsWith("Screen sleep time-out: never to sleep", StringComparison.Ordinal));
+
+        world.Load(s => MenuScene.Build(s, []), SceneNames.Menu);
+        world.Step(2);
+        Assert.Equal(ScreenSleep.SystemSetting, ScreenSleep.Of(world.Engine).SleepTimeout);
     }
 
     [Fact]
