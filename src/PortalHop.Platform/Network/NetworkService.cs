@@ -343,7 +343,12 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     }
 
     internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<NetArg> args) =>
-        client.Call(view.ViewId, target == RpcTarget.All ? CallTarget.Others : CallTarget.AllViaServer, sceneTag, method, args);
+        client.Call(view.ViewId, target switch
+        {
+            RpcTarget.All => CallTarget.Others,
+            RpcTarget.AllAndLateJoiners => CallTarget.OthersAndLateJoiners,
+            _ => CallTarget.AllViaServer,
+        }, sceneTag, method, args);
 
     // ---------------------------------------------------------------- the frame
 
