@@ -31,7 +31,7 @@ public sealed record TiledObjectLayer(IReadOnlyList<TiledObject> Objects);
 /// passed over. Whatever the game cannot use — another orientation, a size out of bounds, damaged
 /// layer data, markup nested beyond any map — is refused with the file and line.
 /// </summary>
-public sealed class TiledMap
+public sealed partial class TiledMap
 {
     /// <summary>The widest and tallest map, in tiles: far beyond any level, small enough to hold.</summary>
     public const int MaxSide = 4096;
@@ -75,10 +75,11 @@ public sealed class TiledMap
         {
             throw new LevelFormatException($"{file}: the level cannot be read: {e.Message}");
         }
-        return Parse(xml, file);
+        return Parse(xml, file, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    public static TiledMap Parse(string xml, string file)
+    /// <summary>A map from its text; <paramref name="folder"/> is where its object templates are looked for.</summary>
+    public static TiledMap Parse(string xml, string file, string? folder = null)
     {
         var map = ReadDocument(xml, file).Root;
         if (map == null || map.Name != "map") throw new LevelFormatException($"{file}: the file is not a Tiled map (no <map> element).");
@@ -89,7 +90,7 @@ public sealed class TiledMap
         int width = ctx.Size(map, "width", MaxSide, "the map"), height = ctx.Size(map, "height", MaxSide, "the map");
         int tileWidth = ctx.Size(map, "tilewidth", MaxTileSize, "the map"), tileHeight = ctx.Size(map, "tileheight", MaxTileSize, "the map");
 
-        var layers = new LayerReader(ctx, infinite, width, height);
+        var layers = new LayerReader(ctx, new Templates(ctx, folder), infinite, width, height);
         layers.ReadAll(map);
         var grid = layers.Grid();
         var tileLayers = layers.Assemble(grid);
@@ -147,7 +148,7 @@ public sealed class TiledMap
     readonly record struct Area(long Left, long Top, int Width, int Height);
 
     /// <summary>Walks the layers (into groups), reading tile layers into chunks and object layers whole.</summary>
-    sealed class LayerReader(Reader ctx, bool infinite, int mapWidth, int mapHeight)
+    sealed class LayerReader(Reader ctx, Templates templates, bool infinite, int mapWidth, int mapHeight)
     {
         readonly List<RawLayer> tileLayers = [];
         long cells;
@@ -161,7 +162,7 @@ public sealed class TiledMap
                 switch (el.Name.LocalName)
                 {
                     case "layer": tileLayers.Add(ReadTileLayer(el)); break;
-                    case "objectgroup": ObjectLayers.Add(ReadObjectLayer(ctx, el)); break;
+                    case "objectgroup": ObjectLayers.Add(ReadObjectLayer(ctx, templates, el)); break;
                     case "group": ReadAll(el); break;
                 }
             }
@@ -349,25 +350,10 @@ public sealed class TiledMap
 
     static string Shorten(ReadOnlySpan<char> text) => text.Length <= 24 ? text.ToString() : string.Concat(text[..24], "…");
 
-    static TiledObjectLayer ReadObjectLayer(Reader ctx, XElement el)
+    static TiledObjectLayer ReadObjectLayer(Reader ctx, Templates templates, XElement el)
     {
         var objects = new List<TiledObject>();
-        foreach (var o in el.Elements("object"))
-        {
-            float y = ctx.Float(o, "y"), height = ctx.Float(o, "height", 0);
-            // A tile object stands on its point: Tiled gives its bottom edge.
-            if (o.Attribute("gid") != null) y -= height;
-            objects.Add(new TiledObject(
-                ctx.Int(o, "id"),
-                (string?)o.Attribute("name") ?? "",
-                (string?)o.Attribute("type") ?? (string?)o.Attribute("class") ?? "",
-                ctx.Float(o, "x"), y,
-                ctx.Float(o, "width", 0), height,
-                ctx.Float(o, "rotation", 0),
-                (string?)o.Attribute("visible") != "0",
-                ReadProperties(ctx, o),
-                Reader.LineOf(o)));
-        }
+        foreach (var o in el.Elements("object")) objects.Add(ReadObject(ctx, o, templates.Of(o)));
         return new TiledObjectLayer(objects);
     }
 
