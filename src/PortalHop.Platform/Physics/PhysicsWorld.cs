@@ -188,7 +188,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         ShowTruePoses();
         Sync(step);
         PrepareBodies();
-        world.Step(step);
+        StepLibraryWorld(step);
         FinishBodies();
         Engine.Lifecycle.RunStarts();
         contacts.Update(world);
