@@ -31,6 +31,10 @@ public abstract class Collider : Behaviour
     /// (object-local to body-local, scale included). A shape of no area adds nothing.</summary>
     internal abstract void BuildShapes(Matrix3x2 toBody, List<AShape> shapes);
 
+    /// <summary>Puts the collider's one built shape where <paramref name="toBody"/> puts it now, in place;
+    /// false when it cannot, and the shapes are built again.</summary>
+    internal virtual bool Refit(Matrix3x2 toBody, AShape shape) => false;
+
     /// <summary>Set when a property that changes the shape is set; the world rebuilds it before the next step.</summary>
     internal bool ShapeDirty;
 

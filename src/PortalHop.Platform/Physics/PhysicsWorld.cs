@@ -472,6 +472,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var c = link.Collider;
         var host = link.Host!;
+        if (Refit(link, toBody)) return;
         foreach (var f in link.Fixtures) host.Remove(f);
         link.Fixtures.Clear();
         var shapes = builtShapes;
@@ -500,6 +501,32 @@ public sealed partial class PhysicsWorld : EngineSystem
         link.BuiltFilterVersion = filterVersion;
         link.Built = true;
         c.ShapeDirty = false;
+    }
+
+    /// <summary>
+    /// A collider built as one fixture whose shape only changed its size or place on the body (an
+    /// object whose scale is tweened) keeps the fixture: its shape is moved in place and the body
+    /// weighed again, instead of a new fixture at every step.
+    /// </summary>
+    bool Refit(ColliderLink link, Matrix3x2 toBody)
+    {
+        var c = link.Collider;
+        if (!link.Built || link.Fixtures.Count != 1 || c.IsTrigger != link.BuiltTrigger || c.Entity.Layer != link.BuiltLayer
+            || link.BuiltFilterVersion != filterVersion) return false;
+        var fixture = link.Fixtures[0];
+        var material = c.Material ?? PhysicsMaterial.Default;
+        if (fixture.Body != link.Host || fixture.Friction != material.Friction || fixture.Restitution != material.Bounciness
+            || !c.Refit(toBody, fixture.Shape)) return false;
+        var host = link.Host!;
+        host.ResetMassData();
+        // A static body's fixtures keep their broadphase boxes until the body is placed; others' are
+        // brought up to date by the step.
+        if (host.BodyType == ABodyType.Static) host.SetTransform(host.Position, host.Rotation);
+        link.Reach = ReachOf(fixture.Shape);
+        link.Slack = 0;
+        link.BuiltToBody = toBody;
+        c.ShapeDirty = false;
+        return true;
     }
 
     void DropFixtures(ColliderLink link)
