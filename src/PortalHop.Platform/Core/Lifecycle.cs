@@ -12,24 +12,31 @@ internal sealed class Lifecycle(Engine engine)
     // (a large scene unloading) takes time in proportion to their number.
     readonly List<(Behaviour Behaviour, long Entry)> live = [];
     long entries;
+    // The snapshot the frame loop walks, rewritten in place (and grown now and then) at a change, so
+    // that switching behaviours on and off costs no garbage. Only the frame's phase loops read it,
+    // one after another, each taking it once at its start; hooks during a loop never do.
     Behaviour[] snapshot = [];
+    int snapshotCount;
     bool dirty;
     // Likewise a start that no longer applies is skipped when its turn comes.
     readonly List<Behaviour> pendingStart = [];
 
     /// <summary>The live behaviours as of the last change; safe to walk while hooks add and remove.</summary>
-    public Behaviour[] Live
+    public ReadOnlySpan<Behaviour> Live
     {
         get
         {
             if (dirty)
             {
                 live.RemoveAll(l => !Stands(l));
-                snapshot = new Behaviour[live.Count];
-                for (int i = 0; i < snapshot.Length; i++) snapshot[i] = live[i].Behaviour;
+                if (snapshot.Length < live.Count) snapshot = new Behaviour[Math.Max(live.Count, 2 * snapshot.Length)];
+                for (int i = 0; i < live.Count; i++) snapshot[i] = live[i].Behaviour;
+                // Let go of what is no longer live.
+                if (snapshotCount > live.Count) Array.Clear(snapshot, live.Count, snapshotCount - live.Count);
+                snapshotCount = live.Count;
                 dirty = false;
             }
-            return snapshot;
+            return snapshot.AsSpan(0, snapshotCount);
         }
     }
 

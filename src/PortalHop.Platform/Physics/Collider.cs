@@ -43,7 +43,7 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnEnabled() => PhysicsWorld.Of(Entity.Scene!.Engine).Add(this);
 
-    protected internal override void OnDisabled() => Link?.World.Remove(this);
+    protected internal override void OnDisabled() => Link?.World.Park(this);
 
     protected internal override void ResetAfterClone()
     {
@@ -73,6 +73,8 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id
     public bool NeedsOwner = true;
     /// <summary>The fixtures match the collider as last built (a shape of no area builds none).</summary>
     public bool Built;
+    /// <summary>Switched off, with its own static body kept and switched off in the library (see <see cref="PhysicsWorld.Park"/>).</summary>
+    public bool Parked;
 
     // What the fixtures were built from.
     public Matrix3x2 BuiltToBody;

@@ -126,8 +126,12 @@ internal sealed class ContactBook
         touching.Sort(ByKey);
         foreach (var (key, contact) in touching)
         {
-            // A hook earlier in this pass may have taken a collider out of the world.
-            if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B) { Give(contact); continue; }
+            // A hook earlier in this pass may have taken a collider out of the world or switched it off.
+            if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B || contact.A.Parked || contact.B.Parked)
+            {
+                Give(contact);
+                continue;
+            }
             // The book's record goes on (an exit hook may have ended it meanwhile): it takes the new points.
             if (contact.Before is { } before && before.A != null && before.Found == contact)
             {

@@ -146,11 +146,45 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Add(Collider c)
     {
+        if (c.Link is { Parked: true } parked)
+        {
+            Unpark(parked);
+            return;
+        }
         if (c.Link != null) return;
         var link = new ColliderLink(this, c, nextColliderId++);
         c.Link = link;
         colliders.Add(link);
         c.Entity.TransformChanged += link.OnTransformChanged;
+    }
+
+    /// <summary>
+    /// A collider switched off: its contacts end now, as when it is taken out. A static collider on a
+    /// body of its own (a platform that blinks with the music, at every beat) keeps its body and
+    /// fixtures, switched off in the library, so switching it on again builds nothing; any other is
+    /// taken out.
+    /// </summary>
+    internal void Park(Collider c)
+    {
+        var link = c.Link;
+        if (link == null || link.Parked) return;
+        if (link.Owner != null || link.OwnStatic == null || link.Host != link.OwnStatic || !link.Built)
+        {
+            Remove(c);
+            return;
+        }
+        link.Parked = true;
+        link.OwnStatic.Enabled = false;
+        contacts.EndAll(link);
+    }
+
+    /// <summary>A parked collider switched on again where its object is now; a body that appeared
+    /// above it meanwhile takes it over at the next sync, as it would any collider.</summary>
+    void Unpark(ColliderLink link)
+    {
+        link.Parked = false;
+        link.OwnStatic!.Enabled = true;
+        link.Dirty = true;
     }
 
     /// <summary>Takes a collider out at once: its contacts end now and both sides hear the exit.</summary>
@@ -223,7 +257,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
         {
-            if (IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
+            if (c.Parked || IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
             if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
             if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
         }

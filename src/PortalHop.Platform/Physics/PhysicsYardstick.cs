@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld
         var bare = new AWorld(Gravity.ToAether());
         foreach (var body in world.BodyList)
         {
+            // A switched-off collider's body is kept in the library, out of the simulation.
+            if (!body.Enabled) continue;
             var copy = bare.CreateBody(body.Position, body.Rotation, body.BodyType);
             copy.SleepingAllowed = body.SleepingAllowed;
             copy.FixedRotation = body.FixedRotation;
