@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace PortalHop.Platform.Core;
 
 /// <summary>
@@ -46,13 +48,40 @@ internal sealed class Lifecycle(Engine engine)
     public void Activate(Entity entity)
     {
         if (entity.IsRemoved || !entity.ActiveInHierarchy) return;
-        foreach (var b in entity.Behaviours.ToArray())
+        var behaviours = Snapshot(entity.Behaviours, out int count);
+        try
         {
-            if (!entity.ActiveInHierarchy || entity.IsRemoved) return;
-            Wake(b);
+            for (int i = 0; i < count; i++)
+            {
+                if (!entity.ActiveInHierarchy || entity.IsRemoved) return;
+                Wake(behaviours[i]);
+            }
         }
-        foreach (var child in entity.Children.ToArray())
-            if (child.ActiveSelf) Activate(child);
+        finally
+        {
+            ArrayPool<Behaviour>.Shared.Return(behaviours, clearArray: true);
+        }
+        var children = Snapshot(entity.Children, out count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].ActiveSelf) Activate(children[i]);
+        }
+        finally
+        {
+            ArrayPool<Entity>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    /// <summary>A copy of an object's behaviours or children to walk while hooks change them, in an
+    /// array borrowed from the shared pool (give it back): objects switched on and off at every shot
+    /// (pooled bullets) cost no garbage.</summary>
+    static T[] Snapshot<T>(ListView<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
     }
 
     public void Wake(Behaviour b)
@@ -83,9 +112,25 @@ internal sealed class Lifecycle(Engine engine)
 
     public void Deactivate(Entity entity)
     {
-        foreach (var child in entity.Children.ToArray())
-            if (child.ActiveSelf) Deactivate(child);
-        foreach (var b in entity.Behaviours.ToArray()) Disable(b);
+        var children = Snapshot(entity.Children, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].ActiveSelf) Deactivate(children[i]);
+        }
+        finally
+        {
+            ArrayPool<Entity>.Shared.Return(children, clearArray: true);
+        }
+        var behaviours = Snapshot(entity.Behaviours, out count);
+        try
+        {
+            for (int i = 0; i < count; i++) Disable(behaviours[i]);
+        }
+        finally
+        {
+            ArrayPool<Behaviour>.Shared.Return(behaviours, clearArray: true);
+        }
     }
 
     public void Disable(Behaviour b)

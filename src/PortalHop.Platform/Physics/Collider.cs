@@ -73,7 +73,7 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id
     public bool NeedsOwner = true;
     /// <summary>The fixtures match the collider as last built (a shape of no area builds none).</summary>
     public bool Built;
-    /// <summary>Switched off, with its own static body kept and switched off in the library (see <see cref="PhysicsWorld.Park"/>).</summary>
+    /// <summary>Switched off, with its own static body kept and switched off in the library (see <see cref="PhysicsWorld.Park(Collider)"/>).</summary>
     public bool Parked;
 
     // What the fixtures were built from.

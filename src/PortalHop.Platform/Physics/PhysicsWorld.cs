@@ -98,6 +98,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Add(RigidBody rb)
     {
+        if (rb.Link is { Parked: true } parked)
+        {
+            Unpark(parked);
+            return;
+        }
         if (rb.Link != null) return;
         var e = rb.Entity;
         var native = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, RigidBody.ToAether(rb.BodyType));
@@ -119,6 +124,44 @@ public sealed partial class PhysicsWorld : EngineSystem
         bodies.Add(link);
         e.TransformChanged += link.OnTransformChanged;
         FindOwnersAgainBelow(e);
+    }
+
+    /// <summary>
+    /// A body switched off. One whose object went inactive (a pooled bullet put away) keeps its body
+    /// and its colliders' fixtures in the library, switched off there, so that switching the object
+    /// on again builds nothing; a body switched off on its own object is taken out, and the colliders
+    /// below find another owner.
+    /// </summary>
+    internal void Park(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null || link.Parked) return;
+        if (rb.Entity.ActiveInHierarchy || rb.Entity.IsRemoved)
+        {
+            Remove(rb);
+            return;
+        }
+        if (link.ShowingInterpolated) ShowTruePose(link);
+        link.Parked = true;
+        link.Native.Enabled = false;
+    }
+
+    /// <summary>A parked body back where its object now is, at rest from the moment it was parked
+    /// as it left it; colliders parked on it that do not come back with it leave it now.</summary>
+    void Unpark(BodyLink link)
+    {
+        link.Parked = false;
+        for (int i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (c.Parked && c.Host == link.Native && !(c.Collider.Enabled && c.Collider.Entity.ActiveInHierarchy)) Remove(c.Collider);
+        }
+        link.Native.Enabled = true;
+        var e = link.Body.Entity;
+        Place(link, e.Position, e.Rotation);
+        link.Dirty = false;
+        link.Stepped = false;
+        link.RememberPose(resetHistory: true);
     }
 
     internal void Remove(RigidBody rb)
@@ -168,13 +211,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var link = c.Link;
         if (link == null || link.Parked) return;
-        if (link.Owner != null || link.OwnStatic == null || link.Host != link.OwnStatic || !link.Built)
+        bool ownStatic = link.Owner == null && link.OwnStatic != null && link.Host == link.OwnStatic;
+        // On a body whose object goes inactive too, the fixtures stay on it and go off with it.
+        bool goesWithOwner = link.Owner is { Link: { } owner } body && link.Host == owner.Native && !body.Entity.ActiveInHierarchy;
+        if (!link.Built || !(ownStatic || goesWithOwner))
         {
             Remove(c);
             return;
         }
         link.Parked = true;
-        link.OwnStatic.Enabled = false;
+        if (ownStatic) link.OwnStatic!.Enabled = false;
         contacts.EndAll(link);
     }
 
@@ -183,7 +229,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     void Unpark(ColliderLink link)
     {
         link.Parked = false;
-        link.OwnStatic!.Enabled = true;
+        // One on a body comes back with the body; one whose body was taken out meanwhile is built anew.
+        if (link.Host != null && link.Host == link.OwnStatic) link.OwnStatic.Enabled = true;
         link.Dirty = true;
     }
 
@@ -250,9 +297,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         // Kinematic bodies first: the bodies they carry are placed relative to them.
         foreach (var b in bodies)
-            if (b.Dirty && b.IsKinematic) SyncKinematic(b, step);
+            if (b.Dirty && b.IsKinematic && !b.Parked) SyncKinematic(b, step);
         foreach (var b in bodies)
-            if (b.Dirty && !b.IsKinematic) SyncOther(b, step);
+            if (b.Dirty && !b.IsKinematic && !b.Parked) SyncOther(b, step);
 
         HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
@@ -584,7 +631,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = b.Body;
             var n = b.Native;
-            if (rb.BodyType == BodyType.Static) continue;
+            if (rb.BodyType == BodyType.Static || b.Parked) continue;
             if (rb.Constraints == BodyConstraints.AllFrozen)
             {
                 b.FrozenPosition = n.Position.ToNumerics();
@@ -605,6 +652,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = b.Body;
             var n = b.Native;
+            if (b.Parked) continue;
             b.Stepped = true;
             if (b.Sweeping)
             {
@@ -649,7 +697,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         float share = Math.Clamp((float)(accumulator / Time.PhysicsStep), 0f, 1f);
         foreach (var b in bodies)
         {
-            if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty ||
+            if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty || b.Parked ||
                 b.Body.Constraints == BodyConstraints.AllFrozen) continue;
             var e = b.Body.Entity;
             var local = Vector2.Lerp(b.PreviousLocalPosition, b.CurrentLocalPosition, share);
