@@ -342,13 +342,21 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         if (i >= 0) clones.RemoveAt(i);
     }
 
-    internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<NetArg> args) =>
-        client.Call(view.ViewId, target switch
+    internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<NetArg> args)
+    {
+        if (target == RpcTarget.AllAndLateJoiners && (view.IsSceneView || view.OwnerActorNumber != myActor))
+        {
+            // The server keeps calls only on a clone of the sender's own; the others still hear this one.
+            Log.Warning($"The remote call \"{method}\" on '{view.Entity.Name}' can be kept for later players only on a clone of this player's own; it goes to those here now.");
+            target = RpcTarget.All;
+        }
+        return client.Call(view.ViewId, target switch
         {
             RpcTarget.All => CallTarget.Others,
             RpcTarget.AllAndLateJoiners => CallTarget.OthersAndLateJoiners,
             _ => CallTarget.AllViaServer,
         }, sceneTag, method, args);
+    }
 
     // ---------------------------------------------------------------- the frame
 
