@@ -11,7 +11,8 @@ public class TemplateCloneTests
         [SceneField] internal float a0 = 1, a1 = 1, a2 = 1, a3 = 1, a4 = 1, a5 = 1, a6 = 1, a7 = 1, a8 = 1, a9 = 1;
         [SceneField] internal int b0 = 1, b1 = 1, b2 = 1, b3 = 1, b4 = 1, b5 = 1, b6 = 1, b7 = 1, b8 = 1, b9 = 1;
         [SceneField] internal bool c0 = true, c1 = true, c2 = true, c3 = true, c4 = true, c5 = true, c6 = true, c7 = true, c8 = true, c9 = true;
-        [SceneField] internal Vector2 d0 = Vector2.One, d1 = Vector2.One, d2 = Vector2.One, d3 = Vector2.One, d4 = Vector2.One,
+        [SceneField]
+        internal Vector2 d0 = Vector2.One, d1 = Vector2.One, d2 = Vector2.One, d3 = Vector2.One, d4 = Vector2.One,
             d5 = Vector2.One, d6 = Vector2.One, d7 = Vector2.One, d8 = Vector2.One, d9 = Vector2.One;
     }
 
