@@ -14,7 +14,7 @@ namespace PortalHop.Game.Tests.Scenes;
 /// </summary>
 public class SteadyFrameTests
 {
-    const string BossTimers = "The boss's timers still make garbage: SpikeInBoss starts a new asynchronous routine every drop cycle and BossFirst two new tweens every strike (about 2 B a frame).";
+    const string BossTimers = "The boss's spike dropper still makes garbage: SpikeInBoss starts a new asynchronous routine at every drop cycle (about 2 B a frame).";
 
     [Theory]
     [InlineData(SceneNames.Menu)]
