@@ -116,9 +116,11 @@ public class RoomServerTests
         var ann = net.Join("ann");
         var bob = net.Join("bob");
         int annClone = ViewIds.PerActor + 1, bobClone = 2 * ViewIds.PerActor + 1;
+        // One after the other, so the server holds Ann's clone first.
         ann.Client.Spawn(annClone, 2, "Race", "Player", Vector2.Zero, 0);
+        net.Pump(() => bob.Where("spawn").Any());
         bob.Client.Spawn(bobClone, 1, "Race", "Player", Vector2.Zero, 0);
-        net.Pump(() => ann.Where("spawn").Any() && bob.Where("spawn").Any());
+        net.Pump(() => ann.Where("spawn").Any());
         long refused = net.Server.Refused;
 
         var keep = CallTarget.OthersAndLateJoiners;
