@@ -1,21 +1,29 @@
 using System.Diagnostics;
 using System.Numerics;
 using PortalHop.Game.Player;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace PortalHop.Bench;
 
 /// <summary>
-/// Runs the shipped scenes headless and prints how fast they step, what they allocate per frame,
-/// what the engine's physics costs next to a bare Aether world holding the same bodies, and how
-/// Level_3 scales with extra falling bodies. Every number is taken after a warm-up.
+/// Runs the shipped scenes headless and prints how fast they step, what they allocate per frame
+/// (inside the physics library's own steps and outside them, ours), what the engine's physics costs
+/// next to a bare Aether world holding the same bodies, and how Level_3 scales with extra falling
+/// bodies. Every number is taken after a warm-up.
 /// </summary>
 static class Program
 {
-    static readonly string[] Scenes = ["Menu", "ControlSelection", "Level_1", "Level_2", "Level_3", "Sandbox"];
+    /// <summary>Every scene that ships, and the sandbox: the menu and its screens, every level, the lobby (offline), the races and the rink.</summary>
+    static readonly string[] Scenes =
+    [
+        SceneNames.Menu, SceneNames.ControlSelection, SceneNames.Skins, .. LevelScene.Shipped(), LobbyScene.Name,
+        .. RaceScene.Names, IceHockeyScene.Name, "Sandbox",
+    ];
     const int AllocationFrames = 600;
 
     static int Main(string[] args)
@@ -32,8 +40,8 @@ static class Program
             }
             Console.WriteLine($"PortalHop headless benchmark ({Environment.ProcessorCount} cores, .NET {Environment.Version}, {(Debugger.IsAttached ? "debugger" : "no debugger")})");
             Console.WriteLine();
-            Console.WriteLine("| Scene            |  frames/s | B/frame | bare Aether B/frame | ours B/frame | physics ms/step | bare ms/step | ratio |");
-            Console.WriteLine("|------------------|----------:|--------:|--------------------:|-------------:|----------------:|-------------:|------:|");
+            Console.WriteLine("| Scene            |  frames/s | B/frame | in Aether's steps B/frame | bare Aether B/frame | ours B/frame | physics ms/step | bare ms/step | ratio |");
+            Console.WriteLine("|------------------|----------:|--------:|--------------------------:|--------------------:|-------------:|----------------:|-------------:|------:|");
             foreach (var name in Scenes) Console.WriteLine(MeasureScene(dataDir, name));
             Console.WriteLine();
             Console.WriteLine("Level_3 with extra dynamic bodies (boxes dropped over the character, settled before measuring):");
@@ -53,6 +61,8 @@ static class Program
     static Engine Start(string dataDir, string scene)
     {
         var engine = new Engine(new EngineOptions { DataDir = dataDir, Seed = 1 });
+        // Offline: the lobby shows itself without looking for a server on the network.
+        engine.AddSystem(Reachability.Offline());
         GameScenes.RegisterAll(engine.Scenes);
         // A first run asks for a control scheme before any level: the keyboard is chosen here.
         engine.Settings.SetInt("isControlSelected", 1);
@@ -79,16 +89,18 @@ static class Program
         while (clock.Elapsed.TotalSeconds < 1.0) { engine.Step(); frames++; }
         double fps = frames / clock.Elapsed.TotalSeconds;
 
-        // Bytes per frame, and what a bare world of the same bodies allocates over the same steps.
+        // Bytes per frame: all of them, those the library allocates inside its own world steps, and what
+        // a bare world of the same bodies allocates over the same steps. Ours are the rest.
         var physics = engine.GetSystem<PhysicsWorld>();
-        long stepsBefore = physics?.StepCount ?? 0;
+        long stepsBefore = physics?.StepCount ?? 0, libraryBefore = physics?.LibraryStepBytes ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < AllocationFrames; i++) engine.Step();
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
+        double libraryBytes = ((physics?.LibraryStepBytes ?? 0) - libraryBefore) / (double)AllocationFrames;
         long steps = (physics?.StepCount ?? 0) - stepsBefore;
 
         if (physics == null || engine.Scene?.Name != name)
-            return $"| {name,-16} | {fps,9:0} | {bytes,7:0} | {"-",19} | {bytes,12:0} | {"-",15} | {"-",12} | {"-",5} |";
+            return $"| {name,-16} | {fps,9:0} | {bytes,7:0} | {"-",25} | {"-",19} | {bytes,12:0} | {"-",15} | {"-",12} | {"-",5} |";
 
         var bare = physics.CopyToBareWorld();
         for (int i = 0; i < 200; i++) bare.Step(Time.PhysicsStep);
@@ -97,7 +109,7 @@ static class Program
         double bareBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
 
         var (ours, theirs) = PhysicsSideBySide(engine, physics, bare);
-        return $"| {name,-16} | {fps,9:0} | {bytes,7:0} | {bareBytes,19:0} | {Math.Max(0, bytes - bareBytes),12:0} | {ours,15:0.0000} | {theirs,12:0.0000} | {ours / theirs,5:0.00} |";
+        return $"| {name,-16} | {fps,9:0} | {bytes,7:0} | {libraryBytes,25:0} | {bareBytes,19:0} | {bytes - libraryBytes,12:0} | {ours,15:0.0000} | {theirs,12:0.0000} | {ours / theirs,5:0.00} |";
     }
 
     /// <summary>

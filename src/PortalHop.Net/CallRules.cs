@@ -137,7 +137,7 @@ public static class CallRules
         PerLevel = Limits.MaxPlayersPerRoom,
     };
 
-    public static readonly CallRule SetPlayerName = new("SetPlayerName", [NetArgKind.String], Caller.ViewOwner, sceneView: false, CallTarget.Others)
+    public static readonly CallRule SetPlayerName = new("SetPlayerName", [NetArgKind.String], Caller.ViewOwner, sceneView: false, CallTarget.OthersAndLateJoiners)
     {
         Text = TextMeaning.SenderNickname,
         PerSecond = 0.1,

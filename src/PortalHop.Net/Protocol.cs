@@ -40,6 +40,12 @@ namespace PortalHop.Net;
 // room's level to a late joiner, after Joined. A level load ends the clones of other scenes (a
 // reload of the same scene ends them all).
 //
+// Kept calls. A call with the target OthersAndLateJoiners goes to the others as Others does, and
+// the server also keeps it with the clone whose view it calls, so that a late joiner hears it right
+// after that clone's Spawned (a racer's name, said once when it starts). Only a clone's owner may
+// make one; a later kept call of the same method on the same view takes the earlier one's place, a
+// player keeps at most Limits.MaxKeptCallsPerPlayer, and they end with their clone.
+//
 // Trust. Every client has a sending budget (FloodGate): past it messages are dropped, and a client
 // that keeps flooding is disconnected. Nicknames are cleaned by the server (Nickname). Level loads
 // name online scenes only and come at most every few seconds; stream ticks that are not newer than
@@ -53,6 +59,7 @@ namespace PortalHop.Net;
 //   Spawn           viewId, viewCount:byte, scene:string, template:string, position:vec2, rotation:f32
 //   Despawn         viewId                                         (owner only)
 //   Call            target:byte (CallTarget), viewId, scene:u16, method:string, argCount (≤ 8), args…
+//                   (OthersAndLateJoiners: the owner's clone views only)
 //   Stream (unrel.) tick:u16, scene:u16, count (≤ 16), { viewKey, length (≤ 128), bytes } × count
 //
 // Server → client (channel 0 unless marked):
@@ -125,11 +132,14 @@ public enum CallTarget : byte
     Others = 0,
     /// <summary>Every player of the room, the sender included, in the server's order.</summary>
     AllViaServer = 1,
+    /// <summary>As <see cref="Others"/>, and kept by the server for each player who joins the room
+    /// later, for as long as the clone of the view lasts; only on the sender's own clones.</summary>
+    OthersAndLateJoiners = 2,
 }
 
 public static class Protocol
 {
-    public const int Version = 2;
+    public const int Version = 3;
     public const int DefaultPort = 7777;
 
     /// <summary>"PHop", the first bytes of a connection request.</summary>
@@ -172,6 +182,9 @@ public static class Limits
     public const int NicknameChars = 24;
     public const int MaxStringArgBytes = 256;
     public const int MaxCallArgs = 8;
+
+    /// <summary>The calls the server keeps for late joiners, over all of one player's clones.</summary>
+    public const int MaxKeptCallsPerPlayer = 8;
 
     public const int MaxViewsPerClone = 8;
     public const int MaxClonesPerPlayer = 64;

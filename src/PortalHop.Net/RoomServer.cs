@@ -422,9 +422,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         w.String(p.Nickname);
         SendToRoom(room, w.Written, except: p);
 
-        // A late joiner gets the clones of the scene the room is in.
+        // A late joiner gets the clones of the scene the room is in, each with the calls kept for it.
         foreach (var clone in room.Clones)
-            if (room.Level.Length == 0 || clone.Scene == room.Level) SendReliable(p, SpawnedMessage(clone));
+        {
+            if (room.Level.Length != 0 && clone.Scene != room.Level) continue;
+            SendReliable(p, SpawnedMessage(clone));
+            foreach (var kept in clone.Kept)
+            {
+                w = new PacketWriter(outBuffer);
+                w.Kind(MessageKind.CallRelayed);
+                w.Count(clone.Owner);
+                w.Raw(kept.Call);
+                SendReliable(p, w.Written);
+            }
+        }
     }
 
     bool LeaveRoomAsked(ServerPlayer p)
@@ -530,7 +541,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     bool Call(ServerPlayer p, ref PacketReader r)
     {
-        if (!r.Byte(out byte target) || target > (byte)CallTarget.AllViaServer) return false;
+        if (!r.Byte(out byte target) || target > (byte)CallTarget.OthersAndLateJoiners) return false;
         int from = r.Position;
         if (!r.Count(int.MaxValue, out int viewId) || !r.UInt16(out _) || !r.Utf8(Limits.MaxNameBytes, out var method) || method.IsEmpty
             || !r.Count(Limits.MaxCallArgs, out int argCount))
@@ -538,11 +549,37 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         // The arguments are read against the call's rule, which also says who may make it.
         if (p.Room is not { } room || !ViewExists(room, viewId)
             || !CallAllowed(p, room, (CallTarget)target, viewId, method, argCount, ref r) || !r.AtEnd) return false;
+        var call = r.Slice(from, r.Position);
+        if (target == (byte)CallTarget.OthersAndLateJoiners && !Keep(p, room, viewId, method, call)) return false;
         var w = new PacketWriter(outBuffer);
         w.Kind(MessageKind.CallRelayed);
         w.Count(p.Actor);
-        w.Raw(r.Slice(from, r.Position));
-        SendToRoom(room, w.Written, except: target == (byte)CallTarget.Others ? p : null);
+        w.Raw(call);
+        SendToRoom(room, w.Written, except: target == (byte)CallTarget.AllViaServer ? null : p);
+        return true;
+    }
+
+    /// <summary>Keeps a call on one of the sender's own clones for late joiners, in place of an
+    /// earlier one of the same method on the same view; false when it is not the sender's clone or
+    /// the sender already keeps as many calls as a player may.</summary>
+    static bool Keep(ServerPlayer p, ServerRoom room, int viewId, ReadOnlySpan<byte> method, ReadOnlySpan<byte> call)
+    {
+        CloneRecord? clone = null;
+        int kept = 0;
+        foreach (var c in room.Clones)
+        {
+            if (c.Owner != p.Actor) continue;
+            kept += c.Kept.Count;
+            if (viewId >= c.ViewId && viewId < c.ViewId + c.ViewCount) clone = c;
+        }
+        if (clone == null) return false;
+        int same = -1;
+        for (int i = 0; i < clone.Kept.Count && same < 0; i++)
+            if (clone.Kept[i].ViewId == viewId && clone.Kept[i].Method.AsSpan().SequenceEqual(method)) same = i;
+        if (same < 0 && kept >= Limits.MaxKeptCallsPerPlayer) return false;
+        var entry = new KeptCall(viewId, method.ToArray(), call.ToArray());
+        if (same < 0) clone.Kept.Add(entry);
+        else clone.Kept[same] = entry;
         return true;
     }
 
@@ -634,5 +671,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         public bool IsFull => Players.Count >= MaxPlayers || NextActor > ViewIds.MaxActor;
     }
 
-    sealed record CloneRecord(int Owner, int ViewId, int ViewCount, string Scene, string Template, Vector2 Position, float Rotation);
+    sealed record CloneRecord(int Owner, int ViewId, int ViewCount, string Scene, string Template, Vector2 Position, float Rotation)
+    {
+        /// <summary>Calls its owner made for late joiners too, in the order first made.</summary>
+        public List<KeptCall> Kept { get; } = [];
+    }
+
+    /// <summary>A kept call: the view and method it replaces by, and the call as relayed after the sender's actor number.</summary>
+    sealed record KeptCall(int ViewId, byte[] Method, byte[] Call);
 }

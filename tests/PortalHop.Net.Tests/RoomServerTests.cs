@@ -110,6 +110,70 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void A_kept_call_on_its_owners_clone_reaches_each_later_joiner_right_after_the_clone_while_the_clone_lasts()
+    {
+        using var net = new Loopback();
+        var ann = net.Join("ann");
+        var bob = net.Join("bob");
+        int annClone = ViewIds.PerActor + 1, bobClone = 2 * ViewIds.PerActor + 1;
+        // One after the other, so the server holds Ann's clone first.
+        ann.Client.Spawn(annClone, 2, "Race", "Player", Vector2.Zero, 0);
+        net.Pump(() => bob.Where("spawn").Any());
+        bob.Client.Spawn(bobClone, 1, "Race", "Player", Vector2.Zero, 0);
+        net.Pump(() => ann.Where("spawn").Any());
+        long refused = net.Server.Refused;
+
+        var keep = CallTarget.OthersAndLateJoiners;
+        ann.Client.Call(annClone, keep, 0, "SetPlayerName", ["an"]);
+        ann.Client.Call(annClone, keep, 0, "SetPlayerName", ["ann"]); // in the first one's place
+        ann.Client.Call(annClone + 1, keep, 0, "SetPlayerName", ["hat"]); // the clone's second view
+        bob.Client.Call(annClone, keep, 0, "SetPlayerName", ["not ann"]); // not his clone
+        bob.Client.Call(3, keep, 0, "Lobby", []); // a scene view: no clone to keep it with
+        bob.Client.Call(bobClone, keep, 0, "SetPlayerName", ["bob"]);
+        net.Pump(() => bob.Where("call").Count() == 3 && ann.Where("call").Any());
+        net.PumpFor(50);
+        Assert.Equal(2, net.Server.Refused - refused);
+        // The others hear each one as it is made, the sender does not.
+        Assert.Equal([$"call 1 {annClone} SetPlayerName(\"an\")", $"call 1 {annClone} SetPlayerName(\"ann\")", $"call 1 {annClone + 1} SetPlayerName(\"hat\")"], bob.Where("call"));
+        Assert.Equal([$"call 2 {bobClone} SetPlayerName(\"bob\")"], ann.Where("call"));
+
+        var cid = net.Join("cid");
+        net.Pump(() => cid.Where("call").Count() == 3);
+        net.PumpFor(50);
+        Assert.Equal(
+            [$"spawn 1 {annClone}x2 Race Player 0,0 0", $"call 1 {annClone} SetPlayerName(\"ann\")", $"call 1 {annClone + 1} SetPlayerName(\"hat\")",
+             $"spawn 2 {bobClone}x1 Race Player 0,0 0", $"call 2 {bobClone} SetPlayerName(\"bob\")"],
+            cid.Events.Where(e => e.StartsWith("spawn", StringComparison.Ordinal) || e.StartsWith("call", StringComparison.Ordinal)));
+
+        // They end with their clone.
+        ann.Client.Despawn(annClone);
+        net.Pump(() => cid.Where("despawn").Any());
+        var dan = net.Join("dan");
+        net.Pump(() => dan.Where("call").Any());
+        net.PumpFor(50);
+        Assert.Equal([$"call 2 {bobClone} SetPlayerName(\"bob\")"], dan.Where("call"));
+    }
+
+    [Fact]
+    public void A_player_keeps_a_bounded_number_of_calls_and_may_still_replace_them()
+    {
+        using var net = new Loopback();
+        var ann = net.Join("ann");
+        var bob = net.Join("bob");
+        int clone = ViewIds.PerActor + 1;
+        ann.Client.Spawn(clone, 1, "Race", "Player", Vector2.Zero, 0);
+        net.Pump(() => bob.Where("spawn").Any());
+        for (int i = 0; i <= Limits.MaxKeptCallsPerPlayer; i++) ann.Client.Call(clone, CallTarget.OthersAndLateJoiners, 0, "Kept" + i, []);
+        ann.Client.Call(clone, CallTarget.OthersAndLateJoiners, 0, "Kept0", [1]);
+        net.Pump(() => net.Server.Refused == 1 && bob.Where("call").Count() == Limits.MaxKeptCallsPerPlayer + 1);
+
+        var cid = net.Join("cid");
+        net.Pump(() => cid.Where("call").Count() == Limits.MaxKeptCallsPerPlayer);
+        net.PumpFor(50);
+        Assert.Equal([$"call 1 {clone} Kept0(1)", .. Enumerable.Range(1, Limits.MaxKeptCallsPerPlayer - 1).Select(i => $"call 1 {clone} Kept{i}()")], cid.Where("call"));
+    }
+
+    [Fact]
     public void Calls_to_all_skip_the_sender_and_calls_via_the_server_reach_everyone_in_one_order()
     {
         using var net = new Loopback();

@@ -24,6 +24,8 @@ public class BossFirst : Behaviour
     [SceneField] int level = 1;
     [SceneField] float whenDown = 2;
     Action? strike, afterStrike;
+    /// <summary>The wait before a strike and the strike itself, each made once and played again.</summary>
+    Tween? wait, stroke;
 
     /// <summary>The boss's pace: the speed of its roaming animation (0 while it strikes).</summary>
     public float Pace => anim?.Speed ?? 0;
@@ -42,7 +44,7 @@ public class BossFirst : Behaviour
     {
         whenDown = Random.Range(1, 10);
         strike ??= Strike;
-        Entity.TweenScale(Entity.LocalScale, whenDown).OnComplete(strike);
+        wait = wait == null ? Entity.TweenScale(Entity.LocalScale, whenDown).OnComplete(strike) : wait.Restart(whenDown);
     }
 
     void Strike()
@@ -50,7 +52,7 @@ public class BossFirst : Behaviour
         if (anim != null) anim.Speed = 0;
         if (lineBoss == null) return;
         afterStrike ??= AfterStrike;
-        lineBoss.TweenScaleY(upDownLimit.Y, StrikeLegSeconds).SetLoops(2, LoopType.Yoyo).OnComplete(afterStrike);
+        stroke = stroke == null ? lineBoss.TweenScaleY(upDownLimit.Y, StrikeLegSeconds).SetLoops(2, LoopType.Yoyo).OnComplete(afterStrike) : stroke.Restart();
     }
 
     void AfterStrike()

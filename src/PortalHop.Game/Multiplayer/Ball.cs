@@ -64,23 +64,23 @@ public class Ball : ContactBehaviour, INetworkStreamed
     {
         var other = collision.Other.Entity;
         var view = other.Tag == PaddleTag ? other.Get<NetworkView>() : Entity.Get<NetworkView>();
-        if (view is { IsMine: true }) StartRoutine(CallBounce(collision));
+        // The record is the contact's own and is refilled by its later hooks: what the bounce needs is taken now.
+        if (view is { IsMine: true } && collision.Contacts.Count > 0) StartRoutine(CallBounce(other, collision.Contacts[0].Normal));
     }
 
-    IEnumerator<object?> CallBounce(Collision collision)
+    IEnumerator<object?> CallBounce(Entity other, Vector2 n)
     {
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
-        if (rb == null || collision.Contacts.Count == 0) yield break;
+        if (rb == null) yield break;
         var d = Direction(rb.Velocity);
-        var n = collision.Contacts[0].Normal;
         isSetPos = true;
         rb.Velocity = Vector2.Zero;
         rb.AngularVelocity = 0;
         var r = Direction(d - 2 * Vector2.Dot(d, n) * n);
         rb.Velocity = -puckSpeed * r;
-        Log.Info($"The puck bounced off '{collision.Other.Entity.Name}' at {rb.Position.X:0.00}, {rb.Position.Y:0.00}");
+        Log.Info($"The puck bounced off '{other.Name}' at {rb.Position.X:0.00}, {rb.Position.Y:0.00}");
         StartRoutine(AfterOneFraame(() => isSetPos = false));
     }
 

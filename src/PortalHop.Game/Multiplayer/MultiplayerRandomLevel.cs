@@ -36,6 +36,8 @@ public class MultiplayerRandomLevel : Behaviour, INetworkCallbacks
     protected override void OnStart()
     {
         countFrom = countDown?.Text ?? "";
+        // Nobody touches the screen while the room fills and counts down; it must not go dark meanwhile.
+        ScreenSleep.Of(Engine).SleepTimeout = ScreenSleep.Never;
         string name = PlayerPrefebKeys.GetPlayerName();
         Log.Info(name);
         if (name.Length == 0)

@@ -6,7 +6,8 @@ namespace PortalHop.Game.Multiplayer;
 
 /// <summary>
 /// On the map: back from the online mode, the game leaves the server (a room is not kept once the
-/// player is on the map), and if the connection was lost it shows why on <see cref="panel"/>.
+/// player is on the map) and lets the screen sleep again as the system would, and if the connection
+/// was lost it shows why on <see cref="panel"/>.
 /// </summary>
 public class OnlineMessage : Behaviour
 {
@@ -19,6 +20,7 @@ public class OnlineMessage : Behaviour
     protected override void OnStart()
     {
         if (Engine.GetSystem<NetworkService>() is { IsOnline: true } network) network.Disconnect();
+        ScreenSleep.Of(Engine).SleepTimeout = ScreenSleep.SystemSetting;
         if (Pending is not { } message) return;
         Pending = null;
         Log.Warning($"Back on the map: {message}");

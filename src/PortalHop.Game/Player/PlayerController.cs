@@ -138,7 +138,8 @@ public class PlayerController : Behaviour
         CheckPointPos = CurrentPos;
         rb = Entity.Get<RigidBody>();
         if (isMultiplayer && playerName != null && pv is { IsMine: true })
-            pv.Rpc(nameof(SetPlayerName), RpcTarget.All, NetworkService.Of(Engine).NickName);
+            // Kept for players who join the room later, so their copies of this racer show the name too.
+            pv.Rpc(nameof(SetPlayerName), RpcTarget.AllAndLateJoiners, NetworkService.Of(Engine).NickName);
         rb = Entity.Get<RigidBody>();
         isMobileControll = Engine.Platform == RuntimePlatform.Android;
     }

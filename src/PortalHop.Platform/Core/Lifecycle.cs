@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace PortalHop.Platform.Core;
 
 /// <summary>
@@ -12,24 +14,31 @@ internal sealed class Lifecycle(Engine engine)
     // (a large scene unloading) takes time in proportion to their number.
     readonly List<(Behaviour Behaviour, long Entry)> live = [];
     long entries;
+    // The snapshot the frame loop walks, rewritten in place (and grown now and then) at a change, so
+    // that switching behaviours on and off costs no garbage. Only the frame's phase loops read it,
+    // one after another, each taking it once at its start; hooks during a loop never do.
     Behaviour[] snapshot = [];
+    int snapshotCount;
     bool dirty;
     // Likewise a start that no longer applies is skipped when its turn comes.
     readonly List<Behaviour> pendingStart = [];
 
     /// <summary>The live behaviours as of the last change; safe to walk while hooks add and remove.</summary>
-    public Behaviour[] Live
+    public ReadOnlySpan<Behaviour> Live
     {
         get
         {
             if (dirty)
             {
                 live.RemoveAll(l => !Stands(l));
-                snapshot = new Behaviour[live.Count];
-                for (int i = 0; i < snapshot.Length; i++) snapshot[i] = live[i].Behaviour;
+                if (snapshot.Length < live.Count) snapshot = new Behaviour[Math.Max(live.Count, 2 * snapshot.Length)];
+                for (int i = 0; i < live.Count; i++) snapshot[i] = live[i].Behaviour;
+                // Let go of what is no longer live.
+                if (snapshotCount > live.Count) Array.Clear(snapshot, live.Count, snapshotCount - live.Count);
+                snapshotCount = live.Count;
                 dirty = false;
             }
-            return snapshot;
+            return snapshot.AsSpan(0, snapshotCount);
         }
     }
 
@@ -39,13 +48,40 @@ internal sealed class Lifecycle(Engine engine)
     public void Activate(Entity entity)
     {
         if (entity.IsRemoved || !entity.ActiveInHierarchy) return;
-        foreach (var b in entity.Behaviours.ToArray())
+        var behaviours = Snapshot(entity.Behaviours, out int count);
+        try
         {
-            if (!entity.ActiveInHierarchy || entity.IsRemoved) return;
-            Wake(b);
+            for (int i = 0; i < count; i++)
+            {
+                if (!entity.ActiveInHierarchy || entity.IsRemoved) return;
+                Wake(behaviours[i]);
+            }
         }
-        foreach (var child in entity.Children.ToArray())
-            if (child.ActiveSelf) Activate(child);
+        finally
+        {
+            ArrayPool<Behaviour>.Shared.Return(behaviours, clearArray: true);
+        }
+        var children = Snapshot(entity.Children, out count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].ActiveSelf) Activate(children[i]);
+        }
+        finally
+        {
+            ArrayPool<Entity>.Shared.Return(children, clearArray: true);
+        }
+    }
+
+    /// <summary>A copy of an object's behaviours or children to walk while hooks change them, in an
+    /// array borrowed from the shared pool (give it back): objects switched on and off at every shot
+    /// (pooled bullets) cost no garbage.</summary>
+    static T[] Snapshot<T>(ListView<T> items, out int count)
+    {
+        count = items.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = items[i];
+        return copy;
     }
 
     public void Wake(Behaviour b)
@@ -76,9 +112,25 @@ internal sealed class Lifecycle(Engine engine)
 
     public void Deactivate(Entity entity)
     {
-        foreach (var child in entity.Children.ToArray())
-            if (child.ActiveSelf) Deactivate(child);
-        foreach (var b in entity.Behaviours.ToArray()) Disable(b);
+        var children = Snapshot(entity.Children, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (children[i].ActiveSelf) Deactivate(children[i]);
+        }
+        finally
+        {
+            ArrayPool<Entity>.Shared.Return(children, clearArray: true);
+        }
+        var behaviours = Snapshot(entity.Behaviours, out count);
+        try
+        {
+            for (int i = 0; i < count; i++) Disable(behaviours[i]);
+        }
+        finally
+        {
+            ArrayPool<Behaviour>.Shared.Return(behaviours, clearArray: true);
+        }
     }
 
     public void Disable(Behaviour b)

@@ -49,18 +49,42 @@ public static class Templates
 
     static void Remap(Behaviour b, Dictionary<object, object> map)
     {
-        for (var t = b.GetType(); t != null && t != typeof(Behaviour); t = t.BaseType)
+        foreach (var f in RemappedFields(b.GetType()))
         {
-            foreach (var f in t.GetFields(Fields))
-            {
-                if (f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType) && !IsEventList(f.FieldType)) continue;
-                var value = f.GetValue(b);
-                if (value == null) continue;
-                var mapped = MapValue(value, map);
-                if (!ReferenceEquals(mapped, value)) f.SetValue(b, mapped);
-            }
+            var value = f.GetValue(b);
+            if (value == null) continue;
+            var mapped = MapValue(value, map);
+            if (!ReferenceEquals(mapped, value)) f.SetValue(b, mapped);
         }
     }
+
+    /// <summary>
+    /// The fields of a behaviour class that a clone may need pointed elsewhere, found once a class:
+    /// those that can hold an object, a behaviour, a list, an array or an event list. A value type
+    /// holds none of them (and reading it would box it), and a read-only field keeps its value unless
+    /// it is a list, an array or an event list whose contents are copied.
+    /// </summary>
+    static FieldInfo[] RemappedFields(Type type)
+    {
+        lock (remappedGate)
+        {
+            if (remapped.TryGetValue(type, out var known)) return known;
+            var fields = new List<FieldInfo>();
+            for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(Fields))
+                {
+                    if (f.FieldType.IsValueType) continue;
+                    if (f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType) && !IsEventList(f.FieldType)) continue;
+                    fields.Add(f);
+                }
+            }
+            return remapped[type] = [.. fields];
+        }
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> remapped = [];
+    static readonly Lock remappedGate = new();
 
     static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
     static bool IsEventList(Type t) => typeof(IEventList).IsAssignableFrom(t);

@@ -48,8 +48,17 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     readonly record struct Clone(Entity Root, int FirstViewId, int ViewCount, int Owner);
 
+    /// <summary>
+    /// The transport's own complaints (a peer's bad fragments, a closed socket) go to the engine log as
+    /// warnings, at most one a second, as the server program has them: left alone the transport writes
+    /// them to standard output, which holds only a run's exit line, and a hostile peer can make it
+    /// write one a packet.
+    /// </summary>
+    static readonly TransportLog transportLog = new(Log.Warning);
+
     public NetworkService()
     {
+        LiteNetLib.NetDebug.Logger = transportLog;
         client = new RoomClient(this) { Warn = Log.Warning };
     }
 
@@ -358,8 +367,21 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         if (i >= 0) clones.RemoveAt(i);
     }
 
-    internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<NetArg> args) =>
-        client.Call(view.ViewId, target == RpcTarget.All ? CallTarget.Others : CallTarget.AllViaServer, sceneTag, method, args);
+    internal bool SendCall(NetworkView view, string method, RpcTarget target, ReadOnlySpan<NetArg> args)
+    {
+        if (target == RpcTarget.AllAndLateJoiners && (view.IsSceneView || view.OwnerActorNumber != myActor))
+        {
+            // The server keeps calls only on a clone of the sender's own; the others still hear this one.
+            Log.Warning($"The remote call \"{method}\" on '{view.Entity.Name}' can be kept for later players only on a clone of this player's own; it goes to those here now.");
+            target = RpcTarget.All;
+        }
+        return client.Call(view.ViewId, target switch
+        {
+            RpcTarget.All => CallTarget.Others,
+            RpcTarget.AllAndLateJoiners => CallTarget.OthersAndLateJoiners,
+            _ => CallTarget.AllViaServer,
+        }, sceneTag, method, args);
+    }
 
     // ---------------------------------------------------------------- the frame
 

@@ -11,6 +11,9 @@ public enum RpcTarget
     All,
     /// <summary>Relayed by the server to everyone, the sender included, in the server's order.</summary>
     AllViaServer,
+    /// <summary>As <see cref="All"/>, and heard by every player who joins the room later, for as long
+    /// as this clone lasts (what a copy must show however late it appeared). Only on my own clones.</summary>
+    AllAndLateJoiners,
 }
 
 /// <summary>Marks a method that other clients may call on this object by name. Only marked methods
@@ -63,7 +66,7 @@ public sealed class NetworkView : Behaviour
     {
         if (Service is { InRoom: true } service && ViewId != 0)
         {
-            if (target == RpcTarget.All) Invoke(method, args);
+            if (target != RpcTarget.AllViaServer) Invoke(method, args);
             if (!service.SendCall(this, method, target, args))
                 Log.Error($"The remote call \"{method}\" on '{Entity.Name}' is too large to send and was not sent to the others.");
             return;

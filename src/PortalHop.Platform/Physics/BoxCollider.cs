@@ -21,6 +21,8 @@ public sealed class BoxCollider : Collider
         set { field = value; ShapeDirty = true; }
     }
 
+    internal override bool Refit(Matrix3x2 toBody, AShape shape) => ShapeBuilder.RefitBox(Offset - Size / 2, Offset + Size / 2, toBody, shape);
+
     internal override void BuildShapes(Matrix3x2 toBody, List<AShape> shapes)
     {
         // Scaled down to nothing (a shrink animation) it simply has no shape for a while.

@@ -31,6 +31,10 @@ public abstract class Collider : Behaviour
     /// (object-local to body-local, scale included). A shape of no area adds nothing.</summary>
     internal abstract void BuildShapes(Matrix3x2 toBody, List<AShape> shapes);
 
+    /// <summary>Puts the collider's one built shape where <paramref name="toBody"/> puts it now, in place;
+    /// false when it cannot, and the shapes are built again.</summary>
+    internal virtual bool Refit(Matrix3x2 toBody, AShape shape) => false;
+
     /// <summary>Set when a property that changes the shape is set; the world rebuilds it before the next step.</summary>
     internal bool ShapeDirty;
 
@@ -39,7 +43,7 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnEnabled() => PhysicsWorld.Of(Entity.Scene!.Engine).Add(this);
 
-    protected internal override void OnDisabled() => Link?.World.Remove(this);
+    protected internal override void OnDisabled() => Link?.World.Park(this);
 
     protected internal override void ResetAfterClone()
     {
@@ -71,6 +75,8 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id
     public bool NeedsOwner = true;
     /// <summary>The fixtures match the collider as last built (a shape of no area builds none).</summary>
     public bool Built;
+    /// <summary>Switched off, with its own static body kept and switched off in the library (see <see cref="PhysicsWorld.Park(Collider)"/>).</summary>
+    public bool Parked;
 
     // What the fixtures were built from.
     public Matrix3x2 BuiltToBody;

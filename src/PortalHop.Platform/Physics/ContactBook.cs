@@ -23,8 +23,8 @@ internal sealed class ContactBook
         public bool Trigger;
         /// <summary>Points with normals pointing away from B, towards A.</summary>
         public List<ContactPoint> Points = [];
-        /// <summary>What each side's stay hooks receive, refilled at every step of the contact.</summary>
-        public Collision? StayForA, StayForB;
+        /// <summary>What each side's hooks receive, refilled at each; kept with the record when it is spare.</summary>
+        public Collision? ForA, ForB;
         /// <summary>On a contact of the book: the pass that found the pair touching again, and what it found.</summary>
         public int FoundIn;
         public Contact? Found;
@@ -62,7 +62,6 @@ internal sealed class ContactBook
         c.A = c.B = null!;
         c.Trigger = false;
         c.Points.Clear();
-        c.StayForA = c.StayForB = null;
         c.Found = c.Before = null;
         spare.Push(c);
     }
@@ -127,8 +126,12 @@ internal sealed class ContactBook
         touching.Sort(ByKey);
         foreach (var (key, contact) in touching)
         {
-            // A hook earlier in this pass may have taken a collider out of the world.
-            if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B) { Give(contact); continue; }
+            // A hook earlier in this pass may have taken a collider out of the world or switched it off.
+            if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B || contact.A.Parked || contact.B.Parked)
+            {
+                Give(contact);
+                continue;
+            }
             // The book's record goes on (an exit hook may have ended it meanwhile): it takes the new points.
             if (contact.Before is { } before && before.A != null && before.Found == contact)
             {
@@ -139,12 +142,7 @@ internal sealed class ContactBook
                 continue;
             }
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(current, key, out bool continuing);
-            if (continuing)
-            {
-                contact.StayForA = slot!.StayForA;
-                contact.StayForB = slot.StayForB;
-                Give(slot);
-            }
+            if (continuing) Give(slot!);
             contact.Before = null;
             slot = contact;
             Dispatch(contact, continuing ? Phase.Stay : Phase.Enter);
@@ -175,22 +173,13 @@ internal sealed class ContactBook
             SendTrigger(b, a, phase);
             return;
         }
-        // An enter or exit gets a record of its own, which a hook may keep; stays share one per side.
-        Collision forA, forB;
-        switch (phase)
+        // One record a side, reused by every hook of the contact and by later contacts: no garbage.
+        var forA = c.ForA is { } ra ? ra.Between(a, b) : c.ForA = new Collision(a, b);
+        var forB = c.ForB is { } rb ? rb.Between(b, a) : c.ForB = new Collision(b, a);
+        if (phase != Phase.Exit)
         {
-            case Phase.Exit:
-                forA = new Collision(a, b);
-                forB = new Collision(b, a);
-                break;
-            case Phase.Enter:
-                forA = new Collision(a, b).Fill(c.Points, otherSide: false);
-                forB = new Collision(b, a).Fill(c.Points, otherSide: true);
-                break;
-            default:
-                forA = (c.StayForA ??= new Collision(a, b)).Fill(c.Points, otherSide: false);
-                forB = (c.StayForB ??= new Collision(b, a)).Fill(c.Points, otherSide: true);
-                break;
+            forA.Fill(c.Points, otherSide: false);
+            forB.Fill(c.Points, otherSide: true);
         }
         SendCollision(a, phase, forA);
         SendCollision(b, phase, forB);

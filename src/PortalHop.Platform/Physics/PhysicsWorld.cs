@@ -98,6 +98,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Add(RigidBody rb)
     {
+        if (rb.Link is { Parked: true } parked)
+        {
+            Unpark(parked);
+            return;
+        }
         if (rb.Link != null) return;
         var e = rb.Entity;
         var native = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, RigidBody.ToAether(rb.BodyType));
@@ -119,6 +124,44 @@ public sealed partial class PhysicsWorld : EngineSystem
         bodies.Add(link);
         e.TransformChanged += link.OnTransformChanged;
         FindOwnersAgainBelow(e);
+    }
+
+    /// <summary>
+    /// A body switched off. One whose object went inactive (a pooled bullet put away) keeps its body
+    /// and its colliders' fixtures in the library, switched off there, so that switching the object
+    /// on again builds nothing; a body switched off on its own object is taken out, and the colliders
+    /// below find another owner.
+    /// </summary>
+    internal void Park(RigidBody rb)
+    {
+        var link = rb.Link;
+        if (link == null || link.Parked) return;
+        if (rb.Entity.ActiveInHierarchy || rb.Entity.IsRemoved)
+        {
+            Remove(rb);
+            return;
+        }
+        if (link.ShowingInterpolated) ShowTruePose(link);
+        link.Parked = true;
+        link.Native.Enabled = false;
+    }
+
+    /// <summary>A parked body back where its object now is, at rest from the moment it was parked
+    /// as it left it; colliders parked on it that do not come back with it leave it now.</summary>
+    void Unpark(BodyLink link)
+    {
+        link.Parked = false;
+        for (int i = colliders.Count - 1; i >= 0; i--)
+        {
+            var c = colliders[i];
+            if (c.Parked && c.Host == link.Native && !(c.Collider.Enabled && c.Collider.Entity.ActiveInHierarchy)) Remove(c.Collider);
+        }
+        link.Native.Enabled = true;
+        var e = link.Body.Entity;
+        Place(link, e.Position, e.Rotation);
+        link.Dirty = false;
+        link.Stepped = false;
+        link.RememberPose(resetHistory: true);
     }
 
     internal void Remove(RigidBody rb)
@@ -147,11 +190,49 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Add(Collider c)
     {
+        if (c.Link is { Parked: true } parked)
+        {
+            Unpark(parked);
+            return;
+        }
         if (c.Link != null) return;
         var link = new ColliderLink(this, c, nextColliderId++);
         c.Link = link;
         colliders.Add(link);
         c.Entity.TransformChanged += link.OnTransformChanged;
+    }
+
+    /// <summary>
+    /// A collider switched off: its contacts end now, as when it is taken out. A static collider on a
+    /// body of its own (a platform that blinks with the music, at every beat) keeps its body and
+    /// fixtures, switched off in the library, so switching it on again builds nothing; any other is
+    /// taken out.
+    /// </summary>
+    internal void Park(Collider c)
+    {
+        var link = c.Link;
+        if (link == null || link.Parked) return;
+        bool ownStatic = link.Owner == null && link.OwnStatic != null && link.Host == link.OwnStatic;
+        // On a body whose object goes inactive too, the fixtures stay on it and go off with it.
+        bool goesWithOwner = link.Owner is { Link: { } owner } body && link.Host == owner.Native && !body.Entity.ActiveInHierarchy;
+        if (!link.Built || !(ownStatic || goesWithOwner))
+        {
+            Remove(c);
+            return;
+        }
+        link.Parked = true;
+        if (ownStatic) link.OwnStatic!.Enabled = false;
+        contacts.EndAll(link);
+    }
+
+    /// <summary>A parked collider switched on again where its object is now; a body that appeared
+    /// above it meanwhile takes it over at the next sync, as it would any collider.</summary>
+    void Unpark(ColliderLink link)
+    {
+        link.Parked = false;
+        // One on a body comes back with the body; one whose body was taken out meanwhile is built anew.
+        if (link.Host != null && link.Host == link.OwnStatic) link.OwnStatic.Enabled = true;
+        link.Dirty = true;
     }
 
     /// <summary>Takes a collider out at once: its contacts end now and both sides hear the exit.</summary>
@@ -189,7 +270,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         ShowTruePoses();
         Sync(step);
         PrepareBodies();
-        world.Step(step);
+        StepLibraryWorld(step);
         FinishBodies();
         Engine.Lifecycle.RunStarts();
         contacts.Update(world);
@@ -217,14 +298,14 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         // Kinematic bodies first: the bodies they carry are placed relative to them.
         foreach (var b in bodies)
-            if (b.Dirty && b.IsKinematic) SyncKinematic(b, step);
+            if (b.Dirty && b.IsKinematic && !b.Parked) SyncKinematic(b, step);
         foreach (var b in bodies)
-            if (b.Dirty && !b.IsKinematic) SyncOther(b, step);
+            if (b.Dirty && !b.IsKinematic && !b.Parked) SyncOther(b, step);
 
         HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
         {
-            if (IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
+            if (c.Parked || IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
             if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
             if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
         }
@@ -473,6 +554,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var c = link.Collider;
         var host = link.Host!;
+        if (Refit(link, toBody)) return;
         foreach (var f in link.Fixtures) host.Remove(f);
         link.Fixtures.Clear();
         link.Proxies.Clear();
@@ -504,6 +586,32 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.ShapeDirty = false;
     }
 
+    /// <summary>
+    /// A collider built as one fixture whose shape only changed its size or place on the body (an
+    /// object whose scale is tweened) keeps the fixture: its shape is moved in place and the body
+    /// weighed again, instead of a new fixture at every step.
+    /// </summary>
+    bool Refit(ColliderLink link, Matrix3x2 toBody)
+    {
+        var c = link.Collider;
+        if (!link.Built || link.Fixtures.Count != 1 || c.IsTrigger != link.BuiltTrigger || c.Entity.Layer != link.BuiltLayer
+            || link.BuiltFilterVersion != filterVersion) return false;
+        var fixture = link.Fixtures[0];
+        var material = c.Material ?? PhysicsMaterial.Default;
+        if (fixture.Body != link.Host || fixture.Friction != material.Friction || fixture.Restitution != material.Bounciness
+            || !c.Refit(toBody, fixture.Shape)) return false;
+        var host = link.Host!;
+        host.ResetMassData();
+        // A static body's fixtures keep their broadphase boxes until the body is placed; others' are
+        // brought up to date by the step.
+        if (host.BodyType == ABodyType.Static) host.SetTransform(host.Position, host.Rotation);
+        link.Reach = ReachOf(fixture.Shape);
+        link.Slack = 0;
+        link.BuiltToBody = toBody;
+        c.ShapeDirty = false;
+        return true;
+    }
+
     void DropFixtures(ColliderLink link)
     {
         // The collider's own body goes as a whole; taking its fixtures off one by one first would
@@ -526,7 +634,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = b.Body;
             var n = b.Native;
-            if (rb.BodyType == BodyType.Static) continue;
+            if (rb.BodyType == BodyType.Static || b.Parked) continue;
             if (rb.Constraints == BodyConstraints.AllFrozen)
             {
                 b.FrozenPosition = n.Position.ToNumerics();
@@ -547,6 +655,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             var rb = b.Body;
             var n = b.Native;
+            if (b.Parked) continue;
             b.Stepped = true;
             if (b.Sweeping)
             {
@@ -591,7 +700,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         float share = Math.Clamp((float)(accumulator / Time.PhysicsStep), 0f, 1f);
         foreach (var b in bodies)
         {
-            if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty ||
+            if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty || b.Parked ||
                 b.Body.Constraints == BodyConstraints.AllFrozen) continue;
             var e = b.Body.Entity;
             var local = Vector2.Lerp(b.PreviousLocalPosition, b.CurrentLocalPosition, share);

@@ -18,6 +18,20 @@ public sealed partial class PhysicsWorld
     public long StepCount { get; private set; }
 
     /// <summary>
+    /// Bytes the physics library allocated on the main thread inside its own world steps so far: what
+    /// it costs of a frame's garbage, to tell apart from what the engine and the game allocate.
+    /// </summary>
+    public long LibraryStepBytes { get; private set; }
+
+    /// <summary>The library's world step, with what it allocates counted.</summary>
+    void StepLibraryWorld(float step)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(step);
+        LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>
     /// A new bare Aether world with copies of this world's bodies and fixtures as they stand now
     /// (type, pose, velocity, damping, mass, friction, triggers), under the world's gravity.
     /// </summary>
@@ -26,6 +40,8 @@ public sealed partial class PhysicsWorld
         var bare = new AWorld(Gravity.ToAether());
         foreach (var body in world.BodyList)
         {
+            // A switched-off collider's body is kept in the library, out of the simulation.
+            if (!body.Enabled) continue;
             var copy = bare.CreateBody(body.Position, body.Rotation, body.BodyType);
             copy.SleepingAllowed = body.SleepingAllowed;
             copy.FixedRotation = body.FixedRotation;

@@ -191,7 +191,7 @@ public sealed class RigidBody : Behaviour
 
     protected internal override void OnEnabled() => PhysicsWorld.Of(Entity.Scene!.Engine).Add(this);
 
-    protected internal override void OnDisabled() => Link?.World.Remove(this);
+    protected internal override void OnDisabled() => Link?.World.Park(this);
 
     protected internal override void ResetAfterClone() => Link = null;
 }
@@ -205,6 +205,8 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
 
     /// <summary>The object moved by code (or through a parent) since the last sync.</summary>
     public bool Dirty;
+    /// <summary>Its object is inactive: the library body is kept, switched off (see <see cref="PhysicsWorld.Park(RigidBody)"/>).</summary>
+    public bool Parked;
     /// <summary>Has been through a physics step; until then a move places the body instead of sweeping it.</summary>
     public bool Stepped;
 

@@ -26,6 +26,44 @@ internal static class ShapeBuilder
         return AddConvex(corners, toBody, shapes);
     }
 
+    /// <summary>
+    /// Moves the corners of a box built by <see cref="AddBox"/> to where <paramref name="toBody"/>
+    /// puts them now, in the shape the library already holds, with its normals and mass worked out
+    /// again: a box that grows or shrinks at every step (a tweened scale) costs no garbage. False,
+    /// with the shape untouched, when the box has no area now or the shape is not a box.
+    /// </summary>
+    public static bool RefitBox(Vector2 min, Vector2 max, Matrix3x2 toBody, AShape shape)
+    {
+        if (shape is not APolygon polygon || polygon.Vertices.Count != 4 || !(max.X > min.X && max.Y > min.Y)) return false;
+        Span<Vector2> corners = [min, new(max.X, min.Y), max, new(min.X, max.Y)];
+        float area = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            corners[i] = Vector2.Transform(corners[i], toBody);
+            if (!float.IsFinite(corners[i].X) || !float.IsFinite(corners[i].Y)) return false;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (!(MathF.Abs(area) / 2 >= MinArea)) return false;
+        // Counter-clockwise, as the library keeps its polygons; a mirroring transform turns the box round.
+        if (area < 0) corners.Reverse();
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        for (int i = 0; i < 4; i++)
+        {
+            vertices[i] = corners[i].ToAether();
+            var edge = corners[(i + 1) % 4] - corners[i];
+            normals[i] = Vector2.Normalize(new Vector2(edge.Y, -edge.X)).ToAether();
+        }
+        // Setting the density has the library work out the centroid and mass from the new corners.
+        polygon.Density = polygon.Density;
+        return true;
+    }
+
     public static bool AddCircle(Vector2 centre, float radius, Matrix3x2 toBody, List<AShape> shapes)
     {
         float scale = MathF.Max(new Vector2(toBody.M11, toBody.M12).Length(), new Vector2(toBody.M21, toBody.M22).Length());

@@ -25,7 +25,7 @@ public sealed class Tween
     {
         Owner = owner;
         this.component = component;
-        Duration = float.IsFinite(duration) && duration > 0 ? duration : 0;
+        Duration = Length(duration);
         Ease = ease;
         this.apply = apply;
         IsActive = !Gone;
@@ -34,7 +34,7 @@ public sealed class Tween
     /// <summary>The object the tween belongs to (for a component's value, the component's object).</summary>
     public Entity Owner { get; }
     /// <summary>Seconds of game time per loop; 0 for a tween that jumps to its end at once.</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public Ease Ease { get; private set; }
     /// <summary>How many times the tween plays; −1 for endlessly.</summary>
     public int Loops { get; private set; } = 1;
@@ -75,6 +75,31 @@ public sealed class Tween
     public Tween OnComplete(Action callback)
     {
         onComplete += callback;
+        return this;
+    }
+
+    static float Length(float duration) => float.IsFinite(duration) && duration > 0 ? duration : 0;
+
+    /// <summary>The manager that runs it, and whether its list holds it just now.</summary>
+    internal TweenManager? Manager;
+    internal bool Listed;
+
+    /// <summary>
+    /// Plays the tween again from its start, between the same values and with the same callbacks, over
+    /// <paramref name="duration"/> seconds if one is given: a tween that a behaviour runs again and
+    /// again (a strike, a timer of changing length) is made once. A tween restarted during the tween
+    /// pass (from one of its callbacks) moves from the next frame on, as a new one would. A tween of a
+    /// removed object stays stopped.
+    /// </summary>
+    public Tween Restart(float? duration = null)
+    {
+        if (duration is { } d) Duration = Length(d);
+        elapsed = 0;
+        CompletedLoops = 0;
+        IsActive = !Gone;
+        if (!IsActive) return this;
+        if (!Listed) Manager?.Add(this);
+        if (Duration == 0) JumpToEnd();
         return this;
     }
 

@@ -32,11 +32,18 @@ public sealed class TweenManager : EngineSystem
 
     internal Tween Start(Entity owner, Behaviour? component, float duration, Ease ease, Action<float> apply)
     {
-        var tween = new Tween(owner, component, duration, ease, apply);
+        var tween = new Tween(owner, component, duration, ease, apply) { Manager = this };
         if (!tween.IsActive) return tween;
-        tweens.Add(tween);
+        Add(tween);
         if (tween.Duration == 0) tween.JumpToEnd();
         return tween;
+    }
+
+    /// <summary>A new or restarted tween joins the end of the list.</summary>
+    internal void Add(Tween tween)
+    {
+        tweens.Add(tween);
+        tween.Listed = true;
     }
 
     protected internal override void BeforeLateFrame() => Update(Engine.Time.DeltaTime);
@@ -45,7 +52,7 @@ public sealed class TweenManager : EngineSystem
     {
         int count = tweens.Count;
         for (int i = 0; i < count; i++) tweens[i].Advance(deltaTime);
-        tweens.RemoveAll(t => !t.IsActive);
+        tweens.RemoveAll(Done);
     }
 
     /// <summary>The object is being removed: its tweens and those of everything under it end without callbacks.</summary>
@@ -61,6 +68,14 @@ public sealed class TweenManager : EngineSystem
         foreach (var t in tweens)
             if (t.Owner.Scene == scene || t.Owner.IsRemoved) t.Kill();
     }
+
+    /// <summary>Takes a tween that has stopped off the list; a restart puts it back.</summary>
+    static readonly Predicate<Tween> Done = t =>
+    {
+        if (t.IsActive) return false;
+        t.Listed = false;
+        return true;
+    };
 
     static bool IsWithin(Entity e, Entity root)
     {

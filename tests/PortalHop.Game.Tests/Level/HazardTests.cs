@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Level;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;
@@ -128,7 +129,7 @@ public class HazardTests
         w.StepUntil(() => w.Lives!.lifesAvailable == 2);
         Assert.True(Frozen(w));
         w.Step();
-        Assert.True(bullet.IsRemoved);
+        Assert.False(bullet.ActiveInHierarchy);
     }
 
     /// <summary>A turret fires down at a block hanging in the air: what the block is decides whether the bullet ends there.</summary>
@@ -149,17 +150,25 @@ public class HazardTests
         var bullet = Bullets(w)[0];
         var impact = bullet.Get<SingleShotBullet>()!.colideParticle!;
         // From the muzzle to the block takes well under half a second.
-        for (int frame = 0; frame < 30 && !bullet.IsRemoved; frame++) w.Step();
-        Assert.Equal(ends, bullet.IsRemoved);
+        for (int frame = 0; frame < 30 && bullet.ActiveInHierarchy; frame++) w.Step();
+        Assert.Equal(ends, !bullet.ActiveInHierarchy);
         Assert.Equal(ends, impact.IsPlaying);
         if (!ends) return;
         Assert.Null(impact.Entity.Parent);
         Assert.False(impact.Entity.IsRemoved);
         Assert.InRange(impact.Entity.Position.Y, 31, 34);
         Assert.Equal(layer == 10, w.LogLines.Messages.Contains("Col in"));
-        // Once it has shown, the effect leaves the scene too.
+
+        // Once its effect has shown, the turret fires that bullet again, the effect back on it, from
+        // the muzzle at the same speed; after a while the turret only fires bullets it has.
         w.StepSeconds(1.6);
-        Assert.True(impact.Entity.IsRemoved);
+        w.StepUntil(() => bullet.ActiveInHierarchy);
+        Assert.Same(bullet, impact.Entity.Parent);
+        Assert.InRange(bullet.Position.Y, 36, 40);
+        Assert.Equal(-EnemyBulletTemplate.Speed, bullet.Get<RigidBody>()!.Velocity.Y, 0.5);
+        int made = Bullets(w).Count;
+        w.StepSeconds(10);
+        Assert.Equal(made, Bullets(w).Count);
     }
 
     [Fact]

@@ -61,6 +61,18 @@ public sealed class LobbyAndScoreboardTests : IDisposable
     }
 
     [Fact]
+    public void The_lobby_keeps_the_screen_awake_and_the_map_lets_it_sleep_again()
+    {
+        Lobby("");
+        Assert.Equal(ScreenSleep.Never, ScreenSleep.Of(world.Engine).SleepTimeout);
+        Assert.Contains(world.LogLines.Messages, m => m.StartsWith("Screen sleep time-out: never to sleep", StringComparison.Ordinal));
+
+        world.Load(s => MenuScene.Build(s, []), SceneNames.Menu);
+        world.Step(2);
+        Assert.Equal(ScreenSleep.SystemSetting, ScreenSleep.Of(world.Engine).SleepTimeout);
+    }
+
+    [Fact]
     public void A_stored_name_skips_the_panel_and_connects_at_once()
     {
         Lobby("bob");

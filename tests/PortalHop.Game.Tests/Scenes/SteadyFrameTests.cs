@@ -1,52 +1,106 @@
+using System.Reflection;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;
 
 namespace PortalHop.Game.Tests.Scenes;
 
 /// <summary>
-/// Once a shipped scene has settled, its frames make no more garbage than the physics library does
-/// on its own: a bare Aether world holding the same bodies, stepped as many times.
+/// Once a shipped scene has settled, its frames make no garbage of the game's or the engine's own:
+/// all they allocate is what the physics library allocates inside its world steps, and that is no
+/// more than a bare library world holding the same bodies allocates over as many steps.
 /// </summary>
 public class SteadyFrameTests
 {
     [Theory]
-    [InlineData("Menu")]
-    [InlineData("ControlSelection")]
+    [InlineData(SceneNames.Menu)]
+    [InlineData(SceneNames.ControlSelection)]
+    [InlineData(SceneNames.Skins)]
+    [InlineData(LobbyScene.Name)]
     [InlineData("Level_1")]
     [InlineData("Level_2")]
     [InlineData("Level_3")]
-    [InlineData("Sandbox")]
-    [InlineData("M_IceHockey")]
-    public void A_settled_scene_allocates_no_more_than_a_bare_physics_world_of_its_bodies(string scene)
+    [InlineData("Level_4")]
+    [InlineData("Level_5")]
+    [InlineData("Level_6")]
+    [InlineData("Level_7")]
+    [InlineData("Level_8")]
+    [InlineData("Level_9")]
+    [InlineData("Level_10")]
+    [InlineData("Level_11")]
+    [InlineData("Level_12")]
+    [InlineData("M_Race_1")]
+    [InlineData("M_Race_2")]
+    [InlineData(IceHockeyScene.Name)]
+    public void A_settled_shipped_scene_allocates_nothing_beyond_what_the_physics_library_does_and_that_no_more_than_a_bare_world(string scene)
     {
-        using var w = new TestWorld();
+        using var w = Settled(scene);
+        var physics = w.Engine.GetSystem<PhysicsWorld>();
+        // Measured twice: the first round also settles the runtime's own first calls of the measuring.
+        Measure(w, physics);
+        var (allBytes, libraryBytes, steps) = Measure(w, physics);
+        Assert.Equal(scene, w.ActiveScene);
+        Assert.True(allBytes == libraryBytes, $"{scene}: 600 frames allocated {allBytes - libraryBytes} B outside the physics library's steps ({libraryBytes} B inside)");
+        if (physics == null) return;
+        long bareBytes = BareWorldBytes(physics, steps);
+        Assert.True(libraryBytes <= bareBytes, $"{scene}: the library allocated {libraryBytes} B in its steps; a bare world of the same bodies {bareBytes} B");
+    }
+
+    /// <summary>The sandbox writes what happens in it as text, so it is held only against a bare world of its bodies.</summary>
+    [Fact]
+    public void The_settled_sandbox_allocates_no_more_than_a_bare_physics_world_of_its_bodies()
+    {
+        using var w = Settled("Sandbox");
+        var physics = w.Engine.GetSystem<PhysicsWorld>()!;
+        Measure(w, physics);
+        var (allBytes, _, steps) = Measure(w, physics);
+        long bareBytes = BareWorldBytes(physics, steps);
+        Assert.True(allBytes <= bareBytes, $"Sandbox: 600 frames allocated {allBytes} B; a bare world of the same bodies {bareBytes} B");
+    }
+
+    [Fact]
+    public void Every_shipped_scene_is_measured()
+    {
+        var measured = typeof(SteadyFrameTests).GetMethod(nameof(A_settled_shipped_scene_allocates_nothing_beyond_what_the_physics_library_does_and_that_no_more_than_a_bare_world))!
+            .GetCustomAttributes<InlineDataAttribute>().Select(a => (string)a.GetData(null!).Single()[0]).ToHashSet();
+        string[] shipped = [SceneNames.Menu, SceneNames.ControlSelection, SceneNames.Skins, LobbyScene.Name, .. LevelScene.Shipped(), .. RaceScene.Names, IceHockeyScene.Name];
+        Assert.Equal(shipped.Order(), measured.Order());
+    }
+
+    /// <summary>The scene, offline, after long enough for every loop in it (tweens, ticks, sways, shots, strikes) to have come round.</summary>
+    static TestWorld Settled(string scene)
+    {
+        var w = new TestWorld();
+        w.Engine.AddSystem(Reachability.Offline());
         GameScenes.RegisterAll(w.Engine.Scenes);
         w.Settings.SetInt("isControlSelected", 1);
         w.Settings.SetInt("isMobileKeyControlEnable", 0);
         w.Engine.LoadNow(scene);
         // A run logs warnings and up unless told otherwise; info lines cost what writing them costs.
         Log.Level = LogLevel.Warning;
-        // Long enough for every loop of the scene (tweens, ticks, sways) to have come round.
-        w.Step(600);
+        w.Step(900);
+        return w;
+    }
 
-        var physics = w.Engine.GetSystem<PhysicsWorld>();
-        long stepsBefore = physics?.StepCount ?? 0;
+    /// <summary>Bytes 600 frames allocate, those inside the library's world steps, and the steps.</summary>
+    static (long All, long Library, long Steps) Measure(TestWorld w, PhysicsWorld? physics)
+    {
+        long steps = physics?.StepCount ?? 0, library = physics?.LibraryStepBytes ?? 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(300);
-        long engineBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(scene, w.ActiveScene);
+        w.Step(600);
+        long all = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (all, (physics?.LibraryStepBytes ?? 0) - library, (physics?.StepCount ?? 0) - steps);
+    }
 
-        long bareBytes = 0;
-        if (physics != null)
-        {
-            long steps = physics.StepCount - stepsBefore;
-            var bare = physics.CopyToBareWorld();
-            for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
-            bareBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.True(engineBytes <= bareBytes, $"{scene}: 300 frames allocated {engineBytes} B; a bare world of the same bodies {bareBytes} B");
+    /// <summary>What a bare library world of the same bodies allocates over <paramref name="steps"/> steps, once warm.</summary>
+    static long BareWorldBytes(PhysicsWorld physics, long steps)
+    {
+        var bare = physics.CopyToBareWorld();
+        for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

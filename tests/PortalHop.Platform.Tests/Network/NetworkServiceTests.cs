@@ -115,6 +115,25 @@ public class NetworkServiceTests
     }
 
     [Fact]
+    public void A_call_kept_for_later_players_on_a_view_that_is_not_a_clone_of_ones_own_still_reaches_those_here_with_a_warning()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        var (ann, bob) = TwoInARoom(host);
+        using var _ = ann;
+        using var __ = bob;
+        ann.Board.Heard.Clear();
+        bob.Board.Heard.Clear();
+
+        ann.BoardView.Rpc("CountDown", RpcTarget.AllAndLateJoiners);
+        Assert.Equal(["CountDown started=True"], ann.Board.Heard);
+        StepUntil(() => bob.Board.Heard.Count == 1, ann, bob);
+        // The log is the process's: the world made last holds its lines.
+        var warnings = bob.World.LogLines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList();
+        Assert.True(warnings.Contains("The remote call \"CountDown\" on 'LobbyObject' can be kept for later players only on a clone of this player's own; it goes to those here now."), string.Join("\n", warnings));
+        Assert.Equal(0, host.Refused);
+    }
+
+    [Fact]
     public void The_room_follows_the_master_into_a_level_where_clones_spawn_stream_and_leave_with_their_owner()
     {
         using var host = RoomServerHost.TryStart(0)!;

@@ -113,4 +113,42 @@ public class BodyLifeTests
         Assert.Equal(new Vector2(0, -3), rb.Velocity);
         Assert.Same(rb, collider.AttachedBody);
     }
+
+    [Fact]
+    public void An_object_switched_off_and_on_again_takes_its_body_where_it_now_is_and_makes_no_garbage()
+    {
+        using var w = new TestWorld();
+        Entity shot = null!;
+        w.Load(s =>
+        {
+            Make.Box(s, "Wall", new Vector2(10, 0), new Vector2(1, 10));
+            shot = Make.Box(s, "Shot", Vector2.Zero, new Vector2(0.5f, 0.5f), BodyType.Dynamic);
+        });
+        var rb = shot.Get<RigidBody>()!;
+        rb.GravityScale = 0;
+        var physics = PhysicsWorld.Of(w.Engine);
+
+        // Sent off, put away, sent off again from the start: as a pooled bullet is.
+        long outside = 0;
+        var stoppedAt = new float[12];
+        for (int round = 0; round < 12; round++)
+        {
+            long library = physics.LibraryStepBytes, before = GC.GetAllocatedBytesForCurrentThread();
+            shot.Position = Vector2.Zero;
+            shot.SetActive(true);
+            rb.Velocity = new Vector2(20, 0);
+            w.Step(30);
+            stoppedAt[round] = shot.Position.X;
+            shot.SetActive(false);
+            w.Step(3);
+            if (round > 1) outside += GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryStepBytes - library);
+        }
+        Assert.Equal(0, outside);
+        // Each time from the start, stopped by the wall.
+        Assert.All(stoppedAt, x => Assert.InRange(x, 8.9f, 9.6f));
+        Assert.Null(physics.OverlapPoint(shot.Position));
+        shot.Position = new Vector2(-5, 3);
+        shot.SetActive(true);
+        Assert.Same(shot.Get<BoxCollider>(), physics.OverlapPoint(new Vector2(-5, 3)));
+    }
 }

@@ -11,14 +11,15 @@ public sealed class ContactLog : ContactBehaviour
     public Journal Journal = [];
     /// <summary>Stays are written only when asked: they come every step.</summary>
     public bool RecordStays;
-    public List<Collision> Collisions = [];
+    /// <summary>What each collision enter carried, copied: the record itself is refilled by later hooks.</summary>
+    public List<(Collider Collider, Collider Other, ContactPoint[] Contacts)> Collisions = [];
 
     void Note(string hook, Collider other) => Journal.Add($"{Label}:{hook}:{other.Entity.Name}");
 
     protected internal override void OnTriggerEnter(Collider other) => Note("triggerEnter", other);
     protected internal override void OnTriggerStay(Collider other) { if (RecordStays) Note("triggerStay", other); }
     protected internal override void OnTriggerExit(Collider other) => Note("triggerExit", other);
-    protected internal override void OnCollisionEnter(Collision c) { Collisions.Add(c); Note("collisionEnter", c.Other); }
+    protected internal override void OnCollisionEnter(Collision c) { Collisions.Add((c.Collider, c.Other, [.. c.Contacts])); Note("collisionEnter", c.Other); }
     protected internal override void OnCollisionStay(Collision c) { if (RecordStays) Note("collisionStay", c.Other); }
     protected internal override void OnCollisionExit(Collision c) => Note("collisionExit", c.Other);
     protected internal override void OnMouseDown() => Journal.Add($"{Label}:mouseDown");

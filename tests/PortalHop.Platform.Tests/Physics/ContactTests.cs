@@ -126,6 +126,54 @@ public class ContactTests
         Assert.Equal(["Block:triggerExit:Sensor", "Sensor:triggerExit:Block", "Block:triggerEnter:Sensor", "Sensor:triggerEnter:Block"], j);
     }
 
+    /// <summary>Counts the trigger contacts its object hears, writing nothing.</summary>
+    sealed class TriggerCount : ContactBehaviour
+    {
+        public int Enters, Exits;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    [Fact]
+    public void A_static_collider_switched_off_and_on_again_and_again_meets_from_where_it_is_and_makes_no_garbage()
+    {
+        using var w = new TestWorld();
+        Entity block = null!;
+        TriggerCount count = null!;
+        w.Load(s =>
+        {
+            block = Make.Box(s, "Block", Vector2.Zero, new Vector2(2, 2));
+            var holder = s.Create("Holder", null, new Vector2(0, 0.5f));
+            holder.Add(new RigidBody { GravityScale = 0 });
+            count = Make.Box(s, "Sensor", Vector2.Zero, Vector2.One, trigger: true, parent: holder).Add(new TriggerCount());
+        });
+        w.Step(3);
+        var box = block.Get<BoxCollider>()!;
+        var physics = PhysicsWorld.Of(w.Engine);
+
+        long outside = 0;
+        for (int round = 0; round < 20; round++)
+        {
+            long library = physics.LibraryStepBytes, before = GC.GetAllocatedBytesForCurrentThread();
+            box.Enabled = false;
+            w.Step(2);
+            box.Enabled = true;
+            w.Step(2);
+            if (round > 1) outside += GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryStepBytes - library);
+        }
+        Assert.Equal(0, outside);
+        Assert.Equal((21, 20), (count.Enters, count.Exits));
+
+        // Moved while off, it is back where its object now is.
+        box.Enabled = false;
+        block.Position = new Vector2(10, 0);
+        box.Enabled = true;
+        w.Step(3);
+        Assert.Equal((21, 21), (count.Enters, count.Exits));
+        Assert.Same(box, physics.OverlapPoint(new Vector2(10.9f, 0)));
+        Assert.Null(physics.OverlapPoint(new Vector2(0, -0.9f)));
+    }
+
     /// <summary>The wall sensors' case: the behaviour on the switched-off object is disabled first, and still hears the exit.</summary>
     [Fact]
     public void A_behaviour_placed_before_the_collider_hears_the_exit_when_its_object_is_switched_off()

@@ -92,6 +92,37 @@ public class ShapeTests
     }
 
     [Fact]
+    public void A_box_whose_scale_changes_at_every_step_keeps_pushing_at_its_new_size_and_makes_no_garbage()
+    {
+        using var w = new TestWorld();
+        Entity floor = null!, ball = null!;
+        w.Load(s =>
+        {
+            floor = Make.Box(s, "Floor", Vector2.Zero, new Vector2(6, 1));
+            ball = s.Create("Ball", null, new Vector2(0, 1));
+            ball.Add(new RigidBody());
+            ball.Add(new CircleCollider { Radius = 0.5f });
+        });
+        var physics = PhysicsWorld.Of(w.Engine);
+        w.StepSeconds(1);
+        Assert.Equal(1, ball.Position.Y, 1);
+
+        // The floor grows to three times its height, then turns mirror-wise: the ball rides its top.
+        long outside = 0;
+        for (int i = 1; i <= 120; i++)
+        {
+            floor.LocalScale = new Vector2(i <= 60 ? 1 : -1, 1 + 2 * Math.Min(i, 60) / 60f);
+            long library = physics.LibraryStepBytes, before = GC.GetAllocatedBytesForCurrentThread();
+            w.Step();
+            if (i > 2) outside += GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryStepBytes - library);
+        }
+        w.StepSeconds(1);
+        Assert.Equal(2, ball.Position.Y, 1);
+        Assert.Equal(0, outside);
+        Assert.Same(floor.Get<BoxCollider>(), physics.OverlapPoint(new Vector2(-2.9f, 1.4f)));
+    }
+
+    [Fact]
     public void A_collider_shrunk_to_nothing_has_no_shape_quietly_but_one_of_no_size_is_reported()
     {
         using var w = new TestWorld();

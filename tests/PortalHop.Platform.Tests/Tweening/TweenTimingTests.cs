@@ -231,4 +231,37 @@ public class TweenTimingTests
         // The tween started by the call moves (by one frame of its 0.05 s) in the same frame, in time for the late hook.
         Assert.Equal(["frame 0", "call 0", "late 2", "frame 2", "late 4"], watcher.Seen);
     }
+
+    [Fact]
+    public void A_restarted_tween_plays_again_from_its_start_over_its_new_length_and_makes_no_garbage()
+    {
+        var (w, a) = World();
+        using var _ = w;
+        int completed = 0;
+        Tween? again = null;
+        // Restarted from its own completion, half as long each time, as a timer of changing length is.
+        again = a.TweenPositionX(10, 1).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (++completed < 3) again!.Restart(again.Duration / 2);
+        });
+        w.Step(60);
+        Assert.Equal(1, completed);
+        Near(10, a.Position.X);
+        // From the next frame on, from its start (0) to 10 in half a second.
+        w.Step(15);
+        Near(5, a.Position.X, 0.2f);
+        w.Step(15);
+        Assert.Equal(2, completed);
+
+        // Stopped and restarted later, it runs again, and a restart costs nothing once warm.
+        w.Step(30);
+        Assert.Equal(3, completed);
+        Assert.False(again.IsActive);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        again.Restart(1);
+        w.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Near(5, a.Position.X, 0.2f);
+        Assert.True(again.IsActive);
+    }
 }

@@ -13,6 +13,7 @@ internal sealed class GameProcess : IDisposable
 {
     readonly Process process;
     readonly StringBuilder output = new();
+    readonly StringBuilder standardOutput = new();
 
     GameProcess(string dll, IEnumerable<string> args, string? logFile, IReadOnlyDictionary<string, string>? environment)
     {
@@ -22,8 +23,8 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Keep(e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        process.OutputDataReceived += (_, e) => Keep(e.Data, toStandardOutput: true);
+        process.ErrorDataReceived += (_, e) => Keep(e.Data, toStandardOutput: false);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -36,10 +37,20 @@ internal sealed class GameProcess : IDisposable
         get { lock (output) return output.ToString(); }
     }
 
-    void Keep(string? line)
+    /// <summary>What the process wrote on standard output alone.</summary>
+    public string StandardOutput
+    {
+        get { lock (output) return standardOutput.ToString(); }
+    }
+
+    void Keep(string? line, bool toStandardOutput)
     {
         if (line == null) return;
-        lock (output) output.AppendLine(line);
+        lock (output)
+        {
+            output.AppendLine(line);
+            if (toStandardOutput) standardOutput.AppendLine(line);
+        }
     }
 
     public static GameProcess Server(int port) => new("PortalHop.Server.dll", ["--port", port.ToString()], null, null);
@@ -62,6 +73,10 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Waits until the log holds every one of <paramref name="lines"/>; false at the deadline.</summary>
     public bool WaitForLines(DateTime deadline, params string[] lines) =>
         WaitFor(deadline, have => Array.TrueForAll(lines, l => Array.IndexOf(have, l) >= 0));
+
+    /// <summary>Waits until a line of the log starts with <paramref name="start"/>; false at the deadline.</summary>
+    public bool WaitForLineStarting(DateTime deadline, string start) =>
+        WaitFor(deadline, have => Array.Exists(have, l => l.StartsWith(start, StringComparison.Ordinal)));
 
     /// <summary>Waits until the log's lines satisfy <paramref name="done"/>; false at the deadline or when the process ended.</summary>
     public bool WaitFor(DateTime deadline, Func<string[], bool> done)

@@ -77,7 +77,8 @@ public sealed class OnlineHockeyTests : IDisposable
         var ann = Script("ann", 31, 14, (12, [IceHockeyScene.MasterSpawn, new(-4, -4), new(3.5f, -4), new(3.5f, 0), new(1.2f, 0), new(2, -6)]));
         var bob = Script("bob", 31, 14, (19, [IceHockeyScene.OtherSpawn, new(12, -6.5f), new(-14.5f, -6.5f), new(-14.5f, 1), new(-6, -6.5f)]));
         using var annGame = Player("ann", ann, port);
-        Thread.Sleep(700);
+        // Ann is in the room before Bob starts, so she is its master client.
+        Assert.True(annGame.WaitForLines(DateTime.UtcNow + TimeSpan.FromSeconds(30), "I adbL: OnJoinedRoom"), $"server:\n{server.Output}\n{annGame.Describe("ann")}");
         using var bobGame = Player("bob", bob, port);
         string Why() => $"server:\n{server.Output}\n{annGame.Describe("ann")}\n{bobGame.Describe("bob")}\n--- ann's puck:\n{Puck(annGame)}\n--- bob's puck:\n{Puck(bobGame)}";
 

@@ -14,6 +14,8 @@ namespace PortalHop.Tests.Online;
 public sealed class OnlineRaceTests : IDisposable
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(45);
+    const string HostingLine = "I No server found nearby: hosting one on port";
+    const string JoinedLine = "I adbL: OnJoinedRoom";
     readonly string dir = Path.Combine(Path.GetTempPath(), "portalhop-online-" + Guid.NewGuid().ToString("N"));
 
     public OnlineRaceTests() => Directory.CreateDirectory(dir);
@@ -70,7 +72,8 @@ public sealed class OnlineRaceTests : IDisposable
         using var server = GameProcess.Server(port);
         string[] at = ["--server", "127.0.0.1:" + port];
         using var ann = Player("ann", 1, at);
-        Thread.Sleep(700);
+        // Ann is in the room before Bob starts, so she is its master client.
+        Assert.True(ann.WaitForLines(DateTime.UtcNow + Bound, JoinedLine), $"server on port {port}:\n{server.Output}\n{ann.Describe("ann")}");
         using var bob = Player("bob", 9, at);
 
         RaceTogether(ann, bob, $"server on port {port}:\n{server.Output}");
@@ -90,12 +93,12 @@ public sealed class OnlineRaceTests : IDisposable
     {
         var env = new Dictionary<string, string> { ["PORTALHOP_PORT"] = GameProcess.FreePort().ToString(CultureInfo.InvariantCulture) };
         using var ann = Player("ann", 1, [], env);
-        Thread.Sleep(700);
+        // Bob starts once Ann hosts, so he finds her server rather than hosting one of his own.
+        Assert.True(ann.WaitForLineStarting(DateTime.UtcNow + Bound, HostingLine), ann.Describe("ann"));
         using var bob = Player("bob", 9, [], env);
 
         RaceTogether(ann, bob, $"port {env["PORTALHOP_PORT"]}");
-        Assert.Contains(ann.LogLines(), l => l.StartsWith("I No server found nearby: hosting one on port", StringComparison.Ordinal));
-        Assert.DoesNotContain(bob.LogLines(), l => l.StartsWith("I No server found nearby", StringComparison.Ordinal));
+        Assert.DoesNotContain(bob.LogLines(), l => l.StartsWith(HostingLine, StringComparison.Ordinal));
     }
 
     public void Dispose()

@@ -53,7 +53,7 @@ public static class EnemyBulletTemplate
         bullet.speed = Speed * body.Mass;
         bullet.colideParticle = impact;
         // A bullet fired into the open is not kept for ever.
-        e.Add<DestroyTimer>()._time = 8;
+        bullet.lifetime = 8;
         return e;
     }
 }

@@ -32,7 +32,7 @@ public sealed record TiledObjectLayer(IReadOnlyList<TiledObject> Objects);
 /// passed over. Whatever the game cannot use — another orientation, a size out of bounds, damaged
 /// layer data, markup nested beyond any map — is refused with the file and line.
 /// </summary>
-public sealed class TiledMap
+public sealed partial class TiledMap
 {
     // The limits below keep whatever a map file can ask for within a few hundred megabytes to load
     // and play, far beyond any level: a shipped level is about 150×24 tiles and 20 objects.
@@ -90,7 +90,7 @@ public sealed class TiledMap
             var size = new FileInfo(path).Length;
             if (size > MaxFileBytes) throw new LevelFormatException($"{file}: the file holds {size} bytes; a level is at most {MaxFileBytes}.");
             // Read from the file as it is parsed, never held whole as text.
-            return Parse(() => new StreamReader(path), file);
+            return Parse(() => new StreamReader(path), file, Path.GetDirectoryName(Path.GetFullPath(path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -98,9 +98,10 @@ public sealed class TiledMap
         }
     }
 
-    public static TiledMap Parse(string xml, string file) => Parse(() => new StringReader(xml), file);
+    /// <summary>A map from its text; <paramref name="folder"/> is where its object templates are looked for.</summary>
+    public static TiledMap Parse(string xml, string file, string? folder = null) => Parse(() => new StringReader(xml), file, folder);
 
-    static TiledMap Parse(Func<TextReader> open, string file)
+    static TiledMap Parse(Func<TextReader> open, string file, string? folder)
     {
         var map = ReadDocument(open, file).Root;
         if (map == null || map.Name != "map") throw new LevelFormatException($"{file}: the file is not a Tiled map (no <map> element).");
@@ -111,7 +112,7 @@ public sealed class TiledMap
         int width = ctx.Size(map, "width", MaxSide, "the map"), height = ctx.Size(map, "height", MaxSide, "the map");
         int tileWidth = ctx.Size(map, "tilewidth", MaxTileSize, "the map"), tileHeight = ctx.Size(map, "tileheight", MaxTileSize, "the map");
 
-        var layers = new LayerReader(ctx, infinite, width, height);
+        var layers = new LayerReader(ctx, new Templates(ctx, folder), infinite, width, height);
         layers.ReadAll(map);
         var grid = layers.Grid();
         var tileLayers = layers.Assemble(grid);
@@ -173,7 +174,7 @@ public sealed class TiledMap
     readonly record struct Area(long Left, long Top, int Width, int Height);
 
     /// <summary>Walks the layers (into groups), reading tile layers into chunks and object layers whole.</summary>
-    sealed class LayerReader(Reader ctx, bool infinite, int mapWidth, int mapHeight)
+    sealed class LayerReader(Reader ctx, Templates templates, bool infinite, int mapWidth, int mapHeight)
     {
         readonly List<RawLayer> tileLayers = [];
         long cells;
@@ -192,7 +193,7 @@ public sealed class TiledMap
                         tileLayers.Add(ReadTileLayer(el));
                         break;
                     case "objectgroup":
-                        var layer = ReadObjectLayer(ctx, el);
+                        var layer = ReadObjectLayer(ctx, templates, el);
                         objects += layer.Objects.Count;
                         if (objects > MaxObjects) throw ctx.Error(el, $"the map places more than {MaxObjects} objects, more than any level needs.");
                         ObjectLayers.Add(layer);
@@ -384,25 +385,10 @@ public sealed class TiledMap
 
     static string Shorten(ReadOnlySpan<char> text) => Log.Clip(text, 24);
 
-    static TiledObjectLayer ReadObjectLayer(Reader ctx, XElement el)
+    static TiledObjectLayer ReadObjectLayer(Reader ctx, Templates templates, XElement el)
     {
         var objects = new List<TiledObject>();
-        foreach (var o in el.Elements("object"))
-        {
-            float y = ctx.Float(o, "y"), height = ctx.Float(o, "height", 0);
-            // A tile object stands on its point: Tiled gives its bottom edge.
-            if (o.Attribute("gid") != null) y -= height;
-            objects.Add(new TiledObject(
-                ctx.Int(o, "id"),
-                (string?)o.Attribute("name") ?? "",
-                (string?)o.Attribute("type") ?? (string?)o.Attribute("class") ?? "",
-                ctx.Float(o, "x"), y,
-                ctx.Float(o, "width", 0), height,
-                ctx.Float(o, "rotation", 0),
-                (string?)o.Attribute("visible") != "0",
-                ReadProperties(ctx, o),
-                Reader.LineOf(o)));
-        }
+        foreach (var o in el.Elements("object")) objects.Add(ReadObject(ctx, o, templates.Of(o)));
         return new TiledObjectLayer(objects);
     }
 

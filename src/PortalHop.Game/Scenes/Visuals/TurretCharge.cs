@@ -8,8 +8,8 @@ namespace PortalHop.Game.Scenes.Visuals;
 
 /// <summary>
 /// Warns of a turret's next shot: a glow at the muzzle swells and brightens over each interval and
-/// is gone as the bullet leaves. It keeps its own chain of timers, started with the turret's and of
-/// the same length, so both end on the same frame.
+/// is gone as the bullet leaves. It keeps its own clock, started with the turret's and of the same
+/// length, so both end on the same frame.
 /// </summary>
 public class TurretCharge : Behaviour
 {
@@ -20,13 +20,17 @@ public class TurretCharge : Behaviour
     [SceneField] internal float fullLight = 1.4f;
     float charge;
 
-    protected override void OnEnabled() => Arm();
-
-    void Arm()
+    protected override void OnEnabled()
     {
         Show(0);
         if (machine == null || machine.stopFiring) return;
-        Entity.Tween(() => charge, Show, 1f, machine.Interval).SetEase(Ease.Linear).OnComplete(Arm);
+        // One endless tween, a loop a shot, like the turret's own clock.
+        var swell = Entity.Tween(() => charge, Show, 1f, machine.Interval).SetEase(Ease.Linear).SetLoops(-1);
+        swell.OnLoopComplete(() =>
+        {
+            Show(0);
+            if (machine.stopFiring) swell.Kill();
+        });
     }
 
     void Show(float value)
