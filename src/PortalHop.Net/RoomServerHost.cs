@@ -19,6 +19,8 @@ public sealed class RoomServerHost : IDisposable
     public long Throttled => server.Throttled;
     /// <summary>Clients the server disconnected.</summary>
     public long CutOff => server.CutOff;
+    /// <summary>Connection attempts refused for their address (all its places taken, or refused for a while).</summary>
+    public long TurnedAway => server.TurnedAway;
 
     /// <summary>Players, rooms and time spent working so far (see <see cref="RoomServer.Status"/>).</summary>
     public ServerStatus Status() => server.Status();

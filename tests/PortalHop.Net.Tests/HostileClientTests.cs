@@ -281,7 +281,11 @@ public class ServerStopTests
     [InlineData(true)]
     public void The_server_stops_promptly_and_says_so_while_clients_keep_sending(bool onArrival)
     {
-        var server = new RoomServer(new RoomServerOptions { HandleOnArrival = onArrival, CreditsPerSecond = 1e6, BurstCredits = 1e6 });
+        // No budget in the way: every message is taken in and answered, however fast they come.
+        var server = new RoomServer(new RoomServerOptions
+        {
+            HandleOnArrival = onArrival, CreditsPerSecond = 1e6, BurstCredits = 1e6, MaxUnacknowledged = int.MaxValue,
+        });
         Assert.True(server.Start(0));
         var busy = new RawPeer(server.Port, "busy");
         var clock = System.Diagnostics.Stopwatch.StartNew();
