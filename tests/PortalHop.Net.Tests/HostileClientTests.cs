@@ -284,7 +284,10 @@ public class ServerStopTests
         // No budget in the way: every message is taken in and answered, however fast they come.
         var server = new RoomServer(new RoomServerOptions
         {
-            HandleOnArrival = onArrival, CreditsPerSecond = 1e6, BurstCredits = 1e6, MaxUnacknowledged = int.MaxValue,
+            HandleOnArrival = onArrival,
+            CreditsPerSecond = 1e6,
+            BurstCredits = 1e6,
+            MaxUnacknowledged = int.MaxValue,
         });
         Assert.True(server.Start(0));
         var busy = new RawPeer(server.Port, "busy");
