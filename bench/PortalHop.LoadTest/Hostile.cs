@@ -12,6 +12,8 @@ namespace PortalHop.LoadTest;
 sealed class HostileCounts
 {
     public long Malformed, Truncated, Oversized, OutOfOrder, OthersViews, ForeignStreams, Flood, Handshakes, Unconnected, Reconnects;
+    /// <summary>Comebacks the server refused: the address was still refused after a cut-off.</summary>
+    public long ReconnectsRefused;
 
     public long Total => Malformed + Truncated + Oversized + OutOfOrder + OthersViews + ForeignStreams + Flood + Handshakes + Unconnected;
 
@@ -19,7 +21,7 @@ sealed class HostileCounts
     {
         Malformed += o.Malformed; Truncated += o.Truncated; Oversized += o.Oversized; OutOfOrder += o.OutOfOrder;
         OthersViews += o.OthersViews; ForeignStreams += o.ForeignStreams; Flood += o.Flood;
-        Handshakes += o.Handshakes; Unconnected += o.Unconnected; Reconnects += o.Reconnects;
+        Handshakes += o.Handshakes; Unconnected += o.Unconnected; Reconnects += o.Reconnects; ReconnectsRefused += o.ReconnectsRefused;
     }
 }
 
@@ -35,6 +37,7 @@ sealed class Hostile : INetEventListener
 
     readonly NetManager net;
     readonly IPEndPoint server;
+    readonly IPAddress address;
     readonly Random random;
     readonly bool flooder;
     readonly byte[] buffer = new byte[4096];
@@ -51,6 +54,7 @@ sealed class Hostile : INetEventListener
     public Hostile(IPEndPoint server, int index)
     {
         this.server = server;
+        address = LoopbackAddress.Of(2, index + 1);
         random = new Random(1_000_000 + index);
         flooder = index % 5 == 0;
         net = new NetManager(this) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000 };
@@ -63,7 +67,7 @@ sealed class Hostile : INetEventListener
 
     public void Start()
     {
-        net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        net.StartInManualMode(address, IPAddress.IPv6Loopback, 0);
         Connect();
         lastUpdate = Stopwatch.GetTimestamp();
     }
@@ -320,6 +324,7 @@ sealed class Hostile : INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info)
     {
         peer = null;
+        if (info.Reason == DisconnectReason.ConnectionRejected) Sent.ReconnectsRefused++;
         welcomed = inRoom = joinAsked = false;
         clones = 0;
         reconnectAt = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency + 0.3;

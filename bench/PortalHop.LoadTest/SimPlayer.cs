@@ -21,6 +21,7 @@ sealed class SimPlayer : INetEventListener
 
     readonly NetManager net;
     readonly IPEndPoint server;
+    readonly IPAddress address;
     readonly string nick;
     readonly int roomSize;
     readonly Random random;
@@ -36,6 +37,7 @@ sealed class SimPlayer : INetEventListener
     {
         this.server = server;
         this.roomSize = roomSize;
+        address = LoopbackAddress.Of(1, index / LoopbackAddress.RacersPerAddress);
         nick = $"racer{index}";
         random = new Random(index);
         net = new NetManager(this)
@@ -64,7 +66,7 @@ sealed class SimPlayer : INetEventListener
 
     public void Start()
     {
-        net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        net.StartInManualMode(address, IPAddress.IPv6Loopback, 0);
         var w = new PacketWriter(buffer);
         w.UInt32(Protocol.Magic);
         w.VarUInt(Protocol.Version);

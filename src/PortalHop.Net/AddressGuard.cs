@@ -20,7 +20,7 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
     {
         public int Connections;
         public int Offences;
-        public double BannedUntil;
+        public double BannedUntil, BanSeconds;
         public double LastOffence = double.NegativeInfinity;
     }
 
@@ -59,16 +59,21 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
         if (entries.TryGetValue(key, out var e) && e.Connections > 0) e.Connections--;
     }
 
-    /// <summary>A connection from the address was cut off: refuse it for a while, longer each time. Returns the seconds.</summary>
+    /// <summary>
+    /// A connection from the address was cut off: refuse it for a while, twice as long as the last time.
+    /// Several cut off together (while the address is already refused) count as one offence. Returns
+    /// the length of the refusal in seconds.
+    /// </summary>
     public double Punish(ulong key, double now)
     {
         var e = EntryOf(key);
-        if (now - e.LastOffence > ForgiveSeconds) e.Offences = 0;
-        e.Offences++;
         e.LastOffence = now;
-        double seconds = Math.Min(MaxBanSeconds, firstBanSeconds * Math.Pow(2, Math.Min(e.Offences - 1, 30)));
-        e.BannedUntil = Math.Max(e.BannedUntil, now + seconds);
-        return seconds;
+        if (e.BannedUntil > now) return e.BanSeconds;
+        if (now - e.BannedUntil > ForgiveSeconds) e.Offences = 0;
+        e.Offences++;
+        e.BanSeconds = Math.Min(MaxBanSeconds, firstBanSeconds * Math.Pow(2, Math.Min(e.Offences - 1, 30)));
+        e.BannedUntil = now + e.BanSeconds;
+        return e.BanSeconds;
     }
 
     /// <summary>Forgets addresses with no connection whose ban is over and whose offences are forgiven.</summary>

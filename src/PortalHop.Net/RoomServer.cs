@@ -15,10 +15,13 @@ public sealed record RoomServerOptions
     public int MaxRooms { get; init; } = 2048;
     /// <summary>The size of a room whose creator asks for none, and the most any room may hold.</summary>
     public int MaxPlayersPerRoom { get; init; } = Limits.MaxPlayersPerRoom;
-    /// <summary>A client's sending budget (see <see cref="FloodGate"/>): a race needs about 25 a second.</summary>
+    /// <summary>A client's sending budget (see <see cref="FloodGate"/>): a race needs about 25 a second and
+    /// a few at once when a level starts. Whatever a client gets past it may go to its whole room, so the
+    /// burst is kept small; a cut-off client's address is refused for a while, so it cannot come back
+    /// for a fresh burst.</summary>
     public double CreditsPerSecond { get; init; } = 120;
-    public double BurstCredits { get; init; } = 240;
-    public double StrikeLimit { get; init; } = 240;
+    public double BurstCredits { get; init; } = 60;
+    public double StrikeLimit { get; init; } = 120;
     /// <summary>A client silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
     /// <summary>Connections one address may hold at once (see <see cref="AddressGuard"/>): a household or a
