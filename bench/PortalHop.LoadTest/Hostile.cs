@@ -57,7 +57,8 @@ sealed class Hostile : INetEventListener
         address = LoopbackAddress.Of(2, index + 1);
         random = new Random(1_000_000 + index);
         flooder = index % 5 == 0;
-        net = new NetManager(this) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000 };
+        // IPv4 only: on an address of its own the system may give it a port that ::1 already has.
+        net = new NetManager(this) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000, IPv6Enabled = false };
     }
 
     public HostileCounts Sent { get; } = new();

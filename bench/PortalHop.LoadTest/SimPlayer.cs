@@ -46,6 +46,8 @@ sealed class SimPlayer : INetEventListener
             AutoRecycle = true,
             EnableStatistics = true,
             DisconnectTimeout = 10000,
+            // IPv4 only: on a household's address the system may give it a port that ::1 already has.
+            IPv6Enabled = false,
         };
     }
 

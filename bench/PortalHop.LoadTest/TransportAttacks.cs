@@ -59,11 +59,14 @@ sealed class MuzzleLayer() : PacketLayerBase(0)
 sealed class TransportCounts
 {
     public long NeverAckConnections, NeverAckCutOff, AddressFloodAttempts, AddressFloodAccepted, AddressFloodRefused, HalfOpenHandshakes, HalfOpenDropped;
+    /// <summary>Comebacks of any of them refused because their address had been cut off a moment before.</summary>
+    public long RefusedAfterCutOff;
 
     public override string ToString() =>
         $"never-acknowledging clients {NeverAckConnections} (cut off {NeverAckCutOff}), "
         + $"one-address connections {AddressFloodAttempts} (taken {AddressFloodAccepted}, refused {AddressFloodRefused}), "
-        + $"half-open handshakes {HalfOpenHandshakes} (dropped or refused {HalfOpenDropped})";
+        + $"half-open handshakes {HalfOpenHandshakes} (dropped or refused {HalfOpenDropped}); "
+        + $"refused as they came back after a cut-off {RefusedAfterCutOff}";
 }
 
 /// <summary>
@@ -118,7 +121,7 @@ sealed class TransportAttacks : IDisposable
         {
             this.owner = owner;
             this.kind = kind;
-            net = new NetManager(this, muzzle) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000, MaxConnectAttempts = 4 };
+            net = new NetManager(this, muzzle) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000, MaxConnectAttempts = 4, IPv6Enabled = false };
             net.StartInManualMode(address, IPAddress.IPv6Loopback, 0);
             lastUpdate = Stopwatch.GetTimestamp();
         }
@@ -172,6 +175,9 @@ sealed class TransportAttacks : IDisposable
             peer = null;
             var c = owner.Counts;
             bool refused = info.Reason == DisconnectReason.ConnectionRejected;
+            if (refused && new PacketReader(info.AdditionalData.GetRemainingBytesSpan()).String(Limits.MaxServerMessageBytes, out string why)
+                && why.StartsWith("This address was cut off", StringComparison.Ordinal))
+                Interlocked.Increment(ref c.RefusedAfterCutOff);
             switch (kind)
             {
                 case Kind.NeverAck when !refused: Interlocked.Increment(ref c.NeverAckCutOff); break;

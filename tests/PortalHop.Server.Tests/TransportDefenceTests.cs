@@ -114,7 +114,7 @@ public class TransportDefenceTests
         // The address comes straight back after each cut-off and is refused for 1 s, then 2 s, then 4 s.
         Assert.True(Drive(() => BanLengths().Count >= 3, 15, attack, racer), string.Join("\n", Drops()));
         Assert.Equal(["1", "2", "4"], BanLengths().Take(3));
-        Assert.True(attack.Counts.HalfOpenDropped > 3, $"{attack.Counts}");
+        Assert.True(attack.Counts.RefusedAfterCutOff > 0, $"{attack.Counts}");
         Assert.False(racer.Lost);
         racer.Stop();
     }
