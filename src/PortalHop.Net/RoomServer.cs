@@ -281,11 +281,16 @@ public sealed class RoomServer : INetEventListener, IDisposable
         SendReliable(p, w.Written);
     }
 
+    /// <summary>
+    /// Refuses with the reason in one datagram and keeps no state for it: a refused address may ask
+    /// thousands of times a second. A game whose refusal is lost asks again, as its transport does
+    /// until it hears an answer.
+    /// </summary>
     void Reject(ConnectionRequest request, string message)
     {
         var w = new PacketWriter(reasonBuffer);
         w.String(message);
-        request.Reject(reasonBuffer, 0, w.Length);
+        request.RejectForce(reasonBuffer, 0, w.Length);
     }
 
     /// <summary>Nothing to do: an accepted player was welcomed as it was accepted.</summary>
