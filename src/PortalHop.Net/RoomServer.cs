@@ -335,7 +335,9 @@ public sealed class RoomServer : INetEventListener, IDisposable
         handled = true;
         if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
         var data = reader.GetRemainingBytesSpan();
-        if (!p.Gate.Admit(Now, data.Length))
+        // Streams, the bulk of a race, are small and bounded; what goes reliably may go to the whole room.
+        int others = deliveryMethod == Protocol.StreamDelivery || p.Room is null ? 0 : p.Room.Players.Count - 1;
+        if (!p.Gate.Admit(Now, data.Length, others))
         {
             Throttled++;
             if (p.Gate.Exceeded) Kick(p, "Too many messages: the server cut the connection.");
