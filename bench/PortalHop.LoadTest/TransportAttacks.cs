@@ -133,7 +133,8 @@ sealed class TransportAttacks : IDisposable
             // Never acknowledged, each rename is an answer the server would keep for it.
             if (kind == Kind.NeverAck && muzzle.Mode == Muzzle.NoAcks && now >= nextAsk && peer != null)
             {
-                nextAsk = now + 0.02;
+                // Twenty a second: within its budget even in a full room, so only its silence gives it away.
+                nextAsk = now + 0.05;
                 peer.Send(Rename, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
             }
             long t = Stopwatch.GetTimestamp();

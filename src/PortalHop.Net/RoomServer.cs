@@ -374,7 +374,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
             if (reason != null) overdue.Add((p, reason));
         }
         // Cutting off may report the disconnect at once, which changes the players being walked above.
-        foreach (var (p, reason) in overdue) Kick(p, reason);
+        foreach (var (p, reason) in overdue) Kick(p, reason, unheard: true);
         overdue.Clear();
         if (now - lastSweep >= SweepSeconds)
         {
@@ -383,13 +383,23 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    void Kick(ServerPlayer p, string reason)
+    /// <summary>
+    /// Cuts a client off and refuses its address for a while. A client that is not acknowledging
+    /// (<paramref name="unheard"/>) is dropped at once, without the farewell: the transport would keep
+    /// resending it, and everything still waiting for the client, until its timeout.
+    /// </summary>
+    void Kick(ServerPlayer p, string reason, bool unheard = false)
     {
         handled = true;
         p.Kicked = true;
         CutOff++;
         double ban = addresses.Punish(p.Address, Now);
         Info($"Disconnecting {p.Nickname}: {reason} Its address is refused for {ban:0.#} s.");
+        if (unheard)
+        {
+            net.DisconnectPeerForce(p.Peer);
+            return;
+        }
         var w = new PacketWriter(reasonBuffer);
         w.String(reason);
         p.Peer.Disconnect(reasonBuffer, 0, w.Length);
