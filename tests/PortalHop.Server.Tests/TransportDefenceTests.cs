@@ -49,7 +49,7 @@ public class TransportDefenceTests
     {
         int port = ChildProcess.FreeUdpPort();
         var cutOff = new List<string>();
-        using var server = program ? StartServer(port) : null;
+        using var server = program ? StartServer(port, "--status-every", "1") : null;
         using var host = program ? null : RoomServerHost.TryStart(port, new RoomServerOptions { Log = l => { lock (cutOff) cutOff.Add(l); } });
         List<string> Lines() => server?.LinesWith("Disconnecting NeverAck") ?? Locked(cutOff, l => l.StartsWith("Disconnecting NeverAck", StringComparison.Ordinal));
         long memoryAtStart = server?.Memory ?? 0;
@@ -64,6 +64,18 @@ public class TransportDefenceTests
         // Whichever comes first: too much waiting, or waiting too long.
         Assert.All(Lines(), l => Assert.Matches(": (Too much left unacknowledged|Nothing acknowledged for too long): the server cut the connection. Its address is refused for", l));
         Assert.False(racer.Lost);
+
+        // Once the attackers are gone, nothing of them is left: the racer is the only player.
+        attack.Dispose();
+        int Players() => host?.Status().Players ?? (server!.LinesWith(StatusLine.Mark).LastOrDefault() is { } l
+            ? int.Parse(l.Split(StatusLine.Mark)[1].Split(' ')[0], CultureInfo.InvariantCulture) : -1);
+        var clock = Stopwatch.StartNew();
+        while (Players() != 1 && clock.Elapsed.TotalSeconds < 10)
+        {
+            racer.Update(Now);
+            Thread.Sleep(5);
+        }
+        Assert.Equal(1, Players());
         if (server != null)
             Assert.True(server.Memory < memoryAtStart + 64 * 1024 * 1024, $"{memoryAtStart / 1048576} MB at the start, {server.Memory / 1048576} MB now");
         racer.Stop();
