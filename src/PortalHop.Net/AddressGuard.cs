@@ -8,8 +8,8 @@ namespace PortalHop.Net;
 /// single machine cannot take every place on the server; a household or a LAN party behind one
 /// router still fits a room's worth of games. An address whose connection was cut off for
 /// misbehaving is refused for a while, twice as long at each further offence up to
-/// <see cref="MaxBanSeconds"/>; an address that behaves for <see cref="ForgiveSeconds"/> starts
-/// afresh. Times are seconds of a monotonic clock the caller passes in.
+/// <see cref="MaxBanSeconds"/>; an address that behaves for <see cref="ForgiveSeconds"/> after its
+/// refusal ends starts afresh. Times are seconds of a monotonic clock the caller passes in.
 /// </summary>
 public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, double maxBanSeconds = 300, double forgiveSeconds = 600)
 {
@@ -81,7 +81,7 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
     {
         List<ulong>? gone = null;
         foreach (var (key, e) in entries)
-            if (e.Connections == 0 && e.BannedUntil <= now && now - e.LastOffence > ForgiveSeconds) (gone ??= []).Add(key);
+            if (e.Connections == 0 && (e.Offences == 0 || now - e.BannedUntil > ForgiveSeconds)) (gone ??= []).Add(key);
         if (gone != null)
             foreach (var key in gone) entries.Remove(key);
     }

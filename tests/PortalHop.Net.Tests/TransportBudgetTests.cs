@@ -101,11 +101,11 @@ public class TransportBudgetTests
         guard.Disconnected(left);
         guard.Connected(connected);
         guard.Punish(refused, 0);
-        // The one that left is gone at once; the refused one is kept until a minute after its offence.
+        // The one that left is gone at once; the refused one is kept until a minute after its refusal ended.
         guard.Sweep(30);
         Assert.Equal(2, guard.Count);
-        guard.Sweep(61);
+        guard.Sweep(62);
         Assert.Equal(1, guard.Count);
-        Assert.Equal(0, guard.BannedFor(refused, 61));
+        Assert.Equal(0, guard.BannedFor(refused, 62));
     }
 }
