@@ -121,7 +121,15 @@ sealed class TransportAttacks : IDisposable
         {
             this.owner = owner;
             this.kind = kind;
-            net = new NetManager(this, muzzle) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000, MaxConnectAttempts = 4, IPv6Enabled = false };
+            // A server that drops it without a word is given up on after two seconds of silence, and it comes back.
+            net = new NetManager(this, muzzle)
+            {
+                ChannelsCount = Protocol.ChannelCount,
+                AutoRecycle = true,
+                DisconnectTimeout = 2000,
+                MaxConnectAttempts = 4,
+                IPv6Enabled = false,
+            };
             net.StartInManualMode(address, IPAddress.IPv6Loopback, 0);
             lastUpdate = Stopwatch.GetTimestamp();
         }
