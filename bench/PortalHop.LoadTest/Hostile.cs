@@ -13,6 +13,8 @@ sealed class HostileCounts
 {
     public long Malformed, Truncated, Oversized, OutOfOrder, OthersViews, ForeignStreams, Flood, Handshakes, Unconnected, Reconnects;
     public long ForgedCalls, LevelLoads, StaleTicks;
+    /// <summary>Comebacks the server refused: the address was still refused after a cut-off.</summary>
+    public long ReconnectsRefused;
 
     public long Total => Malformed + Truncated + Oversized + OutOfOrder + OthersViews + ForeignStreams + Flood + Handshakes + Unconnected
         + ForgedCalls + LevelLoads + StaleTicks;
@@ -21,7 +23,7 @@ sealed class HostileCounts
     {
         Malformed += o.Malformed; Truncated += o.Truncated; Oversized += o.Oversized; OutOfOrder += o.OutOfOrder;
         OthersViews += o.OthersViews; ForeignStreams += o.ForeignStreams; Flood += o.Flood;
-        Handshakes += o.Handshakes; Unconnected += o.Unconnected; Reconnects += o.Reconnects;
+        Handshakes += o.Handshakes; Unconnected += o.Unconnected; Reconnects += o.Reconnects; ReconnectsRefused += o.ReconnectsRefused;
         ForgedCalls += o.ForgedCalls; LevelLoads += o.LevelLoads; StaleTicks += o.StaleTicks;
     }
 }
@@ -42,6 +44,7 @@ sealed class Hostile : INetEventListener
 
     readonly NetManager net;
     readonly IPEndPoint server;
+    readonly IPAddress address;
     readonly Random random;
     readonly bool flooder;
     readonly byte[] buffer = new byte[4096];
@@ -62,9 +65,11 @@ sealed class Hostile : INetEventListener
         this.server = server;
         this.roomSize = roomSize;
         this.silentFirst = silentFirst;
+        address = LoopbackAddress.Of(2, index + 1);
         random = new Random(1_000_000 + index);
         flooder = index % 5 == 0;
-        net = new NetManager(this) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000 };
+        // IPv4 only: on an address of its own the system may give it a port that ::1 already has.
+        net = new NetManager(this) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true, DisconnectTimeout = 10000, IPv6Enabled = false };
     }
 
     public HostileCounts Sent { get; } = new();
@@ -74,7 +79,7 @@ sealed class Hostile : INetEventListener
 
     public void Start()
     {
-        net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        net.StartInManualMode(address, IPAddress.IPv6Loopback, 0);
         Connect();
         lastUpdate = Stopwatch.GetTimestamp();
     }
@@ -238,7 +243,7 @@ sealed class Hostile : INetEventListener
                 w.Arg("HACKER" + random.Next(10000));
                 break;
             case 2:
-                Call(ref w, CallTarget.Others, victim, "SetPlayerName");
+                Call(ref w, CallTarget.OthersAndLateJoiners, victim, "SetPlayerName");
                 w.Count(1);
                 w.Arg("HACKED");
                 break;
@@ -254,7 +259,7 @@ sealed class Hostile : INetEventListener
                 w.Count(0);
                 break;
             default:
-                Call(ref w, CallTarget.Others, actor * ViewIds.PerActor + 1, "SetPlayerName");
+                Call(ref w, CallTarget.OthersAndLateJoiners, actor * ViewIds.PerActor + 1, "SetPlayerName");
                 w.Count(1);
                 w.Arg("racer" + random.Next(1000));
                 break;
@@ -437,6 +442,7 @@ sealed class Hostile : INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info)
     {
         peer = null;
+        if (info.Reason == DisconnectReason.ConnectionRejected) Sent.ReconnectsRefused++;
         welcomed = inRoom = joinAsked = false;
         clones = 0;
         reconnectAt = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency + 0.3;

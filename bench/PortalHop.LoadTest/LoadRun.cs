@@ -43,9 +43,12 @@ public sealed record LoadReport
     public bool Fuzz { get; init; }
     public long HostileSent { get; init; }
     public string HostileBreakdown { get; init; } = "";
+    public string TransportBreakdown { get; init; } = "";
     public long Refused { get; init; }
     public long Throttled { get; init; }
     public long CutOff { get; init; }
+    /// <summary>Connection attempts the server refused for their address.</summary>
+    public long TurnedAway { get; init; }
     public long MemoryBefore { get; init; }
     /// <summary>A third of the way through the run, once pools and heaps have grown to the load.</summary>
     public long MemoryWarm { get; init; }
@@ -78,11 +81,13 @@ public sealed record LoadReport
         {
             Row("hostile messages sent", $"{HostileSent}");
             sb.Append(ci, $"|   {HostileBreakdown,-68} |\n");
+            sb.Append(ci, $"|   {TransportBreakdown,-68} |\n");
             Row("refused by the server", $"{Refused}");
-            Row("dropped over budget (throttled)", $"{Throttled}");
-            Row("clients cut off for flooding", $"{CutOff}");
             Row("  of them calls and loads against rules", $"{Rules.Calls}");
             Row("  of them stale stream ticks", $"{Rules.StaleTicks}");
+            Row("dropped over budget (throttled)", $"{Throttled}");
+            Row("clients cut off", $"{CutOff}");
+            Row("connections turned away by address", $"{TurnedAway}");
             Row("silent masters passed over", $"{Rules.HandOvers}");
             Row("forged streams reaching players", $"{ForeignStreamsDelivered}");
             Row("forged calls reaching players", $"{ForgedCallsDelivered}");
@@ -109,7 +114,9 @@ public static class LoadRun
     {
         int serverPort = ChildProcess.FreeUdpPort();
         int echoPort = ChildProcess.FreeUdpPort();
-        var serverArgs = new[] { "--port", serverPort.ToString(CultureInfo.InvariantCulture), "--status-every", "1" };
+        var serverArgs = new List<string> { "--port", serverPort.ToString(CultureInfo.InvariantCulture), "--status-every", "1" };
+        // Where the racers cannot have addresses of their own, the server must take them all from one.
+        if (!LoopbackAddress.Spread) serverArgs.AddRange(["--max-per-address", ServerCommandLine.MaxPerAddressLimit.ToString(CultureInfo.InvariantCulture)]);
         int? serverCore = o.Pin ? o.ServerCore : null;
         var server = ChildProcess.Start(ServerDll, serverArgs, serverCore, ServerReady);
         using var echo = ChildProcess.Start(typeof(LoadRun).Assembly.GetName().Name + ".dll",
@@ -155,6 +162,7 @@ public static class LoadRun
         for (int t = 0; t < o.Threads; t++) groups[t] = [];
         var hostiles = new List<Hostile>();
         var crasher = o.Fuzz ? new GateCrasher(serverEnd, 7) : null;
+        var transport = o.Fuzz ? new TransportAttacks(serverEnd, neverAckers: 32, floodConnections: 48, halfOpen: 48) : null;
         var pending = new System.Collections.Concurrent.ConcurrentQueue<SimPlayer>[o.Threads];
         for (int t = 0; t < o.Threads; t++) pending[t] = new();
         var pendingHostiles = new System.Collections.Concurrent.ConcurrentQueue<Hostile>();
@@ -180,6 +188,7 @@ public static class LoadRun
                     nextCrash = now + 0.01;
                     crasher.Update();
                 }
+                if (Volatile.Read(ref hostilesActive)) transport?.Update(now);
                 Thread.Sleep(1);
             }
         })
@@ -294,6 +303,7 @@ public static class LoadRun
         foreach (var p in players) p.Stop();
         foreach (var h in allHostiles) h.Stop();
         crasher?.Dispose();
+        transport?.Dispose();
         foreach (var p in probes) p.Dispose();
         server.Stop();
         var stats = ServerStats(server.LinesWith("Refused"));
@@ -344,10 +354,12 @@ public static class LoadRun
             HostileBreakdown = $"malformed {sent.Malformed}, truncated {sent.Truncated}, oversized {sent.Oversized}, out of order {sent.OutOfOrder}, "
                 + $"others' views {sent.OthersViews}, foreign streams {sent.ForeignStreams}, flood {sent.Flood}, bad handshakes {sent.Handshakes}, "
                 + $"noise datagrams {sent.Unconnected}, forged game calls {sent.ForgedCalls}, level loads and scene changes {sent.LevelLoads}, "
-                + $"stale stream ticks {sent.StaleTicks}; came back {sent.Reconnects} times",
+                + $"stale stream ticks {sent.StaleTicks}; came back {sent.Reconnects} times, refused {sent.ReconnectsRefused}",
+            TransportBreakdown = transport?.Counts.ToString() ?? "",
             Refused = stats.Refused,
             Throttled = stats.Throttled,
             CutOff = stats.CutOff,
+            TurnedAway = stats.TurnedAway,
             MemoryBefore = memoryBefore,
             MemoryWarm = memoryWarm,
             MemoryAfter = memoryAfter,
@@ -413,16 +425,15 @@ public static class LoadRun
         return (-1, -1, -1);
     }
 
-    static (long Refused, long Throttled, long CutOff) ServerStats(List<string> lines)
+    static (long Refused, long Throttled, long CutOff, long TurnedAway) ServerStats(List<string> lines)
     {
         foreach (var line in lines)
         {
-            var m = Regex.Match(line, @"Refused (\d+) messages, dropped (\d+) over budget, cut off (\d+) clients");
-            if (m.Success)
-                return (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-                    long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+            var m = Regex.Match(line, @"Refused (\d+) messages, dropped (\d+) over budget, cut off (\d+) clients, turned away (\d+) connection attempts");
+            long At(int group) => long.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+            if (m.Success) return (At(1), At(2), At(3), At(4));
         }
-        return (-1, -1, -1);
+        return (-1, -1, -1, -1);
     }
 
     static void WaitFor(Func<bool> condition, int timeoutMs)

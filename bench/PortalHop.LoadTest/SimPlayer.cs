@@ -24,6 +24,7 @@ sealed class SimPlayer : INetEventListener
 
     readonly NetManager net;
     readonly IPEndPoint server;
+    readonly IPAddress address;
     readonly string nick;
     readonly int roomSize;
     readonly Random random;
@@ -41,6 +42,7 @@ sealed class SimPlayer : INetEventListener
     {
         this.server = server;
         this.roomSize = roomSize;
+        address = LoopbackAddress.Of(1, index / LoopbackAddress.RacersPerAddress);
         nick = $"racer{index}";
         random = new Random(index);
         net = new NetManager(this)
@@ -49,6 +51,8 @@ sealed class SimPlayer : INetEventListener
             AutoRecycle = true,
             EnableStatistics = true,
             DisconnectTimeout = 10000,
+            // IPv4 only: on a household's address the system may give it a port that ::1 already has.
+            IPv6Enabled = false,
         };
     }
 
@@ -76,7 +80,7 @@ sealed class SimPlayer : INetEventListener
 
     public void Start()
     {
-        net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        net.StartInManualMode(address, IPAddress.IPv6Loopback, 0);
         var w = new PacketWriter(buffer);
         w.UInt32(Protocol.Magic);
         w.VarUInt(Protocol.Version);
@@ -264,7 +268,7 @@ sealed class SimPlayer : INetEventListener
         Send(w.Written, stream: false);
         var name = new PacketWriter(buffer);
         name.Kind(MessageKind.Call);
-        name.Byte((byte)CallTarget.Others);
+        name.Byte((byte)CallTarget.OthersAndLateJoiners);
         name.Count(viewId);
         name.UInt16(LevelTag);
         name.String("SetPlayerName");

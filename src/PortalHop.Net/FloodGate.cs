@@ -1,7 +1,9 @@
 namespace PortalHop.Net;
 
 /// <summary>
-/// A client's sending budget. Each message costs one credit plus one per 128 bytes; credits come back
+/// A client's sending budget. Each message costs one credit plus one per 128 bytes, and a quarter more
+/// for each other player it may be relayed to (a call or a change of name goes to the whole room, so a
+/// client in a full room cannot make the server send sixteen times its own budget); credits come back
 /// at a steady rate up to a burst. A message with no credit left is dropped (throttled), and a client
 /// that keeps sending into an empty budget collects strikes until it is cut off. Strikes fade at half
 /// the rate credits return: a short burst is forgiven, and a client sending more than one and a half
@@ -16,8 +18,9 @@ public sealed class FloodGate(double creditsPerSecond, double burst, double stri
 
     public int Throttled { get; private set; }
 
-    /// <summary>True when the message may pass. <paramref name="nowSeconds"/> is a monotonic clock.</summary>
-    public bool Admit(double nowSeconds, int bytes)
+    /// <summary>True when the message may pass. <paramref name="nowSeconds"/> is a monotonic clock;
+    /// <paramref name="others"/> the players it may be relayed to besides the sender.</summary>
+    public bool Admit(double nowSeconds, int bytes, int others = 0)
     {
         if (!double.IsNaN(lastSeconds))
         {
@@ -26,7 +29,7 @@ public sealed class FloodGate(double creditsPerSecond, double burst, double stri
             strikes = Math.Max(0, strikes - refill / 2);
         }
         lastSeconds = nowSeconds;
-        double cost = 1 + bytes / 128;
+        double cost = 1 + bytes / 128 + others / 4.0;
         if (credits >= cost)
         {
             credits -= cost;

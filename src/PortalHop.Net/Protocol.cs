@@ -183,8 +183,9 @@ public static class Limits
     public const int MaxStringArgBytes = 256;
     public const int MaxCallArgs = 8;
 
-    /// <summary>The calls the server keeps for late joiners, over all of one player's clones.</summary>
-    public const int MaxKeptCallsPerPlayer = 8;
+    /// <summary>The calls the server keeps for late joiners, over all of one player's clones: a game
+    /// keeps one, its racer's name; the call rules let no other call be kept.</summary>
+    public const int MaxKeptCallsPerPlayer = 2;
 
     public const int MaxViewsPerClone = 8;
     public const int MaxClonesPerPlayer = 64;

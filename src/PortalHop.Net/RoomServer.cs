@@ -15,12 +15,28 @@ public sealed record RoomServerOptions
     public int MaxRooms { get; init; } = 2048;
     /// <summary>The size of a room whose creator asks for none, and the most any room may hold.</summary>
     public int MaxPlayersPerRoom { get; init; } = Limits.MaxPlayersPerRoom;
-    /// <summary>A client's sending budget (see <see cref="FloodGate"/>): a race needs about 25 a second.</summary>
+    /// <summary>A client's sending budget (see <see cref="FloodGate"/>): a race needs about 25 a second and
+    /// a few at once when a level starts. Whatever a client gets past it may go to its whole room, so the
+    /// burst is kept small; a cut-off client's address is refused for a while, so it cannot come back
+    /// for a fresh burst.</summary>
     public double CreditsPerSecond { get; init; } = 120;
-    public double BurstCredits { get; init; } = 240;
-    public double StrikeLimit { get; init; } = 240;
+    public double BurstCredits { get; init; } = 60;
+    public double StrikeLimit { get; init; } = 120;
     /// <summary>A client silent for this long is dropped.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+    /// <summary>Connections one address may hold at once (see <see cref="AddressGuard"/>): a household or a
+    /// LAN party behind one router fills a room.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = Limits.MaxPlayersPerRoom;
+    /// <summary>How long an address is refused after its first cut-off; each further one doubles it, up to <see cref="MaxBanSeconds"/>.</summary>
+    public double FirstBanSeconds { get; init; } = 1;
+    public double MaxBanSeconds { get; init; } = 300;
+    /// <summary>A connection that has not acknowledged its welcome this long after it was accepted is dropped.</summary>
+    public int HandshakeTimeoutMs { get; init; } = 2000;
+    /// <summary>Reliable messages a client may leave unacknowledged (see <see cref="PeerBudget"/>): a late
+    /// joiner of a full room gets about a thousand at once.</summary>
+    public int MaxUnacknowledged { get; init; } = 2048;
+    /// <summary>A client that acknowledges nothing of what waits for it this long is cut off.</summary>
+    public int AckTimeoutMs { get; init; } = 5000;
     /// <summary>
     /// Serve on the server's own thread, which takes in each message as it arrives, handles it and
     /// sends the answers in the same round, instead of waiting for <see cref="RoomServer.Poll"/>: the
@@ -58,6 +74,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     const double UpkeepMs = 15;
     /// <summary>How often the server pings each client.</summary>
     const int ServerPingMs = 4000;
+    /// <summary>How often every client's <see cref="PeerBudget"/> is checked, and the address table swept.</summary>
+    const double CheckSeconds = 0.1, SweepSeconds = 10;
 
     readonly RoomServerOptions options;
     readonly NetManager net;
@@ -68,6 +86,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // the disconnect (and the room then be told) before it is done with the reason's bytes.
     readonly byte[] reasonBuffer = new byte[Limits.MaxServerMessageBytes];
     readonly Lock gate = new();
+    readonly AddressGuard addresses;
+    /// <summary>Clients a check found over their budget, cut off once the check is done.</summary>
+    readonly List<(ServerPlayer Player, string Reason)> overdue = [];
+    double lastCheck, lastSweep;
     Thread? serving;
     long lastUpdate;
     int roomsCreated;
@@ -80,6 +102,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
+        addresses = new AddressGuard(this.options.MaxConnectionsPerAddress, this.options.FirstBanSeconds, this.options.MaxBanSeconds);
         net = new NetManager(this)
         {
             ChannelsCount = Protocol.ChannelCount,
@@ -107,8 +130,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public long Refused { get; private set; }
     /// <summary>Messages dropped because their sender was over its budget.</summary>
     public long Throttled { get; private set; }
-    /// <summary>Clients the server disconnected: flooding, or a message it could not handle.</summary>
+    /// <summary>Clients the server disconnected: flooding, not acknowledging, or a message it could not handle.</summary>
     public long CutOff { get; private set; }
+    /// <summary>Connection attempts refused for their address: it has all its places, or it is refused for a while.</summary>
+    public long TurnedAway { get; private set; }
 
     /// <summary>
     /// Players, rooms and the time the server has spent working, read together from any thread. The
@@ -149,6 +174,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         long start = Stopwatch.GetTimestamp();
         net.PollEvents();
         WatchWaitingRooms();
+        CheckPeers();
         long now = Stopwatch.GetTimestamp();
         double elapsedMs = Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds;
         if (handled || elapsedMs >= UpkeepMs)
@@ -206,6 +232,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         handled = true;
+        ulong address = AddressGuard.KeyOf(request.RemoteEndPoint.Address);
+        double bannedFor = addresses.BannedFor(address, Now);
+        if (bannedFor > 0)
+        {
+            TurnedAway++;
+            Reject(request, $"This address was cut off for misbehaving; try again in {Math.Ceiling(bannedFor)} s.");
+            return;
+        }
         var r = new PacketReader(request.Data.GetRemainingBytesSpan());
         if (!r.UInt32(out uint magic) || magic != Protocol.Magic || !r.VarUInt(out uint version))
         {
@@ -229,9 +263,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Reject(request, "The server is full; try again in a moment.");
             return;
         }
+        if (!addresses.HasRoom(address))
+        {
+            TurnedAway++;
+            Reject(request, $"Too many games from one address: the server takes {options.MaxConnectionsPerAddress}.");
+            return;
+        }
         var peer = request.Accept();
         var p = new ServerPlayer(peer, Nickname.Sanitize(nick),
-            new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit));
+            new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit),
+            new PeerBudget(Now, options.MaxUnacknowledged, options.AckTimeoutMs / 1000.0, options.HandshakeTimeoutMs / 1000.0), address);
+        addresses.Connected(address);
         players[peer.Id] = p;
         Info($"{p.Nickname} connected from {peer}.");
         var w = new PacketWriter(outBuffer);
@@ -240,11 +282,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         SendReliable(p, w.Written);
     }
 
+    /// <summary>
+    /// Refuses with the reason in one datagram and keeps no state for it: a refused address may ask
+    /// thousands of times a second. A game whose refusal is lost asks again, as its transport does
+    /// until it hears an answer.
+    /// </summary>
     void Reject(ConnectionRequest request, string message)
     {
         var w = new PacketWriter(reasonBuffer);
         w.String(message);
-        request.Reject(reasonBuffer, 0, w.Length);
+        request.RejectForce(reasonBuffer, 0, w.Length);
     }
 
     /// <summary>Nothing to do: an accepted player was welcomed as it was accepted.</summary>
@@ -254,6 +301,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         handled = true;
         if (!players.Remove(peer.Id, out var p)) return;
+        addresses.Disconnected(p.Address);
         Info($"{p.Nickname} disconnected ({info.Reason}).");
         LeaveRoom(p);
     }
@@ -262,7 +310,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         Info($"Network error with {endPoint}: {socketError}.");
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+        if (userData is ServerPlayer p) p.Budget.Delivered(Now);
+    }
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
@@ -285,7 +336,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         handled = true;
         if (!players.TryGetValue(peer.Id, out var p) || p.Kicked) return;
         var data = reader.GetRemainingBytesSpan();
-        if (!p.Gate.Admit(Now, data.Length))
+        // Streams, the bulk of a race, are small and bounded; what goes reliably may go to the whole room.
+        int others = deliveryMethod == Protocol.StreamDelivery || p.Room is null ? 0 : p.Room.Players.Count - 1;
+        if (!p.Gate.Admit(Now, data.Length, others))
         {
             Throttled++;
             if (p.Gate.Exceeded) Kick(p, "Too many messages: the server cut the connection.");
@@ -303,11 +356,51 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    void Kick(ServerPlayer p, string reason)
+    /// <summary>Every <see cref="CheckSeconds"/>: cuts off the clients that broke their <see cref="PeerBudget"/>.</summary>
+    void CheckPeers()
     {
+        double now = Now;
+        if (now - lastCheck < CheckSeconds) return;
+        lastCheck = now;
+        foreach (var p in players.Values)
+        {
+            if (p.Kicked) continue;
+            string? reason = p.Budget.Check(now) switch
+            {
+                PeerVerdict.HandshakeUnfinished => "The connection was not completed in time.",
+                PeerVerdict.TooMuchUnacknowledged => "Too much left unacknowledged: the server cut the connection.",
+                PeerVerdict.StoppedAcknowledging => "Nothing acknowledged for too long: the server cut the connection.",
+                _ => null,
+            };
+            if (reason != null) overdue.Add((p, reason));
+        }
+        // Cutting off may report the disconnect at once, which changes the players being walked above.
+        foreach (var (p, reason) in overdue) Kick(p, reason, unheard: true);
+        overdue.Clear();
+        if (now - lastSweep >= SweepSeconds)
+        {
+            lastSweep = now;
+            addresses.Sweep(now);
+        }
+    }
+
+    /// <summary>
+    /// Cuts a client off and refuses its address for a while. A client that is not acknowledging
+    /// (<paramref name="unheard"/>) is dropped at once, without the farewell: the transport would keep
+    /// resending it, and everything still waiting for the client, until its timeout.
+    /// </summary>
+    void Kick(ServerPlayer p, string reason, bool unheard = false)
+    {
+        handled = true;
         p.Kicked = true;
         CutOff++;
-        Info($"Disconnecting {p.Nickname}: {reason}");
+        double ban = addresses.Punish(p.Address, Now);
+        Info($"Disconnecting {p.Nickname}: {reason} Its address is refused for {ban:0.#} s.");
+        if (unheard)
+        {
+            net.DisconnectPeerForce(p.Peer);
+            return;
+        }
         var w = new PacketWriter(reasonBuffer);
         w.String(reason);
         p.Peer.Disconnect(reasonBuffer, 0, w.Length);
@@ -635,8 +728,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     // ---------------------------------------------------------------- sending
 
-    static void SendReliable(ServerPlayer p, ReadOnlySpan<byte> message) =>
-        p.Peer.Send(message, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+    /// <summary>Sends and counts a reliable message against the client's <see cref="PeerBudget"/>; nothing more
+    /// goes to a client that is over it or being cut off.</summary>
+    static void SendReliable(ServerPlayer p, ReadOnlySpan<byte> message)
+    {
+        if (p.Kicked || p.Budget.Overflowing) return;
+        p.Peer.SendWithDeliveryEvent(message, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered, p);
+        p.Budget.Sent(Now);
+    }
 
     static void SendToRoom(ServerRoom room, ReadOnlySpan<byte> message, ServerPlayer? except)
     {
@@ -644,11 +743,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             if (q != except) SendReliable(q, message);
     }
 
-    sealed partial class ServerPlayer(NetPeer peer, string nickname, FloodGate gate)
+    sealed partial class ServerPlayer(NetPeer peer, string nickname, FloodGate gate, PeerBudget budget, ulong address)
     {
         public NetPeer Peer { get; } = peer;
         public string Nickname { get; set; } = nickname;
         public FloodGate Gate { get; } = gate;
+        public PeerBudget Budget { get; } = budget;
+        /// <summary>Its household, as <see cref="AddressGuard.KeyOf"/> gives it.</summary>
+        public ulong Address { get; } = address;
         public ServerRoom? Room { get; set; }
         public int Actor { get; set; }
         public int CloneCount { get; set; }

@@ -25,6 +25,8 @@ public sealed class RoomServerHost : IDisposable
     public long StaleTicks => server.StaleTicks;
     /// <summary>Masters passed over for keeping a waiting room waiting.</summary>
     public long MasterHandOvers => server.MasterHandOvers;
+    /// <summary>Connection attempts refused for their address (all its places taken, or refused for a while).</summary>
+    public long TurnedAway => server.TurnedAway;
 
     /// <summary>Players, rooms and time spent working so far (see <see cref="RoomServer.Status"/>).</summary>
     public ServerStatus Status() => server.Status();

@@ -33,6 +33,7 @@ LiteNetLib.NetDebug.Logger = new TransportLog(Line);
 var serverOptions = new RoomServerOptions
 {
     MaxPlayersPerRoom = options.MaxPlayers,
+    MaxConnectionsPerAddress = options.MaxPerAddress,
     Log = Line,
     // The core is the server's own: it keeps looking for the next message for a whole stream tick
     // rather than resting, so nothing waits out a rest before it is relayed.
@@ -64,7 +65,8 @@ using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
     {
         stopped.Wait();
     }
-    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients; "
+    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients, "
+        + $"turned away {host.TurnedAway} connection attempts; "
         + $"of the refused, {host.CallsRefused} calls and level loads against the rules and {host.StaleTicks} stale stream ticks; "
         + $"{host.MasterHandOvers} masters passed over.");
 }

@@ -7,9 +7,12 @@ namespace PortalHop.Server;
 public sealed record ServerCommandLine
 {
     public const string Usage = """
-        Usage: PortalHop.Server [--port N] [--max-players N] [--status-every N]
+        Usage: PortalHop.Server [--port N] [--max-players N] [--max-per-address N] [--status-every N]
           --port N          UDP port to listen on (default 7777); LAN discovery answers on it too
           --max-players N   players a room holds when its creator asks for no size (1-16, default 16)
+          --max-per-address N
+                            games one address (an IPv4 address, an IPv6 /64) may connect at once
+                            (1-4096, default 16)
           --status-every N  every N seconds (1-3600), print the players, the rooms and how busy the
                             server was: the share of its core spent working, not waiting for messages
           --help            show this text
@@ -17,11 +20,15 @@ public sealed record ServerCommandLine
 
     public int Port { get; init; } = Protocol.DefaultPort;
     public int MaxPlayers { get; init; } = Limits.MaxPlayersPerRoom;
+    public int MaxPerAddress { get; init; } = new RoomServerOptions().MaxConnectionsPerAddress;
     /// <summary>Seconds between status lines; null prints none.</summary>
     public int? StatusEvery { get; init; }
     public bool Help { get; init; }
     /// <summary>Why the command line was refused; null when it was not.</summary>
     public string? Error { get; init; }
+
+    /// <summary>The most <c>--max-per-address</c> takes: every place on the server.</summary>
+    public static readonly int MaxPerAddressLimit = new RoomServerOptions().MaxConnections;
 
     public static ServerCommandLine Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +49,12 @@ public sealed record ServerCommandLine
                     if (!TryInt(value, 1, Limits.MaxPlayersPerRoom, out int max))
                         return Refuse($"--max-players needs a number from 1 to {Limits.MaxPlayersPerRoom}", value);
                     result = result with { MaxPlayers = max };
+                    i++;
+                    break;
+                case "--max-per-address":
+                    if (!TryInt(value, 1, MaxPerAddressLimit, out int perAddress))
+                        return Refuse($"--max-per-address needs a number from 1 to {MaxPerAddressLimit}", value);
+                    result = result with { MaxPerAddress = perAddress };
                     i++;
                     break;
                 case "--status-every":

@@ -154,9 +154,10 @@ public class HostileClientTests
         Assert.Equal("Too many messages: the server cut the connection.", raw.DisconnectMessage);
         Assert.True(net.Server.Throttled > 0);
         net.Pump(() => ann.Where("player left 2").Any());
-        // Only what fitted the budget was relayed, and of that only what the call's own pace allows.
+        // Only what fitted the budget was relayed (the burst, less the join, at 1.25 credits a call for a
+        // room of two, and what came back during the flood), and of that only what the call's own pace allows.
         int relayed = ann.Where("call").Count();
-        Assert.InRange(relayed, 19, 120);
+        Assert.InRange(relayed, 15, 100);
 
         ann.Client.Call(3, CallTarget.AllViaServer, 0, "RemoteOnCollisionExit", [7, Vector2.One, Vector2.Zero]);
         net.Pump(() => ann.Where("call 1 3 RemoteOnCollisionExit(7,").Any());
@@ -173,8 +174,13 @@ public class HostileClientTests
         Assert.True(gate.Admit(t, 10));
         Assert.False(gate.Exceeded);
 
-        // Large messages cost more: a 1000-byte one costs eight credits.
+        // Large messages cost more: a 1000-byte one costs eight credits; so do messages for a room,
+        // a quarter of a credit for each other player: one for fifteen others costs 4.75.
         Assert.False(new FloodGate(10, 5, 10).Admit(0, 1000));
+        var room = new FloodGate(10, 5, 10);
+        Assert.True(room.Admit(0, 10, others: 3));
+        Assert.False(room.Admit(0, 10, others: 15));
+        Assert.True(room.Admit(0, 10, others: 0));
 
         // Twice the allowed rate, kept up for a few seconds, collects strikes past the limit.
         int sent = 0;
@@ -281,7 +287,14 @@ public class ServerStopTests
     [InlineData(true)]
     public void The_server_stops_promptly_and_says_so_while_clients_keep_sending(bool onArrival)
     {
-        var server = new RoomServer(new RoomServerOptions { HandleOnArrival = onArrival, CreditsPerSecond = 1e6, BurstCredits = 1e6 });
+        // No budget in the way: every message is taken in and answered, however fast they come.
+        var server = new RoomServer(new RoomServerOptions
+        {
+            HandleOnArrival = onArrival,
+            CreditsPerSecond = 1e6,
+            BurstCredits = 1e6,
+            MaxUnacknowledged = int.MaxValue,
+        });
         Assert.True(server.Start(0));
         var busy = new RawPeer(server.Port, "busy");
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -47,7 +47,7 @@ public class RoomRulesTests
 
     public enum Who { Master, Member, Hostile }
 
-    const CallTarget All = CallTarget.Others, ViaServer = CallTarget.AllViaServer;
+    const CallTarget All = CallTarget.Others, Kept = CallTarget.OthersAndLateJoiners, ViaServer = CallTarget.AllViaServer;
     static readonly Vector2 Far = new(1e36f, 0);
 
     /// <summary>Who sends, on which view, which call: relayed, or refused by the server.</summary>
@@ -61,10 +61,11 @@ public class RoomRulesTests
         { "the scoreboard's owner lists a player", Who.Master, All, 1, "UpdatePlayerNamesRPC", ["bob"], true },
         { "the scoreboard's owner lists a stranger", Who.Master, All, 1, "UpdatePlayerNamesRPC", ["HACKER"], false },
         { "a member lists a player on the scoreboard", Who.Hostile, All, 1, "UpdatePlayerNamesRPC", ["mallory"], false },
-        { "a character's owner names it", Who.Member, All, BobClone, "SetPlayerName", ["bob"], true },
-        { "a member renames another's character", Who.Hostile, All, AnnClone, "SetPlayerName", ["HACKED"], false },
-        { "a member renames its own character", Who.Hostile, All, HostileClone, "SetPlayerName", ["HACKED"], false },
-        { "a name on a scene view", Who.Master, All, 1, "SetPlayerName", ["ann"], false },
+        { "a character's owner names it", Who.Member, Kept, BobClone, "SetPlayerName", ["bob"], true },
+        { "a name not kept for later players", Who.Member, All, BobClone, "SetPlayerName", ["bob"], false },
+        { "a member renames another's character", Who.Hostile, Kept, AnnClone, "SetPlayerName", ["HACKED"], false },
+        { "a member renames its own character", Who.Hostile, Kept, HostileClone, "SetPlayerName", ["HACKED"], false },
+        { "a name on a scene view", Who.Master, Kept, 1, "SetPlayerName", ["ann"], false },
         { "any member reports a hit", Who.Hostile, ViaServer, 2, "RemoteOnCollisionExit", [80, new Vector2(1, 2), new Vector2(-3, 4)], true },
         { "a hit far off", Who.Hostile, ViaServer, 2, "RemoteOnCollisionExit", [80, Far, Vector2.Zero], false },
         { "a hit at a huge speed", Who.Hostile, ViaServer, 2, "RemoteOnCollisionExit", [80, Vector2.Zero, -Far], false },
@@ -108,7 +109,8 @@ public class RoomRulesTests
     [Fact]
     public void Repeated_calls_and_level_loads_are_relayed_only_as_often_as_their_rules_allow()
     {
-        using var net = new Loopback();
+        // A budget no burst here exhausts, so what is relayed is what the rules allow, not the budget.
+        using var net = new Loopback(new RoomServerOptions { BurstCredits = 10_000 });
         var (ann, bob, hostile) = Room(net);
         // The master leads the room into a race (a single-player level is no scene for a room).
         ann.Client.LoadLevel("Level_12");

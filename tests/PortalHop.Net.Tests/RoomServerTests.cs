@@ -124,24 +124,27 @@ public class RoomServerTests
         long refused = net.Server.Refused;
 
         var keep = CallTarget.OthersAndLateJoiners;
-        ann.Client.Call(annClone, keep, 0, "SetPlayerName", ["an"]);
+        ann.Client.Call(annClone, keep, 0, "SetPlayerName", ["ann"]);
         ann.Client.Call(annClone, keep, 0, "SetPlayerName", ["ann"]); // in the first one's place
-        ann.Client.Call(annClone + 1, keep, 0, "SetPlayerName", ["hat"]); // the clone's second view
-        bob.Client.Call(annClone, keep, 0, "SetPlayerName", ["not ann"]); // not his clone
-        bob.Client.Call(3, keep, 0, "Lobby", []); // a scene view: no clone to keep it with
+        ann.Client.Call(annClone + 1, keep, 0, "SetPlayerName", ["ann"]); // the clone's second view
+        bob.Client.Call(annClone, keep, 0, "SetPlayerName", ["bob"]); // not his clone
+        bob.Client.Call(3, keep, 0, "SetPlayerName", ["bob"]); // a scene view: no clone to keep it with
         bob.Client.Call(bobClone, keep, 0, "SetPlayerName", ["bob"]);
         net.Pump(() => bob.Where("call").Count() == 3 && ann.Where("call").Any());
         net.PumpFor(50);
         Assert.Equal(2, net.Server.Refused - refused);
         // The others hear each one as it is made, the sender does not.
-        Assert.Equal([$"call 1 {annClone} SetPlayerName(\"an\")", $"call 1 {annClone} SetPlayerName(\"ann\")", $"call 1 {annClone + 1} SetPlayerName(\"hat\")"], bob.Where("call"));
+        Assert.Equal(
+            [$"call 1 {annClone} SetPlayerName(\"ann\")", $"call 1 {annClone} SetPlayerName(\"ann\")", $"call 1 {annClone + 1} SetPlayerName(\"ann\")"],
+            bob.Where("call"));
         Assert.Equal([$"call 2 {bobClone} SetPlayerName(\"bob\")"], ann.Where("call"));
 
+        // A late joiner hears each view's name once, right after its clone.
         var cid = net.Join("cid");
         net.Pump(() => cid.Where("call").Count() == 3);
         net.PumpFor(50);
         Assert.Equal(
-            [$"spawn 1 {annClone}x2 Race Player 0,0 0", $"call 1 {annClone} SetPlayerName(\"ann\")", $"call 1 {annClone + 1} SetPlayerName(\"hat\")",
+            [$"spawn 1 {annClone}x2 Race Player 0,0 0", $"call 1 {annClone} SetPlayerName(\"ann\")", $"call 1 {annClone + 1} SetPlayerName(\"ann\")",
              $"spawn 2 {bobClone}x1 Race Player 0,0 0", $"call 2 {bobClone} SetPlayerName(\"bob\")"],
             cid.Events.Where(e => e.StartsWith("spawn", StringComparison.Ordinal) || e.StartsWith("call", StringComparison.Ordinal)));
 
@@ -161,16 +164,19 @@ public class RoomServerTests
         var ann = net.Join("ann");
         var bob = net.Join("bob");
         int clone = ViewIds.PerActor + 1;
-        ann.Client.Spawn(clone, 1, "Race", "Player", Vector2.Zero, 0);
+        int views = Limits.MaxKeptCallsPerPlayer + 1;
+        ann.Client.Spawn(clone, views, "Race", "Player", Vector2.Zero, 0);
         net.Pump(() => bob.Where("spawn").Any());
-        for (int i = 0; i <= Limits.MaxKeptCallsPerPlayer; i++) ann.Client.Call(clone, CallTarget.OthersAndLateJoiners, 0, "Kept" + i, []);
-        ann.Client.Call(clone, CallTarget.OthersAndLateJoiners, 0, "Kept0", [1]);
-        net.Pump(() => net.Server.Refused == 1 && bob.Where("call").Count() == Limits.MaxKeptCallsPerPlayer + 1);
+        // One name on each view, one more than a player may keep: the last is refused...
+        for (int i = 0; i < views; i++) ann.Client.Call(clone + i, CallTarget.OthersAndLateJoiners, 0, "SetPlayerName", ["ann"]);
+        // ...and a kept one may still be said again.
+        ann.Client.Call(clone, CallTarget.OthersAndLateJoiners, 0, "SetPlayerName", ["ann"]);
+        net.Pump(() => net.Server.Refused == 1 && bob.Where("call").Count() == views);
 
         var cid = net.Join("cid");
         net.Pump(() => cid.Where("call").Count() == Limits.MaxKeptCallsPerPlayer);
         net.PumpFor(50);
-        Assert.Equal([$"call 1 {clone} Kept0(1)", .. Enumerable.Range(1, Limits.MaxKeptCallsPerPlayer - 1).Select(i => $"call 1 {clone} Kept{i}()")], cid.Where("call"));
+        Assert.Equal(Enumerable.Range(0, Limits.MaxKeptCallsPerPlayer).Select(i => $"call 1 {clone + i} SetPlayerName(\"ann\")"), cid.Where("call"));
     }
 
     [Fact]

@@ -3,14 +3,16 @@ namespace PortalHop.Server.Tests;
 public class ServerCommandLineTests
 {
     [Theory]
-    [InlineData("", 7777, 16)]
-    [InlineData("--port 9000", 9000, 16)]
-    [InlineData("--max-players 4 --port 1", 1, 4)]
-    public void Options_set_the_port_and_room_size(string line, int port, int maxPlayers)
+    [InlineData("", 7777, 16, 16)]
+    [InlineData("--port 9000", 9000, 16, 16)]
+    [InlineData("--max-players 4 --port 1", 1, 4, 16)]
+    [InlineData("--max-per-address 4096", 7777, 16, 4096)]
+    [InlineData("--max-per-address 1 --port 1", 1, 16, 1)]
+    public void Options_set_the_port_room_size_and_places_per_address(string line, int port, int maxPlayers, int perAddress)
     {
         var options = ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Null(options.Error);
-        Assert.Equal((port, maxPlayers), (options.Port, options.MaxPlayers));
+        Assert.Equal((port, maxPlayers, perAddress), (options.Port, options.MaxPlayers, options.MaxPerAddress));
     }
 
     [Theory]
@@ -19,6 +21,8 @@ public class ServerCommandLineTests
     [InlineData("--port 70000", "--port needs a port number from 1 to 65535, not \"70000\".")]
     [InlineData("--port -5", "--port needs a port number from 1 to 65535, not \"-5\".")]
     [InlineData("--max-players 17", "--max-players needs a number from 1 to 16, not \"17\".")]
+    [InlineData("--max-per-address 0", "--max-per-address needs a number from 1 to 4096, not \"0\".")]
+    [InlineData("--max-per-address 4097", "--max-per-address needs a number from 1 to 4096, not \"4097\".")]
     [InlineData("--status-every 0", "--status-every needs a number of seconds from 1 to 3600, not \"0\".")]
     [InlineData("--status-every soon", "--status-every needs a number of seconds from 1 to 3600, not \"soon\".")]
     [InlineData("--verbose", "Unknown option: --verbose")]

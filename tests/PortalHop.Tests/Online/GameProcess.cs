@@ -32,6 +32,16 @@ internal sealed class GameProcess : IDisposable
 
     public string? LogFile { get; }
 
+    /// <summary>Resident memory in bytes.</summary>
+    public long Memory
+    {
+        get
+        {
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+    }
+
     public string Output
     {
         get { lock (output) return output.ToString(); }

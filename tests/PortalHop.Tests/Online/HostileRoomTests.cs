@@ -98,7 +98,7 @@ public sealed class HostileRoomTests : IDisposable
         {
             cheat.Call(race, 1, CallTarget.Others, "UpdatePlayerNamesRPC", "HACKER");
             cheat.Call(race, 1, CallTarget.Others, "UpdatePlayerNamesRPC", "mallory");
-            if (cheat.CloneOf(2) is int annClone and not 0) cheat.Call(race, annClone, CallTarget.Others, "SetPlayerName", "HACKED");
+            if (cheat.CloneOf(2) is int annClone and not 0) cheat.Call(race, annClone, CallTarget.OthersAndLateJoiners, "SetPlayerName", "HACKED");
             cheat.Call(race, 1, CallTarget.Others, "ChangeScene", "Level_12");
             cheat.LoadLevel(IceHockeyScene.Name);
         }), Why());
