@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using PortalHop.Audio;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Ads;
@@ -50,7 +51,8 @@ internal static class Runner
         }
 
         if (DataFolder.Problem(options.DataDir) is { } folderProblem) return RefuseFile(stderr, folderProblem);
-        if (options.Screenshot is { } screenshot && DataFolder.ScreenshotProblem(screenshot) is { } shotProblem) return RefuseFile(stderr, shotProblem);
+        if (options.Screenshot is { } screenshot && DataFolder.OutputFileProblem("--screenshot", screenshot) is { } shotProblem) return RefuseFile(stderr, shotProblem);
+        if (options.AudioOut is { } wav && DataFolder.OutputFileProblem("--audio-out", wav) is { } wavProblem) return RefuseFile(stderr, wavProblem);
 
         TextLogSink sink;
         try
@@ -127,6 +129,7 @@ internal static class Runner
     {
         Engine? engine;
         GameWindow? window;
+        AudioOut? audioOut;
         /// <summary>Frames stepped to the end.</summary>
         long frames;
         bool inFrame;
@@ -157,11 +160,15 @@ internal static class Runner
                     // Headless and scripted runs keep the handler that only logs the address.
                     if (script == null) engine.AddSystem(new BrowserAddressHandler());
                 }
+                // After the window, so the recording joins its sound device.
+                if (options.AudioOut is { } wav) audioOut = StartAudioOut(engine, wav);
                 WriteSettings(engine.Settings);
                 engine.LoadNow(options.Scene);
                 exit = Loop(engine);
                 if (options.Screenshot is { } shot) SaveScreenshot(shot);
                 Save(engine.Settings, onlyIfChanged: true);
+                // Last: a run that failed anywhere before writes no sound file.
+                if (audioOut != null) WritingSound(audioOut.Finish);
             }
             catch (ScriptException e)
             {
@@ -190,6 +197,7 @@ internal static class Runner
                 // Leave the room and stop a server hosted here, so the other players hear it at once.
                 engine?.GetSystem<NetworkService>()?.Shutdown();
                 window?.Dispose();
+                audioOut?.Dispose();
             }
             WriteExitLine(stdout, engine?.Scenes.ActiveSceneName ?? "", frames, engine?.Time.GameTime ?? 0, exit);
             return code;
@@ -245,6 +253,28 @@ internal static class Runner
             }
         }
 
+        AudioOut StartAudioOut(Engine engine, string path)
+        {
+            AudioOut? started = null;
+            WritingSound(() => started = AudioOut.Start(engine, path));
+            return started!;
+        }
+
+        /// <summary>Runs a step of the recording; a file that fails is one clear line.</summary>
+        void WritingSound(Action step)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw SoundFailure(e);
+            }
+        }
+
+        FileWriteException SoundFailure(Exception e) => new($"the sound could not be written to '{options.AudioOut}': {e.Message}");
+
         /// <summary>The network service with this run's server; the port a found or hosted server uses
         /// can be moved off the default with the PORTALHOP_PORT environment variable.</summary>
         void Online(Engine engine)
@@ -282,6 +312,17 @@ internal static class Runner
                 engine.Step(step);
                 frames++;
                 inFrame = false;
+                if (audioOut != null)
+                {
+                    try
+                    {
+                        audioOut.AfterFrame(runTime);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw SoundFailure(e);
+                    }
+                }
 
                 if (options.Headless && engine.GetSystem<NetworkService>() is { IsOnline: true })
                 {
