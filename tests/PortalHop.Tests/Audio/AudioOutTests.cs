@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
@@ -19,7 +20,7 @@ public sealed class AudioOutTests : IDisposable
 
     readonly RunFixture run = new();
 
-    string Wav => Path.Combine(run.Dir, "out.wav");
+    string WavPath => Path.Combine(run.Dir, "out.wav");
 
     public void Dispose()
     {
@@ -97,15 +98,15 @@ public sealed class AudioOutTests : IDisposable
     {
         EventProbe.Seen.Clear();
         // The solution jumps, takes stars and reaches the portal; running right in level 4 dies on its first spikes.
-        var solution = run.Run(ProbedScenes, ["--scene", "Level_1", .. KeyboardLevel, "--input", Path.Combine(Replays, "Level_1.txt"), "--frames", "4200", "--audio-out", Wav]);
+        var solution = run.Run(ProbedScenes, ["--scene", "Level_1", .. KeyboardLevel, "--input", Path.Combine(Replays, "Level_1.txt"), "--frames", "4200", "--audio-out", WavPath]);
         Assert.True(solution.Code == 0, solution.Stderr);
-        var heard = ReadWav(Wav);
+        var heard = ReadWav(WavPath);
         var solutionEvents = EventProbe.Seen.ToList();
 
         EventProbe.Seen.Clear();
-        var reckless = run.Run(ProbedScenes, ["--scene", "Level_4", .. KeyboardLevel, "--input", run.Script("0.5 key down Right\n"), "--frames", "900", "--audio-out", Wav]);
+        var reckless = run.Run(ProbedScenes, ["--scene", "Level_4", .. KeyboardLevel, "--input", run.Script("0.5 key down Right\n"), "--frames", "900", "--audio-out", WavPath]);
         Assert.True(reckless.Code == 0, reckless.Stderr);
-        var deathHeard = ReadWav(Wav);
+        var deathHeard = ReadWav(WavPath);
         var deaths = EventProbe.Seen.Where(e => e.Event == "death").ToList();
 
         Assert.Equal(6, solutionEvents.Count(e => e.Event == "jump"));
@@ -120,5 +121,98 @@ public sealed class AudioOutTests : IDisposable
             report.Add($"{name} at frame {frame}: {before:0.0000} before, {at:0.0000} at");
             Assert.True(at > 0.03 && at > 2 * before, string.Join("\n", report));
         }
+    }
+
+    static float musicVolume;
+
+    [Fact]
+    public void The_level_music_plays_from_the_level_start_and_loops_without_a_gap()
+    {
+        var music = SoundRegistry.Get(SoundBank.Music).Samples.ToArray();
+        // Two passes and a bit of a level left standing: only its music sounds.
+        long frames = 2 * music.Length / FrameSamples + 60;
+        var r = run.Run(scenes =>
+        {
+            GameScenes.RegisterAll(scenes);
+            scenes.Loaded += scene => musicVolume = scene.FindFirst<SmoothCameraController>()!.bgMusic!.Volume;
+        }, ["--scene", "Level_1", .. KeyboardLevel, "--frames", frames.ToString(), "--audio-out", WavPath]);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        var heard = ReadWav(WavPath);
+        Assert.Equal(frames * FrameSamples, heard.Length);
+        // The music starts as the level loads, before the first frame, so the first frame's samples are
+        // its second 1/60 s; it fades in over the first few milliseconds, then every sample is the
+        // clip's at the music's volume, through the seam and into the next pass.
+        for (int i = SoundMixer.FadeFrames; i < heard.Length; i++)
+        {
+            short expected = Wav.ToPcm16(musicVolume * music[(i + FrameSamples) % music.Length]);
+            if (heard[i] != expected) Assert.Fail($"sample {i} (pass {(i + FrameSamples) / music.Length + 1}) is {heard[i]}, the music's is {expected}");
+        }
+        // The seam itself has no click: the loop's end runs into its beginning as smoothly as anywhere inside.
+        float seamStep = Math.Abs(music[0] - music[^1]);
+        float largestStep = 0;
+        for (int i = 1; i < music.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(music[i] - music[i - 1]));
+        Assert.True(seamStep <= largestStep / 4, $"seam step {seamStep}, largest step inside {largestStep}");
+    }
+
+    [Theory]
+    [InlineData("off from the start", "--set isVolumeOn=0", "", 1)]
+    [InlineData("switched off in play", "", "2.00 click SettingsButton\n2.50 click VolumeButton\n", 151)]
+    public void The_sound_switch_silences_everything(string _, string setting, string clicks, long silentFrom)
+    {
+        string[] set = setting.Length > 0 ? setting.Split(' ') : [];
+        // The solution's first jump comes at 6.25 s, with the music under it.
+        var script = run.Script(File.ReadAllText(Path.Combine(Replays, "Level_1.txt")) + clicks);
+        var r = run.Run(GameScenes.RegisterAll, ["--scene", "Level_1", .. KeyboardLevel, .. set, "--input", script, "--frames", "420", "--audio-out", WavPath]);
+
+        Assert.True(r.Code == 0, r.Stderr);
+        var heard = ReadWav(WavPath);
+        Assert.Equal(420 * FrameSamples, heard.Length);
+        // Sound up to the switch; from the frame after it (the fade is a few milliseconds) nothing at all.
+        if (silentFrom > 1) Assert.True(FrameRms(heard, silentFrom - 2) > 0.01);
+        long loud = Array.FindIndex(heard, (int)((silentFrom - 1) * FrameSamples + SoundMixer.FadeFrames), s => s != 0);
+        Assert.True(loud < 0, $"sample {loud} (frame {loud / FrameSamples + 1}) is {(loud < 0 ? 0 : heard[loud])}");
+    }
+
+    [Fact]
+    public void Every_frame_adds_exactly_its_time_in_samples_and_a_failed_run_leaves_the_file_as_it_was()
+    {
+        var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--frames", "7", "--audio-out", WavPath);
+        Assert.True(r.Code == 0, r.Stderr);
+        Assert.Equal(7 * 735, ReadWav(WavPath).Length);
+        Assert.Single(Directory.GetFiles(run.Dir, "*out.wav*"));
+
+        // A frame that throws: the run fails, and the recording is thrown away with nothing left beside the old file.
+        var before = File.ReadAllBytes(WavPath);
+        var failed = run.Run(s => s.Register("Breaks", sc => sc.Create("Breaks").Add<BreaksAtFrame3>()), "--scene", "Breaks", "--frames", "10", "--audio-out", WavPath);
+        Assert.Equal(1, failed.Code);
+        Assert.Equal(before, File.ReadAllBytes(WavPath));
+        Assert.Single(Directory.GetFiles(run.Dir, "*out.wav*"));
+    }
+
+    sealed class BreaksAtFrame3 : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount == 3) throw new InvalidOperationException("broken");
+        }
+    }
+
+    [Theory]
+    [InlineData("/proc/self/out.wav", "PortalHop: --audio-out: '/proc/self/out.wav' cannot be written: ")]
+    [InlineData("{dir}/a-file/out.wav", "PortalHop: --audio-out: '{dir}/a-file/out.wav' cannot be written: ")]
+    [InlineData("{dir}/folder.wav", "PortalHop: --audio-out: '{dir}/folder.wav' is a folder.")]
+    [InlineData("{dir}/out.mp3", "PortalHop: --audio-out needs a file name ending in .wav, not '{dir}/out.mp3'.")]
+    public void A_sound_file_that_cannot_be_written_is_refused_before_the_first_frame(string path, string message)
+    {
+        File.WriteAllText(Path.Combine(run.Dir, "a-file"), "x");
+        Directory.CreateDirectory(Path.Combine(run.Dir, "folder.wav"));
+
+        var r = run.RunGame("--headless", "--frames", "5", "--data-dir", run.DataDir, "--audio-out", path.Replace("{dir}", run.Dir));
+
+        Assert.Equal(2, r.Code);
+        Assert.Equal("", r.Stdout);
+        Assert.StartsWith(message.Replace("{dir}", run.Dir), r.Stderr);
+        Assert.False(File.Exists(Path.Combine(run.DataDir, "settings.json")));
     }
 }
