@@ -161,21 +161,21 @@ internal static class Runner
                     if (script == null) engine.AddSystem(new BrowserAddressHandler());
                 }
                 // After the window, so the recording joins its sound device.
-                if (options.AudioOut is { } wav) audioOut = StartAudioOut(engine, wav);
+                if (options.AudioOut is { } wav) audioOut = AudioOut.Start(engine, wav);
                 WriteSettings(engine.Settings);
                 engine.LoadNow(options.Scene);
                 exit = Loop(engine);
                 if (options.Screenshot is { } shot) SaveScreenshot(shot);
                 Save(engine.Settings, onlyIfChanged: true);
                 // Last: a run that failed anywhere before writes no sound file.
-                if (audioOut != null) WritingSound(audioOut.Finish);
+                audioOut?.Finish();
             }
             catch (ScriptException e)
             {
                 stderr.WriteLine($"PortalHop: the input script stopped the run {Where()}: {Log.Escape(e.Message)}");
                 (exit, code) = ("error", Failed);
             }
-            catch (Exception e) when (e is WindowException or FileWriteException)
+            catch (Exception e) when (e is WindowException or FileWriteException or AudioOutException)
             {
                 stderr.WriteLine($"PortalHop: {Log.Escape(e.Message)}");
                 (exit, code) = ("error", Failed);
@@ -253,28 +253,6 @@ internal static class Runner
             }
         }
 
-        AudioOut StartAudioOut(Engine engine, string path)
-        {
-            AudioOut? started = null;
-            WritingSound(() => started = AudioOut.Start(engine, path));
-            return started!;
-        }
-
-        /// <summary>Runs a step of the recording; a file that fails is one clear line.</summary>
-        void WritingSound(Action step)
-        {
-            try
-            {
-                step();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw SoundFailure(e);
-            }
-        }
-
-        FileWriteException SoundFailure(Exception e) => new($"the sound could not be written to '{options.AudioOut}': {e.Message}");
-
         /// <summary>The network service with this run's server; the port a found or hosted server uses
         /// can be moved off the default with the PORTALHOP_PORT environment variable.</summary>
         void Online(Engine engine)
@@ -312,17 +290,7 @@ internal static class Runner
                 engine.Step(step);
                 frames++;
                 inFrame = false;
-                if (audioOut != null)
-                {
-                    try
-                    {
-                        audioOut.AfterFrame(runTime);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        throw SoundFailure(e);
-                    }
-                }
+                audioOut?.AfterFrame(runTime);
 
                 if (options.Headless && engine.GetSystem<NetworkService>() is { IsOnline: true })
                 {

@@ -3,6 +3,10 @@ using PortalHop.Platform.Core;
 
 namespace PortalHop.Audio;
 
+/// <summary>The sound file could not be written; the message says where and why.</summary>
+internal sealed class AudioOutException(string path, Exception cause)
+    : Exception($"the sound could not be written to '{path}': {cause.Message}", cause);
+
 /// <summary>
 /// <c>--audio-out FILE.wav</c>: the run's sound, mixed by our own <see cref="SoundMixer"/>, into a
 /// mono 16-bit WAV file at 44.1 kHz. After each frame it adds the samples that bring the file up to
@@ -16,7 +20,20 @@ internal sealed class AudioOut : IDisposable
     /// <summary>A tenth of a second of samples, reused every frame; longer frames mix in several blocks.</summary>
     readonly float[] block = new float[AudioClip.SampleRate / 10];
 
-    AudioOut(string path) => file = new WavFileWriter(path);
+    readonly string path;
+
+    AudioOut(string path)
+    {
+        this.path = path;
+        try
+        {
+            file = new WavFileWriter(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AudioOutException(path, e);
+        }
+    }
 
     /// <summary>Starts the recording of <paramref name="engine"/>'s sound to <paramref name="path"/>.</summary>
     public static AudioOut Start(Engine engine, string path)
@@ -31,17 +48,34 @@ internal sealed class AudioOut : IDisposable
     public void AfterFrame(double runTime)
     {
         long due = (long)Math.Round(runTime * AudioClip.SampleRate) - file.SampleCount;
-        while (due > 0)
+        try
         {
-            var samples = block.AsSpan(0, (int)Math.Min(due, block.Length));
-            mixer.Mix(samples);
-            file.Write(samples);
-            due -= samples.Length;
+            while (due > 0)
+            {
+                var samples = block.AsSpan(0, (int)Math.Min(due, block.Length));
+                mixer.Mix(samples);
+                file.Write(samples);
+                due -= samples.Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AudioOutException(path, e);
         }
     }
 
     /// <summary>The file complete under its name.</summary>
-    public void Finish() => file.Finish();
+    public void Finish()
+    {
+        try
+        {
+            file.Finish();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AudioOutException(path, e);
+        }
+    }
 
     /// <summary>Unfinished, the recording is thrown away and the path keeps what it held.</summary>
     public void Dispose() => file.Dispose();

@@ -175,7 +175,7 @@ public sealed class AudioOutTests : IDisposable
     }
 
     [Fact]
-    public void Every_frame_adds_exactly_its_time_in_samples_and_a_failed_run_leaves_the_file_as_it_was()
+    public void Every_frame_adds_exactly_its_time_in_samples_and_a_failed_run_leaves_the_path_as_it_was()
     {
         var r = run.Run(TestScenes.Probe, "--scene", "Probe", "--frames", "7", "--audio-out", WavPath);
         Assert.True(r.Code == 0, r.Stderr);
@@ -188,6 +188,21 @@ public sealed class AudioOutTests : IDisposable
         Assert.Equal(1, failed.Code);
         Assert.Equal(before, File.ReadAllBytes(WavPath));
         Assert.Single(Directory.GetFiles(run.Dir, "*out.wav*"));
+
+        // A file that cannot take its name at the end (a folder has taken the path meanwhile) fails the run in one line.
+        string taken = Path.Combine(run.Dir, "taken.wav");
+        var blocked = run.Run(s => s.Register("Blocks", sc => sc.Create("Blocks").Add(new MakesAFolder { Path = taken })), "--scene", "Blocks", "--frames", "3", "--audio-out", taken);
+        Assert.Equal(1, blocked.Code);
+        Assert.Equal("error", blocked.Exit);
+        Assert.StartsWith($"PortalHop: the sound could not be written to '{taken}': ", blocked.Stderr);
+        Assert.Single(blocked.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Empty(Directory.GetFiles(run.Dir, "*taken.wav*"));
+    }
+
+    sealed class MakesAFolder : Behaviour
+    {
+        public string Path = "";
+        protected override void OnFrame() => Directory.CreateDirectory(Path);
     }
 
     sealed class BreaksAtFrame3 : Behaviour
