@@ -26,7 +26,7 @@ public sealed class SoundMixer : IAudioBackend
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
-        var voice = new Voice(this, clip);
+        var voice = new Voice(clip);
         voices.Add(voice);
         return voice;
     }
@@ -38,7 +38,14 @@ public sealed class SoundMixer : IAudioBackend
     public void Mix(Span<float> output)
     {
         output.Clear();
-        for (int i = 0; i < voices.Count; i++) voices[i].MixInto(output);
+        int kept = 0;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var voice = voices[i];
+            voice.MixInto(output);
+            if (!voice.Done) voices[kept++] = voice;
+        }
+        voices.RemoveRange(kept, voices.Count - kept);
         for (int i = 0; i < output.Length; i++) output[i] = Limit(output[i]);
     }
 
@@ -51,13 +58,13 @@ public sealed class SoundMixer : IAudioBackend
         return MathF.CopySign(LimiterKnee + room * MathF.Tanh((size - LimiterKnee) / room), sample);
     }
 
-    sealed class Voice(SoundMixer mixer, AudioClip clip) : IAudioVoice
+    sealed class Voice(AudioClip clip) : IAudioVoice
     {
         const float GlidePerSample = 1f / FadeFrames;
 
         /// <summary>The next sample of the clip to sound.</summary>
         int position;
-        bool playing, loop;
+        bool playing, loop, disposed;
         /// <summary>The volume asked for, and the one heard now, gliding towards it.</summary>
         float volume, gain;
         /// <summary>The sound last cut short: where it was, how loud, and the samples of its fade left.</summary>
@@ -99,7 +106,15 @@ public sealed class SoundMixer : IAudioBackend
             position = 0;
         }
 
-        public void Dispose() => mixer.voices.Remove(this);
+        /// <summary>Let go of, it stays in the mix until its fade has run out (a scene change cuts
+        /// its music this way).</summary>
+        public void Dispose()
+        {
+            CutShort();
+            disposed = true;
+        }
+
+        public bool Done => disposed && tailLeft == 0;
 
         void CutShort()
         {

@@ -44,7 +44,7 @@ public class SoundMixerTests
         Assert.True(heard[0] < 0.01f);
     }
 
-    public static TheoryData<string> Cuts() => ["stop", "pause", "resume", "restart", "silence"];
+    public static TheoryData<string> Cuts() => ["stop", "pause", "resume", "restart", "silence", "let go"];
 
     [Theory]
     [MemberData(nameof(Cuts))]
@@ -67,6 +67,7 @@ public class SoundMixerTests
             case "resume": voice.Resume(); break;
             case "restart": voice.Play(0); break;
             case "silence": voice.Volume = 0; break;
+            case "let go": voice.Dispose(); break;
         }
         var heard = Mix(mixer, 1200);
         float[] across = [before[^1], .. heard];
@@ -76,7 +77,7 @@ public class SoundMixerTests
         var after = heard[SoundMixer.FadeFrames..];
         switch (cut)
         {
-            case "stop" or "pause" or "silence":
+            case "stop" or "pause" or "silence" or "let go":
                 Assert.All(after, s => Assert.Equal(0, s));
                 break;
             case "resume": // on from where it was paused
