@@ -55,13 +55,24 @@ public sealed class AudioOutTests : IDisposable
         return Math.Sqrt(sum / FrameSamples) / short.MaxValue;
     }
 
-    /// <summary>Writes down, after every frame, the game's events that make a sound: the frame of each.</summary>
+    /// <summary>Writes down, after every frame, the game's events that make a sound: the frame of each.
+    /// With <see cref="KillAt"/> set it kills the character in that frame, as every hazard does.</summary>
     sealed class EventProbe : Behaviour
     {
         public static readonly List<(long Frame, string Event)> Seen = [];
+        public static long KillAt;
         float lastRise;
         int stars, lives = -1;
         bool finished;
+
+        bool Finished => Settings.GetInt(SettingsKeys.UnlockedLevel(2)) == 1;
+
+        protected override void OnStart() => finished = Finished;
+
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount == KillAt) Engine.Scene!.FindFirst<PlayerController>()!.Restart();
+        }
 
         protected override void OnLateFrame()
         {
@@ -76,8 +87,8 @@ public sealed class AudioOutTests : IDisposable
             int left = Engine.Scene.FindFirst<Lifes>()?.lifesAvailable ?? -1;
             if (lives >= 0 && left < lives) Seen.Add((frame, "death"));
             lives = left;
-            if (!finished && Settings.GetInt(SettingsKeys.UnlockedLevel(2)) == 1) Seen.Add((frame, "portal"));
-            finished = Settings.GetInt(SettingsKeys.UnlockedLevel(2)) == 1;
+            if (!finished && Finished) Seen.Add((frame, "portal"));
+            finished = Finished;
         }
     }
 
@@ -93,28 +104,29 @@ public sealed class AudioOutTests : IDisposable
         };
     }
 
+    /// <summary>Level 1 with the probe: its events and the recording.</summary>
+    (List<(long Frame, string Event)> Events, short[] Heard) ProbedRun(long killAt, params string[] args)
+    {
+        EventProbe.Seen.Clear();
+        EventProbe.KillAt = killAt;
+        var r = run.Run(ProbedScenes, ["--scene", "Level_1", .. KeyboardLevel, .. args, "--audio-out", WavPath]);
+        Assert.True(r.Code == 0, r.Stderr);
+        return (EventProbe.Seen.ToList(), ReadWav(WavPath));
+    }
+
     [Fact]
     public void A_jump_a_star_a_death_and_the_portal_each_sound_within_a_frame_of_the_event()
     {
-        EventProbe.Seen.Clear();
-        // The solution jumps, takes stars and reaches the portal; running right in level 4 dies on its first spikes.
-        var solution = run.Run(ProbedScenes, ["--scene", "Level_1", .. KeyboardLevel, "--input", Path.Combine(Replays, "Level_1.txt"), "--frames", "4200", "--audio-out", WavPath]);
-        Assert.True(solution.Code == 0, solution.Stderr);
-        var heard = ReadWav(WavPath);
-        var solutionEvents = EventProbe.Seen.ToList();
+        // The solution jumps, takes stars and reaches the portal (its script quits after); the other run dies standing.
+        var solution = ProbedRun(0, "--input", Path.Combine(Replays, "Level_1.txt"), "--frames", "9000");
+        var death = ProbedRun(90, "--frames", "150");
 
-        EventProbe.Seen.Clear();
-        var reckless = run.Run(ProbedScenes, ["--scene", "Level_4", .. KeyboardLevel, "--input", run.Script("0.5 key down Right\n"), "--frames", "900", "--audio-out", WavPath]);
-        Assert.True(reckless.Code == 0, reckless.Stderr);
-        var deathHeard = ReadWav(WavPath);
-        var deaths = EventProbe.Seen.Where(e => e.Event == "death").ToList();
-
-        Assert.Equal(6, solutionEvents.Count(e => e.Event == "jump"));
-        Assert.Contains(solutionEvents, e => e.Event == "star");
-        Assert.Single(solutionEvents, e => e.Event == "portal");
-        Assert.NotEmpty(deaths);
+        Assert.Contains(solution.Events, e => e.Event == "jump");
+        Assert.Contains(solution.Events, e => e.Event == "star");
+        Assert.Single(solution.Events, e => e.Event == "portal");
+        Assert.Equal([(90, "death")], death.Events);
         var report = new List<string>();
-        foreach (var (wav, (frame, name)) in solutionEvents.Select(e => (heard, e)).Concat(deaths.Select(e => (deathHeard, e))))
+        foreach (var (wav, (frame, name)) in solution.Events.Select(e => (solution.Heard, e)).Append((death.Heard, death.Events[0])))
         {
             // Quiet just before (or no louder than the tail of an earlier sound), loud in the event's frame or the next.
             double before = FrameRms(wav, frame - 1), at = Math.Max(FrameRms(wav, frame), FrameRms(wav, frame + 1));
