@@ -242,4 +242,64 @@ public sealed class AudioOutTests : IDisposable
         Assert.StartsWith(message.Replace("{dir}", run.Dir), r.Stderr);
         Assert.False(File.Exists(Path.Combine(run.DataDir, "settings.json")));
     }
+
+    /// <summary>A sound device that writes down what it is told.</summary>
+    sealed class Device : IAudioBackend
+    {
+        public readonly List<string> Calls = [];
+        public IAudioVoice CreateVoice(AudioClip clip) => new Voice(Calls, clip.Name);
+        public void Update() => Calls.Add("update");
+
+        sealed class Voice(List<string> calls, string clip) : IAudioVoice
+        {
+            public bool Loop { set => calls.Add($"{clip} loop {value}"); }
+            public float Volume { set => calls.Add($"{clip} volume {value:0.##}"); }
+            public void Play(double seconds) => calls.Add($"{clip} play");
+            public void Pause() => calls.Add($"{clip} pause");
+            public void Resume() => calls.Add($"{clip} resume");
+            public void Stop() => calls.Add($"{clip} stop");
+            public void Dispose() => calls.Add($"{clip} dispose");
+        }
+    }
+
+    [Fact]
+    public void With_a_sound_device_the_sounds_play_on_it_and_into_the_file()
+    {
+        GameArt.Register();
+        using var world = new TestWorld();
+        var device = new Device();
+        AudioSystem.Attach(world.Engine, device);
+        AudioSource star = null!;
+        world.Load(s => star = s.Create("Speaker").Add(new AudioSource { Clip = SoundBank.Star }));
+        using (var recording = global::PortalHop.Audio.AudioOut.Start(world.Engine, WavPath))
+        {
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    world.Step();
+                    recording.AfterFrame(world.Engine.Time.FrameCount / 60.0);
+                }
+            }
+            star.Play();
+            Frames(1);
+            star.Pause();
+            star.UnPause();
+            star.Loop = true;
+            star.Volume = 0.5f;
+            Frames(1);
+            star.Stop();
+            Frames(1);
+            world.Engine.Remove(star.Entity);
+            Frames(2);
+            recording.Finish();
+        }
+
+        Assert.Equal(["star loop False", "star volume 1", "star play", "update", "star loop True", "star volume 0.5", "update", "star stop", "update",
+            "update", "star stop", "star dispose", "update"], device.Calls);
+        var heard = ReadWav(WavPath);
+        Assert.Equal(5 * FrameSamples, heard.Length);
+        Assert.True(FrameRms(heard, 1) > 0.05 && FrameRms(heard, 2) > 0.02);
+        Assert.Equal(0, FrameRms(heard, 4) + FrameRms(heard, 5));
+    }
 }
