@@ -25,6 +25,8 @@ internal sealed record RunOptions
     public string? LogFile { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Warning;
     public string? Screenshot { get; init; }
+    /// <summary>The WAV file the run's mixed sound is written to.</summary>
+    public string? AudioOut { get; init; }
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
     public AdFill Ads { get; init; } = AdFill.Fill;
     /// <summary>The platform reports no network connection.</summary>
@@ -63,6 +65,8 @@ internal static class CommandLine
           --log FILE               write the engine log to FILE (a regular file), one message a line
           --log-level LEVEL        info, warning or error (default: warning)
           --screenshot FILE        windowed runs: save a PNG of the last frame at exit
+          --audio-out FILE.wav     write the run's mixed sound (mono, 16-bit, 44.1 kHz) to a WAV file,
+                                   in step with the frame clock; headless too
           --platform NAME          desktop or android: the platform the game behaves as (default: desktop)
           --ads MODE               fill, nofill or slow: ads load after about 1 s (default), never load,
                                    or load after 10 s
@@ -121,7 +125,10 @@ internal static class CommandLine
                     options = options with { LogLevel = Level(Value(args, ref i)) };
                     break;
                 case "--screenshot":
-                    options = options with { Screenshot = PngFile(name, Value(args, ref i)) };
+                    options = options with { Screenshot = FileEndingIn(".png", name, Value(args, ref i)) };
+                    break;
+                case "--audio-out":
+                    options = options with { AudioOut = FileEndingIn(".wav", name, Value(args, ref i)) };
                     break;
                 case "--platform":
                     options = options with { Platform = Platform(Value(args, ref i)) };
@@ -160,10 +167,10 @@ internal static class CommandLine
     static string NonEmpty(string name, string value) =>
         value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.");
 
-    static string PngFile(string name, string value) =>
-        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && value.Length > 4
+    static string FileEndingIn(string ending, string name, string value) =>
+        value.EndsWith(ending, StringComparison.OrdinalIgnoreCase) && value.Length > ending.Length
             ? value
-            : throw new UsageException($"{name} needs a file name ending in .png, not '{value}'.");
+            : throw new UsageException($"{name} needs a file name ending in {ending}, not '{value}'.");
 
     static long WholeNumber(string name, string value) =>
         long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n)

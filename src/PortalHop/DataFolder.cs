@@ -45,12 +45,13 @@ internal static class DataFolder
         return null;
     }
 
-    /// <summary>What keeps a screenshot from being written at <paramref name="path"/>, or null.</summary>
-    public static string? ScreenshotProblem(string path)
+    /// <summary>What keeps the file of <paramref name="option"/> (a screenshot, a recording) from
+    /// being written at <paramref name="path"/>, or null.</summary>
+    public static string? OutputFileProblem(string option, string path)
     {
-        if (Directory.Exists(path)) return $"--screenshot: '{path}' is a folder.";
+        if (Directory.Exists(path)) return $"{option}: '{path}' is a folder.";
         // Opening a pipe to write waits for a reader.
-        if (FileKind.NotRegular(path) is { } what) return $"--screenshot: '{path}' is {what}, not a regular file.";
+        if (FileKind.NotRegular(path) is { } what) return $"{option}: '{path}' is {what}, not a regular file.";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -61,7 +62,7 @@ internal static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"--screenshot: '{path}' cannot be written: {e.Message}";
+            return $"{option}: '{path}' cannot be written: {e.Message}";
         }
     }
 

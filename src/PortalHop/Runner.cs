@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using PortalHop.Audio;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Ads;
@@ -50,7 +51,8 @@ internal static class Runner
         }
 
         if (DataFolder.Problem(options.DataDir) is { } folderProblem) return RefuseFile(stderr, folderProblem);
-        if (options.Screenshot is { } screenshot && DataFolder.ScreenshotProblem(screenshot) is { } shotProblem) return RefuseFile(stderr, shotProblem);
+        if (options.Screenshot is { } screenshot && DataFolder.OutputFileProblem("--screenshot", screenshot) is { } shotProblem) return RefuseFile(stderr, shotProblem);
+        if (options.AudioOut is { } wav && DataFolder.OutputFileProblem("--audio-out", wav) is { } wavProblem) return RefuseFile(stderr, wavProblem);
 
         TextLogSink sink;
         try
@@ -126,6 +128,7 @@ internal static class Runner
     {
         Engine? engine;
         GameWindow? window;
+        AudioOut? audioOut;
         /// <summary>Frames stepped to the end.</summary>
         long frames;
         bool inFrame;
@@ -156,18 +159,22 @@ internal static class Runner
                     // Headless and scripted runs keep the handler that only logs the address.
                     if (script == null) engine.AddSystem(new BrowserAddressHandler());
                 }
+                // After the window, so the recording joins its sound device.
+                if (options.AudioOut is { } wav) audioOut = AudioOut.Start(engine, wav);
                 WriteSettings(engine.Settings);
                 engine.LoadNow(options.Scene);
                 exit = Loop(engine);
                 if (options.Screenshot is { } shot) SaveScreenshot(shot);
                 Save(engine.Settings, onlyIfChanged: true);
+                // Last: a run that failed anywhere before writes no sound file.
+                audioOut?.Finish();
             }
             catch (ScriptException e)
             {
                 stderr.WriteLine($"PortalHop: the input script stopped the run {Where()}: {Log.Escape(e.Message)}");
                 (exit, code) = ("error", Failed);
             }
-            catch (Exception e) when (e is WindowException or FileWriteException)
+            catch (Exception e) when (e is WindowException or FileWriteException or AudioOutException)
             {
                 stderr.WriteLine($"PortalHop: {Log.Escape(e.Message)}");
                 (exit, code) = ("error", Failed);
@@ -189,6 +196,7 @@ internal static class Runner
                 // Leave the room and stop a server hosted here, so the other players hear it at once.
                 engine?.GetSystem<NetworkService>()?.Shutdown();
                 window?.Dispose();
+                audioOut?.Dispose();
             }
             WriteExitLine(stdout, engine?.Scenes.ActiveSceneName ?? "", frames, engine?.Time.GameTime ?? 0, exit);
             return code;
@@ -281,6 +289,7 @@ internal static class Runner
                 engine.Step(step);
                 frames++;
                 inFrame = false;
+                audioOut?.AfterFrame(runTime);
 
                 if (options.Headless && engine.GetSystem<NetworkService>() is { IsOnline: true })
                 {

@@ -48,9 +48,10 @@ internal sealed class SynthBuffer(int frames, uint seed = 1)
             double t = i / Rate;
             double hz = fromHz * Math.Pow(toHz / fromHz, t / duration);
             if (vibratoDepth > 0) hz *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t);
-            phase += hz / Rate;
+            double advance = hz / Rate;
+            phase += advance;
             phase -= Math.Floor(phase);
-            data[first + i] += (float)(gain * envelope.At(t, duration) * Oscillator(wave, phase, duty));
+            data[first + i] += (float)(gain * envelope.At(t, duration) * Oscillator(wave, phase, advance, duty));
         }
     }
 
@@ -101,12 +102,42 @@ internal sealed class SynthBuffer(int frames, uint seed = 1)
         return (first, end - first);
     }
 
-    static double Oscillator(Wave wave, double phase, double duty) => wave switch
+    /// <param name="advance">The phase the wave moves on by each sample (its pitch over the sample rate).</param>
+    static double Oscillator(Wave wave, double phase, double advance, double duty) => wave switch
     {
-        Wave.Square => phase < duty ? 1 : -1,
+        Wave.Square => Square(phase, advance, duty),
         Wave.Triangle => phase < 0.5 ? 4 * phase - 1 : 3 - 4 * phase,
         _ => Math.Sin(2 * Math.PI * phase),
     };
+
+    /// <summary>
+    /// A pulse wave with its two edges rounded over a sample each way (a polynomial band-limited
+    /// step), so high notes do not fold harsh tones back under the pitch, and moved to sit around
+    /// zero: a narrow pulse is mostly low, and that offset would thump as its note starts and stops.
+    /// </summary>
+    static double Square(double phase, double advance, double duty)
+    {
+        double naive = phase < duty ? 1 : -1;
+        double fall = phase - duty;
+        if (fall < 0) fall += 1;
+        return naive + EdgeCorrection(phase, advance) - EdgeCorrection(fall, advance) - (2 * duty - 1);
+    }
+
+    /// <summary>What rounds a rising edge at phase 0 of a wave moving <paramref name="advance"/> a sample.</summary>
+    static double EdgeCorrection(double phase, double advance)
+    {
+        if (phase < advance)
+        {
+            double t = phase / advance;
+            return 2 * t - t * t - 1;
+        }
+        if (phase > 1 - advance)
+        {
+            double t = (phase - 1) / advance;
+            return t * t + 2 * t + 1;
+        }
+        return 0;
+    }
 
     /// <summary>A xorshift generator: the same seed gives the same noise on every machine.</summary>
     double NextNoise()

@@ -44,9 +44,12 @@ public static class EnemyBulletTemplate
             fx.StartColor = Palette.Text; fx.StartColorAlt = Palette.Hazard; fx.EndColor = Palette.Hazard.WithAlpha(0);
             fx.WorldSpace = true; fx.Additive = true; fx.SortingOrder = 13;
         });
-        impact.Entity.Add(new AudioSource { Clip = SoundBank.BulletHit });
+        // Turrets keep a shared beat, often several at once wherever the character is: their shots and
+        // hits sit under the character's own sounds, and a volley does not swamp the mix.
+        impact.Entity.Add(new AudioSource { Clip = SoundBank.BulletHit, Volume = 0.5f });
         var fire = SceneKit.SoundOn(e, "ShotFx", SoundBank.TurretShot);
         fire.PlayOnAwake = true;
+        fire.Volume = 0.45f;
 
         var bullet = e.Add<SingleShotBullet>();
         bullet.rb = body;
