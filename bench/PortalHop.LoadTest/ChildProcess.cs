@@ -72,7 +72,10 @@ sealed class ChildProcess : IDisposable
         info.ArgumentList.Add(path);
         foreach (var a in args) info.ArgumentList.Add(a);
         var child = new ChildProcess(Process.Start(info)!, readyText) { Pinned = pin };
-        if (!child.ready.Wait(TimeSpan.FromSeconds(30)))
+        // Until it says it is ready, or it ends (a server that cannot have its port says so and stops).
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!child.ready.Wait(100) && !child.process.HasExited && DateTime.UtcNow < deadline) { }
+        if (!child.ready.IsSet)
         {
             child.Dispose();
             throw new InvalidOperationException($"{dll} did not start: {string.Join(" / ", child.LinesWith(""))}");
@@ -99,10 +102,28 @@ sealed class ChildProcess : IDisposable
     }
 
     /// <summary>A UDP port on the loopback address that is free now.</summary>
+    /// <summary>
+    /// A UDP port free on every address, below the range the system hands out to clients: a port
+    /// from that range may be given to one of the thousands of simulated players (or another test's)
+    /// between the probe and the server's bind.
+    /// </summary>
     public static int FreeUdpPort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                using var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                v4.Bind(new IPEndPoint(IPAddress.Any, port));
+                using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp);
+                v6.Bind(new IPEndPoint(IPAddress.IPv6Any, port));
+                return port;
+            }
+            catch (SocketException) when (attempt < 100)
+            {
+            }
+        }
     }
 
     /// <summary>CPU time used so far, user and system.</summary>

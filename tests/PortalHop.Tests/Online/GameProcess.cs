@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using PortalHop.LoadTest;
 
 namespace PortalHop.Tests.Online;
 
@@ -121,11 +120,6 @@ internal sealed class GameProcess : IDisposable
         process.Dispose();
     }
 
-    /// <summary>A UDP port nothing listens on just now.</summary>
-    public static int FreePort()
-    {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
+    /// <summary>A UDP port nothing listens on just now (see <see cref="ChildProcess.FreeUdpPort"/>).</summary>
+    public static int FreePort() => ChildProcess.FreeUdpPort();
 }
