@@ -101,7 +101,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (rb.Link != null) return;
         var e = rb.Entity;
         var native = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, RigidBody.ToAether(rb.BodyType));
-        native.SleepingAllowed = false;
         native.LinearDamping = rb.Drag;
         native.AngularDamping = rb.AngularDrag;
         var link = new BodyLink(this, rb, native);
@@ -286,6 +285,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var local = Rotate(e.Position - k.SweepTarget, -k.SweepTargetAngle);
             var start = k.SweepOldPosition + Rotate(local, k.SweepOldAngle);
             b.Native.SetTransform(start.ToAether(), e.Rotation * AetherMath.DegToRad);
+            b.Native.Awake = true;
             b.Carry = (e.Position - start) / dt;
             b.Native.LinearVelocity += b.Carry.ToAether();
             b.RememberPose(resetHistory: true);
@@ -300,9 +300,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
+    /// <summary>Puts the body where code put its object, waking it if that is somewhere else: a body left
+    /// asleep in mid-air would hang there.</summary>
     static void Place(BodyLink b, Vector2 position, float degrees)
     {
-        b.Native.SetTransform(position.ToAether(), degrees * AetherMath.DegToRad);
+        float radians = degrees * AetherMath.DegToRad;
+        if (b.Native.Position.ToNumerics() != position || b.Native.Rotation != radians) b.Native.Awake = true;
+        b.Native.SetTransform(position.ToAether(), radians);
         b.ShowingInterpolated = false;
         b.RememberPose(resetHistory: true);
     }
@@ -427,6 +431,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
         }
         body.SetTransform(position.ToAether(), radians);
+        WakeTouching(body);
         link.PosePending = false;
         link.PlacedPosition = position;
         link.PlacedAngle = radians;
@@ -494,6 +499,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             link.Fixtures.Add(f);
         }
         host.ResetMassData();
+        if (host == link.OwnStatic) WakeWithin(link);
+        else host.Awake = true;
         if ((uint)c.Entity.Layer >= LayerCount && link.BuiltLayer != c.Entity.Layer)
             Log.Warning($"'{c.Entity.Name}' is on layer {c.Entity.Layer}; physics layers run from 0 to {LayerCount - 1}, so its colliders count as layer 0.");
         link.BuiltToBody = toBody;
@@ -527,6 +534,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rb = b.Body;
             var n = b.Native;
             if (rb.BodyType == BodyType.Static) continue;
+            b.AwakeBefore = n.Awake;
             if (rb.Constraints == BodyConstraints.AllFrozen)
             {
                 b.FrozenPosition = n.Position.ToNumerics();
@@ -535,6 +543,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 n.AngularVelocity = 0;
                 continue;
             }
+            // A sleeping body has no motion to hold back, and the library's forces wake what they push.
+            if (!n.Awake) continue;
             if (rb.Constraints == BodyConstraints.RotationFrozen) n.AngularVelocity = 0;
             if (b.IsDynamic && rb.GravityScale != 0)
                 n.ApplyForce((Gravity * (rb.GravityScale * rb.Mass)).ToAether());
@@ -559,6 +569,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             if (rb.BodyType == BodyType.Static) continue;
+            // Asleep through the whole step: nothing moved. One that fell asleep in it moved first.
+            if (!b.AwakeBefore && !n.Awake) continue;
             if (rb.Constraints == BodyConstraints.AllFrozen)
             {
                 n.SetTransform(b.FrozenPosition.ToAether(), b.FrozenAngle);
@@ -591,8 +603,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         float share = Math.Clamp((float)(accumulator / Time.PhysicsStep), 0f, 1f);
         foreach (var b in bodies)
         {
+            // A sleeping body stands at its last pose: there is nothing to blend.
             if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty ||
-                b.Body.Constraints == BodyConstraints.AllFrozen) continue;
+                b.Body.Constraints == BodyConstraints.AllFrozen || !b.Native.Awake) continue;
             var e = b.Body.Entity;
             var local = Vector2.Lerp(b.PreviousLocalPosition, b.CurrentLocalPosition, share);
             float localAngle = b.PreviousLocalRotation + (b.CurrentLocalRotation - b.PreviousLocalRotation) * share;

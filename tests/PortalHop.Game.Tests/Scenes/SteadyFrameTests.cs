@@ -6,7 +6,8 @@ namespace PortalHop.Game.Tests.Scenes;
 
 /// <summary>
 /// Once a shipped scene has settled, its frames make no more garbage than the physics library does
-/// on its own: a bare Aether world holding the same bodies, stepped as many times.
+/// on its own: a bare Aether world holding the same bodies, none of them ever sleeping, stepped as
+/// many times.
 /// </summary>
 public class SteadyFrameTests
 {
@@ -41,7 +42,7 @@ public class SteadyFrameTests
         if (physics != null)
         {
             long steps = physics.StepCount - stepsBefore;
-            var bare = physics.CopyToBareWorld();
+            var bare = physics.CopyToBareWorld(neverSleeping: true);
             for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
             before = GC.GetAllocatedBytesForCurrentThread();
             for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
