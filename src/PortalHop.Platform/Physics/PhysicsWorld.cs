@@ -284,8 +284,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             // carrier's velocity for the step; the ride is taken off the body's velocity afterwards.
             var local = Rotate(e.Position - k.SweepTarget, -k.SweepTargetAngle);
             var start = k.SweepOldPosition + Rotate(local, k.SweepOldAngle);
+            // The ride's velocity wakes a rider that slept on a carrier at rest.
             b.Native.SetTransform(start.ToAether(), e.Rotation * AetherMath.DegToRad);
-            b.Native.Awake = true;
             b.Carry = (e.Position - start) / dt;
             b.Native.LinearVelocity += b.Carry.ToAether();
             b.RememberPose(resetHistory: true);
@@ -499,8 +499,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             link.Fixtures.Add(f);
         }
         host.ResetMassData();
+        // A fixture wakes its own body; a collider with none wakes the bodies near it.
         if (host == link.OwnStatic) WakeWithin(link);
-        else host.Awake = true;
         if ((uint)c.Entity.Layer >= LayerCount && link.BuiltLayer != c.Entity.Layer)
             Log.Warning($"'{c.Entity.Name}' is on layer {c.Entity.Layer}; physics layers run from 0 to {LayerCount - 1}, so its colliders count as layer 0.");
         link.BuiltToBody = toBody;

@@ -155,6 +155,10 @@ public sealed class RigidBody : Behaviour
     /// <summary>True while the body is in the physics world (enabled on an active object).</summary>
     public bool IsSimulated => Link != null;
 
+    /// <summary>True while the simulated body sleeps: it has rested a while and stays put, at no cost,
+    /// until something moves or pushes it (see <see cref="PhysicsWorld"/>'s wakes).</summary>
+    public bool IsSleeping => Link is { } link && !link.Native.Awake;
+
     /// <summary>
     /// Pushes a dynamic body through its centre of mass: a force over the next physics step, an
     /// impulse at once (velocity change = impulse / mass). Kinematic, static and fully frozen bodies

@@ -9,15 +9,13 @@ namespace PortalHop.Platform.Physics;
 /// Sleeping bodies. A body that has rested for half a second falls asleep, with everything it rests
 /// on or against, and costs next to nothing until it wakes; a scene at rest then steps at the
 /// library's own pace. The library wakes a body when a velocity other than zero, a force or an
-/// impulse is given to it, when its type changes, when a solid contact begins or ends on it, and
-/// when an awake body pushes it. It does not see what the engine does around it, so the engine wakes
-/// a body itself:
+/// impulse is given to it (code's, or the ride on a carrier that moved), when its type changes, when
+/// a collider is built on it, when a solid contact begins or ends on it (a collider or body under it
+/// going away), and when an awake body pushes it. It does not see what the engine does around it,
+/// so the engine wakes a body itself:
 /// <list type="bullet">
-/// <item>when code puts it somewhere else (its object, a parent, or <see cref="RigidBody.Position"/>),
-/// and when its carrier moves it (a rider on a platform);</item>
+/// <item>when code puts it somewhere else (its object, a parent, or <see cref="RigidBody.Position"/>);</item>
 /// <item>when its gravity scale or constraints change;</item>
-/// <item>when a collider is built on it (enabled, turned trigger or solid, moved to another layer,
-/// reshaped);</item>
 /// <item>when a collider with no body near it is built or moved: the library never looks at a pair
 /// of a sleeping body and a static one again, so a trigger put over a sleeping character would not
 /// see it, and ground taken from under a sleeping box would leave it hanging.</item>
