@@ -478,6 +478,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var c = link.Collider;
         var host = link.Host!;
+        // What the old shapes touched may not be touched by the new ones: it must wake to find out.
+        if (host == link.OwnStatic) WakeTouching(host);
         foreach (var f in link.Fixtures) host.Remove(f);
         link.Fixtures.Clear();
         link.Proxies.Clear();

@@ -138,6 +138,36 @@ public class SleepTests
         Assert.Contains($"Box:triggerEnter:{other}", j);
     }
 
+    public static TheoryData<string> Leaves => ["zone moved off it", "zone shrunk off it", "zone disabled", "zone deactivated"];
+
+    [Theory]
+    [MemberData(nameof(Leaves))]
+    public void A_sleeping_body_in_a_trigger_hears_the_exit_when_the_trigger_leaves_it(string change)
+    {
+        using var w = new TestWorld();
+        var j = new Journal();
+        Entity box = null!, zone = null!;
+        w.Load(s =>
+        {
+            Make.Box(s, "Ground", Vector2.Zero, new Vector2(20, 1));
+            zone = Make.Box(s, "Zone", new Vector2(0, 2), new Vector2(3, 3), trigger: true);
+            box = Make.Box(s, "Box", new Vector2(0, 1), Vector2.One, BodyType.Dynamic);
+            box.Add(new ContactLog { Label = "Box", Journal = j });
+        });
+        var rb = box.Get<RigidBody>()!;
+        w.StepUntil(() => rb.IsSleeping);
+        Assert.Equal(["Box:triggerEnter:Zone"], j.Where(l => l.Contains("Zone")));
+        switch (change)
+        {
+            case "zone moved off it": zone.Position = new Vector2(0, 8); break;
+            case "zone shrunk off it": zone.Get<BoxCollider>()!.Size = new Vector2(3, 0.5f); break;
+            case "zone disabled": zone.Get<BoxCollider>()!.Enabled = false; break;
+            case "zone deactivated": zone.SetActive(false); break;
+        }
+        w.Step(3);
+        Assert.Equal(["Box:triggerEnter:Zone", "Box:triggerExit:Zone"], j.Where(l => l.Contains("Zone")));
+    }
+
     [Fact]
     public void A_body_asleep_in_a_trigger_goes_on_hearing_its_stays_and_hears_the_exit_when_the_trigger_goes()
     {
@@ -163,6 +193,29 @@ public class SleepTests
         j.Clear();
         zone.SetActive(false);
         Assert.Equal(["Box:triggerExit:Zone"], j.Where(l => l.Contains("Zone")));
+    }
+
+    [Fact]
+    public void A_listener_added_to_a_body_asleep_in_a_trigger_hears_its_stays()
+    {
+        using var w = new TestWorld();
+        Entity box = null!;
+        w.Load(s =>
+        {
+            Make.Box(s, "Ground", Vector2.Zero, new Vector2(20, 1));
+            Make.Box(s, "Zone", new Vector2(0, 1.5f), new Vector2(3, 2), trigger: true);
+            box = Make.Box(s, "Box", new Vector2(0, 1), Vector2.One, BodyType.Dynamic);
+        });
+        var rb = box.Get<RigidBody>()!;
+        w.StepUntil(() => rb.IsSleeping);
+        w.StepSeconds(0.5);
+
+        var j = new Journal();
+        box.Add(new ContactLog { Label = "Box", Journal = j, RecordStays = true });
+        w.Step(3);
+        Assert.True(rb.IsSleeping);
+        Assert.Contains("Box:triggerStay:Zone", j);
+        Assert.Contains("Box:collisionStay:Ground", j);
     }
 
     [Fact]
