@@ -533,10 +533,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         foreach (var b in bodies)
         {
-            var rb = b.Body;
             var n = b.Native;
-            if (rb.BodyType == BodyType.Static) continue;
             b.AwakeBefore = n.Awake;
+            // A sleeping body has no motion to hold back (a frozen one sleeps where it was frozen, as
+            // whatever moves it wakes it), and the library's forces wake what they push.
+            if (!b.AwakeBefore) continue;
+            var rb = b.Body;
+            if (rb.BodyType == BodyType.Static) continue;
             if (rb.Constraints == BodyConstraints.AllFrozen)
             {
                 b.FrozenPosition = n.Position.ToNumerics();
@@ -545,8 +548,6 @@ public sealed partial class PhysicsWorld : EngineSystem
                 n.AngularVelocity = 0;
                 continue;
             }
-            // A sleeping body has no motion to hold back, and the library's forces wake what they push.
-            if (!n.Awake) continue;
             if (rb.Constraints == BodyConstraints.RotationFrozen) n.AngularVelocity = 0;
             if (b.IsDynamic && rb.GravityScale != 0)
                 n.ApplyForce((Gravity * (rb.GravityScale * rb.Mass)).ToAether());
@@ -557,9 +558,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         foreach (var b in bodies)
         {
-            var rb = b.Body;
             var n = b.Native;
             b.Stepped = true;
+            // Asleep through the whole step: nothing moved. One that fell asleep in it moved first.
+            if (!b.AwakeBefore && !n.Awake) continue;
+            var rb = b.Body;
             if (b.Sweeping)
             {
                 // Land exactly where code put the object; the object is already there.
@@ -571,8 +574,6 @@ public sealed partial class PhysicsWorld : EngineSystem
                 continue;
             }
             if (rb.BodyType == BodyType.Static) continue;
-            // Asleep through the whole step: nothing moved. One that fell asleep in it moved first.
-            if (!b.AwakeBefore && !n.Awake) continue;
             if (rb.Constraints == BodyConstraints.AllFrozen)
             {
                 n.SetTransform(b.FrozenPosition.ToAether(), b.FrozenAngle);
