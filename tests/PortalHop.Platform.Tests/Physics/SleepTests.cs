@@ -223,6 +223,8 @@ public class SleepTests
     {
         using var w = new TestWorld();
         var y = Settled(w);
+        // Shown between steps too: a sleeping body has no last motion to blend.
+        foreach (var b in y.Bodies) b.Interpolation = BodyInterpolation.Interpolate;
         var poses = y.Bodies.Select(b => (b, b.Entity.Position, b.Entity.Rotation)).ToList();
         w.StepSeconds(2);
         Assert.All(poses, p =>
