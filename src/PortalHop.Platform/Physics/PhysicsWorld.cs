@@ -16,9 +16,9 @@ namespace PortalHop.Platform.Physics;
 /// The 2D physics of one engine, over Aether.Physics2D: 1 world unit is 1 physics metre. It installs
 /// itself when the first body or collider wakes. Each physics step (0.02 s) it places bodies that
 /// code moved, applies each body's gravity, steps the world, writes moving bodies back to their
-/// objects and then runs the contact hooks. Layers 0–31 and a collision matrix decide who meets
-/// whom; every pair meets unless told otherwise. Speeds are capped at 100 units per second (2 units
-/// a step) by the physics library.
+/// objects and then runs the contact hooks. Bodies at rest fall asleep; Sleeping.cs says what wakes
+/// them. Layers 0–31 and a collision matrix decide who meets whom; every pair meets unless told
+/// otherwise. Speeds are capped at 100 units per second (2 units a step) by the physics library.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
