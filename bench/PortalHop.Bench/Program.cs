@@ -14,7 +14,7 @@ namespace PortalHop.Bench;
 /// Runs the shipped scenes headless and prints how fast they step, what they allocate per frame
 /// (inside the physics library's own steps and outside them, ours), what the engine's physics costs
 /// next to a bare Aether world holding the same bodies, and how Level_3 scales with extra falling
-/// bodies. Every number is taken after a warm-up.
+/// bodies (beside a bare world of the same bodies once they rest). Every number is taken after a warm-up.
 /// </summary>
 static class Program
 {
@@ -46,8 +46,8 @@ static class Program
             Console.WriteLine();
             Console.WriteLine("Level_3 with extra dynamic bodies (boxes dropped over the character, settled before measuring):");
             Console.WriteLine();
-            Console.WriteLine("| Extra bodies | frames/s | ms/frame | physics ms/step |");
-            Console.WriteLine("|-------------:|---------:|---------:|----------------:|");
+            Console.WriteLine("| Extra bodies | frames/s | ms/frame | physics ms/step | side by side: ours ms/step | bare ms/step | ratio |");
+            Console.WriteLine("|-------------:|---------:|---------:|----------------:|---------------------------:|-------------:|------:|");
             foreach (int extra in new[] { 0, 100, 1000 }) Console.WriteLine(MeasureCurve(dataDir, extra));
             WindowedTable.Print(dataDir, []);
             return 0;
@@ -102,11 +102,15 @@ static class Program
         if (physics == null || engine.Scene?.Name != name)
             return $"| {name,-16} | {fps,9:0} | {bytes,7:0} | {"-",25} | {"-",19} | {bytes,12:0} | {"-",15} | {"-",12} | {"-",5} |";
 
+        // The library makes a little garbage for each group of moving bodies it solves: here, as much as it can.
+        var moving = physics.CopyToBareWorld(neverSleeping: true);
+        for (int i = 0; i < 200; i++) moving.Step(Time.PhysicsStep);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (long i = 0; i < steps; i++) moving.Step(Time.PhysicsStep);
+        double bareBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
+
         var bare = physics.CopyToBareWorld();
         for (int i = 0; i < 200; i++) bare.Step(Time.PhysicsStep);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
-        double bareBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationFrames;
 
         var (ours, theirs) = PhysicsSideBySide(engine, physics, bare);
         return $"| {name,-16} | {fps,9:0} | {bytes,7:0} | {libraryBytes,25:0} | {bareBytes,19:0} | {bytes - libraryBytes,12:0} | {ours,15:0.0000} | {theirs,12:0.0000} | {ours / theirs,5:0.00} |";
@@ -167,6 +171,10 @@ static class Program
         while (clock.Elapsed.TotalSeconds < 1.5) { engine.Step(); frames++; }
         double seconds = clock.Elapsed.TotalSeconds;
         double physicsMs = (physics.StepTime - time).TotalMilliseconds / (physics.StepCount - count);
-        return $"| {extra,12} | {frames / seconds,8:0} | {seconds * 1000 / frames,8:0.000} | {physicsMs,15:0.0000} |";
+
+        var bare = physics.CopyToBareWorld();
+        for (int i = 0; i < 200; i++) bare.Step(Time.PhysicsStep);
+        var (ours, theirs) = PhysicsSideBySide(engine, physics, bare);
+        return $"| {extra,12} | {frames / seconds,8:0} | {seconds * 1000 / frames,8:0.000} | {physicsMs,15:0.0000} | {ours,26:0.0000} | {theirs,12:0.0000} | {ours / theirs,5:0.00} |";
     }
 }

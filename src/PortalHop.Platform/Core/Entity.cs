@@ -235,6 +235,7 @@ public sealed class Entity
         if (behaviour.Entity != null) throw new InvalidOperationException($"{behaviour.GetType().Name} is already on '{behaviour.Entity.Name}'.");
         behaviour.Entity = this;
         behaviours.Add(behaviour);
+        BehaviourChanges++;
         Scene?.OnBehaviourAdded(behaviour);
         return behaviour;
     }
@@ -274,7 +275,15 @@ public sealed class Entity
         return null;
     }
 
-    internal void RemoveBehaviourInternal(Behaviour b) => behaviours.Remove(b);
+    internal void RemoveBehaviourInternal(Behaviour b)
+    {
+        behaviours.Remove(b);
+        BehaviourChanges++;
+    }
+
+    /// <summary>Counts behaviours added to and removed from this object, so that what is worked out from
+    /// its behaviours can be kept until they change.</summary>
+    internal int BehaviourChanges { get; private set; }
 
     internal void DetachFromParentForRemoval()
     {

@@ -93,4 +93,22 @@ internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id
     public float Slack;
 
     public void OnTransformChanged(bool byPhysics) => Dirty |= !byPhysics;
+
+    int listenersSeenAt = -1;
+    int listeners;
+
+    /// <summary>Which contact hooks the behaviours on the collider's object override, of those in
+    /// <paramref name="mask"/>; worked out again only when its behaviours change.</summary>
+    public int ListenerMask(int mask)
+    {
+        var e = Collider.Entity;
+        if (listenersSeenAt != e.BehaviourChanges)
+        {
+            listenersSeenAt = e.BehaviourChanges;
+            listeners = 0;
+            foreach (var b in e.Behaviours)
+                if (b is ContactBehaviour cb) listeners |= cb.ContactMask;
+        }
+        return listeners & mask;
+    }
 }

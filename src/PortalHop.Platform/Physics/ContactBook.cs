@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using PortalHop.Platform.Core;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -11,7 +13,9 @@ namespace PortalHop.Platform.Physics;
 /// the hooks they run. After each step, contacts that ended run their exit hooks, then new ones
 /// their enter hooks, then continuing ones their stay hooks, each in a fixed order of the colliders'
 /// ids. Both sides hear every contact: each collider's own object, with the other collider.
-/// The book reuses its records from step to step, so a steady scene costs no garbage.
+/// The book reuses its records from step to step, so a steady scene costs no garbage. A pair of
+/// bodies that slept through the step (or of a sleeping body and a static one) is left alone by the
+/// library, so its record stands as it was, and it costs the book nothing unless someone listens.
 /// </summary>
 internal sealed class ContactBook
 {
@@ -30,6 +34,8 @@ internal sealed class ContactBook
         public Contact? Found;
         /// <summary>On a contact found in this pass: the pair's contact in the book when the pass began.</summary>
         public Contact? Before;
+        /// <summary>A record of the book whose pair rested through the step, queued for its stay hooks.</summary>
+        public bool Resting;
     }
 
     readonly Dictionary<long, Contact> current = [];
@@ -63,6 +69,7 @@ internal sealed class ContactBook
         c.Trigger = false;
         c.Points.Clear();
         c.Found = c.Before = null;
+        c.Resting = false;
         spare.Push(c);
     }
 
@@ -75,7 +82,7 @@ internal sealed class ContactBook
         var head = physics.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
-            if (!c.IsTouching) continue;
+            if (!c.IsTouching || (Resting(c.FixtureA.Body) && Resting(c.FixtureB.Body))) continue;
             var la = (ColliderLink)c.FixtureA.Tag;
             var lb = (ColliderLink)c.FixtureB.Tag;
             bool flip = la.Id > lb.Id;
@@ -118,7 +125,18 @@ internal sealed class ContactBook
         // A pair that turned from trigger to collision (or back) ends as one kind and begins as the other.
         ended.Clear();
         foreach (var (key, old) in current)
-            if (old.FoundIn != pass || old.Found!.Trigger != old.Trigger) ended.Add(key);
+        {
+            if (old.FoundIn == pass)
+            {
+                if (old.Found!.Trigger != old.Trigger) ended.Add(key);
+            }
+            else if (!Resting(old.A.Host) || !Resting(old.B.Host)) ended.Add(key);
+            else if (Listened(old))
+            {
+                old.Resting = true;
+                touching.Add((key, old));
+            }
+        }
         ended.Sort();
         foreach (var key in ended)
             if (current.Remove(key, out var old)) { Dispatch(old, Phase.Exit); Give(old); }
@@ -126,6 +144,13 @@ internal sealed class ContactBook
         touching.Sort(ByKey);
         foreach (var (key, contact) in touching)
         {
+            if (contact.Resting)
+            {
+                // Still in the book unless a hook earlier in this pass ended it.
+                contact.Resting = false;
+                if (contact.A != null) Dispatch(contact, Phase.Stay);
+                continue;
+            }
             // A hook earlier in this pass may have taken a collider out of the world or switched it off.
             if (contact.A.Collider.Link != contact.A || contact.B.Collider.Link != contact.B || contact.A.Parked || contact.B.Parked)
             {
@@ -150,6 +175,16 @@ internal sealed class ContactBook
         touching.Clear();
         found.Clear();
     }
+
+    /// <summary>Whether a body was left alone by the step: a static one, or one that slept through it.</summary>
+    static bool Resting(ABody? body) =>
+        body != null && (body.BodyType == ABodyType.Static || (!body.Awake && body.Tag is BodyLink { AwakeBefore: false }));
+
+    /// <summary>Whether a behaviour on either side may hear the contact's hooks.</summary>
+    static bool Listened(Contact c) => Listens(c.A, c.Trigger) || Listens(c.B, c.Trigger);
+
+    static bool Listens(ColliderLink link, bool trigger) =>
+        link.ListenerMask(trigger ? ContactMasks.Trigger : ContactMasks.Collision) != 0;
 
     /// <summary>Ends every contact of a collider leaving the world, running the exit hooks now.</summary>
     public void EndAll(ColliderLink link)

@@ -16,9 +16,9 @@ namespace PortalHop.Platform.Physics;
 /// The 2D physics of one engine, over Aether.Physics2D: 1 world unit is 1 physics metre. It installs
 /// itself when the first body or collider wakes. Each physics step (0.02 s) it places bodies that
 /// code moved, applies each body's gravity, steps the world, writes moving bodies back to their
-/// objects and then runs the contact hooks. Layers 0–31 and a collision matrix decide who meets
-/// whom; every pair meets unless told otherwise. Speeds are capped at 100 units per second (2 units
-/// a step) by the physics library.
+/// objects and then runs the contact hooks. Bodies at rest fall asleep; Sleeping.cs says what wakes
+/// them. Layers 0–31 and a collision matrix decide who meets whom; every pair meets unless told
+/// otherwise. Speeds are capped at 100 units per second (2 units a step) by the physics library.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
@@ -106,7 +106,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (rb.Link != null) return;
         var e = rb.Entity;
         var native = world.CreateBody(e.Position.ToAether(), e.Rotation * AetherMath.DegToRad, RigidBody.ToAether(rb.BodyType));
-        native.SleepingAllowed = false;
         native.LinearDamping = rb.Drag;
         native.AngularDamping = rb.AngularDrag;
         var link = new BodyLink(this, rb, native);
@@ -366,6 +365,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             // carrier's velocity for the step; the ride is taken off the body's velocity afterwards.
             var local = Rotate(e.Position - k.SweepTarget, -k.SweepTargetAngle);
             var start = k.SweepOldPosition + Rotate(local, k.SweepOldAngle);
+            // The ride's velocity wakes a rider that slept on a carrier at rest.
             b.Native.SetTransform(start.ToAether(), e.Rotation * AetherMath.DegToRad);
             b.Carry = (e.Position - start) / dt;
             b.Native.LinearVelocity += b.Carry.ToAether();
@@ -381,9 +381,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
+    /// <summary>Puts the body where code put its object, waking it if that is somewhere else: a body left
+    /// asleep in mid-air would hang there.</summary>
     static void Place(BodyLink b, Vector2 position, float degrees)
     {
-        b.Native.SetTransform(position.ToAether(), degrees * AetherMath.DegToRad);
+        float radians = degrees * AetherMath.DegToRad;
+        if (b.Native.Position.ToNumerics() != position || b.Native.Rotation != radians) b.Native.Awake = true;
+        b.Native.SetTransform(position.ToAether(), radians);
         b.ShowingInterpolated = false;
         b.RememberPose(resetHistory: true);
     }
@@ -508,6 +512,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
         }
         body.SetTransform(position.ToAether(), radians);
+        WakeTouching(body);
         link.PosePending = false;
         link.PlacedPosition = position;
         link.PlacedAngle = radians;
@@ -554,6 +559,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         var c = link.Collider;
         var host = link.Host!;
+        // What the old shapes touched may not be touched by the new ones: it must wake to find out.
+        if (host == link.OwnStatic) WakeTouching(host);
         if (Refit(link, toBody)) return;
         foreach (var f in link.Fixtures) host.Remove(f);
         link.Fixtures.Clear();
@@ -576,6 +583,8 @@ public sealed partial class PhysicsWorld : EngineSystem
             link.Fixtures.Add(f);
         }
         host.ResetMassData();
+        // A fixture wakes its own body; a collider with none wakes the bodies near it.
+        if (host == link.OwnStatic) WakeWithin(link);
         if ((uint)c.Entity.Layer >= LayerCount && link.BuiltLayer != c.Entity.Layer)
             Log.Warning($"'{c.Entity.Name}' is on layer {c.Entity.Layer}; physics layers run from 0 to {LayerCount - 1}, so its colliders count as layer 0.");
         link.BuiltToBody = toBody;
@@ -607,6 +616,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (host.BodyType == ABodyType.Static) host.SetTransform(host.Position, host.Rotation);
         link.Reach = ReachOf(fixture.Shape);
         link.Slack = 0;
+        // A bigger shape may reach a body asleep beside it, as a new one would.
+        if (host == link.OwnStatic) WakeWithin(link);
         link.BuiltToBody = toBody;
         c.ShapeDirty = false;
         return true;
@@ -632,9 +643,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         foreach (var b in bodies)
         {
-            var rb = b.Body;
             var n = b.Native;
-            if (rb.BodyType == BodyType.Static || b.Parked) continue;
+            b.AwakeBefore = n.Awake;
+            // A sleeping body has no motion to hold back (a frozen one sleeps where it was frozen, as
+            // whatever moves it wakes it), and the library's forces wake what they push. A parked one
+            // is out of the world.
+            if (!b.AwakeBefore || b.Parked) continue;
+            var rb = b.Body;
+            if (rb.BodyType == BodyType.Static) continue;
             if (rb.Constraints == BodyConstraints.AllFrozen)
             {
                 b.FrozenPosition = n.Position.ToNumerics();
@@ -653,10 +669,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         foreach (var b in bodies)
         {
-            var rb = b.Body;
             var n = b.Native;
             if (b.Parked) continue;
             b.Stepped = true;
+            // Asleep through the whole step: nothing moved. One that fell asleep in it moved first.
+            if (!b.AwakeBefore && !n.Awake) continue;
+            var rb = b.Body;
             if (b.Sweeping)
             {
                 // Land exactly where code put the object; the object is already there.
@@ -700,8 +718,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         float share = Math.Clamp((float)(accumulator / Time.PhysicsStep), 0f, 1f);
         foreach (var b in bodies)
         {
+            // A sleeping body stands at its last pose: there is nothing to blend.
             if (b.Body.Interpolation != BodyInterpolation.Interpolate || !b.IsDynamic || b.Dirty || b.Parked ||
-                b.Body.Constraints == BodyConstraints.AllFrozen) continue;
+                b.Body.Constraints == BodyConstraints.AllFrozen || !b.Native.Awake) continue;
             var e = b.Body.Entity;
             var local = Vector2.Lerp(b.PreviousLocalPosition, b.CurrentLocalPosition, share);
             float localAngle = b.PreviousLocalRotation + (b.CurrentLocalRotation - b.PreviousLocalRotation) * share;

@@ -33,9 +33,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A new bare Aether world with copies of this world's bodies and fixtures as they stand now
-    /// (type, pose, velocity, damping, mass, friction, triggers), under the world's gravity.
+    /// (type, pose, velocity, damping, mass, friction, triggers), under the world's gravity, with the
+    /// library's defaults for the rest (sleeping allowed). With <paramref name="neverSleeping"/> no body
+    /// of the copy sleeps: the library makes a little garbage for every group of moving bodies it
+    /// solves, so that copy makes the most garbage these bodies can cost the library.
     /// </summary>
-    public AWorld CopyToBareWorld()
+    public AWorld CopyToBareWorld(bool neverSleeping = false)
     {
         var bare = new AWorld(Gravity.ToAether());
         foreach (var body in world.BodyList)
@@ -43,7 +46,7 @@ public sealed partial class PhysicsWorld
             // A switched-off collider's body is kept in the library, out of the simulation.
             if (!body.Enabled) continue;
             var copy = bare.CreateBody(body.Position, body.Rotation, body.BodyType);
-            copy.SleepingAllowed = body.SleepingAllowed;
+            if (neverSleeping) copy.SleepingAllowed = false;
             copy.FixedRotation = body.FixedRotation;
             copy.LinearDamping = body.LinearDamping;
             copy.AngularDamping = body.AngularDamping;

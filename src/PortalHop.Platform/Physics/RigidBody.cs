@@ -55,9 +55,18 @@ public sealed class RigidBody : Behaviour
         }
     } = 1;
 
-    /// <summary>Multiplies the world's gravity for this body (0: no gravity).</summary>
+    /// <summary>Multiplies the world's gravity for this body (0: no gravity). A change wakes the body.</summary>
     [field: SceneField]
-    public float GravityScale { get; set; } = 1;
+    public float GravityScale
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            Link?.Native.Awake = true;
+        }
+    } = 1;
 
     [field: SceneField]
     public BodyConstraints Constraints
@@ -146,6 +155,10 @@ public sealed class RigidBody : Behaviour
     /// <summary>True while the body is in the physics world (enabled on an active object).</summary>
     public bool IsSimulated => Link != null;
 
+    /// <summary>True while the simulated body sleeps: it has rested a while and stays put, at no cost,
+    /// until something moves or pushes it (see <see cref="PhysicsWorld"/>'s wakes).</summary>
+    public bool IsSleeping => Link is { } link && !link.Native.Awake;
+
     /// <summary>
     /// Pushes a dynamic body through its centre of mass: a force over the next physics step, an
     /// impulse at once (velocity change = impulse / mass). Kinematic, static and fully frozen bodies
@@ -222,6 +235,9 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
     /// <summary>The velocity of the kinematic parent carrying this body during the step, taken off again after it.</summary>
     public Vector2 Carry;
 
+    /// <summary>The body was awake when its step began.</summary>
+    public bool AwakeBefore;
+
     public Vector2 FrozenPosition;
     public float FrozenAngle;
 
@@ -251,9 +267,11 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
         ApplyConstraints();
     }
 
+    /// <summary>Also wakes the body: one let go in mid-air must fall.</summary>
     public void ApplyConstraints()
     {
         Native.FixedRotation = Body.Constraints != BodyConstraints.Free;
+        Native.Awake = true;
         ApplyMass();
     }
 
@@ -281,10 +299,11 @@ internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
         Native.Mass = Body.Mass;
     }
 
-    /// <summary>Moves body and object at once (no sweep, no interpolation across the jump).</summary>
+    /// <summary>Moves body and object at once (no sweep, no interpolation across the jump), and wakes the body.</summary>
     public void Teleport(Vector2 position, float degrees)
     {
         Native.SetTransform(position.ToAether(), degrees * AetherMath.DegToRad);
+        Native.Awake = true;
         Body.Entity.SetPoseFromPhysics(position, degrees);
         ShowingInterpolated = false;
         RememberPose(resetHistory: true);

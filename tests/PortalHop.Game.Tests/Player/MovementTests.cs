@@ -39,6 +39,25 @@ public class MovementTests
         Assert.Equal(vx, w.Body.Velocity.X, 3);
     }
 
+    [Fact]
+    public void A_character_at_rest_falls_asleep_and_wakes_to_the_keyboard_and_to_a_jump()
+    {
+        using var w = new PlayerWorld();
+        w.StartChosen(buttons: false).PastStartUp();
+        w.StepUntil(() => w.Body.IsSleeping);
+
+        w.Hold(Key.Right);
+        w.StepSeconds(0.25);
+        w.Hold(Key.Right, false);
+        Assert.True(w.Body.Position.X > 1, $"ran to {w.Body.Position.X}");
+
+        w.StepUntil(() => w.Body.IsSleeping);
+        float ground = w.Body.Position.Y;
+        w.TapJump();
+        w.StepSeconds(0.2);
+        Assert.True(w.Body.Position.Y > ground + 2, $"rose to {w.Body.Position.Y} from {ground}");
+    }
+
     public static TheoryData<float, float[], float> JumpCases => new()
     {
         { 0, [], 0 },

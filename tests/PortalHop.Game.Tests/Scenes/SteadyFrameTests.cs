@@ -10,7 +10,8 @@ namespace PortalHop.Game.Tests.Scenes;
 /// <summary>
 /// Once a shipped scene has settled, its frames make no garbage of the game's or the engine's own:
 /// all they allocate is what the physics library allocates inside its world steps, and that is no
-/// more than a bare library world holding the same bodies allocates over as many steps.
+/// more than a bare library world holding the same bodies, none of them ever sleeping, allocates
+/// over as many steps.
 /// </summary>
 public class SteadyFrameTests
 {
@@ -94,10 +95,11 @@ public class SteadyFrameTests
         return (all, (physics?.LibraryStepBytes ?? 0) - library, (physics?.StepCount ?? 0) - steps);
     }
 
-    /// <summary>What a bare library world of the same bodies allocates over <paramref name="steps"/> steps, once warm.</summary>
+    /// <summary>What a bare library world of the same bodies, none of them ever sleeping, allocates
+    /// over <paramref name="steps"/> steps, once warm: the most garbage the library makes for them.</summary>
     static long BareWorldBytes(PhysicsWorld physics, long steps)
     {
-        var bare = physics.CopyToBareWorld();
+        var bare = physics.CopyToBareWorld(neverSleeping: true);
         for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (long i = 0; i < steps; i++) bare.Step(Time.PhysicsStep);
