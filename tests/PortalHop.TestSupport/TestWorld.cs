@@ -72,5 +72,22 @@ public class TestWorld : IDisposable
     /// <summary>No warning or error was logged.</summary>
     public void AssertQuietLog() => Assert.DoesNotContain(LogLines.Lines, l => l.Level != LogLevel.Info);
 
-    public virtual void Dispose() => Dir.Dispose();
+    /// <summary>
+    /// Ends the scene, so that what its objects subscribed to game-wide notifications goes with them
+    /// (a scoreboard left listening would hear the next test's portal), then removes the data folder.
+    /// </summary>
+    public virtual void Dispose()
+    {
+        try
+        {
+            if (!Engine.Scenes.Has(Ended)) Engine.Scenes.Register(Ended, _ => { });
+            Engine.LoadNow(Ended);
+        }
+        finally
+        {
+            Dir.Dispose();
+        }
+    }
+
+    const string Ended = "Ended";
 }
