@@ -116,4 +116,33 @@ public sealed class WindowInputTests : IDisposable
         if (gesture == Gesture.KeyLetGoAndPressedAgain) Xdotool(["keyup", "space"]);
         Assert.Equal(expected, seen);
     }
+
+    [WindowFact]
+    public void TakingEventsOffTheQueueAllocatesNothingOnceWarm()
+    {
+        Xdotool(["mousemove", .. At(200, 100)]);
+        FramesUntil(() => engine.Input.MousePosition == new Vector2(300, 150), "saw the pointer arrive");
+        // The first round runs each path once (the runtime sets up a call's machinery on its first
+        // use); the second is the steady state. The key types no text, which becomes a string.
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            Xdotool(["mousedown", "1", "mousemove", .. At(600, 400), "mouseup", "1", "mousemove", .. At(200, 100), "key", "Left"]);
+            allocated = 0;
+            bool released = false, tapped = false;
+            for (int frame = 0; frame < 120 && !(released && tapped && DeviceEvents.Count == 0); frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                WindowInput.Feed(engine.Input);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                engine.Step();
+                released |= engine.Input.MouseButtonUp;
+                tapped |= engine.Input.GetKeyUp(Key.Left);
+            }
+            Assert.True(released && tapped, "the events never reached the game");
+        }
+        Assert.Equal(0, allocated);
+    }
 }
