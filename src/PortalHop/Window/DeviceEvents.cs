@@ -71,7 +71,8 @@ internal static unsafe class DeviceEvents
         Gap = false;
     }
 
-    static void Add(in Event e)
+    /// <summary>Queues an event after those pending (the callbacks' way in, and the feed's for an event it owes the game).</summary>
+    public static void Add(in Event e)
     {
         if (Count == Capacity) { Gap = true; return; }
         queue[Count++] = e;

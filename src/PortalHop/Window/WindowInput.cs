@@ -64,12 +64,9 @@ internal static class WindowInput
 
     public static void Feed(InputState input)
     {
-        if (DeviceEvents.Listening && !DeviceEvents.Gap) Replay(input);
-        else
-        {
-            Poll(input);
-            DeviceEvents.Clear();
-        }
+        if (!DeviceEvents.Listening) Poll(input);
+        else if (DeviceEvents.Gap) Resync(input);
+        else Replay(input);
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
@@ -105,10 +102,24 @@ internal static class WindowInput
             keyHeld[(int)raylibKey] = down;
         }
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (keyOf.TryGetValue((KeyboardKey)k, out var tapped)) input.SetKey(tapped, true);
+        {
+            if (!keyOf.TryGetValue((KeyboardKey)k, out var tapped)) continue;
+            input.SetKey(tapped, true);
+            keyHeld[k] = true;
+        }
         pointer = Raylib.GetMousePosition();
         buttonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         SetMouse(input);
+    }
+
+    /// <summary>Reads the devices afresh where the queue missed events, and goes on from there.</summary>
+    static void Resync(InputState input)
+    {
+        DeviceEvents.Clear();
+        Poll(input);
+        // A key tapped in the gap is down for this frame; its release waits in the queue for the next.
+        foreach (var (_, raylibKey) in keys)
+            if (keyHeld[(int)raylibKey] && !Raylib.IsKeyDown(raylibKey)) DeviceEvents.Add(new(DeviceEvents.Kind.Key, (int)raylibKey, false, 0, 0));
     }
 
     /// <summary>

@@ -79,14 +79,17 @@ public sealed class WindowInputTests : IDisposable
         return [((int)origin.X + x).ToString(CultureInfo.InvariantCulture), ((int)origin.Y + y).ToString(CultureInfo.InvariantCulture)];
     }
 
-    public enum Gesture { KeyTap, KeyLetGoAndPressedAgain, Click, Flick }
+    public enum Gesture { KeyTap, KeyLetGoAndPressedAgain, Click, Flick, ClicksPastTheQueue }
 
     // The window is 1280×720, so window pixels are 1.5 reference pixels: (200, 100) is (300, 150).
+    // After more clicks than the queue holds, the queue starts again from the devices' state: a tap
+    // then is down for a frame, and the key is not left held.
     [WindowTheory]
-    [InlineData(Gesture.KeyTap, new[] { "+Space", "-Space" })]
-    [InlineData(Gesture.KeyLetGoAndPressedAgain, new[] { "-Space", "+Space" })]
-    [InlineData(Gesture.Click, new[] { "Began 300,150", "Ended 300,150" })]
-    [InlineData(Gesture.Flick, new[] { "Began 300,150", "Moved 900,600", "Ended 900,600" })]
+    [InlineData(Gesture.KeyTap, new[] { "+Space", "-Space", "" })]
+    [InlineData(Gesture.KeyLetGoAndPressedAgain, new[] { "-Space", "+Space", "" })]
+    [InlineData(Gesture.Click, new[] { "Began 300,150", "Ended 300,150", "" })]
+    [InlineData(Gesture.Flick, new[] { "Began 300,150", "Moved 900,600", "Ended 900,600", "" })]
+    [InlineData(Gesture.ClicksPastTheQueue, new[] { "+Space", "-Space", "" })]
     public void AGestureMadeBetweenTwoFramesIsReplayedOverTheNextFrames(Gesture gesture, string[] expected)
     {
         // The pointer starts on (200, 100); raylib's own state follows the devices as before.
@@ -98,11 +101,19 @@ public sealed class WindowInputTests : IDisposable
             Xdotool(["keydown", "space"]);
             FramesUntil(() => engine.Input.GetKey(Key.Space) && Raylib.IsKeyDown(KeyboardKey.Space), "saw the key held");
         }
+        if (gesture == Gesture.ClicksPastTheQueue)
+        {
+            // raylib takes clicks in without a frame in between, up to the pointer's move after them.
+            Xdotool(["click", "--delay", "0", "--repeat", (DeviceEvents.Capacity / 2 + 1).ToString(CultureInfo.InvariantCulture), "1", "mousemove", .. At(600, 400)]);
+            var waiting = Stopwatch.StartNew();
+            while (Raylib.GetMousePosition() != new Vector2(600, 400) && waiting.Elapsed < TimeSpan.FromSeconds(10)) Raylib.PollInputEvents();
+            Assert.True(DeviceEvents.Gap, "the queue did not fill up");
+        }
 
         Xdotool(gesture switch
         {
-            Gesture.KeyTap => ["key", "space"],
             Gesture.KeyLetGoAndPressedAgain => ["keyup", "space", "keydown", "space"],
+            Gesture.KeyTap or Gesture.ClicksPastTheQueue => ["key", "space"],
             Gesture.Click => ["click", "1"],
             _ => ["mousedown", "1", "mousemove", .. At(600, 400), "mouseup", "1"],
         });
