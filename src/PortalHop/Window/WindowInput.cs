@@ -7,13 +7,15 @@ namespace PortalHop.Window;
 
 /// <summary>
 /// Copies the window's devices into the engine's input before each frame: keyboard, mouse (which the
-/// engine also treats as touch 0), wheel, typed characters and the first gamepad. Positions go from
-/// window pixels to the 1920×1080 reference screen as the drawing fits it into the window.
+/// engine also treats as touch 0), wheel, typed characters and the first gamepad. Keys, the left
+/// button and the pointer come from the window's queue of events (<see cref="DeviceEvents"/>), so
+/// that what was done between two frames is seen over the next ones; the rest is read as it is now.
+/// Positions go from window pixels to the 1920×1080 reference screen as the drawing fits it into the
+/// window.
 /// </summary>
 internal static class WindowInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] keys = BuildKeyMap();
-    static readonly Dictionary<KeyboardKey, Key> keyOf = keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     static readonly (PadButton Button, GamepadButton Raylib)[] padButtons =
     [
@@ -47,6 +49,8 @@ internal static class WindowInput
     static readonly bool[] keyTaken = new bool[keyOfCode.Length];
     static Vector2 pointer;
     static bool buttonHeld;
+
+    static Key KeyOf(int code) => (uint)code < (uint)keyOfCode.Length ? keyOfCode[code] : Key.None;
 
     static Key[] BuildCodeMap()
     {
@@ -103,7 +107,8 @@ internal static class WindowInput
         }
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (!keyOf.TryGetValue((KeyboardKey)k, out var tapped)) continue;
+            var tapped = KeyOf(k);
+            if (tapped == Key.None) continue;
             input.SetKey(tapped, true);
             keyHeld[k] = true;
         }
@@ -142,13 +147,14 @@ internal static class WindowInput
             switch (e.Kind)
             {
                 case DeviceEvents.Kind.Key:
-                    if ((uint)e.Key >= (uint)keyOfCode.Length || keyOfCode[e.Key] == Key.None) continue;
+                    var key = KeyOf(e.Key);
+                    if (key == Key.None) continue;
                     wait = keyTaken[e.Key];
                     if (!wait && keyHeld[e.Key] != e.Down)
                     {
                         keyHeld[e.Key] = e.Down;
                         keyTaken[e.Key] = true;
-                        input.SetKey(keyOfCode[e.Key], e.Down);
+                        input.SetKey(key, e.Down);
                     }
                     break;
                 case DeviceEvents.Kind.Move:
