@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Rendering;
 using Raylib_cs;
@@ -62,9 +63,13 @@ internal static class WindowInput
     /// <summary>
     /// Listens to the window just opened for every device event (see <see cref="DeviceEvents"/>), so
     /// that none is lost between frames however slow they are; where that cannot be done, the feed
-    /// reads the devices' state once a frame.
+    /// reads the devices' state once a frame. Once for each window opened.
     /// </summary>
-    public static void Listen() => DeviceEvents.Listen();
+    public static void Listen()
+    {
+        if (!DeviceEvents.Listen())
+            Log.Write(LogLevel.Info, "The window's device events cannot be queued here: a click or drag made between two frames is lost.");
+    }
 
     public static void Feed(InputState input)
     {
