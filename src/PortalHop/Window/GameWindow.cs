@@ -53,6 +53,7 @@ internal sealed class GameWindow : IDisposable
         // Escape belongs to the game (menus go back with it); only the window's close button ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        WindowInput.Listen();
         return new GameWindow(new GameRenderer(), RaylibAudio.TryAttach(engine));
     }
 

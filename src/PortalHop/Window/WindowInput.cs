@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Rendering;
 using Raylib_cs;
@@ -7,13 +8,15 @@ namespace PortalHop.Window;
 
 /// <summary>
 /// Copies the window's devices into the engine's input before each frame: keyboard, mouse (which the
-/// engine also treats as touch 0), wheel, typed characters and the first gamepad. Positions go from
-/// window pixels to the 1920×1080 reference screen as the drawing fits it into the window.
+/// engine also treats as touch 0), wheel, typed characters and the first gamepad. Keys, the left
+/// button and the pointer come from the window's queue of events (<see cref="DeviceEvents"/>), so
+/// that what was done between two frames is seen over the next ones; the rest is read as it is now.
+/// Positions go from window pixels to the 1920×1080 reference screen as the drawing fits it into the
+/// window.
 /// </summary>
 internal static class WindowInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] keys = BuildKeyMap();
-    static readonly Dictionary<KeyboardKey, Key> keyOf = keys.ToDictionary(k => k.Raylib, k => k.Key);
 
     static readonly (PadButton Button, GamepadButton Raylib)[] padButtons =
     [
@@ -41,18 +44,39 @@ internal static class WindowInput
         return [.. map];
     }
 
+    // The feed's own copy of the devices, as the events taken so far leave them.
+    static readonly Key[] keyOfCode = BuildCodeMap();
+    static readonly bool[] keyHeld = new bool[keyOfCode.Length];
+    static readonly bool[] keyTaken = new bool[keyOfCode.Length];
+    static Vector2 pointer;
+    static bool buttonHeld;
+
+    static Key KeyOf(int code) => (uint)code < (uint)keyOfCode.Length ? keyOfCode[code] : Key.None;
+
+    static Key[] BuildCodeMap()
+    {
+        var map = new Key[keys.Max(k => (int)k.Raylib) + 1];
+        foreach (var (key, raylibKey) in keys) map[(int)raylibKey] = key;
+        return map;
+    }
+
+    /// <summary>
+    /// Listens to the window just opened for every device event (see <see cref="DeviceEvents"/>), so
+    /// that none is lost between frames however slow they are; where that cannot be done, the feed
+    /// reads the devices' state once a frame. Once for each window opened.
+    /// </summary>
+    public static void Listen()
+    {
+        if (!DeviceEvents.Listen())
+            Log.Write(LogLevel.Info, "The window's device events cannot be queued here: a click or drag made between two frames is lost.");
+    }
+
     public static void Feed(InputState input)
     {
-        foreach (var (key, raylibKey) in keys) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
-        // A key pressed and let go between two frames is no longer down, but it is in raylib's queue
-        // of presses: it counts as down for this frame, and the next frame sees it up.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (keyOf.TryGetValue((KeyboardKey)k, out var tapped)) input.SetKey(tapped, true);
+        if (!DeviceEvents.Listening) Poll(input);
+        else if (DeviceEvents.Gap) Resync(input);
+        else Replay(input);
 
-        // Raylib on the desktop reports the mouse as touch point 0; the engine already turns the
-        // mouse into touch 0, so only the mouse is fed.
-        var mouse = new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToReference(Raylib.GetMousePosition());
-        input.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
 
@@ -72,4 +96,97 @@ internal static class WindowInput
             input.SetStick(Vector2.Zero);
         }
     }
+
+    /// <summary>
+    /// The devices as they are now. A key pressed and let go between two frames is no longer down,
+    /// but it is in raylib's queue of presses: it counts as down for this frame, and the next frame
+    /// sees it up. A click between two frames is lost.
+    /// </summary>
+    static void Poll(InputState input)
+    {
+        foreach (var (key, raylibKey) in keys)
+        {
+            bool down = Raylib.IsKeyDown(raylibKey);
+            input.SetKey(key, down);
+            keyHeld[(int)raylibKey] = down;
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var tapped = KeyOf(k);
+            if (tapped == Key.None) continue;
+            input.SetKey(tapped, true);
+            keyHeld[k] = true;
+        }
+        pointer = Raylib.GetMousePosition();
+        buttonHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        SetMouse(input);
+    }
+
+    /// <summary>Reads the devices afresh where the queue missed events, and goes on from there.</summary>
+    static void Resync(InputState input)
+    {
+        DeviceEvents.Clear();
+        Poll(input);
+        // A key tapped in the gap is down for this frame; its release waits in the queue for the next.
+        foreach (var (_, raylibKey) in keys)
+            if (keyHeld[(int)raylibKey] && !Raylib.IsKeyDown(raylibKey)) DeviceEvents.Add(new(DeviceEvents.Kind.Key, (int)raylibKey, false, 0, 0));
+    }
+
+    /// <summary>
+    /// Takes the events that came since the last frame, in order, as far as this frame can show them:
+    /// each key and the button change at most once a frame, so a press and its release that came
+    /// together are seen down on this frame and up on the next. The pointer's events stay in order
+    /// with the button's, so a press is seen where it was made; once the button has changed, the
+    /// pointer's later events wait for the next frame, and so does a release after the pointer moved
+    /// with the button held (a touch that ends is seen where it last was, so the move needs a frame).
+    /// </summary>
+    static void Replay(InputState input)
+    {
+        Array.Clear(keyTaken);
+        bool pointerWaits = false, draggedHere = false;
+        var pending = DeviceEvents.Pending;
+        int kept = 0;
+        foreach (ref readonly var e in pending)
+        {
+            bool wait;
+            switch (e.Kind)
+            {
+                case DeviceEvents.Kind.Key:
+                    var key = KeyOf(e.Key);
+                    if (key == Key.None) continue;
+                    wait = keyTaken[e.Key];
+                    if (!wait && keyHeld[e.Key] != e.Down)
+                    {
+                        keyHeld[e.Key] = e.Down;
+                        keyTaken[e.Key] = true;
+                        input.SetKey(key, e.Down);
+                    }
+                    break;
+                case DeviceEvents.Kind.Move:
+                    wait = pointerWaits;
+                    if (!wait)
+                    {
+                        draggedHere |= buttonHeld && pointer != new Vector2(e.X, e.Y);
+                        pointer = new Vector2(e.X, e.Y);
+                    }
+                    break;
+                default:
+                    wait = pointerWaits || (!e.Down && draggedHere);
+                    if (!wait && buttonHeld != e.Down)
+                    {
+                        buttonHeld = e.Down;
+                        pointerWaits = true;
+                    }
+                    break;
+            }
+            if (!wait) continue;
+            pending[kept++] = e;
+            if (e.Kind != DeviceEvents.Kind.Key) pointerWaits = true;
+        }
+        DeviceEvents.Keep(kept);
+        SetMouse(input);
+    }
+
+    static void SetMouse(InputState input) =>
+        input.SetMouse(new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).ToReference(pointer), buttonHeld);
 }
