@@ -22,7 +22,10 @@ public sealed class HostedServerAttackTests : IDisposable
     {
         int port = GameProcess.FreePort();
         var script = Path.Combine(dir, "ann.txt");
-        File.WriteAllText(script, "0.10 click NameInput\n0.20 type ann\n0.30 click LoginButton\n");
+        // The run ends itself at 25 s of run time, which online is real time: a game that kept its
+        // frames at real time under the attack ends about 25 s after it started.
+        File.WriteAllText(script, $"0.10 click NameInput\n0.20 type ann\n0.30 click LoginButton\n{RunSeconds}.00 quit\n");
+        var sinceStart = Stopwatch.StartNew();
         using var ann = GameProcess.Game(Path.Combine(dir, "ann"), script, Path.Combine(dir, "ann.log"), [],
             new Dictionary<string, string> { ["PORTALHOP_PORT"] = port.ToString(CultureInfo.InvariantCulture) });
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
@@ -51,7 +54,14 @@ public sealed class HostedServerAttackTests : IDisposable
         Assert.DoesNotContain(ann.LogLines(), l => l.StartsWith("W Back on the map", StringComparison.Ordinal));
         Assert.Equal("", ann.Output);
         Assert.True(ann.Memory < memoryAtStart + 64 * 1024 * 1024, $"{memoryAtStart / 1048576} MB at the start, {ann.Memory / 1048576} MB now");
+
+        Assert.True(ann.WaitForExit(TimeSpan.FromSeconds(RunSeconds + 30)), ann.Describe("ann"));
+        Assert.StartsWith($"{{\"scene\":\"Lobby\",\"frames\":{RunSeconds * 60},", ann.Output.Trim());
+        Assert.EndsWith(",\"exit\":\"quit\"}", ann.Output.Trim());
+        Assert.True(sinceStart.Elapsed.TotalSeconds < RunSeconds + 8, $"{RunSeconds * 60} frames took {sinceStart.Elapsed.TotalSeconds:0.0} s from the start");
     }
+
+    const int RunSeconds = 25;
 
     public void Dispose()
     {
