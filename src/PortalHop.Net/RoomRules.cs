@@ -165,8 +165,7 @@ public sealed partial class RoomServer
     sealed partial class ServerPlayer
     {
         readonly Pace[] paces = new Pace[CallRules.All.Count];
-        byte[] nicknameUtf8 = [];
-        string? encodedNickname;
+        Utf8Cache nicknameUtf8;
 
         /// <summary>Made a call the server relayed since joining the room.</summary>
         public bool Responsive { get; set; }
@@ -181,18 +180,7 @@ public sealed partial class RoomServer
             LastTick = tick;
         }
 
-        public ReadOnlySpan<byte> NicknameUtf8
-        {
-            get
-            {
-                if (!ReferenceEquals(encodedNickname, Nickname))
-                {
-                    encodedNickname = Nickname;
-                    nicknameUtf8 = Encoding.UTF8.GetBytes(Nickname);
-                }
-                return nicknameUtf8;
-            }
-        }
+        public ReadOnlySpan<byte> NicknameUtf8 => nicknameUtf8.Of(Nickname);
 
         /// <summary>What the rules keep of a player starts afresh in each room it joins.</summary>
         public void StartRules()
@@ -236,8 +224,7 @@ public sealed partial class RoomServer
 
     sealed partial class ServerRoom
     {
-        byte[] levelUtf8 = [];
-        string? encodedLevel;
+        Utf8Cache levelUtf8;
 
         public ServerPlayer? HandedTo { get; set; }
         /// <summary>The master whose clock runs in a waiting room, and since when; null while the room does not wait.</summary>
@@ -246,18 +233,7 @@ public sealed partial class RoomServer
         public bool MasterCounted { get; set; }
         public double LastLoad { get; set; } = double.NegativeInfinity;
 
-        public ReadOnlySpan<byte> LevelUtf8
-        {
-            get
-            {
-                if (!ReferenceEquals(encodedLevel, Level))
-                {
-                    encodedLevel = Level;
-                    levelUtf8 = Encoding.UTF8.GetBytes(Level);
-                }
-                return levelUtf8;
-            }
-        }
+        public ReadOnlySpan<byte> LevelUtf8 => levelUtf8.Of(Level);
 
         /// <summary>Still in the lobby, with two or more players that answer.</summary>
         public bool Waiting
@@ -286,5 +262,23 @@ public sealed partial class RoomServer
             }
             return fallback;
         }
+    }
+}
+
+/// <summary>A string's UTF-8 bytes, kept and encoded again only when a different string is asked for
+/// (the rules compare names as bytes on every call, and the names rarely change).</summary>
+struct Utf8Cache
+{
+    string? source;
+    byte[] bytes;
+
+    public ReadOnlySpan<byte> Of(string text)
+    {
+        if (!ReferenceEquals(source, text))
+        {
+            source = text;
+            bytes = Encoding.UTF8.GetBytes(text);
+        }
+        return bytes;
     }
 }
