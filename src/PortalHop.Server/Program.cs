@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using PortalHop.Net;
 using PortalHop.Server;
@@ -10,6 +11,12 @@ var options = ServerCommandLine.Parse(args);
 if (options.Help)
 {
     Console.WriteLine(ServerCommandLine.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    var stamp = typeof(ServerCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>();
+    Console.WriteLine($"PortalHop.Server {stamp?.InformationalVersion ?? "unknown"}");
     return 0;
 }
 if (options.Error != null)

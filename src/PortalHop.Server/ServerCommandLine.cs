@@ -16,6 +16,7 @@ public sealed record ServerCommandLine
           --status-every N  every N seconds (1-3600), print the players, the rooms and how busy the
                             server was: the share of its core spent working, not waiting for messages
           --help            show this text
+          --version         print the server's version
         """;
 
     public int Port { get; init; } = Protocol.DefaultPort;
@@ -24,6 +25,7 @@ public sealed record ServerCommandLine
     /// <summary>Seconds between status lines; null prints none.</summary>
     public int? StatusEvery { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>Why the command line was refused; null when it was not.</summary>
     public string? Error { get; init; }
 
@@ -40,6 +42,8 @@ public sealed record ServerCommandLine
             {
                 case "--help" or "-h":
                     return result with { Help = true };
+                case "--version":
+                    return result with { Version = true };
                 case "--port":
                     if (!TryInt(value, 1, 65535, out int port)) return Refuse("--port needs a port number from 1 to 65535", value);
                     result = result with { Port = port };

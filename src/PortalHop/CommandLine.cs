@@ -34,6 +34,7 @@ internal sealed record RunOptions
     /// <summary>Windowed frames follow each other as fast as they are drawn, with no 60 fps cap.</summary>
     public bool Uncapped { get; init; }
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
     /// <summary>The room server to use ("host:port"); null: find one nearby or host one.</summary>
     public string? Server { get; init; }
 
@@ -77,6 +78,7 @@ internal static class CommandLine
           --uncapped               windowed runs: frames as fast as the machine draws them (no 60 fps
                                    cap); the frame clock is unchanged
           --help                   show this text
+          --version                print the game's version
         """;
 
     public static RunOptions Parse(IReadOnlyList<string> args)
@@ -93,6 +95,9 @@ internal static class CommandLine
             {
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    options = options with { ShowVersion = true };
                     break;
                 case "--headless":
                     options = options with { Headless = true };

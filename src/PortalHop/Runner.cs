@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -21,6 +22,10 @@ namespace PortalHop;
 /// </summary>
 internal static class Runner
 {
+    /// <summary>The version the build was stamped with (the project's version, and the commit where the build knows it).</summary>
+    public static string Version { get; } =
+        typeof(Runner).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public const int Ok = 0, Failed = 1, Refused = 2;
     public const string PortVariable = "PORTALHOP_PORT";
 
@@ -41,6 +46,11 @@ internal static class Runner
             if (options.ShowHelp)
             {
                 stdout.WriteLine(CommandLine.Usage);
+                return Ok;
+            }
+            if (options.ShowVersion)
+            {
+                stdout.WriteLine($"PortalHop {Version}");
                 return Ok;
             }
             script = options.InputFile is { } file ? InputScript.Load(file) : null;

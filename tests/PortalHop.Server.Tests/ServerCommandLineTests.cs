@@ -39,4 +39,11 @@ public class ServerCommandLineTests
     [Fact]
     public void Help_wins_over_everything_after_it() =>
         Assert.True(ServerCommandLine.Parse(["--help", "--bogus"]).Help);
+
+    [Fact]
+    public void Version_is_asked_for_by_its_option_alone()
+    {
+        Assert.True(ServerCommandLine.Parse(["--version"]).Version);
+        Assert.False(ServerCommandLine.Parse(["--port", "7000"]).Version);
+    }
 }

@@ -217,6 +217,16 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void VersionPrintsTheGamesVersionAndRunsNothing()
+    {
+        var r = run.Run(TestScenes.Probe, "--version");
+
+        Assert.Equal(0, r.Code);
+        Assert.Matches(@"^PortalHop \d+\.\d+\.\d+\S*\r?\n$", r.Stdout);
+        Assert.False(Directory.Exists(run.DataDir));
+    }
+
+    [Fact]
     public void HelpPrintsUsageAndRunsNothing()
     {
         var r = run.Run(TestScenes.Probe, "--help");
