@@ -1,3 +1,4 @@
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Ads;
@@ -39,7 +40,7 @@ public class Ad_Ids : Behaviour
     public static void ShowAds()
     {
         if (Engine.Current is not { } engine) return;
-        engine.Settings.SetFloat("NumOfAdsShowen", engine.Settings.GetFloat("NumOfAdsShowen") + 1f);
+        engine.Settings.SetFloat(SettingsKeys.NumOfAdsShowen, engine.Settings.GetFloat(SettingsKeys.NumOfAdsShowen) + 1f);
         if (!Ads_Int_ad_loaded) return;
         Service(engine)?.Show_Int_Ad();
     }

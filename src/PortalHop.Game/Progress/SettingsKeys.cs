@@ -47,6 +47,9 @@ public static class SettingsKeys
     /// <summary>The name given to the last country-unlock request.</summary>
     public const string LastCountryUnlock = "LastCountryUnlock";
 
+    /// <summary>How many times the game went to show an interstitial (a float, as it has always been stored).</summary>
+    public const string NumOfAdsShowen = "NumOfAdsShowen";
+
     const string UnlockedLevelPrefix = "Unlockedlevel";
     const string OwnedSkinPrefix = "isOenSkin";
     const string CountryClickedSuffix = "Clicked";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Player;
@@ -80,6 +81,8 @@ public class DeathTests
     [Fact]
     public void The_last_life_lost_with_no_rewarded_ad_ready_loads_the_level_again_a_second_later()
     {
+        // The flag is game-wide: an earlier test's ad service may have left a rewarded ad loaded.
+        Ad_Ids.Ads_Reward_ad_loaded = false;
         using var w = KilledAwayFromCheckpoint(lives: 1);
         Assert.Equal(0, w.Lifes.lifesAvailable);
         var level = w.Scene;
