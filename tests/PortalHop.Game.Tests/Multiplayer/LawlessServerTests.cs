@@ -32,17 +32,22 @@ public sealed class LawlessServerTests : IDisposable
     /// <summary>How many times the log says something about <paramref name="what"/> was refused.</summary>
     int Refusals(string what) => world.LogLines.Messages.Count(m => m.Contains(what, StringComparison.Ordinal) && m.Contains("was refused", StringComparison.Ordinal));
 
-    [Fact]
-    public void A_client_handed_the_master_role_counts_afresh_and_leads_the_room_on()
+    /// <summary>This game, as ann, in a room of the lawless server from its lobby; the lobby's countdown label.</summary>
+    UiText InLobbyRoom()
     {
         world.Settings.SetString("playerName", "ann");
-        world.Settings.SetString("onlineScenes", "M_Race_1");
         NetworkService.Of(world.Engine).ServerAddress = $"127.0.0.1:{server.Port}";
         world.Engine.Scenes.Register("M_Race_1", scene => RaceScene.Build(scene, "M_Race_1"));
         world.Load(LobbyScene.Build, LobbyScene.Name);
-        var network = NetworkService.Of(world.Engine);
-        StepUntil(() => network.InRoom);
-        var label = world.Scene.AllEntities().First(e => e.Name == "CountDown").Get<UiText>()!;
+        StepUntil(() => NetworkService.Of(world.Engine).InRoom);
+        return world.Scene.AllEntities().First(e => e.Name == "CountDown").Get<UiText>()!;
+    }
+
+    [Fact]
+    public void A_client_handed_the_master_role_counts_afresh_and_leads_the_room_on()
+    {
+        world.Settings.SetString("onlineScenes", "M_Race_1");
+        var label = InLobbyRoom();
 
         // Mallory counts the room down to nothing and then leads it nowhere, until the role passes to this game.
         for (int i = 0; i < 8; i++) server.Call(Mallory, 1, LobbyScene.Name, "CountDown");
@@ -91,13 +96,7 @@ public sealed class LawlessServerTests : IDisposable
     [Fact]
     public void Calls_from_players_their_rules_do_not_allow_and_loads_of_other_scenes_are_refused_by_the_game()
     {
-        world.Settings.SetString("playerName", "ann");
-        NetworkService.Of(world.Engine).ServerAddress = $"127.0.0.1:{server.Port}";
-        world.Engine.Scenes.Register("M_Race_1", scene => RaceScene.Build(scene, "M_Race_1"));
-        world.Load(LobbyScene.Build, LobbyScene.Name);
-        var network = NetworkService.Of(world.Engine);
-        StepUntil(() => network.InRoom);
-        var label = world.Scene.AllEntities().First(e => e.Name == "CountDown").Get<UiText>()!;
+        var label = InLobbyRoom();
         string from = label.Text;
 
         // In the lobby: a count from a player that is not master, a scene change to a scene the room is
