@@ -60,7 +60,7 @@ public sealed partial class RoomServer
         bool allowed = rule.Caller switch
         {
             Caller.Master => room.Master == p,
-            Caller.ViewOwner => sceneView ? room.Master == p : ViewIds.OwnerOf(viewId) == p.Actor,
+            Caller.ViewOwner => Owns(room, p, viewId),
             _ => true,
         };
         if (!allowed) return RefuseCall();

@@ -663,7 +663,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             if (c.Owner != p.Actor) continue;
             kept += c.Kept.Count;
-            if (viewId >= c.ViewId && viewId < c.ViewId + c.ViewCount) clone = c;
+            if (c.Holds(viewId)) clone = c;
         }
         if (clone == null) return false;
         int same = -1;
@@ -680,7 +680,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (ViewIds.IsSceneView(viewId)) return true;
         foreach (var c in room.Clones)
-            if (viewId >= c.ViewId && viewId < c.ViewId + c.ViewCount) return true;
+            if (c.Holds(viewId)) return true;
         return false;
     }
 
@@ -690,7 +690,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (ViewIds.IsSceneView(viewId)) return room.Master == p;
         if (ViewIds.OwnerOf(viewId) != p.Actor) return false;
         foreach (var c in room.Clones)
-            if (c.Owner == p.Actor && viewId >= c.ViewId && viewId < c.ViewId + c.ViewCount) return true;
+            if (c.Owner == p.Actor && c.Holds(viewId)) return true;
         return false;
     }
 
@@ -769,7 +769,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         public string Level { get; set; } = "";
         public int LevelEpoch { get; set; }
         /// <summary>The earliest joined player, unless the role was handed to another for keeping the room waiting.</summary>
-        public ServerPlayer Master => HandedTo is { } chosen && Players.Contains(chosen) ? chosen : Players[0];
+        // A player handed the role is let go of as it leaves, so it is always in the room.
+        public ServerPlayer Master => HandedTo ?? Players[0];
         public bool IsFull => Players.Count >= MaxPlayers || NextActor > ViewIds.MaxActor;
     }
 
@@ -777,6 +778,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         /// <summary>Calls its owner made for late joiners too, in the order first made.</summary>
         public List<KeptCall> Kept { get; } = [];
+
+        public bool Holds(int viewId) => viewId >= ViewId && viewId < ViewId + ViewCount;
     }
 
     /// <summary>A kept call: the view and method it replaces by, and the call as relayed after the sender's actor number.</summary>
