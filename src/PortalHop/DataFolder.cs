@@ -78,8 +78,7 @@ internal static class DataFolder
         try
         {
             // A link is judged by where it leads.
-            string target = new FileInfo(path).LinkTarget != null ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
-            var folder = Path.GetDirectoryName(Path.GetFullPath(target))!;
+            var folder = Path.GetDirectoryName(DataFileLock.FinalTarget(path))!;
             if (!Directory.Exists(folder)) return $"--log: '{path}' cannot be written: the folder '{folder}' does not exist.";
             string format = new DriveInfo(folder).DriveFormat;
             if (systemFileSystems.Contains(format)) return $"--log: '{path}' is on the system's {format} file system, which holds no log files.";

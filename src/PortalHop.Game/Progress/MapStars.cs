@@ -28,8 +28,7 @@ public class MapStars : Behaviour
         if (LevelStars.TakeFinished(Engine, out int level, out int earned) && SaveSlot(level) is var (country, number)
             && earned > data.getLevelStars(country, number))
         {
-            data.setLevelStars(country, number, earned);
-            data.savePlayerData();
+            data.setLevelStars(country, number, earned); // saved at once
         }
         for (int n = 1; n * PerLevel <= stars.Count; n++)
         {
