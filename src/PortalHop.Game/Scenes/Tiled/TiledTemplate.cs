@@ -19,7 +19,7 @@ public sealed partial class TiledMap
     public const long MaxTemplateBytes = 1L << 20;
 
     /// <summary>A template's object, with the reader that names the template file in its messages.</summary>
-    sealed record TemplateObject(XElement Object, Reader Reader);
+    sealed record TemplateObject(XElement Object, Reader Reader, List<TiledProperty> Properties);
 
     /// <summary>The templates one map places objects from, each read once.</summary>
     sealed class Templates(Reader map, string? folder)
@@ -55,21 +55,19 @@ public sealed partial class TiledMap
             {
                 throw map.Error(placed, Fault($"which cannot be read ({path}): {e.Message}"));
             }
-            XElement obj;
             try
             {
-                obj = Check(xml, path);
+                return loaded[path] = Check(xml, path);
             }
             catch (LevelFormatException e)
             {
                 throw map.Error(placed, Fault($"which cannot be used: {e.Message}"));
             }
-            return loaded[path] = new TemplateObject(obj, new Reader(Path.GetFileName(path)));
         }
 
         /// <summary>The template's object, with every value an object may take from it read once, so a
         /// fault in the template is told with the map and the object that use it.</summary>
-        static XElement Check(string xml, string path)
+        static TemplateObject Check(string xml, string path)
         {
             var reader = new Reader(Path.GetFileName(path));
             var root = ReadDocument(() => new StringReader(xml), reader.File).Root;
@@ -77,8 +75,7 @@ public sealed partial class TiledMap
             if (obj == null) throw new LevelFormatException($"{path} is not a Tiled object template (no <template> holding an <object>).");
             if (obj.Attribute("template") != null) throw reader.Error(obj, "a template's object cannot itself be placed from a template.");
             foreach (var attr in new[] { "width", "height", "rotation" }) reader.Float(obj, attr, 0);
-            ReadProperties(reader, obj);
-            return obj;
+            return new TemplateObject(obj, reader, ReadProperties(reader, obj));
         }
 
         static string Named(XElement placed) => (string?)placed.Attribute("name") is { Length: > 0 } name ? $" '{Shorten(name)}'" : "";
@@ -99,7 +96,7 @@ public sealed partial class TiledMap
         float y = ctx.Float(o, "y"), height = Float("height", 0);
         // A tile object stands on its point: Tiled gives its bottom edge.
         if (Text("gid") != null) y -= height;
-        var properties = template == null ? ReadProperties(ctx, o) : Merge(ReadProperties(template.Reader, template.Object), ReadProperties(ctx, o));
+        var properties = template == null ? ReadProperties(ctx, o) : Merge(template.Properties, ReadProperties(ctx, o));
         return new TiledObject(
             ctx.Int(o, "id"),
             Text("name") ?? "",
