@@ -26,6 +26,14 @@ public static class RaceScene
     /// <summary>The map object that marks the start area; the map is placed so that it is the origin.</summary>
     public const string StartType = "RaceStart";
 
+    /// <summary>What a race map can place: a level's elements and the start marker.</summary>
+    public static ObjectCatalog Catalog(RuntimePlatform platform)
+    {
+        var catalog = LevelElements.Catalog(platform);
+        catalog.Register(new ObjectTemplate(StartType, placed => new Entity(StartType) { Position = placed.Position }));
+        return catalog;
+    }
+
     public static void Build(Scene scene, string sceneName) => Build(scene, TiledMap.Load(LevelScene.MapPath(sceneName)));
 
     public static void Build(Scene scene, TiledMap map)
@@ -45,9 +53,7 @@ public static class RaceScene
         });
 
         var before = new HashSet<Entity>(scene.Roots);
-        var catalog = LevelElements.Catalog(engine.Platform);
-        catalog.Register(StartType, placed => new Entity(StartType) { Position = placed.Position });
-        var result = LevelLoader.Build(scene, map, catalog, LevelScene.Ground(map));
+        var result = LevelLoader.Build(scene, map, Catalog(engine.Platform), LevelScene.Ground(map));
         var start = result.Objects.Values.FirstOrDefault(e => e.Name == StartType)
                     ?? throw new LevelFormatException($"{map.File}: the race has no object of type '{StartType}'.");
         LevelScene.Scenery(scene, map);

@@ -13,6 +13,7 @@ public class LevelLoaderTests
         [SceneField] public Entity? partner = null;
         [SceneField] public Mark? mark = null;
         [SceneField] public Vector2 offset = Vector2.Zero;
+        [SceneField] public Color tint = Color.White;
         public string Label => label;
     }
 
@@ -40,6 +41,7 @@ public class LevelLoaderTests
             <property name="partner" type="object" value="2"/>
             <property name="mark" type="object" value="2"/>
             <property name="Mark.height" type="int" value="7"/>
+            <property name="tint" type="color" value="#80ff2000"/>
            </properties>
           </object>
           <object id="2" type="Marker" x="96" y="64"/>
@@ -50,7 +52,7 @@ public class LevelLoaderTests
     static ObjectCatalog Catalog()
     {
         var c = new ObjectCatalog();
-        c.Register("Thing", _ =>
+        c.Register(new ObjectTemplate("Thing", _ =>
         {
             var e = new Entity("Thing");
             e.Add<Thing>();
@@ -58,13 +60,13 @@ public class LevelLoaderTests
             child.SetParent(e, keepWorld: false);
             child.Add<Mark>();
             return e;
-        });
-        c.Register("Marker", _ =>
+        }));
+        c.Register(new ObjectTemplate("Marker", _ =>
         {
             var e = new Entity("Marker");
             e.Add<Mark>();
             return e;
-        });
+        }));
         return c;
     }
 
@@ -94,6 +96,8 @@ public class LevelLoaderTests
         Assert.Same(marker, thing.partner);
         Assert.Same(marker.Get<Mark>(), thing.mark);
         Assert.Equal(7, first.FindChild("Child")!.Get<Mark>()!.height);
+        // Tiled writes a colour alpha first.
+        Assert.Equal(new Color(1, 0x20 / 255f, 0, 0x80 / 255f), thing.tint);
         Assert.Equal("Marker", marker.Name);
         Assert.Single(result.TileLayers);
     }
@@ -108,8 +112,8 @@ public class LevelLoaderTests
     }
 
     [Theory]
-    [InlineData("type=\"Marker\"", "type=\"Dragon\"", "test.tmx: object 2 (line 20) has the type 'Dragon'")]
-    [InlineData("name=\"label\" value=\"hi\"", "name=\"colour\" value=\"hi\"", "object 1 'First' (line 11), property 'colour': no part of a 'Thing' has a field 'colour'")]
+    [InlineData("type=\"Marker\"", "type=\"Dragon\"", "test.tmx: object 2 (line 21) has the type 'Dragon'")]
+    [InlineData("name=\"label\" value=\"hi\"", "name=\"colour\" value=\"hi\"", "object 1 'First' (line 11), property 'colour': no part of a 'Thing' has a field 'colour'. A 'Thing' takes height, label, offset, tint, Mark.height, spot.")]
     [InlineData("name=\"Mark.height\"", "name=\"Star.height\"", "property 'Star.height': a 'Thing' has no Star with a field 'height'")]
     [InlineData("name=\"partner\" type=\"object\" value=\"2\"", "name=\"partner\" type=\"object\" value=\"9\"", "property 'partner': refers to object 9, which is not in the map")]
     [InlineData("type=\"float\" value=\"2.5\"", "type=\"float\" value=\"tall\"", "property 'height': 'height' needs a Single, and 'tall' is not one")]

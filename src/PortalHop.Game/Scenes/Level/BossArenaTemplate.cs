@@ -33,7 +33,8 @@ public static class BossArenaTemplate
     const float RoamSeconds = 4;
     static readonly Color Shutter = Color.Hex("#2B2F55"), WheelWhite = Color.Hex("#FFFFFF");
 
-    public static ObjectTemplate Template { get; } = new(Type, p => Build(p.Size));
+    /// <summary>A map may size the arena's view (<c>VirtualView.OrthographicSize</c>), which stays on after the fight.</summary>
+    public static ObjectTemplate Template { get; } = new(Type, p => Build(p.Size)) { EngineFields = ["VirtualView.OrthographicSize"] };
 
     public static Entity Build(Vector2 size)
     {

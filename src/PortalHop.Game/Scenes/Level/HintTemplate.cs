@@ -10,7 +10,8 @@ public static class HintTemplate
 {
     public const string Type = "Hint";
 
-    public static ObjectTemplate Template { get; } = new(Type, _ => Build());
+    /// <summary>The map gives the sign its <c>Text</c>.</summary>
+    public static ObjectTemplate Template { get; } = new(Type, _ => Build()) { EngineFields = ["Text"] };
 
     public static Entity Build()
     {

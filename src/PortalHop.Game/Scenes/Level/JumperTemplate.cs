@@ -17,8 +17,9 @@ public static class JumperTemplate
     /// <summary>A launch that clears about seven tiles.</summary>
     public const float DefaultImpulse = 40;
 
-    public static ObjectTemplate Template { get; } = new(Type, _ => Build(reverse: false));
-    public static ObjectTemplate ReverseTemplate { get; } = new(ReverseType, _ => Build(reverse: true));
+    // The type says which way a pad throws, and its look follows: a map does not turn one over.
+    public static ObjectTemplate Template { get; } = new(Type, _ => Build(reverse: false)) { NotForMaps = ["isReverceJump"] };
+    public static ObjectTemplate ReverseTemplate { get; } = new(ReverseType, _ => Build(reverse: true)) { NotForMaps = ["isReverceJump"] };
 
     public static Entity Build(bool reverse)
     {

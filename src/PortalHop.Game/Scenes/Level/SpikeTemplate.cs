@@ -20,7 +20,8 @@ public static class SpikeTemplate
     /// <summary>The size of a spike placed as a point: a tile wide, half a tile tall.</summary>
     public static readonly Vector2 DefaultSize = new(LevelLoader.TileUnits, LevelLoader.TileUnits / 2);
 
-    public static ObjectTemplate Template { get; } = new(Type, p => Build(p.Size));
+    /// <summary>A map may set its <c>SortingOrder</c>, as the long spike below a level sets it to lie behind the rock.</summary>
+    public static ObjectTemplate Template { get; } = new(Type, p => Build(p.Size)) { EngineFields = ["SortingOrder"] };
 
     public static Entity Build(Vector2 size)
     {

@@ -27,8 +27,13 @@ public static class CharacterTemplate
     const float VisualScale = 0.5f;
 
 
-    /// <summary>The character as the game on <paramref name="platform"/> places it.</summary>
-    public static ObjectTemplate For(RuntimePlatform platform) => new(Type, p => Build(p.Position, platform).Root);
+    /// <summary>The character as the game on <paramref name="platform"/> places it. Its control scheme,
+    /// online role and checkpoint are the game's to set as it plays, and the wall sensors' slide is one
+    /// value for both sides, so a map sets none of them.</summary>
+    public static ObjectTemplate For(RuntimePlatform platform) => new(Type, p => Build(p.Position, platform).Root)
+    {
+        NotForMaps = ["isMobileControll", "canMove", "CheckPointPos", "isMultiplayer", "defGravity"],
+    };
 
     public static PlayerRig Build(Vector2 position, RuntimePlatform platform)
     {

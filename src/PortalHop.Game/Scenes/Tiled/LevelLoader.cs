@@ -45,26 +45,26 @@ public static class LevelLoader
 
         foreach (var (source, entity) in made.Values)
             foreach (var p in source.Properties)
-                Apply(map, made, source, entity, p);
+                Apply(map, catalog, made, source, entity, p);
 
         foreach (var (_, entity) in made.Values.OrderBy(m => m.Source.Id)) scene.Add(entity);
         return new Result(made.ToDictionary(m => m.Key, m => m.Value.Entity), layers);
     }
 
-    static void Apply(TiledMap map, Dictionary<int, (TiledObject Source, Entity Entity)> made, TiledObject source, Entity entity, TiledProperty p)
+    static void Apply(TiledMap map, ObjectCatalog catalog, Dictionary<int, (TiledObject Source, Entity Entity)> made, TiledObject source, Entity entity, TiledProperty p)
     {
         string where = $"{map.File}: object {Describe(source)}, property '{Log.Clip(p.Name)}'";
-        string? className = null, field = p.Name;
-        int dot = p.Name.IndexOf('.');
-        if (dot > 0) { className = p.Name[..dot]; field = p.Name[(dot + 1)..]; }
-
-        var target = entity.SelfAndDescendants()
-            .SelectMany(e => e.Behaviours)
-            .FirstOrDefault(b => (className == null || b.GetType().Name == className) && SceneFields.Has(b, field));
+        string field = FieldOf(p.Name);
+        var target = Target(entity, p.Name);
         if (target == null)
-            throw new LevelFormatException(className == null
+        {
+            string className = p.Name[..Math.Max(0, p.Name.Length - field.Length - 1)];
+            var offered = MakerFields.Of(catalog[source.Type], entity).Select(f => f.Name).ToList();
+            throw new LevelFormatException((className.Length == 0
                 ? $"{where}: no part of a '{source.Type}' has a field '{Log.Clip(field)}'."
-                : $"{where}: a '{source.Type}' has no {Log.Clip(className)} with a field '{Log.Clip(field)}'.");
+                : $"{where}: a '{source.Type}' has no {Log.Clip(className)} with a field '{Log.Clip(field)}'.")
+                + (offered.Count > 0 ? $" A '{source.Type}' takes {string.Join(", ", offered)}." : ""));
+        }
 
         try
         {
@@ -82,7 +82,7 @@ public static class LevelLoader
             throw new LevelFormatException($"{where}: a class property cannot set a field; give each value as a property of its own.");
         if (p.Type != "object")
         {
-            var value = SceneFields.Parse(p.Value, fieldType, field);
+            var value = SceneFields.Parse(p.Type == "color" ? TiledColour(p.Value) : p.Value, fieldType, field);
             return IsFinite(value) ? value : throw new LevelFormatException($"{where}: '{Log.Clip(p.Value)}' is not a finite number.");
         }
         if (!int.TryParse(p.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id == 0)
@@ -97,6 +97,27 @@ public static class LevelLoader
         }
         throw new LevelFormatException($"{where}: the field is a {fieldType.Name}, which cannot refer to an object.");
     }
+
+    /// <summary>The part of <paramref name="element"/> that a property sets: "field" names the first part
+    /// with that field, "Class.field" the first part of that class with it; null when none has it.</summary>
+    public static Behaviour? Target(Entity element, string property)
+    {
+        string field = FieldOf(property);
+        string? className = field.Length < property.Length ? property[..(property.Length - field.Length - 1)] : null;
+        return element.SelfAndDescendants()
+            .SelectMany(e => e.Behaviours)
+            .FirstOrDefault(b => (className == null || b.GetType().Name == className) && SceneFields.Has(b, field));
+    }
+
+    /// <summary>The field a property names: all of "field", the part after the class of "Class.field".</summary>
+    public static string FieldOf(string property)
+    {
+        int dot = property.IndexOf('.');
+        return dot > 0 ? property[(dot + 1)..] : property;
+    }
+
+    /// <summary>Tiled writes a colour property as #AARRGGBB; the game reads #RRGGBBAA.</summary>
+    static string TiledColour(string text) => text.Length == 9 && text[0] == '#' ? $"#{text[3..]}{text[1..3]}" : text;
 
     /// <summary>NaN and infinity parse as numbers, but no position, size or speed can be one.</summary>
     static bool IsFinite(object value) => value switch

@@ -7,7 +7,16 @@ namespace PortalHop.Game.Scenes.Tiled;
 public sealed record PlacedObject(TiledObject Source, Vector2 Position, Vector2 Size);
 
 /// <summary>One kind of level element: the Tiled object type that places it and the builder of its object tree.</summary>
-public sealed record ObjectTemplate(string Type, Func<PlacedObject, Entity> Build);
+public sealed record ObjectTemplate(string Type, Func<PlacedObject, Entity> Build)
+{
+    /// <summary>Fields of the element's engine parts that maps set (a sign's <c>Text</c>, a spike's
+    /// <c>SortingOrder</c>), offered to level makers beside the fields of its own behaviours.</summary>
+    public IReadOnlyList<string> EngineFields { get; init; } = [];
+
+    /// <summary>Fields of its own behaviours that the game sets as it plays or wires for itself, which a
+    /// map leaves alone, so they are not offered to level makers.</summary>
+    public IReadOnlyList<string> NotForMaps { get; init; } = [];
+}
 
 /// <summary>
 /// The object templates a level can place, by the Tiled object type. Each builder makes a fresh
@@ -15,7 +24,7 @@ public sealed record ObjectTemplate(string Type, Func<PlacedObject, Entity> Buil
 /// </summary>
 public sealed class ObjectCatalog
 {
-    readonly Dictionary<string, Func<PlacedObject, Entity>> builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
 
     public ObjectCatalog() { }
 
@@ -23,14 +32,16 @@ public sealed class ObjectCatalog
     public ObjectCatalog(IEnumerable<ObjectTemplate> templates)
     {
         foreach (var t in templates)
-            if (!builders.TryAdd(t.Type, t.Build)) throw new ArgumentException($"Two level element templates are for the Tiled type '{t.Type}'.");
+            if (!this.templates.TryAdd(t.Type, t)) throw new ArgumentException($"Two level element templates are for the Tiled type '{t.Type}'.");
     }
 
-    public void Register(string type, Func<PlacedObject, Entity> build) => builders[type] = build;
+    public void Register(ObjectTemplate template) => templates[template.Type] = template;
 
-    public bool Has(string type) => builders.ContainsKey(type);
+    public bool Has(string type) => templates.ContainsKey(type);
 
-    public IEnumerable<string> Types => builders.Keys.Order(StringComparer.Ordinal);
+    public IEnumerable<string> Types => templates.Keys.Order(StringComparer.Ordinal);
 
-    internal Entity Build(string type, PlacedObject placed) => builders[type](placed);
+    public ObjectTemplate this[string type] => templates[type];
+
+    internal Entity Build(string type, PlacedObject placed) => templates[type].Build(placed);
 }
