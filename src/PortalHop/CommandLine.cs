@@ -33,6 +33,8 @@ internal sealed record RunOptions
     public bool Offline { get; init; }
     /// <summary>Windowed frames follow each other as fast as they are drawn, with no 60 fps cap.</summary>
     public bool Uncapped { get; init; }
+    /// <summary>The level reloads whenever its map or a file the map uses is saved.</summary>
+    public bool Watch { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
     /// <summary>The room server to use ("host:port"); null: find one nearby or host one.</summary>
@@ -77,6 +79,9 @@ internal static class CommandLine
                                    local network or hosts one itself
           --uncapped               windowed runs: frames as fast as the machine draws them (no 60 fps
                                    cap); the frame clock is unchanged
+          --watch                  windowed runs of a level (--scene Level_N): reload it when its map,
+                                   a tile set or a template it uses is saved, read from the source
+                                   tree's levels folder; a map that fails shows its message on screen
           --help                   show this text
           --version                print the game's version
         """;
@@ -147,6 +152,9 @@ internal static class CommandLine
                 case "--uncapped":
                     options = options with { Uncapped = true };
                     break;
+                case "--watch":
+                    options = options with { Watch = true };
+                    break;
                 case "--server":
                     options = options with { Server = ServerAddress(Value(args, ref i)) };
                     break;
@@ -158,6 +166,12 @@ internal static class CommandLine
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless.");
         if (options.Headless && options.Uncapped)
             throw new UsageException("--uncapped is for windowed runs; a headless run is never capped.");
+        if (options.Watch && SceneNames.IsMultiplayer(options.Scene))
+            throw new UsageException($"--watch is for single-player levels; '{options.Scene}' is an online scene.");
+        if (options.Watch && !SceneNames.IsLevel(options.Scene, out _))
+            throw new UsageException($"--watch reloads a single-player level: give it --scene Level_<n>, not '{options.Scene}'.");
+        if (options.Watch && options.Headless)
+            throw new UsageException("--watch is for windowed runs: it shows each save of the level's map, and a headless run has nothing to show it on.");
         return options with { Settings = settings };
     }
 

@@ -28,6 +28,8 @@ internal static class Runner
 
     public const int Ok = 0, Failed = 1, Refused = 2;
     public const string PortVariable = "PORTALHOP_PORT";
+    /// <summary>The folder --watch reads levels from, in place of the source tree's levels folder.</summary>
+    public const string LevelsVariable = "PORTALHOP_LEVELS";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, GameScenes.RegisterAll);
@@ -139,6 +141,7 @@ internal static class Runner
         Engine? engine;
         GameWindow? window;
         AudioOut? audioOut;
+        LevelWatch? watch;
         /// <summary>Frames stepped to the end.</summary>
         long frames;
         bool inFrame;
@@ -169,6 +172,7 @@ internal static class Runner
                     // Headless and scripted runs keep the handler that only logs the address.
                     if (script == null) engine.AddSystem(new BrowserAddressHandler());
                 }
+                if (options.Watch) watch = LevelWatch.Start(engine, options.Scene, WatchedFolder(options.Scene));
                 // After the window, so the recording joins its sound device.
                 if (options.AudioOut is { } wav) audioOut = AudioOut.Start(engine, wav);
                 WriteSettings(engine.Settings);
@@ -207,6 +211,7 @@ internal static class Runner
                 engine?.GetSystem<NetworkService>()?.Shutdown();
                 window?.Dispose();
                 audioOut?.Dispose();
+                watch?.Dispose();
             }
             WriteExitLine(stdout, engine?.Scenes.ActiveSceneName ?? "", frames, engine?.Time.GameTime ?? 0, exit);
             return code;
@@ -260,6 +265,18 @@ internal static class Runner
             {
                 throw new FileWriteException($"the screenshot could not be written to '{path}': {e.Message}");
             }
+        }
+
+        /// <summary>
+        /// Where a watched level is read from: the folder PORTALHOP_LEVELS names; else the levels
+        /// folder of the source tree the game was built from, where its maker saves it; else, for a
+        /// build without its source tree, the build's own copy of the levels.
+        /// </summary>
+        static string WatchedFolder(string level)
+        {
+            if (Environment.GetEnvironmentVariable(LevelsVariable) is { Length: > 0 } chosen) return chosen;
+            if (LevelScene.SourceFolder is { } source && File.Exists(Path.Combine(source, level + ".tmx"))) return source;
+            return LevelScene.LevelsFolder;
         }
 
         /// <summary>The network service with this run's server; the port a found or hosted server uses

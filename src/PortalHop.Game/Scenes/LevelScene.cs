@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
@@ -22,6 +23,13 @@ public static class LevelScene
     public static string LevelsFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     public static string MapPath(string sceneName) => Path.Combine(LevelsFolder, sceneName + ".tmx");
+
+    /// <summary>The levels folder of the source tree the game was built from, the files a maker edits
+    /// (the build copies them to <see cref="LevelsFolder"/>); null where that folder is gone, as for a
+    /// build copied to another machine.</summary>
+    public static string? SourceFolder =>
+        typeof(LevelScene).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "LevelSource")?.Value is { } folder
+        && Directory.Exists(folder) ? Path.GetFullPath(folder) : null;
 
     /// <summary>The level scenes that ship, in level order: Level_1, Level_2, …</summary>
     public static IReadOnlyList<string> Shipped()

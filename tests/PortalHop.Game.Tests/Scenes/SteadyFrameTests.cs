@@ -61,6 +61,36 @@ public class SteadyFrameTests
         Assert.True(allBytes <= bareBytes, $"Sandbox: 600 frames allocated {allBytes} B; a bare world of the same bodies {bareBytes} B");
     }
 
+    /// <summary>Watching a level's files for saves costs its frames nothing: the system reports the
+    /// saves, and the frame reads a count. The screen a broken map shows makes no garbage either.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_watched_level_allocates_nothing_beyond_what_the_physics_library_does_nor_does_its_broken_maps_message(bool broken)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "portalhop-steady-watch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var map = File.ReadAllText(LevelScene.MapPath("Level_1"));
+            File.WriteAllText(Path.Combine(folder, "Level_1.tmx"), broken ? map.Replace("type=\"Star\"", "type=\"Stra\"") : map);
+            LevelWatch? watch = null;
+            using var w = Settled("Level_1", engine => watch = LevelWatch.Start(engine, "Level_1", folder));
+            using (watch)
+            {
+                var physics = w.Engine.GetSystem<PhysicsWorld>();
+                Measure(w, physics);
+                var (allBytes, libraryBytes, _) = Measure(w, physics);
+                Assert.Equal(broken, w.Scene.Find("LoadErrorCanvas") != null);
+                Assert.True(allBytes == libraryBytes, $"600 frames allocated {allBytes - libraryBytes} B outside the physics library's steps");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Every_shipped_scene_is_measured()
     {
@@ -71,13 +101,14 @@ public class SteadyFrameTests
     }
 
     /// <summary>The scene, offline, after long enough for every loop in it (tweens, ticks, sways, shots, strikes) to have come round.</summary>
-    static TestWorld Settled(string scene)
+    static TestWorld Settled(string scene, Action<Engine>? beforeLoad = null)
     {
         var w = new TestWorld();
         w.Engine.AddSystem(Reachability.Offline());
         GameScenes.RegisterAll(w.Engine.Scenes);
         w.Settings.SetInt("isControlSelected", 1);
         w.Settings.SetInt("isMobileKeyControlEnable", 0);
+        beforeLoad?.Invoke(w.Engine);
         w.Engine.LoadNow(scene);
         // A run logs warnings and up unless told otherwise; info lines cost what writing them costs.
         Log.Level = LogLevel.Warning;

@@ -71,6 +71,10 @@ internal sealed class GameProcess : IDisposable
              "--set", "isControlSelected=1", "--set", "isMobileKeyControlEnable=0", "--log", logFile, "--log-level", "info", .. extra],
             logFile, environment);
 
+    /// <summary>The game with exactly these arguments, its engine log in <paramref name="logFile"/>.</summary>
+    public static GameProcess Run(IEnumerable<string> args, string logFile, IReadOnlyDictionary<string, string>? environment = null) =>
+        new("PortalHop.dll", args, logFile, environment);
+
     public string[] LogLines()
     {
         if (LogFile == null || !File.Exists(LogFile)) return [];

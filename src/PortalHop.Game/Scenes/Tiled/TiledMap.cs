@@ -82,15 +82,19 @@ public sealed partial class TiledMap
 
     public IEnumerable<TiledObject> AllObjects => ObjectLayers.SelectMany(l => l.Objects);
 
-    public static TiledMap Load(string path)
+    /// <summary>The map in the file at <paramref name="path"/>. <paramref name="files"/>, if given, gets the
+    /// full path of every file the map is made of as each is come to: the map, its tile sets, its
+    /// templates and theirs; a map that fails has the ones read up to the fault.</summary>
+    public static TiledMap Load(string path, ICollection<string>? files = null)
     {
         string file = Path.GetFileName(path);
+        files?.Add(Path.GetFullPath(path));
         try
         {
             var size = new FileInfo(path).Length;
             if (size > MaxFileBytes) throw new LevelFormatException($"{file}: the file holds {size} bytes; a level is at most {MaxFileBytes}.");
             // Read from the file as it is parsed, never held whole as text.
-            return Parse(() => new StreamReader(path), file, Path.GetDirectoryName(Path.GetFullPath(path)));
+            return Parse(() => new StreamReader(path), file, Path.GetDirectoryName(Path.GetFullPath(path)), files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,12 +103,13 @@ public sealed partial class TiledMap
     }
 
     /// <summary>A map from its text; <paramref name="folder"/> is where its object templates are looked for.</summary>
-    public static TiledMap Parse(string xml, string file, string? folder = null) => Parse(() => new StringReader(xml), file, folder);
+    public static TiledMap Parse(string xml, string file, string? folder = null) => Parse(() => new StringReader(xml), file, folder, null);
 
-    static TiledMap Parse(Func<TextReader> open, string file, string? folder)
+    static TiledMap Parse(Func<TextReader> open, string file, string? folder, ICollection<string>? files)
     {
         var map = ReadDocument(open, file).Root;
         if (map == null || map.Name != "map") throw new LevelFormatException($"{file}: the file is not a Tiled map (no <map> element).");
+        NoteTileSets(map, folder, files);
         var ctx = new Reader(file);
         string orientation = (string?)map.Attribute("orientation") ?? "orthogonal";
         if (orientation != "orthogonal") throw ctx.Error(map, $"the map is {Shorten(orientation)}; only orthogonal maps are supported.");
@@ -112,7 +117,7 @@ public sealed partial class TiledMap
         int width = ctx.Size(map, "width", MaxSide, "the map"), height = ctx.Size(map, "height", MaxSide, "the map");
         int tileWidth = ctx.Size(map, "tilewidth", MaxTileSize, "the map"), tileHeight = ctx.Size(map, "tileheight", MaxTileSize, "the map");
 
-        var layers = new LayerReader(ctx, new Templates(ctx, folder), infinite, width, height);
+        var layers = new LayerReader(ctx, new Templates(ctx, folder, files), infinite, width, height);
         layers.ReadAll(map);
         var grid = layers.Grid();
         var tileLayers = layers.Assemble(grid);
@@ -377,6 +382,25 @@ public sealed partial class TiledMap
                 result.Add(new TiledTileLayer(layer.Name, area.Width, area.Height, grid, layer.Properties));
             }
             return result;
+        }
+    }
+
+    /// <summary>Adds the tile set files that <paramref name="owner"/> (a map or a template) names, relative
+    /// to its folder: they hold nothing the level uses, but a maker saving one expects to see it.</summary>
+    static void NoteTileSets(XElement owner, string? folder, ICollection<string>? files)
+    {
+        if (files == null || folder == null) return;
+        foreach (var set in owner.Elements("tileset"))
+        {
+            if ((string?)set.Attribute("source") is not { Length: > 0 } source) continue;
+            try
+            {
+                files.Add(Path.GetFullPath(Path.Combine(folder, source)));
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                // Not a path: nothing to watch, and the level does not read it either.
+            }
         }
     }
 

@@ -22,7 +22,7 @@ public sealed partial class TiledMap
     sealed record TemplateObject(XElement Object, Reader Reader, List<TiledProperty> Properties);
 
     /// <summary>The templates one map places objects from, each read once.</summary>
-    sealed class Templates(Reader map, string? folder)
+    sealed class Templates(Reader map, string? folder, ICollection<string>? files)
     {
         readonly Dictionary<string, TemplateObject> loaded = new(StringComparer.Ordinal);
 
@@ -44,6 +44,7 @@ public sealed partial class TiledMap
                 throw map.Error(placed, Fault($"which is not a path: {e.Message}"));
             }
             if (loaded.TryGetValue(path, out var known)) return known;
+            files?.Add(path);
             string xml;
             try
             {
@@ -57,7 +58,7 @@ public sealed partial class TiledMap
             }
             try
             {
-                return loaded[path] = Check(xml, path);
+                return loaded[path] = Check(xml, path, files);
             }
             catch (LevelFormatException e)
             {
@@ -67,12 +68,13 @@ public sealed partial class TiledMap
 
         /// <summary>The template's object, with every value an object may take from it read once, so a
         /// fault in the template is told with the map and the object that use it.</summary>
-        static TemplateObject Check(string xml, string path)
+        static TemplateObject Check(string xml, string path, ICollection<string>? files)
         {
             var reader = new Reader(Path.GetFileName(path));
             var root = ReadDocument(() => new StringReader(xml), reader.File).Root;
             var obj = root?.Name == "template" ? root.Element("object") : null;
             if (obj == null) throw new LevelFormatException($"{path} is not a Tiled object template (no <template> holding an <object>).");
+            NoteTileSets(root!, Path.GetDirectoryName(path), files);
             if (obj.Attribute("template") != null) throw reader.Error(obj, "a template's object cannot itself be placed from a template.");
             foreach (var attr in new[] { "width", "height", "rotation" }) reader.Float(obj, attr, 0);
             return new TemplateObject(obj, reader, ReadProperties(reader, obj));
