@@ -59,6 +59,10 @@ public class LevelLoaderTests
             var child = new Entity("Child");
             child.SetParent(e, keepWorld: false);
             child.Add<Mark>();
+            // A second part of one class: no property reaches its fields, so none is offered.
+            var second = new Entity("Second");
+            second.SetParent(e, keepWorld: false);
+            second.Add<Mark>();
             return e;
         }));
         c.Register(new ObjectTemplate("Marker", _ =>

@@ -58,9 +58,9 @@ public static class LevelLoader
         var target = Target(entity, p.Name);
         if (target == null)
         {
-            string className = p.Name[..Math.Max(0, p.Name.Length - field.Length - 1)];
+            string? className = ClassOf(p.Name);
             var offered = MakerFields.Of(catalog[source.Type], entity).Select(f => f.Name).ToList();
-            throw new LevelFormatException((className.Length == 0
+            throw new LevelFormatException((className == null
                 ? $"{where}: no part of a '{source.Type}' has a field '{Log.Clip(field)}'."
                 : $"{where}: a '{source.Type}' has no {Log.Clip(className)} with a field '{Log.Clip(field)}'.")
                 + (offered.Count > 0 ? $" A '{source.Type}' takes {string.Join(", ", offered)}." : ""));
@@ -103,7 +103,7 @@ public static class LevelLoader
     public static Behaviour? Target(Entity element, string property)
     {
         string field = FieldOf(property);
-        string? className = field.Length < property.Length ? property[..(property.Length - field.Length - 1)] : null;
+        string? className = ClassOf(property);
         return element.SelfAndDescendants()
             .SelectMany(e => e.Behaviours)
             .FirstOrDefault(b => (className == null || b.GetType().Name == className) && SceneFields.Has(b, field));
@@ -114,6 +114,13 @@ public static class LevelLoader
     {
         int dot = property.IndexOf('.');
         return dot > 0 ? property[(dot + 1)..] : property;
+    }
+
+    /// <summary>The class a property names, "Class" of "Class.field"; null for a plain "field".</summary>
+    static string? ClassOf(string property)
+    {
+        int dot = property.IndexOf('.');
+        return dot > 0 ? property[..dot] : null;
     }
 
     /// <summary>Tiled writes a colour property as #AARRGGBB; the game reads #RRGGBBAA.</summary>
