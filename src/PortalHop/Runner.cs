@@ -132,6 +132,18 @@ internal static class Runner
         stdout.Flush();
     }
 
+    /// <summary>
+    /// Where a watched level is read from: the folder PORTALHOP_LEVELS names; else the levels
+    /// folder of the source tree the game was built from, where its maker saves it; else, for a
+    /// build without its source tree, the build's own copy of the levels.
+    /// </summary>
+    internal static string WatchedFolder(string level)
+    {
+        if (Environment.GetEnvironmentVariable(LevelsVariable) is { Length: > 0 } chosen) return chosen;
+        if (LevelScene.SourceFolder is { } source && File.Exists(Path.Combine(source, level + ".tmx"))) return source;
+        return LevelScene.LevelsFolder;
+    }
+
     /// <summary>A file of the run could not be written; the message says which and why.</summary>
     sealed class FileWriteException(string message) : Exception(message);
 
@@ -265,18 +277,6 @@ internal static class Runner
             {
                 throw new FileWriteException($"the screenshot could not be written to '{path}': {e.Message}");
             }
-        }
-
-        /// <summary>
-        /// Where a watched level is read from: the folder PORTALHOP_LEVELS names; else the levels
-        /// folder of the source tree the game was built from, where its maker saves it; else, for a
-        /// build without its source tree, the build's own copy of the levels.
-        /// </summary>
-        static string WatchedFolder(string level)
-        {
-            if (Environment.GetEnvironmentVariable(LevelsVariable) is { Length: > 0 } chosen) return chosen;
-            if (LevelScene.SourceFolder is { } source && File.Exists(Path.Combine(source, level + ".tmx"))) return source;
-            return LevelScene.LevelsFolder;
         }
 
         /// <summary>The network service with this run's server; the port a found or hosted server uses

@@ -220,6 +220,14 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void AWatchedLevelIsReadWhereItIsEditedAndFromTheBuildsCopyWhereTheSourceTreeHasNoSuchLevel()
+    {
+        Assert.Null(Environment.GetEnvironmentVariable(global::PortalHop.Runner.LevelsVariable));
+        Assert.Equal(LevelScene.SourceFolder, global::PortalHop.Runner.WatchedFolder("Level_1"));
+        Assert.Equal(LevelScene.LevelsFolder, global::PortalHop.Runner.WatchedFolder("Level_999"));
+    }
+
+    [Fact]
     public void VersionPrintsTheGamesVersionAndRunsNothing()
     {
         var r = run.Run(TestScenes.Probe, "--version");
