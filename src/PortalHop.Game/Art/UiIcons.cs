@@ -27,6 +27,7 @@ internal static class UiIcons
         ShapeRegistry.Register(UiSprites.Restart, static (ICanvas canvas, in ShapeArgs a) => Restart(Box.For(canvas, a), a.Color));
         ShapeRegistry.Register(UiSprites.SoundOn, static (ICanvas canvas, in ShapeArgs a) => Speaker(Box.For(canvas, a), a.Color, on: true));
         ShapeRegistry.Register(UiSprites.SoundOff, static (ICanvas canvas, in ShapeArgs a) => Speaker(Box.For(canvas, a), a.Color, on: false));
+        ShapeRegistry.Register(UiSprites.Keys, static (ICanvas canvas, in ShapeArgs a) => Keyboard(Box.For(canvas, a), a.Color));
         ShapeRegistry.Register(UiSprites.Close, static (ICanvas canvas, in ShapeArgs a) =>
         {
             var box = Box.For(canvas, a);
@@ -169,6 +170,20 @@ internal static class UiIcons
         var along = new Vector2(MathF.Sin(from), -MathF.Cos(from));
         var across = new Vector2(MathF.Cos(from), MathF.Sin(from));
         box.Fill([tip + along * 0.42f, tip - along * 0.05f + across * 0.3f, tip - along * 0.05f - across * 0.3f], c);
+    }
+
+    /// <summary>A keyboard: a rounded slab with two rows of keys and a space bar pressed into it.</summary>
+    static void Keyboard(Box box, Rgba c)
+    {
+        box.RoundedRect(new Vector2(-0.95f, -0.62f), new Vector2(0.95f, 0.62f), 0.16f, c);
+        var key = Rgba.Darker(c, 0.45f);
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 5; col++)
+            {
+                var min = new Vector2(-0.8f + col * 0.33f, 0.12f - row * 0.33f);
+                box.RoundedRect(min, min + new Vector2(0.25f, 0.25f), 0.05f, key);
+            }
+        box.RoundedRect(new Vector2(-0.47f, -0.5f), new Vector2(0.47f, -0.3f), 0.05f, key);
     }
 
     static void Speaker(Box box, Rgba c, bool on)
