@@ -14,25 +14,37 @@ public static class ControlHelp
 
     public static string DragCardTitle(RuntimePlatform platform) => TouchScreen(platform) ? "Drag" : "Keyboard";
 
-    public static string DragCard(RuntimePlatform platform) => TouchScreen(platform)
+    public static string DragCard(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Drag a finger across the left of the screen to run that way; tap the green button to jump."
-        : "Run with the arrow keys or A/D and jump with Space.\nThe green button on the screen jumps too.";
+        : keys.IsDefault
+            ? "Run with the arrow keys or A/D and jump with Space.\nThe green button on the screen jumps too."
+            : $"Run with {Run(keys)} and jump with {Jump(keys)}.\nThe green button on the screen jumps too.";
 
-    public static string ButtonsCard(RuntimePlatform platform) => TouchScreen(platform)
+    public static string ButtonsCard(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Hold the ◀ and ▶ buttons to run and press the green jump button to jump.\nEasy on any screen."
-        : "Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with the arrow keys or A/D and Space.";
+        : keys.IsDefault
+            ? "Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with the arrow keys or A/D and Space."
+            : $"Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with {Run(keys)} and {Jump(keys)}.";
 
     /// <summary>The drag field's caption in a level.</summary>
-    public static string DragField(RuntimePlatform platform) => TouchScreen(platform)
+    public static string DragField(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Drag here to run"
-        : "Arrow keys or A/D to run · Space to jump";
+        : keys.IsDefault ? "Arrow keys or A/D to run · Space to jump" : $"{Run(keys)} to run · {Jump(keys)} to jump";
 
     /// <summary>A level's hint on how to run, for the scheme in use.</summary>
-    public static string RunHint(RuntimePlatform platform, bool buttonScheme) => (TouchScreen(platform), buttonScheme) switch
+    public static string RunHint(RuntimePlatform platform, bool buttonScheme, KeyBindings keys) => (TouchScreen(platform), buttonScheme, keys.IsDefault) switch
     {
-        (true, true) => "Run with the ◀ ▶ buttons",
-        (true, false) => "Drag a finger on the left to run",
-        (false, true) => "Run with ◀ ▶, the arrow keys or A/D",
-        (false, false) => "Run with the arrow keys or A/D",
+        (true, true, _) => "Run with the ◀ ▶ buttons",
+        (true, false, _) => "Drag a finger on the left to run",
+        (false, true, true) => "Run with ◀ ▶, the arrow keys or A/D",
+        (false, false, true) => "Run with the arrow keys or A/D",
+        (false, true, false) => $"Run with ◀ ▶ or {Run(keys)}",
+        (false, false, false) => $"Run with {Run(keys)}",
     };
+
+    /// <summary>The first keys that run left and right: "J and L".</summary>
+    static string Run(KeyBindings keys) =>
+        $"{KeyBindings.KeyName(keys.KeyOf(PlayerAction.RunLeft, 0))} and {KeyBindings.KeyName(keys.KeyOf(PlayerAction.RunRight, 0))}";
+
+    static string Jump(KeyBindings keys) => KeyBindings.KeyName(keys.KeyOf(PlayerAction.Jump, 0));
 }

@@ -46,6 +46,24 @@ public sealed class KeyBindings : EngineSystem
     /// <summary>While set (the player is choosing keys), no action is held or pressed.</summary>
     public bool Suspended { get; set; }
 
+    /// <summary>Counts the changes, so that what shows the keys knows when to write them again.</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>Every key and button is the one the game comes with.</summary>
+    public bool IsDefault
+    {
+        get
+        {
+            for (int a = 0; a < Actions.Length; a++)
+            {
+                if (pads[a] != DefaultPads[a]) return false;
+                for (int slot = 0; slot < KeySlots; slot++)
+                    if (keys[a, slot] != DefaultKeys[a, slot]) return false;
+            }
+            return true;
+        }
+    }
+
     public Key KeyOf(PlayerAction action, int slot) => keys[(int)action, slot];
 
     public PadButton PadOf(PlayerAction action) => pads[(int)action];
@@ -164,6 +182,7 @@ public sealed class KeyBindings : EngineSystem
 
     void Store()
     {
+        Changes++;
         for (int a = 0; a < Actions.Length; a++)
         {
             for (int slot = 0; slot < KeySlots; slot++) settings.SetString(SettingsKeys.KeyBinding(Actions[a], slot), keys[a, slot].ToString());

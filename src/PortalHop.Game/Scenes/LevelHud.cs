@@ -166,8 +166,9 @@ public static class LevelHud
             Palette.Text.WithAlpha(touchScreen ? 0.06f : 0f), UiSprites.Panel, Widgets.BottomLeft);
         field.CornerRadius = 40;
         var touch = field.Entity.Add<FixedTouchField>();
-        Widgets.Label(scene, field.Entity, "Hint", ControlHelp.DragField(scene.Engine.Platform),
+        var hint = Widgets.Label(scene, field.Entity, "Hint", ControlHelp.DragField(scene.Engine.Platform, KeyBindings.Of(scene.Engine)),
             new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.Text, bold: true);
+        hint.Entity.Add<DragFieldHint>().label = hint;
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
         Caption(scene, set, jump, PlayerAction.Jump);

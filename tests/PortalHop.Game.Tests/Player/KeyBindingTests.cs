@@ -1,8 +1,10 @@
+using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
+using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Tests.Player;
@@ -228,6 +230,28 @@ public class KeyBindingTests
         w.StepSeconds(0.25);
         w.Input.SetPadButton(PadButton.North, false);
         Assert.True(Character(w).Entity.Position.Y > y + 2, "the north button jumps");
+    }
+
+    [Fact]
+    public void The_levels_hints_name_the_players_keys_as_soon_as_they_change()
+    {
+        using var w = Level();
+        var sign = w.Scene.FindFirst<ControlHint>()!;
+        string SignText() => ((TextLabel)SceneFields.Get(sign, "label")!).Text;
+        Assert.Equal("Arrow keys or A/D to run · Space to jump", Text(w, "Hint"));
+        Assert.Equal("Run with the arrow keys or A/D", SignText());
+
+        var keys = KeyBindings.Of(w.Engine);
+        Assert.True(keys.TryBindKey(PlayerAction.RunLeft, 0, Key.J, out _));
+        Assert.True(keys.TryBindKey(PlayerAction.RunRight, 0, Key.L, out _));
+        Assert.True(keys.TryBindKey(PlayerAction.Jump, 0, Key.K, out _));
+        w.Step();
+        Assert.Equal("J and L to run · K to jump", Text(w, "Hint"));
+        Assert.Equal("Run with J and L", SignText());
+
+        keys.Reset();
+        w.Step();
+        Assert.Equal("Arrow keys or A/D to run · Space to jump", Text(w, "Hint"));
     }
 
     static string Snapshot(KeyBindings keys) => string.Join(",", KeyBindings.Actions.Select(a =>
