@@ -1,4 +1,5 @@
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
 namespace PortalHop.Game.Player;
 
@@ -29,7 +30,7 @@ public static class ControlHelp
     /// <summary>The drag field's caption in a level.</summary>
     public static string DragField(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Drag here to run"
-        : keys.IsDefault ? "Arrow keys or A/D to run · Space to jump" : $"{Run(keys)} to run · {Jump(keys)} to jump";
+        : keys.IsDefault ? "Arrow keys or A/D to run · Space to jump" : Capitalized($"{Run(keys)} to run · {Jump(keys)} to jump");
 
     /// <summary>A level's hint on how to run, for the scheme in use.</summary>
     public static string RunHint(RuntimePlatform platform, bool buttonScheme, KeyBindings keys) => (TouchScreen(platform), buttonScheme, keys.IsDefault) switch
@@ -42,9 +43,14 @@ public static class ControlHelp
         (false, false, false) => $"Run with {Run(keys)}",
     };
 
-    /// <summary>The first keys that run left and right: "J and L".</summary>
-    static string Run(KeyBindings keys) =>
-        $"{KeyBindings.KeyName(keys.KeyOf(PlayerAction.RunLeft, 0))} and {KeyBindings.KeyName(keys.KeyOf(PlayerAction.RunRight, 0))}";
+    /// <summary>The first keys that run left and right: "J and L", or "the arrow keys".</summary>
+    static string Run(KeyBindings keys)
+    {
+        Key left = keys.KeyOf(PlayerAction.RunLeft, 0), right = keys.KeyOf(PlayerAction.RunRight, 0);
+        return left == Key.Left && right == Key.Right ? "the arrow keys" : $"{KeyBindings.KeyName(left)} and {KeyBindings.KeyName(right)}";
+    }
+
+    static string Capitalized(string text) => char.ToUpperInvariant(text[0]) + text[1..];
 
     static string Jump(KeyBindings keys) => KeyBindings.KeyName(keys.KeyOf(PlayerAction.Jump, 0));
 }

@@ -249,6 +249,11 @@ public class KeyBindingTests
         Assert.Equal("J and L to run · K to jump", Text(w, "Hint"));
         Assert.Equal("Run with J and L", SignText());
 
+        Assert.True(keys.TryBindKey(PlayerAction.RunLeft, 0, Key.Left, out _));
+        Assert.True(keys.TryBindKey(PlayerAction.RunRight, 0, Key.Right, out _));
+        w.Step();
+        Assert.Equal("The arrow keys to run · K to jump", Text(w, "Hint"));
+
         keys.Reset();
         w.Step();
         Assert.Equal("Arrow keys or A/D to run · Space to jump", Text(w, "Hint"));
