@@ -172,18 +172,17 @@ internal static class UiIcons
         box.Fill([tip + along * 0.42f, tip - along * 0.05f + across * 0.3f, tip - along * 0.05f - across * 0.3f], c);
     }
 
-    /// <summary>A keyboard: a rounded slab with two rows of keys and a space bar pressed into it.</summary>
+    /// <summary>A keyboard: an outlined slab holding two rows of keys and a space bar.</summary>
     static void Keyboard(Box box, Rgba c)
     {
-        box.RoundedRect(new Vector2(-0.95f, -0.62f), new Vector2(0.95f, 0.62f), 0.16f, c);
-        var key = Rgba.Darker(c, 0.45f);
+        box.Stroke([new(-0.92f, -0.6f), new(0.92f, -0.6f), new(0.92f, 0.6f), new(-0.92f, 0.6f), new(-0.92f, -0.6f)], 0.14f, c);
         for (int row = 0; row < 2; row++)
             for (int col = 0; col < 5; col++)
             {
-                var min = new Vector2(-0.8f + col * 0.33f, 0.12f - row * 0.33f);
-                box.RoundedRect(min, min + new Vector2(0.25f, 0.25f), 0.05f, key);
+                var min = new Vector2(-0.74f + col * 0.31f, 0.14f - row * 0.3f);
+                box.RoundedRect(min, min + new Vector2(0.22f, 0.2f), 0.04f, c);
             }
-        box.RoundedRect(new Vector2(-0.47f, -0.5f), new Vector2(0.47f, -0.3f), 0.05f, key);
+        box.RoundedRect(new Vector2(-0.44f, -0.42f), new Vector2(0.44f, -0.24f), 0.04f, c);
     }
 
     static void Speaker(Box box, Rgba c, bool on)
