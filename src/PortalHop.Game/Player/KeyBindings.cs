@@ -192,6 +192,18 @@ public sealed class KeyBindings : EngineSystem
         settings.FlushOrWarn();
     }
 
+    /// <summary>The fault last warned of, so a scene change does not warn of the same one again.</summary>
+    string? warned;
+
+    /// <summary>Another game sharing the data folder may have rebound the keys: each scene starts with the stored ones.</summary>
+    protected override void SceneUnloaded(Scene scene)
+    {
+        var before = (Key[,])keys.Clone();
+        var padsBefore = (PadButton[])pads.Clone();
+        Load();
+        if (!padsBefore.AsSpan().SequenceEqual(pads) || !before.Cast<Key>().SequenceEqual(keys.Cast<Key>())) Changes++;
+    }
+
     void Load()
     {
         SetDefaults();
@@ -203,7 +215,8 @@ public sealed class KeyBindings : EngineSystem
         }
         fault ??= Clash();
         if (fault == null) return;
-        Log.Warning($"The stored key bindings cannot be used ({Log.Escape(fault)}); the default keys apply.");
+        if (fault != warned) Log.Warning($"The stored key bindings cannot be used ({Log.Escape(fault)}); the default keys apply.");
+        warned = fault;
         SetDefaults();
     }
 

@@ -175,9 +175,29 @@ public class KeyBindingTests
         w.Settings.SetString(key, value);
         var keys = KeyBindings.Of(w.Engine);
         Assert.Equal(defaults, Snapshot(keys));
+        // Read again at every scene change, and warned of once.
+        w.Engine.Scenes.Register("Empty", _ => { });
+        w.Engine.LoadNow("Empty");
+        w.Engine.LoadNow("Empty");
+        Assert.Equal(defaults, Snapshot(keys));
         var warning = Assert.Single(w.LogLines.Lines, l => l.Level == LogLevel.Warning).Message;
         Assert.Contains(reason, warning);
         Assert.EndsWith("the default keys apply.", warning);
+    }
+
+    [Fact]
+    public void Keys_another_game_on_the_same_folder_rebinds_apply_from_the_next_scene_on()
+    {
+        using var w = Level();
+        var other = new Engine(new EngineOptions { DataDir = w.DataDir });
+        Assert.True(KeyBindings.Of(other).TryBindKey(PlayerAction.Jump, 0, Key.K, out _));
+        Assert.Equal(Key.Space, KeyBindings.Of(w.Engine).KeyOf(PlayerAction.Jump, 0));
+
+        w.Engine.LoadNow("Level_1");
+        w.StepSeconds(1.2);
+        Assert.Equal(Key.K, KeyBindings.Of(w.Engine).KeyOf(PlayerAction.Jump, 0));
+        Assert.Equal("K", Text(w, "DragJumpButtonKey"));
+        Assert.True(Jumps(w, Key.K));
     }
 
     [Fact]
