@@ -17,23 +17,23 @@ public static class ControlHelp
 
     public static string DragCard(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Drag a finger across the left of the screen to run that way; tap the green button to jump."
-        : keys.IsDefault
+        : keys.KeysAreDefault
             ? "Run with the arrow keys or A/D and jump with Space.\nThe green button on the screen jumps too."
             : $"Run with {Run(keys)} and jump with {Jump(keys)}.\nThe green button on the screen jumps too.";
 
     public static string ButtonsCard(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Hold the ◀ and ▶ buttons to run and press the green jump button to jump.\nEasy on any screen."
-        : keys.IsDefault
+        : keys.KeysAreDefault
             ? "Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with the arrow keys or A/D and Space."
             : $"Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with {Run(keys)} and {Jump(keys)}.";
 
     /// <summary>The drag field's caption in a level.</summary>
     public static string DragField(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Drag here to run"
-        : keys.IsDefault ? "Arrow keys or A/D to run · Space to jump" : Capitalized($"{Run(keys)} to run · {Jump(keys)} to jump");
+        : keys.KeysAreDefault ? "Arrow keys or A/D to run · Space to jump" : Capitalized($"{Run(keys)} to run · {Jump(keys)} to jump");
 
     /// <summary>A level's hint on how to run, for the scheme in use.</summary>
-    public static string RunHint(RuntimePlatform platform, bool buttonScheme, KeyBindings keys) => (TouchScreen(platform), buttonScheme, keys.IsDefault) switch
+    public static string RunHint(RuntimePlatform platform, bool buttonScheme, KeyBindings keys) => (TouchScreen(platform), buttonScheme, keys.KeysAreDefault) switch
     {
         (true, true, _) => "Run with the ◀ ▶ buttons",
         (true, false, _) => "Drag a finger on the left to run",

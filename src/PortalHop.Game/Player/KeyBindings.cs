@@ -49,17 +49,14 @@ public sealed class KeyBindings : EngineSystem
     /// <summary>Counts the changes, so that what shows the keys knows when to write them again.</summary>
     public int Changes { get; private set; }
 
-    /// <summary>Every key and button is the one the game comes with.</summary>
-    public bool IsDefault
+    /// <summary>Every keyboard key is the one the game comes with (the pad buttons aside).</summary>
+    public bool KeysAreDefault
     {
         get
         {
             for (int a = 0; a < Actions.Length; a++)
-            {
-                if (pads[a] != DefaultPads[a]) return false;
                 for (int slot = 0; slot < KeySlots; slot++)
                     if (keys[a, slot] != DefaultKeys[a, slot]) return false;
-            }
             return true;
         }
     }

@@ -262,6 +262,10 @@ public class KeyBindingTests
         Assert.Equal("Run with the arrow keys or A/D", SignText());
 
         var keys = KeyBindings.Of(w.Engine);
+        // A pad button is not a key: the words stay.
+        Assert.True(keys.TryBindPad(PlayerAction.Jump, PadButton.West, out _));
+        w.Step();
+        Assert.Equal("Arrow keys or A/D to run · Space to jump", Text(w, "Hint"));
         Assert.True(keys.TryBindKey(PlayerAction.RunLeft, 0, Key.J, out _));
         Assert.True(keys.TryBindKey(PlayerAction.RunRight, 0, Key.L, out _));
         Assert.True(keys.TryBindKey(PlayerAction.Jump, 0, Key.K, out _));
