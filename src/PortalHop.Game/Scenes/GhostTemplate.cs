@@ -15,16 +15,17 @@ namespace PortalHop.Game.Scenes;
 public static class GhostTemplate
 {
     /// <summary>
-    /// Paled towards white and partly see-through, with a soft glow of its skin's colour, so it reads
-    /// as a ghost on the night sky and the ground alike (a fainter body would only darken them).
+    /// Paled towards white and partly see-through, so it reads as a ghost on the night sky and the
+    /// ground alike (the game's look darkens what a faint colour covers, so a fainter body would only
+    /// darken them).
     /// </summary>
     const float Alpha = 0.72f, Pale = 0.6f;
     /// <summary>Under the character's skins (from 20 up), over the level.</summary>
     const int SortingOrder = 16;
     const float VisualScale = 0.5f;
 
-    /// <summary>Records the run of level <paramref name="level"/> and shows its kept one; returns the copy, if there is one.</summary>
-    public static GhostRunner? Place(Scene scene, PlayerController player, int level)
+    /// <summary>Records the run of level <paramref name="level"/> and shows its kept one, if there is one.</summary>
+    public static void Place(Scene scene, PlayerController player, int level)
     {
         int skins = Palette.Skins.Length;
         var best = GhostFile.Load(scene.Engine.DataDir, level, skins);
@@ -33,10 +34,10 @@ public static class GhostTemplate
         recorder.level = level;
         recorder.skins = skins;
         recorder.best = best;
-        return best == null ? null : Build(scene, best);
+        if (best != null) Build(scene, best);
     }
 
-    static GhostRunner Build(Scene scene, GhostRun run)
+    static void Build(Scene scene, GhostRun run)
     {
         var root = scene.Create("Ghost");
         var visual = scene.Create("GhostLook", root);
@@ -46,15 +47,10 @@ public static class GhostTemplate
         var faceObj = scene.Create("Face", visual);
         var face = faceObj.Add(new SpriteRenderer { Sprite = SpriteShapes.SkinFaces[run.Skin], Size = size, SortingOrder = SortingOrder + 1, SecondaryColor = Palette.Ink.WithAlpha(Alpha) });
         face.Color = Palette.EyeWhite.WithAlpha(Alpha);
-        var glow = visual.Add<Light2D>();
-        glow.Color = Palette.Skins[run.Skin];
-        glow.Radius = PlayerRig.Size * 1.6f;
-        glow.Intensity = 0.5f;
         var runner = root.Add<GhostRunner>();
         runner.run = run;
         runner.visual = visual;
         runner.face = face;
         runner.normalScale = VisualScale;
-        return runner;
     }
 }
