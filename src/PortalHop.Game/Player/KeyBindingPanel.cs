@@ -21,6 +21,9 @@ public class KeyBindingPanel : Behaviour
     [SceneField] internal UiText? message;
 
     const int CellsPerAction = KeyBindings.KeySlots + 1;
+    /// <summary>What a waiting cell looks for, in a fixed order, so that waiting makes no garbage.</summary>
+    static readonly Key[] AllKeys = [.. Enum.GetValues<Key>().Where(k => k != Key.None)];
+    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
     const string Prompt = "Press a key or a button to change it.";
 
     /// <summary>The cell waiting for its key, or −1.</summary>
@@ -106,8 +109,9 @@ public class KeyBindingPanel : Behaviour
     {
         var action = ActionOf(waiting);
         int slot = waiting % CellsPerAction;
-        foreach (var key in Input.KeysDown)
+        foreach (var key in AllKeys)
         {
+            if (!Input.GetKeyDown(key)) continue;
             bool done;
             string refusal;
             if (key is Key.Backspace or Key.Delete) done = Keys.TryClearKey(action, slot, out refusal);
@@ -120,8 +124,9 @@ public class KeyBindingPanel : Behaviour
     void TakePadButton()
     {
         var action = ActionOf(waiting);
-        foreach (var button in Input.PadButtonsDown)
+        foreach (var button in AllPadButtons)
         {
+            if (!Input.GetPadButtonDown(button)) continue;
             Settle(Keys.TryBindPad(action, button, out string refusal), refusal);
             return;
         }

@@ -152,7 +152,6 @@ public sealed class InputState
     public bool GetPadButton(PadButton button) => padHeld.Contains(button);
     /// <summary>A gamepad button that went down this frame.</summary>
     public bool GetPadButtonDown(PadButton button) => padDown.Contains(button);
-    public IReadOnlyCollection<PadButton> PadButtonsDown => padDown;
 
     /// <summary>The gamepad's left stick, each axis from −1 to 1, +y up.</summary>
     public Vector2 Stick => stick;

@@ -36,7 +36,7 @@ public class InputTests
         input.SetPadButton(PadButton.DpadUp, true);
         w.Step();
         Assert.False(input.GetPadButton(PadButton.South));
-        Assert.Equal([PadButton.DpadUp], input.PadButtonsDown);
+        Assert.True(input.GetPadButtonDown(PadButton.DpadUp));
         Assert.Equal(1, input.GetAxisRaw("Vertical"));
     }
 
