@@ -1,3 +1,4 @@
+using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Ui;
@@ -8,8 +9,8 @@ namespace PortalHop.Game.Player;
 /// The settings panel's list of the player's keys: a row per action with its two keys and its
 /// gamepad button. Pressing one waits for the key (or pad button) to put there; Backspace or Delete
 /// empties a second key, and Escape stops waiting. A key that is fixed or already bound elsewhere is
-/// refused with a message, and "Reset" puts the game's keys back. While the list is up the game
-/// stands still and the keys act on nothing else.
+/// refused with a message, and "Reset" puts the game's keys back. While the list is up the keys act
+/// on nothing else, and a single-player level stands still.
 /// </summary>
 public class KeyBindingPanel : Behaviour
 {
@@ -38,7 +39,8 @@ public class KeyBindingPanel : Behaviour
         if (open) return;
         open = true;
         timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0;
+        // A race goes on for the other players: there the character only stops hearing the keys.
+        if (!SceneNames.IsMultiplayer(Scenes.ActiveSceneName)) Time.TimeScale = 0;
         Keys.Suspended = true;
         waiting = -1;
         panel?.SetActive(true);

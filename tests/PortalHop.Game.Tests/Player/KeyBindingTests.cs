@@ -4,6 +4,7 @@ using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
+using PortalHop.Platform.Network;
 using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
 
@@ -106,6 +107,24 @@ public class KeyBindingTests
         w.StepSeconds(0.3);
         Assert.Equal(y, Character(w).Entity.Position.Y, 2);
         Assert.Equal(Key.Left, KeyBindings.Of(w.Engine).KeyOf(PlayerAction.RunLeft, 0));
+    }
+
+    [Fact]
+    public void In_a_race_the_key_list_leaves_the_race_running_and_only_the_keys_stop()
+    {
+        using var w = new TestWorld();
+        w.Engine.AddSystem(Reachability.Offline());
+        GameScenes.RegisterAll(w.Engine.Scenes);
+        w.Settings.SetInt("isControlSelected", 1);
+        w.Engine.LoadNow(RaceScene.Names[0]);
+        w.Step(30);
+        w.Click("SettingsButton");
+        w.Click("KeysButton");
+        Assert.True(Panel(w, "KeysPanel").ActiveSelf);
+        Assert.Equal(1, w.Engine.Time.TimeScale);
+        Assert.True(KeyBindings.Of(w.Engine).Suspended);
+        w.Click("KeysDoneButton");
+        Assert.False(KeyBindings.Of(w.Engine).Suspended);
     }
 
     public static TheoryData<PlayerAction, int, Key, string> RefusedKeys => new()
