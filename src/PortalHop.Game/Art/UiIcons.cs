@@ -27,6 +27,7 @@ internal static class UiIcons
         ShapeRegistry.Register(UiSprites.Restart, static (ICanvas canvas, in ShapeArgs a) => Restart(Box.For(canvas, a), a.Color));
         ShapeRegistry.Register(UiSprites.SoundOn, static (ICanvas canvas, in ShapeArgs a) => Speaker(Box.For(canvas, a), a.Color, on: true));
         ShapeRegistry.Register(UiSprites.SoundOff, static (ICanvas canvas, in ShapeArgs a) => Speaker(Box.For(canvas, a), a.Color, on: false));
+        ShapeRegistry.Register(UiSprites.Keys, static (ICanvas canvas, in ShapeArgs a) => Keyboard(Box.For(canvas, a), a.Color));
         ShapeRegistry.Register(UiSprites.Close, static (ICanvas canvas, in ShapeArgs a) =>
         {
             var box = Box.For(canvas, a);
@@ -169,6 +170,19 @@ internal static class UiIcons
         var along = new Vector2(MathF.Sin(from), -MathF.Cos(from));
         var across = new Vector2(MathF.Cos(from), MathF.Sin(from));
         box.Fill([tip + along * 0.42f, tip - along * 0.05f + across * 0.3f, tip - along * 0.05f - across * 0.3f], c);
+    }
+
+    /// <summary>A keyboard: an outlined slab holding two rows of keys and a space bar.</summary>
+    static void Keyboard(Box box, Rgba c)
+    {
+        box.Stroke([new(-0.92f, -0.6f), new(0.92f, -0.6f), new(0.92f, 0.6f), new(-0.92f, 0.6f), new(-0.92f, -0.6f)], 0.14f, c);
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 5; col++)
+            {
+                var min = new Vector2(-0.74f + col * 0.31f, 0.14f - row * 0.3f);
+                box.RoundedRect(min, min + new Vector2(0.22f, 0.2f), 0.04f, c);
+            }
+        box.RoundedRect(new Vector2(-0.44f, -0.42f), new Vector2(0.44f, -0.24f), 0.04f, c);
     }
 
     static void Speaker(Box box, Rgba c, bool on)

@@ -27,6 +27,8 @@ public static class UiSprites
     public const string Restart = "Restart";
     public const string SoundOn = "SoundOn";
     public const string SoundOff = "SoundOff";
+    /// <summary>A keyboard, for the player's own keys.</summary>
+    public const string Keys = "Keys";
     public const string Close = "Close";
     public const string Check = "Check";
 }

@@ -38,6 +38,7 @@ public class EndPortal : ContactBehaviour
         if (!SceneNames.IsMultiplayer(scene))
         {
             LevelStars.Finish(Engine, UnlockNext(scene));
+            Scene.FindFirst<GhostRecorder>()?.Finish();
         }
         ExitEffect(controller.Entity);
     }

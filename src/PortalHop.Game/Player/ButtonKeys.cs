@@ -1,14 +1,13 @@
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Input;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Player;
 
 /// <summary>
-/// On the desktop, in the button scheme, the keyboard presses the on-screen buttons: the left arrow
-/// or A holds the left button, the right arrow or D the right one, Space the jump button. A key goes
-/// down and up through the button's own press and release, so the button shows it and steers the
-/// character exactly as the mouse on it does.
+/// On the desktop, in the button scheme, the player's keys (<see cref="KeyBindings"/>: the left
+/// arrow or A, the right arrow or D and Space unless rebound) and gamepad press the on-screen
+/// buttons. A key goes down and up through the button's own press and release, so the button shows
+/// it and steers the character exactly as the mouse on it does.
 /// </summary>
 public class ButtonKeys : Behaviour
 {
@@ -24,9 +23,10 @@ public class ButtonKeys : Behaviour
     protected override void OnFrame()
     {
         if (Engine.Platform == RuntimePlatform.Android || !InButtonScheme) return;
-        Follow(leftButton, Input.GetKey(Key.Left) || Input.GetKey(Key.A), ref leftHeld);
-        Follow(rightButton, Input.GetKey(Key.Right) || Input.GetKey(Key.D), ref rightHeld);
-        Follow(jumpButton, Input.GetKey(Key.Space), ref jumpHeld);
+        var keys = KeyBindings.Of(Engine);
+        Follow(leftButton, keys.Held(PlayerAction.RunLeft, Input), ref leftHeld);
+        Follow(rightButton, keys.Held(PlayerAction.RunRight, Input), ref rightHeld);
+        Follow(jumpButton, keys.Held(PlayerAction.Jump, Input), ref jumpHeld);
     }
 
     /// <summary>The buttons let go of everything when their set is hidden.</summary>

@@ -1,4 +1,5 @@
 using PortalHop.Platform.Core;
+using PortalHop.Platform.Input;
 
 namespace PortalHop.Game.Player;
 
@@ -14,25 +15,42 @@ public static class ControlHelp
 
     public static string DragCardTitle(RuntimePlatform platform) => TouchScreen(platform) ? "Drag" : "Keyboard";
 
-    public static string DragCard(RuntimePlatform platform) => TouchScreen(platform)
+    public static string DragCard(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Drag a finger across the left of the screen to run that way; tap the green button to jump."
-        : "Run with the arrow keys or A/D and jump with Space.\nThe green button on the screen jumps too.";
+        : keys.KeysAreDefault
+            ? "Run with the arrow keys or A/D and jump with Space.\nThe green button on the screen jumps too."
+            : $"Run with {Run(keys)} and jump with {Jump(keys)}.\nThe green button on the screen jumps too.";
 
-    public static string ButtonsCard(RuntimePlatform platform) => TouchScreen(platform)
+    public static string ButtonsCard(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Hold the ◀ and ▶ buttons to run and press the green jump button to jump.\nEasy on any screen."
-        : "Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with the arrow keys or A/D and Space.";
+        : keys.KeysAreDefault
+            ? "Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with the arrow keys or A/D and Space."
+            : $"Hold the ◀ and ▶ buttons on the screen to run and press the green one to jump: with the mouse, or with {Run(keys)} and {Jump(keys)}.";
 
     /// <summary>The drag field's caption in a level.</summary>
-    public static string DragField(RuntimePlatform platform) => TouchScreen(platform)
+    public static string DragField(RuntimePlatform platform, KeyBindings keys) => TouchScreen(platform)
         ? "Drag here to run"
-        : "Arrow keys or A/D to run · Space to jump";
+        : keys.KeysAreDefault ? "Arrow keys or A/D to run · Space to jump" : Capitalized($"{Run(keys)} to run · {Jump(keys)} to jump");
 
     /// <summary>A level's hint on how to run, for the scheme in use.</summary>
-    public static string RunHint(RuntimePlatform platform, bool buttonScheme) => (TouchScreen(platform), buttonScheme) switch
+    public static string RunHint(RuntimePlatform platform, bool buttonScheme, KeyBindings keys) => (TouchScreen(platform), buttonScheme, keys.KeysAreDefault) switch
     {
-        (true, true) => "Run with the ◀ ▶ buttons",
-        (true, false) => "Drag a finger on the left to run",
-        (false, true) => "Run with ◀ ▶, the arrow keys or A/D",
-        (false, false) => "Run with the arrow keys or A/D",
+        (true, true, _) => "Run with the ◀ ▶ buttons",
+        (true, false, _) => "Drag a finger on the left to run",
+        (false, true, true) => "Run with ◀ ▶, the arrow keys or A/D",
+        (false, false, true) => "Run with the arrow keys or A/D",
+        (false, true, false) => $"Run with ◀ ▶ or {Run(keys)}",
+        (false, false, false) => $"Run with {Run(keys)}",
     };
+
+    /// <summary>The first keys that run left and right: "J and L", or "the arrow keys".</summary>
+    static string Run(KeyBindings keys)
+    {
+        Key left = keys.KeyOf(PlayerAction.RunLeft, 0), right = keys.KeyOf(PlayerAction.RunRight, 0);
+        return left == Key.Left && right == Key.Right ? "the arrow keys" : $"{KeyBindings.KeyName(left)} and {KeyBindings.KeyName(right)}";
+    }
+
+    static string Capitalized(string text) => char.ToUpperInvariant(text[0]) + text[1..];
+
+    static string Jump(KeyBindings keys) => KeyBindings.KeyName(keys.KeyOf(PlayerAction.Jump, 0));
 }

@@ -6,7 +6,6 @@ using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Input;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
@@ -90,6 +89,8 @@ public class PlayerController : Behaviour
     bool GroundSensed => groundCheck != null && groundCheck.OnGround();
     bool FrontWallSensed => frontWallCheck != null && frontWallCheck.OnWall();
     bool BackWallSensed => backWallCheck != null && backWallCheck.OnWall();
+    /// <summary>The player's own keys and gamepad buttons: the one place the character reads them.</summary>
+    KeyBindings Keys => KeyBindings.Of(Engine);
 
     // ---------------------------------------------------------------- start-up
 
@@ -198,7 +199,7 @@ public class PlayerController : Behaviour
                 if (front && input.X < 0) Move(input, "fromUpdate2");
                 if (back && input.X > 0) Move(input, "fromUpdate3");
             }
-            if (Input.GetKeyDown(Key.Space)) Jump();
+            if (Keys.Down(PlayerAction.Jump, Input)) Jump();
         }
 
         isOnGround = GroundSensed;
@@ -211,7 +212,7 @@ public class PlayerController : Behaviour
     {
         if (!isMobileControll)
         {
-            input = new Vector2(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
+            input = new Vector2(Keys.Horizontal(Input), Input.GetAxisRaw("Vertical"));
             return;
         }
         Log.Info("x2");

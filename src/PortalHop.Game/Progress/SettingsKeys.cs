@@ -1,4 +1,5 @@
 using System.Globalization;
+using PortalHop.Game.Player;
 
 namespace PortalHop.Game.Progress;
 
@@ -49,6 +50,18 @@ public static class SettingsKeys
 
     /// <summary>How many times the game went to show an interstitial (a float, as it has always been stored).</summary>
     public const string NumOfAdsShowen = "NumOfAdsShowen";
+
+    /// <summary>0 hides the ghost of the level's best run; anything else (or no value) shows it.</summary>
+    public const string ShowGhost = "showGhost";
+
+    /// <summary>
+    /// The keyboard key an action is bound to, by key name ("Left", "A", "D5"; "None" for an empty
+    /// second key): "keyRunLeft" for the first key that runs left, "keyRunLeft2" for the second.
+    /// </summary>
+    public static string KeyBinding(PlayerAction action, int slot) => "key" + action.ToString() + (slot == 0 ? "" : (slot + 1).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The gamepad button an action is bound to, by button name ("South", "DpadLeft"): "padJump".</summary>
+    public static string PadBinding(PlayerAction action) => "pad" + action.ToString();
 
     const string UnlockedLevelPrefix = "Unlockedlevel";
     const string OwnedSkinPrefix = "isOenSkin";

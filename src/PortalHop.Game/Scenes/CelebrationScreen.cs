@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
+using PortalHop.Game.Progress;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -33,6 +34,8 @@ public static class CelebrationScreen
         var canvas = UiFactory.CreateCanvas(scene, "CelebrationCanvas", sortingOrder: -1).Entity;
         map.Add<ShowInsteadOf>().replaced = canvas;
         Widgets.Label(scene, canvas, "CelebrationTitle", "Level complete!", new Vector2(0, -120), new Vector2(1400, 150), 110, bold: true, anchor: new Vector2(0.5f, 1));
+
+        if (GhostTimes.Of(scene.Engine).Take(out var times)) Times(scene, canvas, times);
 
         var display = canvas.Add<starFxController>();
         display.delay = RevealDelay;
@@ -85,6 +88,21 @@ public static class CelebrationScreen
         sounds.backgroundMusicAtStart = music;
         return vfx;
     }
+
+    /// <summary>
+    /// Under the stars: the run's time beside the ghost's it raced ("You 41.2 s · ghost 43.0 s"),
+    /// and a gold "New best!" when the run is kept as the ghost.
+    /// </summary>
+    static void Times(Scene scene, Entity canvas, GhostTimes.Finish times)
+    {
+        string you = "You " + Seconds(times.Seconds);
+        string line = times.GhostSeconds is { } ghost ? you + " · ghost " + Seconds(ghost) : you;
+        Widgets.Label(scene, canvas, "CelebrationTimes", line, new Vector2(0, -140), new Vector2(1200, 80), 56, bold: true).RaycastTarget = false;
+        if (times.NewBest)
+            Widgets.Label(scene, canvas, "CelebrationBest", "New best!", new Vector2(0, -215), new Vector2(600, 70), 48, bold: true, color: Palette.Star).RaycastTarget = false;
+    }
+
+    static string Seconds(double s) => s.ToString("0.0", CultureInfo.InvariantCulture) + " s";
 
     static List<string> Numbered(string word, int count)
     {

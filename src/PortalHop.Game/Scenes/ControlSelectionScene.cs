@@ -20,10 +20,10 @@ public static class ControlSelectionScene
 
         var platform = scene.Engine.Platform;
         var drag = Card(scene, canvas, "DragControlButton", new Vector2(-380, -80), ControlHelp.DragCardTitle(platform), UiSprites.ArrowRight,
-            ControlHelp.DragCard(platform));
+            ControlHelp.DragCard(platform, KeyBindings.Of(scene.Engine)));
         drag.OnClick.AddPersistent(select, s => s.OnClickDragControl());
         var keys = Card(scene, canvas, "KeyControlButton", new Vector2(380, -80), "Buttons", UiSprites.ArrowLeft,
-            ControlHelp.ButtonsCard(platform));
+            ControlHelp.ButtonsCard(platform, KeyBindings.Of(scene.Engine)));
         keys.OnClick.AddPersistent(select, s => s.OnClickKeyControl());
 
         var back = Widgets.IconButton(scene, canvas, "BackButton", UiSprites.ArrowLeft, new Vector2(110, -110), 140, new Vector2(0, 1));

@@ -133,6 +133,22 @@ public static class LevelHud
         keyboard.leftButton = left;
         keyboard.rightButton = right;
         keyboard.jumpButton = jump;
+        Caption(scene, set, left, PlayerAction.RunLeft);
+        Caption(scene, set, right, PlayerAction.RunRight);
+        Caption(scene, set, jump, PlayerAction.Jump);
+    }
+
+    /// <summary>On the desktop, the key that presses <paramref name="button"/>, just under it.</summary>
+    static void Caption(Scene scene, Entity set, Button button, PlayerAction action)
+    {
+        if (scene.Engine.Platform == RuntimePlatform.Android) return;
+        var rect = button.Entity.Get<UiRect>()!;
+        var at = rect.AnchoredPosition - new Vector2(0, rect.Size.Y / 2 + 26);
+        var label = Widgets.Label(scene, set, button.Entity.Name + "Key", "", at, new Vector2(320, 40), 28, bold: true, anchor: rect.AnchorMin, color: Palette.TextMuted);
+        label.RaycastTarget = false;
+        var caption = label.Entity.Add<KeyCaption>();
+        caption.action = action;
+        caption.label = label;
     }
 
     static Controls DragControls(Scene scene, Entity canvas)
@@ -150,10 +166,12 @@ public static class LevelHud
             Palette.Text.WithAlpha(touchScreen ? 0.06f : 0f), UiSprites.Panel, Widgets.BottomLeft);
         field.CornerRadius = 40;
         var touch = field.Entity.Add<FixedTouchField>();
-        Widgets.Label(scene, field.Entity, "Hint", ControlHelp.DragField(scene.Engine.Platform),
+        var hint = Widgets.Label(scene, field.Entity, "Hint", ControlHelp.DragField(scene.Engine.Platform, KeyBindings.Of(scene.Engine)),
             new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.Text, bold: true);
+        hint.Entity.Add<DragFieldHint>().label = hint;
 
         var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
+        Caption(scene, set, jump, PlayerAction.Jump);
         return new Controls(touch, jump);
     }
 
@@ -189,17 +207,21 @@ public static class LevelHud
     {
         var settingsButton = Widgets.IconButton(scene, canvas, "SettingsButton", UiSprites.Gear, new Vector2(-250, -100), 130, Widgets.TopRight);
 
-        var panel = Widgets.Panel(scene, canvas, "SettingsPanel", Vector2.Zero, new Vector2(760, 640)).Entity;
+        var panel = Widgets.Panel(scene, canvas, "SettingsPanel", Vector2.Zero, new Vector2(1000, 640)).Entity;
         Widgets.Label(scene, panel, "Title", "Settings", new Vector2(0, 230), new Vector2(700, 90), 64, bold: true);
 
-        var volume = Widgets.IconButton(scene, panel, "VolumeButton", UiSprites.SoundOn, new Vector2(-170, 70), 170, Widgets.Centre);
-        Widgets.Label(scene, panel, "VolumeLabel", "Sound", new Vector2(-170, -40), new Vector2(260, 50), 32, color: Palette.TextMuted);
-        var change = Widgets.IconButton(scene, panel, "ChangeControlButton", UiSprites.ArrowRight, new Vector2(170, 70), 170, Widgets.Centre, Palette.Help);
-        Widgets.Label(scene, panel, "ControlsLabel", "Controls", new Vector2(170, -40), new Vector2(260, 50), 32, color: Palette.TextMuted);
+        var volume = Widgets.IconButton(scene, panel, "VolumeButton", UiSprites.SoundOn, new Vector2(-300, 70), 170, Widgets.Centre);
+        Widgets.Label(scene, panel, "VolumeLabel", "Sound", new Vector2(-300, -40), new Vector2(260, 50), 32, color: Palette.TextMuted);
+        var change = Widgets.IconButton(scene, panel, "ChangeControlButton", UiSprites.ArrowRight, new Vector2(0, 70), 170, Widgets.Centre, Palette.Help);
+        Widgets.Label(scene, panel, "ControlsLabel", "Controls", new Vector2(0, -40), new Vector2(260, 50), 32, color: Palette.TextMuted);
         // The scheme in use: the level is built anew after every choice, and a scheme never chosen is the buttons.
         bool buttons = scene.Engine.Settings.GetInt(SettingsKeys.IsMobileKeyControlEnable, 1) == 1;
         Widgets.Label(scene, panel, "ControlScheme", buttons ? "Buttons" : ControlHelp.DragCardTitle(scene.Engine.Platform),
-            new Vector2(170, -85), new Vector2(300, 50), 36, bold: true, color: Palette.Star);
+            new Vector2(0, -85), new Vector2(300, 50), 36, bold: true, color: Palette.Star);
+        var keys = Widgets.IconButton(scene, panel, "KeysButton", UiSprites.Keys, new Vector2(300, 70), 170, Widgets.Centre);
+        Widgets.Label(scene, panel, "KeysLabel", "Keys", new Vector2(300, -40), new Vector2(260, 50), 32, color: Palette.TextMuted);
+        var keyList = KeysPanel.Build(scene);
+        keys.OnClick.AddPersistent(keyList, k => k.Open());
 
         var map = Widgets.WordButton(scene, panel, "MapButton", "Map", new Vector2(-170, -200), new Vector2(280, 110));
         var loader = map.Entity.Add<LoadSceneStringInt>();

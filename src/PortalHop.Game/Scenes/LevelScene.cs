@@ -63,6 +63,8 @@ public static class LevelScene
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
         BossArenaTemplate.Meet(scene, player.Entity);
+        // The race against the level's best run; only a numbered level keeps one.
+        if (SceneNames.IsLevel(scene.Name, out int level)) GhostTemplate.Place(scene, player, level);
         var camera = SceneKit.MainCamera(scene, 50, player.Entity.Position + new Vector2(20, 0));
         var follow = camera.Add<SmoothCameraController>();
         follow.target = player.Entity;

@@ -19,9 +19,9 @@ public static class PausePanel
         var canvas = UiFactory.CreateCanvas(scene, "PauseCanvas", sortingOrder: 20).Entity;
         var pause = Widgets.IconButton(scene, canvas, "PauseButton", UiSprites.Pause, new Vector2(-100, -100), 130, Widgets.TopRight);
 
-        var panel = Modal(scene, canvas, "PausePanel", new Vector2(980, 600));
+        var panel = Modal(scene, canvas, "PausePanel", new Vector2(980, 740));
         var card = panel.FindChild("Card")!;
-        Widgets.Label(scene, card, "Title", "Paused", new Vector2(0, 190), new Vector2(800, 110), 80, bold: true);
+        Widgets.Label(scene, card, "Title", "Paused", new Vector2(0, 260), new Vector2(800, 110), 80, bold: true);
         var home = Choice(scene, card, "HomeButton", UiSprites.Home, "Map", -300, Palette.Button);
         var restart = Choice(scene, card, "RestartButton", UiSprites.Restart, "Restart", 0, Palette.Button);
         var resume = Choice(scene, card, "ResumeButton", UiSprites.Play, "Resume", 300, Palette.Help);
@@ -34,9 +34,24 @@ public static class PausePanel
         home.OnClick.AddPersistent(menu, m => m.Home());
         restart.OnClick.AddPersistent(menu, m => m.Restart());
 
+        GhostToggle(scene, card);
+
         var escape = canvas.Add<EscapeButtons>();
         escape.buttons = [resume, pause];
         panel.SetActive(false);
+    }
+
+    /// <summary>The switch that shows or hides the ghost of the level's best run.</summary>
+    static void GhostToggle(Scene scene, Entity card)
+    {
+        var button = Widgets.WordButton(scene, card, "GhostSwitch", "", new Vector2(0, -245), new Vector2(420, 100), Palette.Button);
+        var toggle = button.Entity.Add<GhostSwitch>();
+        toggle.label = button.Entity.FindChild("Text")!.Get<UiText>()!;
+        toggle.label.FontSize = 40;
+        toggle.face = button.Entity.Get<Image>();
+        toggle.onColor = Palette.Help;
+        toggle.offColor = Palette.Locked;
+        button.OnClick.AddPersistent(toggle, t => t.Toggle());
     }
 
     /// <summary>A panel over the whole screen: a dim that takes every press, and a card named "Card" in the middle.</summary>
@@ -54,8 +69,8 @@ public static class PausePanel
     /// <summary>A large round button with its word beneath it.</summary>
     static Button Choice(Scene scene, Entity card, string name, string icon, string word, float x, Color color)
     {
-        var button = Widgets.IconButton(scene, card, name, icon, new Vector2(x, -10), 190, Widgets.Centre, color);
-        Widgets.Label(scene, card, name + "Label", word, new Vector2(x, -160), new Vector2(260, 56), 36, color: Palette.TextMuted);
+        var button = Widgets.IconButton(scene, card, name, icon, new Vector2(x, 60), 190, Widgets.Centre, color);
+        Widgets.Label(scene, card, name + "Label", word, new Vector2(x, -90), new Vector2(260, 56), 36, color: Palette.TextMuted);
         return button;
     }
 }

@@ -15,7 +15,8 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 public sealed class InputState
 {
     public const float ReferenceWidth = 1920, ReferenceHeight = 1080;
-    const float StickDeadZone = 0.3f;
+    /// <summary>How far the stick must lean before the axes count it.</summary>
+    public const float StickDeadZone = 0.3f;
 
     // Written by devices between frames.
     readonly HashSet<Key> rawKeys = [];
@@ -32,6 +33,7 @@ public sealed class InputState
     readonly HashSet<Key> down = [];
     readonly HashSet<Key> up = [];
     readonly HashSet<PadButton> padHeld = [];
+    readonly HashSet<PadButton> padDown = [];
     readonly Dictionary<int, Vector2> touchHeld = [];
     readonly List<Touch> touches = [];
     Vector2 stick;
@@ -80,10 +82,8 @@ public sealed class InputState
 
     internal void Latch()
     {
-        // A gamepad's south button is the jump key, as its stick and d-pad are the arrow axes.
         keysNow.Clear();
         keysNow.UnionWith(rawKeys);
-        if (rawPad.Contains(PadButton.South)) keysNow.Add(Key.Space);
         down.Clear();
         up.Clear();
         foreach (var k in keysNow) if (!held.Contains(k)) down.Add(k);
@@ -91,6 +91,8 @@ public sealed class InputState
         held.Clear();
         held.UnionWith(keysNow);
 
+        padDown.Clear();
+        foreach (var b in rawPad) if (!padHeld.Contains(b)) padDown.Add(b);
         padHeld.Clear();
         padHeld.UnionWith(rawPad);
         stick = rawStick;
@@ -145,6 +147,14 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => down.Contains(key);
     public bool GetKeyUp(Key key) => up.Contains(key);
     public IReadOnlyCollection<Key> KeysDown => down;
+
+    /// <summary>A gamepad button held this frame.</summary>
+    public bool GetPadButton(PadButton button) => padHeld.Contains(button);
+    /// <summary>A gamepad button that went down this frame.</summary>
+    public bool GetPadButtonDown(PadButton button) => padDown.Contains(button);
+
+    /// <summary>The gamepad's left stick, each axis from −1 to 1, +y up.</summary>
+    public Vector2 Stick => stick;
 
     /// <summary>
     /// The raw axes "Horizontal" and "Vertical": −1, 0 or 1 from the arrow keys, A/D/W/S, a

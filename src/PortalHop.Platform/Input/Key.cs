@@ -45,5 +45,15 @@ public static class KeyNames
     }
 }
 
-/// <summary>Buttons of a gamepad that the game reads.</summary>
-public enum PadButton { South, DpadLeft, DpadRight, DpadUp, DpadDown }
+/// <summary>
+/// Buttons of a gamepad that the game reads: the four face buttons by where they sit (South is the
+/// Xbox pad's A and the PlayStation pad's cross), the d-pad, the shoulders and triggers, and the
+/// sticks pressed in.
+/// </summary>
+public enum PadButton
+{
+    South, DpadLeft, DpadRight, DpadUp, DpadDown,
+    East, West, North,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    LeftStick, RightStick,
+}

@@ -25,6 +25,15 @@ internal static class WindowInput
         (PadButton.DpadRight, GamepadButton.LeftFaceRight),
         (PadButton.DpadUp, GamepadButton.LeftFaceUp),
         (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft),
+        (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2),
+        (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.LeftStick, GamepadButton.LeftThumb),
+        (PadButton.RightStick, GamepadButton.RightThumb),
     ];
 
     static (Key, KeyboardKey)[] BuildKeyMap()

@@ -7,7 +7,7 @@ namespace PortalHop.Platform.Tests;
 public class InputTests
 {
     [Fact]
-    public void Keys_go_down_once_and_the_gamepad_drives_the_same_axes_and_jump()
+    public void Keys_and_gamepad_buttons_go_down_once_and_the_gamepad_drives_the_same_axes()
     {
         using var w = new TestWorld();
         w.Load(_ => { });
@@ -26,13 +26,17 @@ public class InputTests
         input.SetPadButton(PadButton.South, true);
         w.Step();
         Assert.Equal(1, input.GetAxisRaw("Horizontal"));
-        Assert.True(input.GetKeyDown(Key.Space));
-        w.Step();
+        Assert.True(input.GetPadButtonDown(PadButton.South));
+        // A pad button is the pad's own: it presses no key (which one it stands for is the game's choice).
         Assert.False(input.GetKeyDown(Key.Space));
+        w.Step();
+        Assert.False(input.GetPadButtonDown(PadButton.South));
+        Assert.True(input.GetPadButton(PadButton.South));
         input.SetPadButton(PadButton.South, false);
         input.SetPadButton(PadButton.DpadUp, true);
         w.Step();
-        Assert.True(input.GetKeyUp(Key.Space));
+        Assert.False(input.GetPadButton(PadButton.South));
+        Assert.True(input.GetPadButtonDown(PadButton.DpadUp));
         Assert.Equal(1, input.GetAxisRaw("Vertical"));
     }
 

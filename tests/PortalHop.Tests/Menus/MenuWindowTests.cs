@@ -41,10 +41,11 @@ public sealed class MenuWindowTests : IDisposable
             var after = Average(b.Image, x, y, 6);
             Assert.True(Sum(after) < Sum(before) * 0.6, $"at ({x}, {y}): {after} is not a dimmed {before}");
         }
-        // The resume button (above its icon) is bright green on the card; the card itself dark indigo.
-        var resume = Average(b.Image, 840, 318, 4);
+        // The resume button (above its icon) is bright green on the card; the card itself (between the
+        // buttons' words and the ghost switch) dark indigo.
+        var resume = Average(b.Image, 840, 271, 4);
         Assert.True(resume.G > resume.R + 60 && resume.G > 150, $"resume {resume}");
-        var card = Average(b.Image, 640, 520, 5);
+        var card = Average(b.Image, 640, 450, 5);
         Assert.True(card.B > card.R + 15 && Sum(card) < 200, $"card {card}");
     }
 
