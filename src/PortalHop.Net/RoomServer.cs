@@ -50,6 +50,14 @@ public sealed record RoomServerOptions
     /// dedicated server spends its core on staying watchful, a game that hosts keeps this short.
     /// </summary>
     public double WatchfulMs { get; init; } = 0.25;
+    /// <summary>
+    /// The longest answers wait to go out after the last send. Sending is a pass over every connection,
+    /// whose cost grows with the players, not with the messages, so a busy server gathers what arrives
+    /// for a while and sends it in one pass (packets to one player merged): a few times what the pass
+    /// costs (<see cref="RoomServer.GatherMsPerPlayer"/> a player), up to this. A server of a few players sends at
+    /// once; 0 always does.
+    /// </summary>
+    public double GatherMs { get; init; } = 0.3;
     /// <summary>Where the server's own lines go (joins, leaves, refusals); null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
     /// <summary>Where players are placed in rooms (see <see cref="IRoomDirectory"/>); null: a directory of
@@ -81,6 +89,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     /// <summary>The most fragments the transport puts back together into one message from a client.</summary>
     internal const int MaxClientFragments = 8;
+    /// <summary>How long answers gather for each player connected (see <see cref="RoomServerOptions.GatherMs"/>):
+    /// a pass costs some 30 ns a connection, and a gathering a few times that keeps the passes to a small
+    /// share of the core.</summary>
+    public const double GatherMsPerPlayer = 0.0002;
     /// <summary>How often a round that handled nothing still updates the transport.</summary>
     const double UpkeepMs = 15;
     /// <summary>How often the server pings each client.</summary>
@@ -112,8 +124,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     Thread? serving;
     long lastUpdate;
     bool stopping;
-    /// <summary>Set by every event a round takes in; such a round sends its answers at once.</summary>
+    /// <summary>Set by every event a round takes in.</summary>
     bool handled;
+    /// <summary>Something was handled since the transport last sent: its answers wait to go out.</summary>
+    bool unsent;
     /// <summary>Stopwatch ticks spent in rounds that handled or sent something.</summary>
     long busyTicks;
 
@@ -213,12 +227,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         CheckPeers();
         long now = Stopwatch.GetTimestamp();
         double elapsedMs = Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds;
-        if (handled || elapsedMs >= UpkeepMs)
+        unsent |= handled;
+        if ((unsent && elapsedMs >= Math.Min(options.GatherMs, players.Count * GatherMsPerPlayer)) || elapsedMs >= UpkeepMs)
         {
             net.ManualUpdate((float)elapsedMs);
             lastUpdate = now;
+            unsent = false;
             busyTicks += Stopwatch.GetTimestamp() - start;
         }
+        else if (handled) busyTicks += Stopwatch.GetTimestamp() - start;
         return handled;
     }
 
