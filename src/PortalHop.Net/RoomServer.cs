@@ -538,6 +538,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var mode = (JoinMode)modeByte;
         if (p.Room != null) return JoinFailed(p, mode, "Already in a room.");
         if (p.Placing) return JoinFailed(p, mode, "Already looking for a room.");
+        if (!addresses.TryAskForRoom(p.Address, Now, RoomTicket.Lifetime.TotalSeconds))
+            return JoinFailed(p, mode, "Too many rooms asked for from this address; try again in a moment.");
         p.Placing = true;
         ValueTask<Placement> asked;
         try

@@ -156,6 +156,29 @@ public class ShardTests
         public void RoomChanged(in RoomReport report) { }
     }
 
+    [Fact]
+    public void An_address_asks_for_rooms_as_often_as_it_has_places_and_then_must_wait()
+    {
+        // Every ask holds a seat for a while: asking and leaving again and again must not hold them all.
+        using var net = new Loopback(new RoomServerOptions { MaxConnectionsPerAddress = 2 });
+        var ann = net.Connect("ann");
+        for (int i = 0; i < 2; i++)
+        {
+            ann.Client.JoinRoom(JoinMode.RandomOrCreate);
+            net.Pump(() => ann.Client.InRoom);
+            ann.Client.LeaveRoom();
+            net.Pump(() => !ann.Client.InRoom);
+        }
+        ann.Client.JoinRoom(JoinMode.RandomOrCreate);
+        net.Pump(() => ann.Where("join failed").Any());
+        Assert.Equal("join failed RandomOrCreate: Too many rooms asked for from this address; try again in a moment.", ann.Where("join failed").Single());
+        // The asks come back at the address's places per ticket lifetime: one in five seconds here.
+        var guard = new AddressGuard(maxPerAddress: 2);
+        Assert.True(guard.TryAskForRoom(7, 0, 10) && guard.TryAskForRoom(7, 0, 10));
+        Assert.False(guard.TryAskForRoom(7, 4.9, 10));
+        Assert.True(guard.TryAskForRoom(7, 10, 10));
+    }
+
     /// <summary>A directory that answers only when the test lets it, on another thread.</summary>
     sealed class Slow : IRoomDirectory
     {
