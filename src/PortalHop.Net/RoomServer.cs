@@ -70,6 +70,9 @@ public sealed record RoomServerOptions
     public AddressGuard? Addresses { get; init; }
     /// <summary>The host games are sent to for this server; empty: the host they reached the node on.</summary>
     public string AdvertiseHost { get; init; } = "";
+    /// <summary>Runs on the serving thread (<see cref="HandleOnArrival"/>) as it starts: the server program gives
+    /// each shard a core of its own there.</summary>
+    public Action? ServingThreadStarted { get; init; }
 }
 
 /// <summary>
@@ -241,6 +244,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Serve()
     {
+        options.ServingThreadStarted?.Invoke();
         long lastHandled = Stopwatch.GetTimestamp();
         while (true)
         {
