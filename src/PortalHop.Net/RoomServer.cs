@@ -344,7 +344,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         w.Kind(MessageKind.Welcome);
         w.String(p.Nickname);
         SendReliable(p, w.Written);
-        if (!ticketBytes.IsEmpty) TakeSeat(p, ticket.Seat, ticket.Mode);
+        if (!ticketBytes.IsEmpty) TakeSeat(p, ticket.Seat, ticket.Mode, askAgain: true);
     }
 
     /// <summary>
@@ -542,8 +542,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var mode = (JoinMode)modeByte;
         if (p.Room != null) return JoinFailed(p, mode, "Already in a room.");
         if (p.Placing) return JoinFailed(p, mode, "Already looking for a room.");
+        AskDirectory(p, mode, maxPlayers);
+        return true;
+    }
+
+    /// <summary>Asks the directory for a seat for the player; its answer is acted on now or, when it comes later, in a round.</summary>
+    void AskDirectory(ServerPlayer p, JoinMode mode, int maxPlayers)
+    {
         if (!addresses.TryAskForRoom(p.Address, Now, RoomTicket.Lifetime.TotalSeconds))
-            return JoinFailed(p, mode, "Too many rooms asked for from this address; try again in a moment.");
+        {
+            JoinFailed(p, mode, "Too many rooms asked for from this address; try again in a moment.");
+            return;
+        }
         p.Placing = true;
         ValueTask<Placement> asked;
         try
@@ -561,7 +571,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             var player = p;
             _ = asked.AsTask().ContinueWith(t => answers.Enqueue((player, mode, Answer(new ValueTask<Placement>(t)))), TaskScheduler.Default);
         }
-        return true;
     }
 
     Placement Answer(ValueTask<Placement> asked)
@@ -576,28 +585,29 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         p.Placing = false;
         if (!placement.Placed) JoinFailed(p, mode, placement.Refusal!);
-        else if (placement.Shard == Address) TakeSeat(p, placement.Seat, mode);
+        else if (placement.Shard == Address) TakeSeat(p, placement.Seat, mode, askAgain: false);
         else SendElsewhere(p, placement, mode);
     }
 
-    /// <summary>Puts a player in the seat it was given, opening the room if it is the first there.</summary>
-    void TakeSeat(ServerPlayer p, in Seat seat, JoinMode mode)
+    /// <summary>
+    /// Puts a player in the seat it was given, opening the room if it is the first there. A player who
+    /// came with a ticket (<paramref name="askAgain"/>) and finds its room full, which a directory of many
+    /// machines may let happen, is placed afresh as it asked the first time, once.
+    /// </summary>
+    void TakeSeat(ServerPlayer p, in Seat seat, JoinMode mode, bool askAgain)
     {
-        if (!roomsByName.TryGetValue(seat.Room, out var room))
+        bool exists = roomsByName.TryGetValue(seat.Room, out var room);
+        if ((exists && room!.IsFull) || (!exists && rooms.Count >= options.MaxRooms))
         {
-            if (rooms.Count >= options.MaxRooms)
-            {
-                JoinFailed(p, mode, "The server cannot open another room right now.");
-                return;
-            }
+            if (askAgain) AskDirectory(p, mode, seat.MaxPlayers);
+            else JoinFailed(p, mode, exists ? "The room filled up before this game reached it; try again." : "The server cannot open another room right now.");
+            return;
+        }
+        if (room == null)
+        {
             room = new ServerRoom(seat.Room, Math.Clamp(seat.MaxPlayers, 1, Limits.MaxPlayersPerRoom));
             rooms.Add(room);
             roomsByName[room.Name] = room;
-        }
-        if (room.IsFull)
-        {
-            JoinFailed(p, mode, "The room filled up before this game reached it; try again.");
-            return;
         }
         Enter(p, room);
         Report(room, seat.Id);

@@ -147,6 +147,35 @@ public class ShardTests
         keys.Dispose();
     }
 
+    /// <summary>A directory that places everyone in rooms of one on this shard, a new room each time.</summary>
+    sealed class Singles : IRoomDirectory
+    {
+        ShardAddress here;
+        int next = 9;
+        public void AddShard(ShardAddress shard) => here = shard;
+        public void RemoveShard(ShardAddress shard) { }
+        public ValueTask<Placement> PlaceAsync(PlacementRequest request) => new(Placement.At(new Seat($"Room {next++}", 1, next), here));
+        public void RoomChanged(in RoomReport report) { }
+    }
+
+    [Fact]
+    public void A_ticket_holder_whose_room_filled_up_meanwhile_is_placed_afresh()
+    {
+        using var keys = new TicketKeys();
+        using var net = new Loopback(new RoomServerOptions { Tickets = keys, Directory = new Singles() });
+        var ann = net.Join("ann");
+        Assert.Equal("Room 9", ann.Client.Room!.Name);
+        // A ticket to Room 9 (a room of one), made while the directory still counted a place free there.
+        var buffer = new byte[RoomTicket.MaxBytes];
+        int length = keys.Issue(net.Server.Address, new Seat("Room 9", 1, 77), JoinMode.RandomOrCreate, DateTimeOffset.UtcNow, buffer);
+        var late = net.WithTicket(buffer[..length]);
+        net.Pump(() => late.Received.Any(m => m[0] == (byte)MessageKind.Joined));
+        var joined = new PacketReader(late.Received.First(m => m[0] == (byte)MessageKind.Joined).AsSpan(1));
+        Assert.True(joined.String(64, out string room));
+        Assert.Equal("Room 10", room);
+        Assert.Equal(2, net.Server.RoomCount);
+    }
+
     /// <summary>A directory that places everyone in one room on a given shard.</summary>
     sealed class Sender(ShardAddress to) : IRoomDirectory
     {
