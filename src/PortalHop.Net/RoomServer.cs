@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -49,8 +50,29 @@ public sealed record RoomServerOptions
     /// dedicated server spends its core on staying watchful, a game that hosts keeps this short.
     /// </summary>
     public double WatchfulMs { get; init; } = 0.25;
+    /// <summary>
+    /// The longest answers wait to go out after the last send. Sending is a pass over every connection,
+    /// whose cost grows with the players, not with the messages, so a busy server gathers what arrives
+    /// for a while and sends it in one pass (packets to one player merged): a few times what the pass
+    /// costs (<see cref="RoomServer.GatherMsPerPlayer"/> a player), up to this. A server of a few players sends at
+    /// once; 0 always does.
+    /// </summary>
+    public double GatherMs { get; init; } = 0.3;
     /// <summary>Where the server's own lines go (joins, leaves, refusals); null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>Where players are placed in rooms (see <see cref="IRoomDirectory"/>); null: a directory of
+    /// this server's own rooms.</summary>
+    public IRoomDirectory? Directory { get; init; }
+    /// <summary>The keys that sign and check tickets to rooms; null: a key pair of this server's own.</summary>
+    public TicketKeys? Tickets { get; init; }
+    /// <summary>Who may connect, shared by the shards of a node so that its limits hold for the node;
+    /// null: a guard of this server's own.</summary>
+    public AddressGuard? Addresses { get; init; }
+    /// <summary>The host games are sent to for this server; empty: the host they reached the node on.</summary>
+    public string AdvertiseHost { get; init; } = "";
+    /// <summary>Runs on the serving thread (<see cref="HandleOnArrival"/>) as it starts: the server program gives
+    /// each shard a core of its own there.</summary>
+    public Action? ServingThreadStarted { get; init; }
 }
 
 /// <summary>
@@ -70,6 +92,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     /// <summary>The most fragments the transport puts back together into one message from a client.</summary>
     internal const int MaxClientFragments = 8;
+    /// <summary>How long answers gather for each player connected (see <see cref="RoomServerOptions.GatherMs"/>):
+    /// a pass costs some 30 ns a connection, and a gathering a few times that keeps the passes to a small
+    /// share of the core.</summary>
+    public const double GatherMsPerPlayer = 0.0002;
     /// <summary>How often a round that handled nothing still updates the transport.</summary>
     const double UpkeepMs = 15;
     /// <summary>How often the server pings each client.</summary>
@@ -87,22 +113,35 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly byte[] reasonBuffer = new byte[Limits.MaxServerMessageBytes];
     readonly Lock gate = new();
     readonly AddressGuard addresses;
+    readonly IRoomDirectory directory;
+    readonly TicketKeys tickets;
+    readonly bool ownTickets;
+    readonly UsedTickets usedTickets = new();
+    readonly byte[] ticketBuffer = new byte[RoomTicket.MaxBytes];
+    readonly Dictionary<string, ServerRoom> roomsByName = [];
+    /// <summary>The directory's answers that came after the call that asked, for the serving thread to act on.</summary>
+    readonly ConcurrentQueue<(ServerPlayer Player, JoinMode Mode, Placement Placement)> answers = new();
     /// <summary>Clients a check found over their budget, cut off once the check is done.</summary>
     readonly List<(ServerPlayer Player, string Reason)> overdue = [];
     double lastCheck, lastSweep;
     Thread? serving;
     long lastUpdate;
-    int roomsCreated;
     bool stopping;
-    /// <summary>Set by every event a round takes in; such a round sends its answers at once.</summary>
+    /// <summary>Set by every event a round takes in.</summary>
     bool handled;
+    /// <summary>Something was handled since the transport last sent: its answers wait to go out.</summary>
+    bool unsent;
     /// <summary>Stopwatch ticks spent in rounds that handled or sent something.</summary>
     long busyTicks;
 
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
-        addresses = new AddressGuard(this.options.MaxConnectionsPerAddress, this.options.FirstBanSeconds, this.options.MaxBanSeconds);
+        addresses = this.options.Addresses
+            ?? new AddressGuard(this.options.MaxConnectionsPerAddress, this.options.FirstBanSeconds, this.options.MaxBanSeconds);
+        directory = this.options.Directory ?? new LocalRoomDirectory(this.options.MaxPlayersPerRoom, this.options.MaxRooms);
+        ownTickets = this.options.Tickets == null;
+        tickets = this.options.Tickets ?? new TicketKeys();
         net = new NetManager(this)
         {
             ChannelsCount = Protocol.ChannelCount,
@@ -134,6 +173,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public long CutOff { get; private set; }
     /// <summary>Connection attempts refused for their address: it has all its places, or it is refused for a while.</summary>
     public long TurnedAway { get; private set; }
+    /// <summary>Tickets to a room refused: forged, expired, used before, or for another server (a part of <see cref="Refused"/>).</summary>
+    public long TicketsRefused { get; private set; }
+    /// <summary>Players sent to their room on another server.</summary>
+    public long Redirected { get; private set; }
+    /// <summary>Where games are sent to reach this server (set once it listens).</summary>
+    public ShardAddress Address { get; private set; }
 
     /// <summary>
     /// Players, rooms and the time the server has spent working, read together from any thread. The
@@ -150,6 +195,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (!net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port)) return false;
         lastUpdate = Stopwatch.GetTimestamp();
+        Address = new ShardAddress(options.AdvertiseHost, net.LocalPort);
+        directory.AddShard(Address);
         if (options.HandleOnArrival)
         {
             serving = new Thread(Serve) { IsBackground = true, Name = "Room server" };
@@ -173,21 +220,31 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         handled = false;
         long start = Stopwatch.GetTimestamp();
         net.PollEvents();
+        while (answers.TryDequeue(out var answer))
+        {
+            handled = true;
+            // A player who left while the directory looked: its seat is let go of when it expires.
+            if (players.TryGetValue(answer.Player.Peer.Id, out var p) && p == answer.Player && !p.Kicked) Placed(p, answer.Mode, answer.Placement);
+        }
         WatchWaitingRooms();
         CheckPeers();
         long now = Stopwatch.GetTimestamp();
         double elapsedMs = Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds;
-        if (handled || elapsedMs >= UpkeepMs)
+        unsent |= handled;
+        if ((unsent && elapsedMs >= Math.Min(options.GatherMs, players.Count * GatherMsPerPlayer)) || elapsedMs >= UpkeepMs)
         {
             net.ManualUpdate((float)elapsedMs);
             lastUpdate = now;
+            unsent = false;
             busyTicks += Stopwatch.GetTimestamp() - start;
         }
+        else if (handled) busyTicks += Stopwatch.GetTimestamp() - start;
         return handled;
     }
 
     void Serve()
     {
+        options.ServingThreadStarted?.Invoke();
         long lastHandled = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -218,7 +275,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         net.DisconnectAll(reasonBuffer, 0, w.Length);
         players.Clear();
         rooms.Clear();
+        roomsByName.Clear();
         net.Stop();
+        directory.RemoveShard(Address);
+        if (ownTickets) tickets.Dispose();
     }
 
     public void Dispose() => Stop();
@@ -252,7 +312,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Reject(request, $"The server speaks protocol version {Protocol.Version} and this game speaks version {version}: both need the same version of PortalHop.");
             return;
         }
-        if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd)
+        // A game sent here from another server brings its ticket to the room.
+        ReadOnlySpan<byte> ticketBytes = default;
+        if (!r.String(Limits.MaxNicknameBytes, out string nick)
+            || (!r.AtEnd && (!r.Count(int.MaxValue, out int ticketLength) || !r.Bytes(ticketLength, out ticketBytes) || !r.AtEnd || ticketBytes.IsEmpty)))
         {
             Refused++;
             request.RejectForce();
@@ -263,23 +326,50 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Reject(request, "The server is full; try again in a moment.");
             return;
         }
-        if (!addresses.HasRoom(address))
+        RoomTicket ticket = default;
+        if (!ticketBytes.IsEmpty && !TicketAdmitted(request, address, ticketBytes, out ticket)) return;
+        if (!addresses.TryConnect(address))
         {
             TurnedAway++;
-            Reject(request, $"Too many games from one address: the server takes {options.MaxConnectionsPerAddress}.");
+            Reject(request, $"Too many games from one address: the server takes {addresses.MaxPerAddress}.");
             return;
         }
         var peer = request.Accept();
         var p = new ServerPlayer(peer, Nickname.Sanitize(nick),
             new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit),
             new PeerBudget(Now, options.MaxUnacknowledged, options.AckTimeoutMs / 1000.0, options.HandshakeTimeoutMs / 1000.0), address);
-        addresses.Connected(address);
         players[peer.Id] = p;
         Info($"{p.Nickname} connected from {peer}.");
         var w = new PacketWriter(outBuffer);
         w.Kind(MessageKind.Welcome);
         w.String(p.Nickname);
         SendReliable(p, w.Written);
+        if (!ticketBytes.IsEmpty) TakeSeat(p, ticket.Seat, ticket.Mode, askAgain: true);
+    }
+
+    /// <summary>
+    /// Checks the ticket a connecting game brings (see <see cref="TicketKeys.Verify"/>) and remembers it as
+    /// used; refuses the connection when it is not good. A ticket that is not one of ours at all costs its
+    /// address a while of being refused, as misbehaving does.
+    /// </summary>
+    bool TicketAdmitted(ConnectionRequest request, ulong address, ReadOnlySpan<byte> bytes, out RoomTicket ticket)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var verdict = tickets.Verify(bytes, Address, now, out ticket);
+        if (verdict == TicketVerdict.Admitted && !usedTickets.TryUse(ticket, now.ToUnixTimeMilliseconds())) verdict = TicketVerdict.Replayed;
+        if (verdict == TicketVerdict.Admitted) return true;
+        Refused++;
+        TicketsRefused++;
+        if (verdict is TicketVerdict.Malformed or TicketVerdict.Forged) addresses.Punish(address, Now);
+        Info($"Refused a ticket from {request.RemoteEndPoint}: {verdict}.");
+        Reject(request, verdict switch
+        {
+            TicketVerdict.Expired => "The ticket to the room expired on the way; try again.",
+            TicketVerdict.Replayed => "That ticket to the room was used already.",
+            TicketVerdict.WrongTarget => "That ticket to the room is for another server.",
+            _ => "The ticket to the room was not accepted.",
+        });
+        return false;
     }
 
     /// <summary>
@@ -451,29 +541,99 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             || !r.Count(Limits.MaxPlayersPerRoom, out int maxPlayers) || !r.AtEnd) return false;
         var mode = (JoinMode)modeByte;
         if (p.Room != null) return JoinFailed(p, mode, "Already in a room.");
+        if (p.Placing) return JoinFailed(p, mode, "Already looking for a room.");
+        AskDirectory(p, mode, maxPlayers);
+        return true;
+    }
 
-        ServerRoom? room = null;
-        if (mode != JoinMode.Create)
+    /// <summary>Asks the directory for a seat for the player; its answer is acted on now or, when it comes later, in a round.</summary>
+    void AskDirectory(ServerPlayer p, JoinMode mode, int maxPlayers)
+    {
+        if (!addresses.TryAskForRoom(p.Address, Now, RoomTicket.Lifetime.TotalSeconds))
         {
-            // The oldest room with a free place fills first.
-            foreach (var candidate in rooms)
-            {
-                if (candidate.IsFull || (maxPlayers != 0 && candidate.MaxPlayers != maxPlayers)) continue;
-                room = candidate;
-                break;
-            }
-            if (room == null && mode == JoinMode.Random) return JoinFailed(p, mode, "No open room to join.");
+            JoinFailed(p, mode, "Too many rooms asked for from this address; try again in a moment.");
+            return;
+        }
+        p.Placing = true;
+        ValueTask<Placement> asked;
+        try
+        {
+            asked = directory.PlaceAsync(new PlacementRequest(Address, mode, maxPlayers));
+        }
+        catch (Exception e)
+        {
+            asked = ValueTask.FromException<Placement>(e);
+        }
+        if (asked.IsCompleted) Placed(p, mode, Answer(asked));
+        else
+        {
+            // The directory answers later, on a thread of its own: the serving thread acts on it in its next round.
+            var player = p;
+            _ = asked.AsTask().ContinueWith(t => answers.Enqueue((player, mode, Answer(new ValueTask<Placement>(t)))), TaskScheduler.Default);
+        }
+    }
+
+    Placement Answer(ValueTask<Placement> asked)
+    {
+        if (asked.IsCompletedSuccessfully) return asked.Result;
+        Info($"The room directory failed: {asked.AsTask().Exception?.GetBaseException().Message}");
+        return Placement.Refused("The server cannot find a room right now; try again.");
+    }
+
+    /// <summary>Acts on the directory's answer: a seat here, a seat elsewhere (the player is sent there), or a refusal.</summary>
+    void Placed(ServerPlayer p, JoinMode mode, in Placement placement)
+    {
+        p.Placing = false;
+        if (!placement.Placed) JoinFailed(p, mode, placement.Refusal!);
+        else if (placement.Shard == Address) TakeSeat(p, placement.Seat, mode, askAgain: false);
+        else SendElsewhere(p, placement, mode);
+    }
+
+    /// <summary>
+    /// Puts a player in the seat it was given, opening the room if it is the first there. A player who
+    /// came with a ticket (<paramref name="askAgain"/>) and finds its room full, which a directory of many
+    /// machines may let happen, is placed afresh as it asked the first time, once.
+    /// </summary>
+    void TakeSeat(ServerPlayer p, in Seat seat, JoinMode mode, bool askAgain)
+    {
+        bool exists = roomsByName.TryGetValue(seat.Room, out var room);
+        if ((exists && room!.IsFull) || (!exists && rooms.Count >= options.MaxRooms))
+        {
+            if (askAgain) AskDirectory(p, mode, seat.MaxPlayers);
+            else JoinFailed(p, mode, exists ? "The room filled up before this game reached it; try again." : "The server cannot open another room right now.");
+            return;
         }
         if (room == null)
         {
-            if (rooms.Count >= options.MaxRooms) return JoinFailed(p, mode, "The server cannot open another room right now.");
-            int size = maxPlayers == 0 ? options.MaxPlayersPerRoom : Math.Min(maxPlayers, options.MaxPlayersPerRoom);
-            room = new ServerRoom($"Room {++roomsCreated}", size);
+            room = new ServerRoom(seat.Room, Math.Clamp(seat.MaxPlayers, 1, Limits.MaxPlayersPerRoom));
             rooms.Add(room);
+            roomsByName[room.Name] = room;
         }
         Enter(p, room);
-        return true;
+        Report(room, seat.Id);
     }
+
+    /// <summary>
+    /// Sends a player to its seat on another server: the address and a ticket go with the farewell, so
+    /// its place here is free at once, and the game connects there by itself.
+    /// </summary>
+    void SendElsewhere(ServerPlayer p, in Placement placement, JoinMode mode)
+    {
+        int length = tickets.Issue(placement.Shard, placement.Seat, mode, DateTimeOffset.UtcNow, ticketBuffer);
+        if (length < 0)
+        {
+            JoinFailed(p, mode, "The server cannot find a room right now; try again.");
+            return;
+        }
+        int farewell = Redirect.Write(placement.Shard, ticketBuffer.AsSpan(0, length), reasonBuffer);
+        p.Kicked = true;
+        Redirected++;
+        Info($"{p.Nickname} sent to {placement.Seat.Room} on {placement.Shard}.");
+        p.Peer.Disconnect(reasonBuffer, 0, farewell);
+    }
+
+    void Report(ServerRoom room, long seat) =>
+        directory.RoomChanged(new RoomReport(Address, room.Name, room.MaxPlayers, room.Players.Count, !room.IsFull, seat));
 
     bool JoinFailed(ServerPlayer p, JoinMode mode, string message)
     {
@@ -550,9 +710,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         room.Clones.RemoveAll(c => c.Owner == p.Actor);
         p.CloneCount = 0;
         Info($"{p.Nickname} left {room.Name}.");
+        Report(room, 0);
         if (room.Players.Count == 0)
         {
             rooms.Remove(room);
+            roomsByName.Remove(room.Name);
             return;
         }
         // Everyone removes the leaver's clones when they hear it left.
@@ -756,6 +918,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         public int CloneCount { get; set; }
         /// <summary>Being disconnected: what it still sends is ignored.</summary>
         public bool Kicked { get; set; }
+        /// <summary>Asked for a room and waits for the directory's answer.</summary>
+        public bool Placing { get; set; }
     }
 
     sealed partial class ServerRoom(string name, int maxPlayers)

@@ -46,35 +46,51 @@ var serverOptions = new RoomServerOptions
     // rather than resting, so nothing waits out a rest before it is relayed.
     WatchfulMs = 50,
 };
-using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
+var cores = CoreAffinity.Allowed();
+bool ownCores = cores.Count >= options.Shards && options.Shards > 1;
+using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions, ownCores ? shard => CoreAffinity.PinThisThread(cores[shard]) : null))
 {
-    if (host == null)
+    if (node == null)
     {
-        Console.Error.WriteLine($"Port {options.Port} is in use: another server may already be running there.");
+        Console.Error.WriteLine(options.Shards == 1 ? $"Port {options.Port} is in use: another server may already be running there."
+            : $"A port from {options.Port} to {options.Port + options.Shards - 1} is in use: another server may already be running there.");
         return 1;
     }
-    Console.WriteLine($"PortalHop room server listening on UDP port {host.Port} (protocol version {Protocol.Version}).");
+    Console.WriteLine($"PortalHop room server listening on UDP port {node.Port} (protocol version {Protocol.Version}).");
+    if (options.Shards > 1)
+        Console.WriteLine($"{options.Shards} shards on UDP ports {node.Port} to {node.Shards[^1].Port}: games join on port {node.Port} and are sent to their room's"
+            + (ownCores ? $"; each shard has a core of its own, {cores[0]} to {cores[options.Shards - 1]}." : "."));
     if (options.StatusEvery is int every)
     {
-        var last = host.Status();
+        var shards = node.Shards;
+        var last = shards.Select(s => s.Status()).ToArray();
         long lastAt = Stopwatch.GetTimestamp();
         while (!stopped.Wait(TimeSpan.FromSeconds(every)))
         {
-            var status = host.Status();
             long at = Stopwatch.GetTimestamp();
             double span = Stopwatch.GetElapsedTime(lastAt, at).TotalSeconds;
-            double busy = (status.Busy - last.Busy).TotalSeconds / span;
-            Line(StatusLine.Format(status, busy, span));
-            (last, lastAt) = (status, at);
+            int players = 0, rooms = 0;
+            double busy = 0;
+            for (int k = 0; k < shards.Count; k++)
+            {
+                var status = shards[k].Status();
+                double share = (status.Busy - last[k].Busy).TotalSeconds / span;
+                if (shards.Count > 1) Line(StatusLine.FormatShard(k + 1, shards.Count, shards[k].Port, status, share, span));
+                (players, rooms, busy) = (players + status.Players, rooms + status.Rooms, busy + share);
+                last[k] = status;
+            }
+            Line(StatusLine.Format(new ServerStatus(players, rooms, TimeSpan.Zero), busy, span));
+            lastAt = at;
         }
     }
     else
     {
         stopped.Wait();
     }
-    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients, "
-        + $"turned away {host.TurnedAway} connection attempts; "
-        + $"of the refused, {host.CallsRefused} calls and level loads against the rules and {host.StaleTicks} stale stream ticks; "
-        + $"{host.MasterHandOvers} masters passed over.");
+    Console.WriteLine($"Stopping. Refused {node.Refused} messages, dropped {node.Throttled} over budget, cut off {node.CutOff} clients, "
+        + $"turned away {node.TurnedAway} connection attempts; "
+        + $"of the refused, {node.CallsRefused} calls and level loads against the rules and {node.StaleTicks} stale stream ticks; "
+        + $"{node.MasterHandOvers} masters passed over; {node.TicketsRefused} tickets to a room refused; "
+        + $"{node.Redirected} players sent to their room's shard.");
 }
 return 0;

@@ -25,6 +25,9 @@ public class ServerCommandLineTests
     [InlineData("--max-per-address 4097", "--max-per-address needs a number from 1 to 4096, not \"4097\".")]
     [InlineData("--status-every 0", "--status-every needs a number of seconds from 1 to 3600, not \"0\".")]
     [InlineData("--status-every soon", "--status-every needs a number of seconds from 1 to 3600, not \"soon\".")]
+    [InlineData("--shards 0", "--shards needs a number from 1 to 256, not \"0\".")]
+    [InlineData("--shards 257", "--shards needs a number from 1 to 256, not \"257\".")]
+    [InlineData("--port 65535 --shards 2", "--shards 2 from port 65535 needs ports past 65535.")]
     [InlineData("--verbose", "Unknown option: --verbose")]
     public void Bad_options_are_refused_with_the_reason(string line, string error) =>
         Assert.Equal(error, ServerCommandLine.Parse(line.Split(' ')).Error);
@@ -35,6 +38,13 @@ public class ServerCommandLineTests
     [InlineData("--port 9000 --status-every 3600", 3600)]
     public void Status_lines_are_off_unless_asked_for(string line, int? every) =>
         Assert.Equal(every, ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).StatusEvery);
+
+    [Fact]
+    public void Shards_are_one_per_core_unless_asked_for()
+    {
+        Assert.Equal(Math.Min(Environment.ProcessorCount, ServerCommandLine.MaxShards), ServerCommandLine.Parse([]).Shards);
+        Assert.Equal(3, ServerCommandLine.Parse(["--shards", "3", "--port", "9000"]).Shards);
+    }
 
     [Fact]
     public void Help_wins_over_everything_after_it() =>
