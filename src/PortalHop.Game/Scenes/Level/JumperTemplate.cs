@@ -14,8 +14,11 @@ public static class JumperTemplate
 {
     public const string Type = "Jumper";
     public const string ReverseType = "ReverseJumper";
-    /// <summary>A launch that clears about seven tiles.</summary>
-    public const float DefaultImpulse = 40;
+    /// <summary>
+    /// A launch that throws the character about 6.7 tiles up, half as high again as its jump. The
+    /// physics library holds every body to 100 units a second, so no launch goes much higher.
+    /// </summary>
+    public const float DefaultImpulse = 100;
 
     public static ObjectTemplate Template { get; } = new(Type, _ => Build(reverse: false));
     public static ObjectTemplate ReverseTemplate { get; } = new(ReverseType, _ => Build(reverse: true));
