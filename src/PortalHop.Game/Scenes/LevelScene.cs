@@ -55,11 +55,9 @@ public static class LevelScene
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 
         BossArenaTemplate.Meet(scene, player.Entity);
-        var camera = SceneKit.MainCamera(scene, 50, player.Entity.Position + new Vector2(20, 0));
-        var follow = camera.Add<SmoothCameraController>();
+        var follow = SceneKit.FollowCamera(scene, player.Entity.Position);
         follow.target = player.Entity;
-        follow.smoothTime = 4f;
-        var music = SceneKit.SoundOn(camera, "Music", SoundBank.Music, loop: true);
+        var music = SceneKit.SoundOn(follow.Entity, "Music", SoundBank.Music, loop: true);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
         follow.bgMusic = music;
