@@ -15,8 +15,9 @@ public static class JumperTemplate
     public const string Type = "Jumper";
     public const string ReverseType = "ReverseJumper";
     /// <summary>
-    /// A launch that throws the character about seven tiles up, over half as high again as its jump. The
-    /// physics library holds every body to 100 units a second, so no launch goes much higher.
+    /// A launch that throws the character about seven tiles up, over half as high again as its
+    /// jump. The physics library holds every body to 100 units a second, so no launch goes much
+    /// higher.
     /// </summary>
     public const float DefaultImpulse = 100;
 
