@@ -9,13 +9,11 @@ namespace PortalHop.Game.Level;
 
 /// <summary>
 /// A zone of the level: while the character is inside, the camera takes the zone's offset and its
-/// smallest size creeps up towards the zone's; after the character leaves, both go back.
+/// smallest size creeps up towards the zone's; after the character leaves, both go back to the
+/// level's resting framing.
 /// </summary>
 public class CameraLimit : ContactBehaviour
 {
-    /// <summary>The camera's smallest size outside every zone.</summary>
-    const float StandardMinZoom = 50;
-
     [SceneField] float minZoom = 80;
     [SceneField] float zoomMultiplayer = 0.15f;
     [SceneField] Vector3 camOffset = SmoothCameraController.StandardOffset;
@@ -45,13 +43,26 @@ public class CameraLimit : ContactBehaviour
     {
         if (!FindCharacter(other)) return;
         characterInside = false;
-        smoothCameraController!.positionOffset = SmoothCameraController.StandardOffset;
-        var follow = smoothCameraController;
-        Entity.TweenScale(Entity.LocalScale, 1f).OnUpdate(() =>
-        {
-            if (follow.minZoom > StandardMinZoom) follow.minZoom -= zoomMultiplayer;
-        });
+        var follow = smoothCameraController!;
+        follow.positionOffset = follow.restOffset;
+        EaseBack(follow);
     }
+
+    /// <summary>
+    /// The same clock, lowering the smallest size a step at each update. While the size is still
+    /// above the level's when it runs out, and the character has not gone into a zone again,
+    /// another follows: the view always comes back to the level's framing, however wide the zone.
+    /// </summary>
+    void EaseBack(SmoothCameraController follow) =>
+        Entity.TweenScale(Entity.LocalScale, 1f)
+            .OnUpdate(() =>
+            {
+                if (follow.minZoom > follow.restMinZoom) follow.minZoom -= zoomMultiplayer;
+            })
+            .OnComplete(() =>
+            {
+                if (follow.minZoom > follow.restMinZoom && follow.positionOffset == follow.restOffset) EaseBack(follow);
+            });
 
     bool FindCharacter(Collider other)
     {

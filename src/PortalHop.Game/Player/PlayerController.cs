@@ -62,6 +62,11 @@ public class PlayerController : Behaviour
     [SceneField] internal AudioSource? deathFx = null;
     [SceneField] public TextLabel? playerName;
     [SceneField] public float speed = 10;
+    /// <summary>
+    /// Gravity while falling free (no ground, no wall), as a multiple of the body's own: above 1 the
+    /// character drops faster than it rises, so a jump hangs a moment at its top and lands briskly.
+    /// </summary>
+    [SceneField] public float fallGravity = 1;
     [SceneField] public RigidBody? rb;
     /// <summary>The respawn point: where the character stood when start-up ended, then the last checkpoint.</summary>
     [SceneField] public Vector2 CheckPointPos;
@@ -206,6 +211,15 @@ public class PlayerController : Behaviour
         isOnFrontWall = FrontWallSensed;
         isOnBackWall = BackWallSensed;
         if (isOnGround) canMove = true;
+    }
+
+    /// <summary>The extra pull of <see cref="fallGravity"/>; on the ground or a wall the body keeps its own gravity.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (rb == null || fallGravity == 1 || IsOthersCopy || rb.Velocity.Y >= 0) return;
+        if (GroundSensed || FrontWallSensed || BackWallSensed) return;
+        var gravity = PhysicsWorld.Of(Engine).Gravity;
+        rb.AddForce(gravity * (rb.GravityScale * rb.Mass * (fallGravity - 1)));
     }
 
     void ReadInput()

@@ -23,7 +23,16 @@ public sealed record PlayerRig(
     /// <summary>Side of the character's square, in world units (one tile).</summary>
     public const float Size = 5;
     public const float Mass = 1;
-    public const float GravityScale = 2.3f;
+    /// <summary>Gravity on the way up (and for launches). A full jump rises about 4.4 tiles in 0.56 s.</summary>
+    public const float GravityScale = 15;
+    /// <summary>Gravity on the way down, as a multiple of <see cref="GravityScale"/>: the fall takes about 0.4 s.</summary>
+    public const float FallGravity = 2.25f;
+    /// <summary>Gravity sliding down a wall, as a share of <see cref="GravityScale"/>: slow enough to cling.</summary>
+    public const float SlideGravity = 0.1f;
+    /// <summary>Running speed: 4.8 tiles a second, so a running jump spans about 4.5 tiles.</summary>
+    public const float RunSpeed = 24;
+    /// <summary>The jump impulse (the body's mass is 1, so the take-off speed).</summary>
+    public const float JumpImpulse = 82;
     /// <summary>The physics layer of the three sensors.</summary>
     public const int SensorLayer = 9;
 
@@ -34,7 +43,8 @@ public sealed record PlayerRig(
     public static PlayerRig Build(Vector2 position = default)
     {
         var root = new Entity("Player") { LocalPosition = position };
-        var controller = root.Add(new PlayerController());
+        var controller = root.Add(new PlayerController { speed = RunSpeed, fallGravity = FallGravity });
+        SceneFields.Set(controller, "JumpFource", JumpImpulse);
         var body = root.Add(new RigidBody
         {
             Mass = Mass,
@@ -54,6 +64,7 @@ public sealed record PlayerRig(
         {
             wall.playerController = controller;
             wall.defGravity = GravityScale;
+            wall.slideGravity = SlideGravity;
         }
         ground.playerController = controller;
 

@@ -6,9 +6,10 @@ namespace PortalHop.Game.Player;
 
 /// <summary>
 /// One of the character's two wall sensors, a trigger on its side. Touching a wall stops the body
-/// dead; while the contact lasts and the body falls, it slides down at a quarter of its normal
-/// gravity, which comes back only when the contact ends. The character switches the sensor off at
-/// every jump by deactivating its object, which ends the contact at once.
+/// dead; while the contact lasts and the body falls, it slides down at a share of its normal
+/// gravity (<see cref="slideGravity"/>), which comes back only when the contact ends. The
+/// character switches the sensor off at every jump by deactivating its object, which ends the
+/// contact at once.
 /// </summary>
 public class WallCheck : ContactBehaviour
 {
@@ -16,6 +17,8 @@ public class WallCheck : ContactBehaviour
     [SceneField] internal PlayerController? playerController = null;
     /// <summary>The body's normal gravity scale, given back when a wall contact ends.</summary>
     [SceneField] internal float defGravity = 1;
+    /// <summary>The share of <see cref="defGravity"/> the body slides down a wall with.</summary>
+    [SceneField] internal float slideGravity = 0.25f;
     Vector2 CollidObj;
 
     RigidBody? Body => playerController?.rb;
@@ -33,7 +36,7 @@ public class WallCheck : ContactBehaviour
 
     protected override void OnFrame()
     {
-        if (isTrigger && Body is { } rb && rb.Velocity.Y < 0) rb.GravityScale = defGravity * 0.25f;
+        if (isTrigger && Body is { } rb && rb.Velocity.Y < 0) rb.GravityScale = defGravity * slideGravity;
     }
 
     protected override void OnTriggerExit(Collider other)

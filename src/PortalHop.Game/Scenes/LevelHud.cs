@@ -110,6 +110,11 @@ public static class LevelHud
         group.BlocksRaycasts = false;
     }
 
+    // The on-screen buttons sit low in the corners, over the rock below the floor the camera keeps in
+    // the bottom quarter of the view, so what stands on the floor ahead never passes under them.
+    const float ButtonSize = 150, JumpSize = 170;
+    static readonly Vector2 ButtonLeft = new(100, 90), ButtonRight = new(280, 90), JumpAt = new(-110, 95);
+
     static void KeyControls(Scene scene, Entity canvas)
     {
         var set = UiFactory.CreateRect(scene, canvas, "KeyControl", Vector2.Zero, Vector2.Zero).Entity;
@@ -119,9 +124,9 @@ public static class LevelHud
         var keyboard = set.Add<ButtonKeys>();
         var keys = set.Add<PlayerKeyControl>();
 
-        var left = Widgets.IconButton(scene, set, "LeftButton", UiSprites.ArrowLeft, new Vector2(170, 170), 220, Widgets.BottomLeft);
-        var right = Widgets.IconButton(scene, set, "RightButton", UiSprites.ArrowRight, new Vector2(430, 170), 220, Widgets.BottomLeft);
-        var jump = Widgets.IconButton(scene, set, "JumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
+        var left = Widgets.IconButton(scene, set, "LeftButton", UiSprites.ArrowLeft, ButtonLeft, ButtonSize, Widgets.BottomLeft);
+        var right = Widgets.IconButton(scene, set, "RightButton", UiSprites.ArrowRight, ButtonRight, ButtonSize, Widgets.BottomLeft);
+        var jump = Widgets.IconButton(scene, set, "JumpButton", UiSprites.ArrowUp, JumpAt, JumpSize, Widgets.BottomRight, Palette.Help);
         var l = left.Entity; var r = right.Entity; var j = jump.Entity;
         left.OnPress.AddPersistent(keys, k => k.MoveBtn_Left(l));
         left.OnRelease.AddPersistent(keys, k => k.MoveBtn_Release(l));
@@ -170,7 +175,7 @@ public static class LevelHud
             new Vector2(0, -220), new Vector2(1000, 60), 32, color: Palette.Text, bold: true);
         hint.Entity.Add<DragFieldHint>().label = hint;
 
-        var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, new Vector2(-190, 180), 250, Widgets.BottomRight, Palette.Help);
+        var jump = Widgets.IconButton(scene, set, "DragJumpButton", UiSprites.ArrowUp, JumpAt, JumpSize, Widgets.BottomRight, Palette.Help);
         Caption(scene, set, jump, PlayerAction.Jump);
         return new Controls(touch, jump);
     }

@@ -65,11 +65,9 @@ public static class LevelScene
         BossArenaTemplate.Meet(scene, player.Entity);
         // The race against the level's best run; only a numbered level keeps one.
         if (SceneNames.IsLevel(scene.Name, out int level)) GhostTemplate.Place(scene, player, level);
-        var camera = SceneKit.MainCamera(scene, 50, player.Entity.Position + new Vector2(20, 0));
-        var follow = camera.Add<SmoothCameraController>();
+        var follow = SceneKit.FollowCamera(scene, player.Entity.Position);
         follow.target = player.Entity;
-        follow.smoothTime = 4f;
-        var music = SceneKit.SoundOn(camera, "Music", SoundBank.Music, loop: true);
+        var music = SceneKit.SoundOn(follow.Entity, "Music", SoundBank.Music, loop: true);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
         follow.bgMusic = music;

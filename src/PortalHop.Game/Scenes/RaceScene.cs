@@ -61,12 +61,8 @@ public static class RaceScene
         foreach (var root in scene.Roots.ToList())
             if (!before.Contains(root)) root.Position -= offset;
 
-        var camera = SceneKit.MainCamera(scene, 50, new Vector2(20, 0));
-        var follow = camera.Add<SmoothCameraController>();
-        follow.smoothTime = 4f;
-        // A little above the racers: the course fills the view, not the rock beneath it.
-        follow.positionOffset = SmoothCameraController.StandardOffset + new Vector3(0, 12, 0);
-        var music = SceneKit.SoundOn(camera, "Music", SoundBank.Music, loop: true);
+        var follow = SceneKit.FollowCamera(scene, Vector2.Zero);
+        var music = SceneKit.SoundOn(follow.Entity, "Music", SoundBank.Music, loop: true);
         music.PlayOnAwake = true;
         music.Volume = 0.45f;
         follow.bgMusic = music;

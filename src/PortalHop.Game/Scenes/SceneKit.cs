@@ -20,6 +20,42 @@ public static class SceneKit
         return cam;
     }
 
+    /// <summary>
+    /// Where the follow camera sits from the character in normal play: a little ahead, so the way on
+    /// shows, and well above, so the floor it runs on lies in the bottom quarter of the view and the
+    /// sky above is where its jumps go.
+    /// </summary>
+    public static readonly Vector3 FollowOffset = new(10, 16, -10);
+
+    /// <summary>
+    /// The follow camera's smallest size in normal play. The view widens with the distance from the
+    /// camera to the character, offset included, so at rest its half height is this plus the offset's
+    /// length, about 35 units: the 5-unit character is a fourteenth of the view.
+    /// </summary>
+    public const float FollowMinZoom = 16;
+
+    /// <summary>How fast the follow camera closes on the character: a fraction this many times a second.</summary>
+    const float FollowRate = 4;
+
+    /// <summary>
+    /// The follow camera holds the floor the character last stood on through its jumps; this far
+    /// above it (beyond a full jump: a launch, a climb up a shaft) it rises with the character.
+    /// </summary>
+    const float RiseBand = 24;
+
+    /// <summary>The main camera of a level or race, following the character from <paramref name="start"/> on.</summary>
+    public static SmoothCameraController FollowCamera(Scene scene, Vector2 start)
+    {
+        var offset = new Vector2(FollowOffset.X, FollowOffset.Y);
+        var camera = MainCamera(scene, FollowMinZoom + offset.Length(), start + offset);
+        var follow = camera.Add<SmoothCameraController>();
+        follow.smoothTime = FollowRate;
+        follow.holdFloor = true;
+        follow.riseBand = RiseBand;
+        follow.Rest(FollowOffset, FollowMinZoom);
+        return follow;
+    }
+
     /// <summary>The bloom that makes lights, stars and the portal glow.</summary>
     public static Bloom Glow(Scene scene, float intensity)
     {

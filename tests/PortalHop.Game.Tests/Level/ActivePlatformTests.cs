@@ -61,7 +61,8 @@ public class ActivePlatformTests
         w.Input.SetKey(Key.Space, false);
         Assert.False(player.isOnPlateform);
         Assert.Equal(BodyInterpolation.Interpolate, player.rb.Interpolation);
-        Assert.True(Vector2.Distance(before, player.Entity.Position) < 2f, $"jumped off from {before}, now at {player.Entity.Position}");
+        // Where it was, a frame's rise higher.
+        Assert.True(Math.Abs(before.X - player.Entity.Position.X) < 1 && player.Entity.Position.Y - before.Y < 4, $"jumped off from {before}, now at {player.Entity.Position}");
         // Left behind: the platform moves on without it.
         float x = player.Entity.Position.X;
         w.StepSeconds(0.5);
@@ -70,13 +71,13 @@ public class ActivePlatformTests
 
     /// <summary>
     /// A platform slides the character standing on it into a wall that the platform itself passes
-    /// under: at Level_8's speed (60 units in 3 s), standing or running along, and at 300 units a
-    /// second into a wall thinner than a frame's travel. On no frame is the character drawn in the
-    /// wall or beyond it.
+    /// under: at Level_8's speed (60 units in 3 s), standing or running along (the wall nearer, as
+    /// the character outruns the platform), and at 300 units a second into a wall thinner than a
+    /// frame's travel. On no frame is the character drawn in the wall or beyond it.
     /// </summary>
     [Theory]
     [InlineData(60f, 3f, 5f, 30f, false)]
-    [InlineData(60f, 3f, 5f, 30f, true)]
+    [InlineData(60f, 3f, 5f, 16f, true)]
     [InlineData(300f, 1f, 1f, 12f, false)]
     public void A_carried_character_stops_at_a_wall_the_platform_passes_under(float distance, float seconds, float wallWidth, float wallLeft, bool running)
     {
@@ -94,13 +95,14 @@ public class ActivePlatformTests
         platform.TweenPositionX(platform.Position.X + distance, seconds).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         if (running) w.Hold(Key.Right);
 
+        // Until the platform slides out from under the character held at the wall.
         float deepest = float.MinValue;
-        for (int frame = 0; frame < 150; frame++)
+        for (int frame = 0; frame < 150 && w.Player.isOnPlateform; frame++)
         {
             w.Step();
             deepest = Math.Max(deepest, w.Player.Entity.Position.X + PlayerRig.Size / 2 - wallLeft);
         }
-        Assert.True(deepest < 0.05f, $"the character went {deepest} units into the wall");
+        Assert.InRange(deepest, -0.5f, 0.05f);
         Assert.True(w.Player.Entity.Position.X < wallLeft);
     }
 
@@ -120,7 +122,7 @@ public class ActivePlatformTests
         w.StepUntil(() => Math.Abs(rb.Velocity.Y - expected) < 1e-3f);
         // One launch alone would lose 0.45 units a second to gravity on every step; while the
         // contact lasts each step throws it again, so the speed stays the launch's.
-        int steps = reverse ? 30 : 3;
+        int steps = reverse ? 30 : 1;
         for (int i = 0; i < steps; i++)
         {
             w.Step();
@@ -128,9 +130,14 @@ public class ActivePlatformTests
         }
         if (!reverse)
         {
-            w.StepSeconds(1);
-            Assert.True(w.Player.Entity.Position.Y > 25, $"launched only to {w.Player.Entity.Position.Y}");
-            Assert.True(rb.Velocity.Y < expected - 10);
+            // A launch throws the character half as high again as its own jump (4.4 tiles) and more.
+            float top = 0;
+            w.StepUntil(() =>
+            {
+                top = Math.Max(top, w.Player.Entity.Position.Y - LevelWorld.StandY);
+                return rb.Velocity.Y < 0;
+            });
+            Assert.True(top > 6.5f * PlayerRig.Size, $"launched only {top} units up");
             // Left alone, the pad is back to its own colour and size.
             Assert.Equal(colour, look.Color);
             Assert.Equal(scale, pad.LocalScale);

@@ -167,8 +167,8 @@ public class CameraTests
 
     public static TheoryData<float, float> LeavingCases => new()
     {
-        // camera's smallest size → after leaving: one second of steps of 0.15 (60 frames), never further than one step under 50.
-        { 62, 53 },
+        // camera's smallest size → after leaving: steps of 0.15 a frame back to the rest of 50, never further than one step under it.
+        { 62, 50 },
         { 50.1f, 49.95f },
         { 50, 50 },
     };
@@ -195,12 +195,12 @@ public class CameraTests
         });
 
         var sizes = new List<float> { w.Follow.minZoom };
-        for (int i = 0; i < 120; i++)
+        for (int i = 0; i < 150; i++)
         {
             w.Step();
             sizes.Add(w.Follow.minZoom);
         }
-        Assert.Equal(afterLeaving, sizes[^1], 3);
+        Assert.InRange(sizes[^1], afterLeaving - 0.001f, afterLeaving + 0.001f);
         Assert.All(sizes, s => Assert.Equal(Math.Round((minZoom - s) / 0.15f), (minZoom - s) / 0.15f, 2));
         Assert.True(sizes.Zip(sizes.Skip(1)).All(p => p.Second <= p.First));
     }
@@ -208,12 +208,13 @@ public class CameraTests
     /// <summary>
     /// The real levels' case: a zone asking for more than the camera has, crossed at a run. The
     /// clocks the zone started while the character was inside must not outweigh the exit's: after
-    /// leaving, the smallest size falls by 0.15 a frame for one second and then holds.
+    /// leaving, the smallest size falls by 0.15 a frame, one second of clock after another, until it
+    /// is back at the rest of 50 (at most one step under), and then holds.
     /// </summary>
     [Theory]
     [InlineData(62f)]
     [InlineData(80f)]
-    public void Leaving_a_zone_above_the_camera_lowers_the_smallest_size_by_steps_for_one_second(float zoneMinZoom)
+    public void Leaving_a_zone_above_the_camera_lowers_the_smallest_size_by_steps_back_to_the_rest(float zoneMinZoom)
     {
         using var w = new LevelWorld();
         var zone = w.Place("CameraLimit", new Vector2(60, 20), new Vector2(80, 40)).Get<CameraLimit>()!;
@@ -227,7 +228,7 @@ public class CameraTests
         Assert.True(left > 52, $"the zone raised the smallest size only to {left}");
 
         var sizes = new List<float> { left };
-        for (int i = 0; i < 150; i++)
+        for (int i = 0; i < 400; i++)
         {
             w.Step();
             sizes.Add(w.Follow.minZoom);
@@ -235,8 +236,85 @@ public class CameraTests
         var falls = sizes.Zip(sizes.Skip(1), (a, b) => a - b).ToList();
         Assert.All(falls, f => Assert.True(Math.Abs(f) < 1e-4 || Math.Abs(f - 0.15f) < 1e-4, $"a change of {-f}"));
         int steps = falls.Count(f => f > 1e-4);
-        Assert.InRange(steps, 59, 61);
-        Assert.Equal(left - 0.15f * steps, sizes[^1], 3);
-        Assert.All(falls.Skip(steps), f => Assert.Equal(0, f, 4));
+        // Between one clock's end and the next one's first update no step falls: a frame or so a second.
+        Assert.InRange(steps, (left - 50) / 0.15f - 0.01f, (left - 50) / 0.15f + 1);
+        Assert.InRange(sizes[^1], 49.85f - 1e-3f, 50);
+        Assert.All(falls.Skip(falls.FindLastIndex(f => f > 1e-4) + 1), f => Assert.Equal(0, f, 4));
+    }
+
+    /// <summary>
+    /// A level's camera framed closer than the standard one (its own offset and smallest size): a
+    /// zone still opens the view, and leaving it brings back the level's framing, not the standard.
+    /// </summary>
+    [Fact]
+    public void Leaving_a_zone_gives_back_the_framing_the_scene_gave_the_camera()
+    {
+        using var w = new LevelWorld();
+        var zone = w.Place("CameraLimit", new Vector2(60, 20), new Vector2(80, 40)).Get<CameraLimit>()!;
+        SceneFields.Set(zone, "minZoom", 40f);
+        SceneFields.Set(zone, "camOffset", new Vector3(0, 25, -10));
+        var resting = new Vector3(10, 17, -10);
+        w.Follow.Rest(resting, 15);
+        w.Start();
+        w.Step(60);
+        float closeUp = w.Camera.OrthographicSize;
+        w.Hold(Key.Right);
+
+        float widest = 0;
+        w.StepUntil(() => w.Follow.positionOffset != resting);
+        w.StepUntil(() =>
+        {
+            widest = Math.Max(widest, w.Camera.OrthographicSize);
+            return w.Follow.positionOffset == resting;
+        });
+        Assert.True(widest > closeUp + 10, $"inside the zone the view was at most {widest}, against {closeUp} outside");
+
+        w.Hold(Key.Right, false);
+        w.Step(300);
+        Assert.InRange(w.Follow.minZoom, 14.85f, 15.001f);
+        Assert.InRange(w.Camera.OrthographicSize, closeUp - 0.5f, closeUp + 0.5f);
+    }
+
+    /// <summary>
+    /// Holding the floor: through a standing jump the camera stays where it was, size included; a
+    /// character carried far above its last floor (here set 40 units up, in the air) pulls the aim
+    /// up to the rise band below it, and landing makes the new floor the aim.
+    /// </summary>
+    [Fact]
+    public void A_camera_holding_the_floor_keeps_still_through_a_jump_and_rises_past_the_band()
+    {
+        using var w = new LevelWorld();
+        w.Follow.holdFloor = true;
+        w.Follow.riseBand = 24;
+        w.Follow.Rest(new Vector3(0, 16, -10), 16);
+        w.Start();
+        w.Step(120);
+        var rest = w.Follow.Entity.Position;
+        float size = w.Camera.OrthographicSize;
+
+        w.Hold(Key.Space);
+        w.Step();
+        w.Hold(Key.Space, false);
+        float highest = 0;
+        w.StepUntil(() =>
+        {
+            highest = Math.Max(highest, w.Player.Entity.Position.Y);
+            // The ground sensor lets go a frame or two after take-off: a hair of rise, no more.
+            Assert.InRange(w.Follow.Entity.Position.Y, rest.Y - 0.01f, rest.Y + 0.5f);
+            Assert.InRange(w.Camera.OrthographicSize, size - 0.5f, size + 0.5f);
+            return highest > LevelWorld.StandY + 10 && w.Player.Entity.Position.Y < LevelWorld.StandY + 0.1f;
+        });
+
+        w.Player.Entity.Position += new Vector2(0, 40);
+        float cameraTop = rest.Y;
+        w.StepUntil(() =>
+        {
+            cameraTop = Math.Max(cameraTop, w.Follow.Entity.Position.Y);
+            return w.Player.Entity.Position.Y < LevelWorld.StandY + 0.1f;
+        });
+        // Aimed 16 units up for as long as the character is more than 24 above the floor, then less.
+        Assert.InRange(cameraTop, rest.Y + 3, rest.Y + 16);
+        w.Step(120);
+        Assert.Equal(rest.Y, w.Follow.Entity.Position.Y, 1);
     }
 }

@@ -133,7 +133,7 @@ public class ControlSchemeTests
         Assert.Equal(new Vector2(1 / 1.5f), right.LocalScale);
         w.Step(10);
         Assert.Equal(PlayerKeyControl.moveDir.right, w.Buttons.MoveDir);
-        Assert.Equal(10, w.Body.Velocity.X, 3);
+        Assert.Equal(w.Player.speed, w.Body.Velocity.X, 3);
         Assert.True(w.Rig.Root.Position.X > 1.4f);
 
         w.Buttons.MoveBtn_Release(right);
@@ -143,7 +143,7 @@ public class ControlSchemeTests
 
         w.Buttons.Jump(jump);
         Assert.Equal(new Vector2(1 / 1.5f), jump.LocalScale);
-        Assert.Equal(26.6581f, w.Body.Velocity.Y, 2);
+        Assert.Equal(PlayerRig.JumpImpulse, w.Body.Velocity.Y, 2);
         w.Buttons.Jump_Release(jump);
         Assert.Equal(Vector2.One, jump.LocalScale);
     }

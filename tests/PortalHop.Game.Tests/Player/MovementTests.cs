@@ -7,20 +7,20 @@ namespace PortalHop.Game.Tests.Player;
 
 public class MovementTests
 {
-    const float J = 26.6581f;
+    const float J = PlayerRig.JumpImpulse, S = PlayerRig.RunSpeed;
     const float Air = 20;
     const float R = PlayerWorld.RightWall, L = PlayerWorld.LeftWall;
 
     public static TheoryData<float[], Key, string?, float> KeyboardCases => new()
     {
-        { [], Key.Right, "Move((1.00, 0.00)), fromUpdate1", 10 },
+        { [], Key.Right, "Move((1.00, 0.00)), fromUpdate1", S },
         { [], Key.None, "Move((0.00, 0.00)), fromUpdate1", 0 },
         { [R], Key.Right, null, -3 },
-        { [R], Key.Left, "Move((-1.00, 0.00)), fromUpdate2", -10 },
+        { [R], Key.Left, "Move((-1.00, 0.00)), fromUpdate2", -S },
         { [L], Key.Left, null, 3 },
-        { [L], Key.Right, "Move((1.00, 0.00)), fromUpdate3", 10 },
-        { [L, R], Key.Left, "Move((-1.00, 0.00)), fromUpdate2", -10 },
-        { [L, R], Key.Right, "Move((1.00, 0.00)), fromUpdate3", 10 },
+        { [L], Key.Right, "Move((1.00, 0.00)), fromUpdate3", S },
+        { [L, R], Key.Left, "Move((-1.00, 0.00)), fromUpdate2", -S },
+        { [L, R], Key.Right, "Move((1.00, 0.00)), fromUpdate3", S },
     };
 
     /// <summary>Before the frame the character drifts away from a lone wall, or right with none, so that an unchanged velocity shows.</summary>
@@ -74,7 +74,7 @@ public class MovementTests
         using var w = new PlayerWorld { Spawn = new Vector2(0, PlayerRig.Size / 2 + height), Walls = walls };
         w.StartChosen(buttons: false).PastStartUp();
         Assert.Equal(height == 0, w.Rig.Ground.OnGround());
-        if (height > 0) Assert.Equal(PlayerRig.GravityScale * 0.25f, w.Body.GravityScale, 4);
+        if (height > 0) Assert.Equal(PlayerRig.GravityScale * PlayerRig.SlideGravity, w.Body.GravityScale, 4);
 
         w.Player.Jump();
         Assert.Equal(vx, w.Body.Velocity.X, 3);
@@ -88,7 +88,7 @@ public class MovementTests
     [Fact]
     public void In_the_air_with_no_wall_a_jump_does_nothing()
     {
-        using var w = new PlayerWorld { Spawn = new Vector2(0, 40) };
+        using var w = new PlayerWorld { Spawn = new Vector2(0, 200) };
         w.StartChosen(buttons: false).PastStartUp();
         var falling = w.Body.Velocity;
         Assert.True(falling.Y < -10);
@@ -115,7 +115,7 @@ public class MovementTests
         Assert.Equal(Vector2.Zero, w.Body.Velocity);
         w.Step();
         Assert.Equal("Move((1.00, 0.00)), fromUpdate1", w.LogLines.Messages.Last(l => l.StartsWith("Move(")));
-        Assert.Equal(10, w.Body.Velocity.X, 3);
+        Assert.Equal(S, w.Body.Velocity.X, 3);
     }
 
     [Fact]
@@ -125,21 +125,17 @@ public class MovementTests
         w.StartChosen(buttons: false).PastStartUp();
         var jumpedAt = w.Rig.Root.Position;
         w.TapJump();
-        w.StepUntil(() => w.Body.Velocity.Y < 0);
-        w.StepUntil(() => w.Rig.Ground.OnGround());
         Assert.False(w.Rig.FrontWall.Entity.ActiveSelf);
-
-        w.Hold(Key.Right);
         float lastOff = 0;
         w.StepUntil(() =>
         {
             if (w.Rig.FrontWall.Entity.ActiveSelf) return true;
-            lastOff = w.Rig.Root.Position.X;
+            lastOff = Vector2.Distance(w.Rig.Root.Position, jumpedAt);
             return false;
         });
         Assert.True(w.Rig.BackWall.Entity.ActiveSelf);
-        Assert.True(lastOff - jumpedAt.X <= 20);
-        Assert.True(w.Rig.Root.Position.X - jumpedAt.X > 20);
+        Assert.InRange(lastOff, 15, 20);
+        Assert.True(Vector2.Distance(w.Rig.Root.Position, jumpedAt) > 20);
     }
 
     [Theory]

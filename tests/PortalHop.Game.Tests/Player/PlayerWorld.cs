@@ -41,8 +41,9 @@ internal sealed class PlayerWorld : TestWorld
 
     /// <summary>Where the character's centre starts; it stands on the ground at (0, 2.5).</summary>
     public Vector2 Spawn { get; init; } = new(0, PlayerRig.Size / 2);
-    /// <summary>Centres of 40-unit-tall walls standing on the ground.</summary>
+    /// <summary>Centres of walls a tile thick standing on the ground.</summary>
     public float[] Walls { get; init; } = [];
+    public float WallHeight { get; init; } = 40;
     /// <summary>The lives the level starts with; the row has at least three icons.</summary>
     public int Lives { get; init; } = 3;
     /// <summary>Whether the level has a lives counter at all.</summary>
@@ -120,7 +121,7 @@ internal sealed class PlayerWorld : TestWorld
         var ground = scene.Create("Ground", position: new Vector2(0, -5));
         ground.Add(new BoxCollider { Size = new Vector2(1000, 10) });
         foreach (var x in Walls)
-            scene.Create("Wall", position: new Vector2(x, 20)).Add(new BoxCollider { Size = new Vector2(5, 40) });
+            scene.Create("Wall", position: new Vector2(x, WallHeight / 2)).Add(new BoxCollider { Size = new Vector2(5, WallHeight) });
 
         Rig = PlayerRig.Build(Spawn);
         Dress(Rig);

@@ -49,10 +49,11 @@ public static class BossArenaTemplate
         var exit = Shutter_("ExitGate", arena, new Vector2(size.X / 2, top), size.Y, CloseScaleY);
         var mainVC = new Entity("LevelView");
         arena.AddChild(mainVC);
-        var bossVC = new Entity("ArenaView");
+        var (viewSize, viewCentre) = ArenaView(size);
+        var bossVC = new Entity("ArenaView") { LocalPosition = viewCentre };
         arena.AddChild(bossVC);
         var view = bossVC.Add<VirtualView>();
-        view.OrthographicSize = size.Y / 2 + 6;
+        view.OrthographicSize = viewSize;
         view.Priority = 10;
         view.BlendTime = 1;
         bossVC.SetActive(false);
@@ -131,6 +132,20 @@ public static class BossArenaTemplate
         health.BossDeath.AddListener(() => boss.SetActive(false));
         gate.OnBossDeath = health.BossDeath;
         return arena;
+    }
+
+    /// <summary>
+    /// The arena's camera view: wide enough for both gates and a margin past them, tall enough for
+    /// the boss's hover and the arena's roof, and set low enough that the floor lies in the bottom
+    /// quarter of the view. Its half height, and its centre from the arena's.
+    /// </summary>
+    internal static (float Size, Vector2 Centre) ArenaView(Vector2 size)
+    {
+        const float SideMargin = 6, RoofMargin = 6, FloorShare = 0.22f;
+        float half = Math.Max((size.X / 2 + GateWidth + SideMargin) / Camera.Aspect, (size.Y + RoofMargin) / (2 - 2 * FloorShare));
+        // The floor sits FloorShare of the view height above the view's bottom.
+        float centreY = -size.Y / 2 + half * (1 - 2 * FloorShare);
+        return (half, new Vector2(0, centreY));
     }
 
     /// <summary>Lets every arena's boss know the character: its body and arm kill it on touch.</summary>
