@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -15,11 +14,11 @@ namespace PortalHop.Cluster;
 /// share of the grains (quick match over the directory of rooms), while the relay itself stays on the
 /// room server's own sockets.
 ///
-/// Each node has a signing key made when it starts, held only in memory. It publishes the public half
-/// and the address games reach it at with its membership, and trusts the keys of the members that are
-/// alive now and no others: a ticket signed by a node that died or left stops being honoured as soon
-/// as the cluster knows. Every second it reports its rooms to the directory and reads the members'
-/// keys afresh.
+/// Each node publishes with its membership the public half of the key that signs its tickets (made
+/// when it starts, held only in memory) and the address games reach it at. It reads the live members
+/// and their keys every second, and says who came and went (<see cref="ClusterNodeOptions.MembersChanged"/>), so that a
+/// ticket signed by a node that died or left stops being honoured as soon as the cluster knows. Every
+/// second it also reports its rooms to the directory.
 ///
 /// Membership is tuned so that a node killed outright is declared dead within a few seconds (probes
 /// every second, three missed make a suspicion, two suspicions a death), and a call to a grain that
@@ -39,22 +38,19 @@ public sealed class ClusterNode : IAsyncDisposable
     readonly IGrainFactory grains;
     readonly IClusterMembershipService membership;
     readonly ISiloMetadataCache metadata;
-    readonly Func<RoomLoad[]> rooms;
+    readonly Func<NodeReport> report;
     readonly Action<string>? log;
+    readonly Action<IReadOnlyList<ClusterMember>, IReadOnlyList<ClusterMember>>? membersChanged;
     readonly CancellationTokenSource stopping = new();
-    readonly ECDsa signingKey;
     Task? reporting;
-    volatile IReadOnlyDictionary<string, Member> members = new Dictionary<string, Member>();
+    volatile IReadOnlyDictionary<string, ClusterMember> members = new Dictionary<string, ClusterMember>();
 
-    /// <summary>A live member: its address for games and its public key.</summary>
-    public sealed record Member(string Node, string Address, byte[] PublicKey);
-
-    ClusterNode(IHost host, ECDsa signingKey, NodeCard card, Func<RoomLoad[]> rooms, Action<string>? log)
+    ClusterNode(IHost host, NodeCard card, Func<NodeCard, NodeReport> report, ClusterNodeOptions options)
     {
+        log = options.Log;
+        membersChanged = options.MembersChanged;
         this.host = host;
-        this.signingKey = signingKey;
-        this.rooms = rooms;
-        this.log = log;
+        this.report = () => report(card);
         Card = card;
         grains = host.Services.GetRequiredService<IGrainFactory>();
         membership = host.Services.GetRequiredService<IClusterMembershipService>();
@@ -64,28 +60,17 @@ public sealed class ClusterNode : IAsyncDisposable
     /// <summary>This node as the directory knows it; <see cref="NodeCard.Node"/> is its silo address.</summary>
     public NodeCard Card { get; }
 
-    /// <summary>This node's signing key (tickets for the players it sends to other nodes).</summary>
-    public ECDsa SigningKey => signingKey;
-
     /// <summary>The members alive now, as of the last read (at most <see cref="ReportEvery"/> ago), this node included.</summary>
-    public IReadOnlyCollection<Member> Members => (IReadOnlyCollection<Member>)members.Values;
+    public IReadOnlyCollection<ClusterMember> Members => (IReadOnlyCollection<ClusterMember>)members.Values;
 
-    /// <summary>True when <paramref name="publicKey"/> (SubjectPublicKeyInfo) is a live member's.</summary>
-    public bool Trusts(ReadOnlySpan<byte> publicKey)
-    {
-        foreach (var m in members.Values)
-            if (m.PublicKey.AsSpan().SequenceEqual(publicKey)) return true;
-        return false;
-    }
 
     /// <summary>
-    /// Joins the cluster; <paramref name="rooms"/> reads this node's rooms for the directory (it is
-    /// called off the relay's threads, once a second). Throws when Redis cannot be reached or the
-    /// silo port is taken.
+    /// Joins the cluster; <paramref name="report"/> reads this node's shards and rooms for the
+    /// directory (it is called off the relay's threads, once a second). Throws when Redis cannot be
+    /// reached or the silo port is taken.
     /// </summary>
-    public static async Task<ClusterNode> StartAsync(ClusterNodeOptions options, Func<RoomLoad[]> rooms, CancellationToken cancel = default)
+    public static async Task<ClusterNode> StartAsync(ClusterNodeOptions options, Func<NodeCard, NodeReport> report, CancellationToken cancel = default)
     {
-        var signingKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var siloAddress = await SiloAddressFor(options.Advertise, cancel);
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
@@ -109,7 +94,7 @@ public sealed class ClusterNode : IAsyncDisposable
             silo.UseSiloMetadata(new Dictionary<string, string>
             {
                 [AddressKey] = options.Advertise,
-                [PublicKeyKey] = Convert.ToBase64String(signingKey.ExportSubjectPublicKeyInfo()),
+                [PublicKeyKey] = Convert.ToBase64String(options.PublicKey),
             });
             silo.Configure<ClusterMembershipOptions>(o =>
             {
@@ -132,12 +117,11 @@ public sealed class ClusterNode : IAsyncDisposable
         catch
         {
             host.Dispose();
-            signingKey.Dispose();
             throw;
         }
         var local = host.Services.GetRequiredService<ILocalSiloDetails>().SiloAddress;
-        var card = new NodeCard(local.ToParsableString(), options.Advertise, options.RoomSize);
-        var node = new ClusterNode(host, signingKey, card, rooms, options.Log);
+        var card = new NodeCard(local.ToParsableString(), options.RoomSize);
+        var node = new ClusterNode(host, card, report, options);
         node.ReadMembers();
         await node.ReportAsync();
         node.reporting = node.KeepReporting();
@@ -145,15 +129,15 @@ public sealed class ClusterNode : IAsyncDisposable
     }
 
     /// <summary>
-    /// Quick match across the cluster: where to put a player asking for a room of
-    /// <paramref name="maxPlayers"/> (0: any). Null when the directory does not answer in time; the
-    /// room server then places the player on this node by itself.
+    /// Quick match across the cluster for a player on <paramref name="shard"/> asking as a join does
+    /// (<paramref name="mode"/> is a JoinMode). Null when the directory does not answer in time; the
+    /// player is then placed on this node by itself.
     /// </summary>
-    public async Task<Placement?> PlaceAsync(int maxPlayers)
+    public async Task<ClusterSeat?> PlaceAsync(ShardPoint shard, byte mode, int maxPlayers)
     {
         try
         {
-            return await Directory.Place(Card, maxPlayers).WaitAsync(CallTimeout, stopping.Token);
+            return await Directory.Place(Card, shard, mode, maxPlayers).WaitAsync(CallTimeout, stopping.Token);
         }
         catch (Exception e) when (e is not OperationCanceledException || !stopping.IsCancellationRequested)
         {
@@ -161,9 +145,6 @@ public sealed class ClusterNode : IAsyncDisposable
             return null;
         }
     }
-
-    /// <summary>The address games reach a live member at; null for a node that is not one.</summary>
-    public string? AddressOf(string node) => members.TryGetValue(node, out var m) ? m.Address : null;
 
     IRoomDirectoryGrain Directory => grains.GetGrain<IRoomDirectoryGrain>(0);
 
@@ -187,7 +168,7 @@ public sealed class ClusterNode : IAsyncDisposable
     {
         try
         {
-            await Directory.Report(Card, rooms()).WaitAsync(CallTimeout, stopping.Token);
+            await Directory.Report(report()).WaitAsync(CallTimeout, stopping.Token);
         }
         catch (Exception e) when (e is not OperationCanceledException || !stopping.IsCancellationRequested)
         {
@@ -200,7 +181,7 @@ public sealed class ClusterNode : IAsyncDisposable
     void ReadMembers()
     {
         var snapshot = membership.CurrentSnapshot;
-        var now = new Dictionary<string, Member>();
+        var now = new Dictionary<string, ClusterMember>();
         foreach (var (address, member) in snapshot.Members)
         {
             if (member.Status != SiloStatus.Active) continue;
@@ -216,14 +197,15 @@ public sealed class ClusterNode : IAsyncDisposable
                 continue;
             }
             string id = address.ToParsableString();
-            now[id] = new Member(id, games, publicKey);
+            now[id] = new ClusterMember(id, games, publicKey);
         }
         var before = members;
-        foreach (var id in now.Keys)
-            if (!before.ContainsKey(id)) log?.Invoke($"Cluster member {now[id].Address} joined ({now.Count} alive).");
-        foreach (var id in before.Keys)
-            if (!now.ContainsKey(id)) log?.Invoke($"Cluster member {before[id].Address} left ({now.Count} alive).");
+        var joined = now.Values.Where(m => !before.ContainsKey(m.Node)).ToList();
+        var left = before.Values.Where(m => !now.ContainsKey(m.Node)).ToList();
+        foreach (var m in joined) log?.Invoke($"Cluster member {m.Address} joined ({now.Count} alive).");
+        foreach (var m in left) log?.Invoke($"Cluster member {m.Address} left ({now.Count} alive).");
         members = now;
+        if (joined.Count + left.Count > 0) membersChanged?.Invoke(joined, left);
     }
 
     /// <summary>The address other nodes reach this one at: the advertised host's, as an IP address.</summary>
@@ -257,7 +239,6 @@ public sealed class ClusterNode : IAsyncDisposable
         finally
         {
             host.Dispose();
-            signingKey.Dispose();
             stopping.Dispose();
         }
     }

@@ -1,85 +1,134 @@
+using PortalHop.Net;
+
 namespace PortalHop.Cluster;
 
 /// <summary>
 /// What the room directory keeps and how quick match reads it, apart from the grain that holds it (so
-/// it can be read and tested with a clock of its own): every known room, oldest first, with its node
-/// and count, and every node heard from lately.
+/// it is tested on a clock of its own): every room of the cluster, oldest first, with its shard, its
+/// count and the seats held in it for players on their way; every shard of every node heard from
+/// lately, with its load.
+///
+/// A random join fills the oldest room with a free place (of the asked size, when one is asked); a new
+/// room goes to the shard with the fewest players and held seats, then the fewest rooms, the asking
+/// shard (then its node) first among equals so that a player stays where it is when it can. A seat is
+/// held until the node reports it taken or a ticket's lifetime has passed, so the players sent to one
+/// room never overfill it.
 /// </summary>
 sealed class RoomBook
 {
     /// <summary>A node that has not reported for this long is taken for gone, with its rooms.</summary>
     internal static readonly TimeSpan Silence = TimeSpan.FromSeconds(3);
-    /// <summary>A place handed out is counted in its room this long, until the node's own count has it.</summary>
-    internal static readonly TimeSpan Arriving = TimeSpan.FromSeconds(2);
+    /// <summary>How long a seat is held for a player on its way: a ticket's lifetime.</summary>
+    internal static readonly TimeSpan Hold = TimeSpan.FromSeconds(10);
 
     readonly Dictionary<string, NodeEntry> nodes = [];
-    /// <summary>Every known room, oldest first: quick match fills the oldest with a free place.</summary>
+    /// <summary>In the order they were opened (or first heard of): the oldest fills first.</summary>
     readonly List<RoomEntry> rooms = [];
+    readonly HashSet<string> names = [];
+    long nextSeat;
+    int roomsOpened;
 
-    public Placement Place(NodeCard from, int maxPlayers, DateTimeOffset now)
+    public ClusterSeat Place(NodeCard from, ShardPoint asking, byte mode, int maxPlayers, DateTimeOffset now)
     {
         Prune(now);
-        Touch(from, now);
         RoomEntry? room = null;
-        foreach (var candidate in rooms)
+        if (mode != (byte)JoinMode.Create)
         {
-            if (candidate.Free(now) <= 0 || (maxPlayers != 0 && candidate.Size != maxPlayers)) continue;
-            room = candidate;
-            break;
+            foreach (var candidate in rooms)
+            {
+                if (candidate.Free(now) <= 0 || (maxPlayers != 0 && candidate.MaxPlayers != maxPlayers)) continue;
+                room = candidate;
+                break;
+            }
+            if (room == null && mode == (byte)JoinMode.Random) return Refused("No open room to join.");
         }
         if (room == null)
         {
-            NodeEntry? least = null;
+            ShardEntry? least = null;
             foreach (var node in nodes.Values)
-                if (least == null || node.Players < least.Players || (node.Players == least.Players && node.Card.Node == from.Node)) least = node;
-            var host = least!;
-            int size = maxPlayers == 0 ? host.Card.RoomSize : Math.Min(maxPlayers, host.Card.RoomSize);
-            room = new RoomEntry(NewRoomKey(), host, size);
+                foreach (var shard in node.Shards)
+                    if (least == null || Better(shard, least, from, asking)) least = shard;
+            if (least == null) return Refused("No server of the cluster takes rooms right now.");
+            int size = maxPlayers == 0 ? least.Node.Card.RoomSize : Math.Min(maxPlayers, least.Node.Card.RoomSize);
+            string name;
+            do name = $"Room {++roomsOpened}";
+            while (names.Contains(name));
+            room = new RoomEntry(name, least, size);
             rooms.Add(room);
+            names.Add(name);
+            least.Rooms++;
         }
-        room.Arrivals.Add(now);
-        room.Node.Players++;
-        return new Placement(room.Key, room.Node.Card.Node, room.Node.Card.Address, room.Size);
+        long seat = ++nextSeat;
+        room.Held.Add((seat, now + Hold));
+        room.Shard.Load++;
+        return new ClusterSeat(room.Name, room.MaxPlayers, seat, room.Shard.Point, null);
     }
 
-    public void Report(NodeCard card, RoomLoad[] loads, DateTimeOffset now)
+    static bool Better(ShardEntry shard, ShardEntry least, NodeCard from, ShardPoint asking)
     {
-        var node = Touch(card, now);
-        var reported = new Dictionary<long, RoomLoad>(loads.Length);
-        foreach (var load in loads) reported[load.Room] = load;
-        int players = 0;
+        if (shard.Load != least.Load) return shard.Load < least.Load;
+        if (shard.Rooms != least.Rooms) return shard.Rooms < least.Rooms;
+        if ((shard.Point == asking) != (least.Point == asking)) return shard.Point == asking;
+        return shard.Node.Card.Node == from.Node && least.Node.Card.Node != from.Node;
+    }
+
+    static ClusterSeat Refused(string why) => new("", 0, 0, default, why);
+
+    public void Report(NodeReport report, DateTimeOffset now)
+    {
+        if (!nodes.TryGetValue(report.Node.Node, out var node)) nodes[report.Node.Node] = node = new NodeEntry();
+        node.Card = report.Node;
+        node.LastSeen = now;
+        var taken = new HashSet<long>(report.SeatsTaken);
+        var reported = new Dictionary<(ShardPoint, string), RoomLoad>(report.Rooms.Length);
+        foreach (var load in report.Rooms)
+            if (load.Players > 0) reported[(load.Shard, load.Room)] = load;
+
+        // Shards that stopped go with their rooms; the others are counted afresh below.
+        var shards = new Dictionary<ShardPoint, ShardEntry>();
+        foreach (var point in report.Shards)
+            shards[point] = node.Shards.Find(s => s.Point == point) ?? new ShardEntry(point, node);
+        node.Shards = [.. shards.Values];
+        foreach (var s in node.Shards) s.Load = s.Rooms = 0;
+
         for (int i = rooms.Count - 1; i >= 0; i--)
         {
             var room = rooms[i];
-            if (room.Node != node) continue;
-            room.Arrivals.RemoveAll(at => now - at > Arriving);
-            if (reported.Remove(room.Key, out var load)) room.Players = load.Players;
-            else if (room.Arrivals.Count == 0) rooms.RemoveAt(i);
-            else room.Players = 0;
-            players += room.Players + room.Arrivals.Count;
+            if (room.Shard.Node != node) continue;
+            room.Held.RemoveAll(h => taken.Contains(h.Seat) || h.Until <= now);
+            bool known = reported.Remove((room.Shard.Point, room.Name), out var load);
+            if (!shards.ContainsKey(room.Shard.Point) || (!known && room.Held.Count == 0))
+            {
+                rooms.RemoveAt(i);
+                names.Remove(room.Name);
+                continue;
+            }
+            room.Players = known ? load.Players : 0;
+            room.Open = !known || load.Open;
+            room.Shard.Rooms++;
+            room.Shard.Load += room.Players + room.Held.Count;
         }
         // Rooms the node opened by itself (while the directory was out of its reach, or before this
         // activation began) join the end of the line.
-        foreach (var load in loads)
+        foreach (var load in report.Rooms)
         {
-            if (!reported.ContainsKey(load.Room)) continue;
-            rooms.Add(new RoomEntry(load.Room, node, load.Size) { Players = load.Players });
-            players += load.Players;
+            if (!reported.Remove((load.Shard, load.Room)) || !shards.TryGetValue(load.Shard, out var shard)) continue;
+            rooms.Add(new RoomEntry(load.Room, shard, load.MaxPlayers) { Players = load.Players, Open = load.Open });
+            names.Add(load.Room);
+            shard.Rooms++;
+            shard.Load += load.Players;
         }
-        node.Players = players;
     }
 
     public void Forget(string node)
     {
-        if (nodes.Remove(node, out var entry)) rooms.RemoveAll(r => r.Node == entry);
-    }
-
-    NodeEntry Touch(NodeCard card, DateTimeOffset now)
-    {
-        if (!nodes.TryGetValue(card.Node, out var node)) nodes[card.Node] = node = new NodeEntry(card);
-        node.Card = card;
-        node.LastSeen = now;
-        return node;
+        if (!nodes.Remove(node, out var entry)) return;
+        for (int i = rooms.Count - 1; i >= 0; i--)
+        {
+            if (rooms[i].Shard.Node != entry) continue;
+            names.Remove(rooms[i].Name);
+            rooms.RemoveAt(i);
+        }
     }
 
     void Prune(DateTimeOffset now)
@@ -91,32 +140,39 @@ sealed class RoomBook
         foreach (var id in gone) Forget(id);
     }
 
-    /// <summary>Rooms are named by a random 63-bit key, so neither a node opening rooms by itself nor a
-    /// later activation of this grain ever hands out a key already in use.</summary>
-    internal static long NewRoomKey() => Random.Shared.NextInt64(1, long.MaxValue);
-
-    sealed class NodeEntry(NodeCard card)
+    sealed class NodeEntry
     {
-        public NodeCard Card { get; set; } = card;
+        public NodeCard Card { get; set; } = new("", 0);
         public DateTimeOffset LastSeen { get; set; }
-        /// <summary>Players in its rooms, those on their way there included.</summary>
-        public int Players { get; set; }
+        public List<ShardEntry> Shards { get; set; } = [];
     }
 
-    sealed class RoomEntry(long key, NodeEntry node, int size)
+    sealed class ShardEntry(ShardPoint point, NodeEntry node)
     {
-        public long Key { get; } = key;
+        public ShardPoint Point { get; } = point;
         public NodeEntry Node { get; } = node;
-        public int Size { get; } = size;
+        /// <summary>Players in its rooms and seats held there.</summary>
+        public int Load { get; set; }
+        public int Rooms { get; set; }
+    }
+
+    sealed class RoomEntry(string name, ShardEntry shard, int maxPlayers)
+    {
+        public string Name { get; } = name;
+        public ShardEntry Shard { get; } = shard;
+        public int MaxPlayers { get; } = maxPlayers;
         /// <summary>Players in it when its node last reported.</summary>
         public int Players { get; set; }
-        /// <summary>When each place handed out since was handed out: counted until the node's count has it.</summary>
-        public List<DateTimeOffset> Arrivals { get; } = [];
+        /// <summary>It takes more players (its shard may close a room to newcomers before it is full).</summary>
+        public bool Open { get; set; } = true;
+        /// <summary>Seats handed out and not yet reported taken, with when each is let go of.</summary>
+        public List<(long Seat, DateTimeOffset Until)> Held { get; } = [];
 
         public int Free(DateTimeOffset now)
         {
-            Arrivals.RemoveAll(at => now - at > Arriving);
-            return Size - Players - Arrivals.Count;
+            int gone = Held.RemoveAll(h => h.Until <= now);
+            Shard.Load -= gone;
+            return Open ? MaxPlayers - Players - Held.Count : 0;
         }
     }
 }

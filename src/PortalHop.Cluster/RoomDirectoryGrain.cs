@@ -6,11 +6,12 @@ public sealed class RoomDirectoryGrain(TimeProvider clock) : Grain, IRoomDirecto
 {
     readonly RoomBook book = new();
 
-    public Task<Placement> Place(NodeCard from, int maxPlayers) => Task.FromResult(book.Place(from, maxPlayers, clock.GetUtcNow()));
+    public Task<ClusterSeat> Place(NodeCard from, ShardPoint shard, byte mode, int maxPlayers) =>
+        Task.FromResult(book.Place(from, shard, mode, maxPlayers, clock.GetUtcNow()));
 
-    public Task Report(NodeCard node, RoomLoad[] rooms)
+    public Task Report(NodeReport report)
     {
-        book.Report(node, rooms, clock.GetUtcNow());
+        book.Report(report, clock.GetUtcNow());
         return Task.CompletedTask;
     }
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using PortalHop.Net;
 using PortalHop.TestSupport;
 
 namespace PortalHop.Cluster.Tests;
@@ -6,14 +7,15 @@ namespace PortalHop.Cluster.Tests;
 /// <summary>Two nodes in this process, with their membership in a Redis server of the test's own.</summary>
 public class ClusterNodeTests
 {
-    static Task<ClusterNode> Node(RedisServer redis, string advertise, List<string> log) =>
+    static Task<ClusterNode> Node(RedisServer redis, int port, byte[] publicKey, List<string> log) =>
         ClusterNode.StartAsync(new ClusterNodeOptions
         {
             Redis = redis.Address,
             SiloPort = RedisServer.FreeTcpPort(),
-            Advertise = advertise,
+            Advertise = $"127.0.0.1:{port}",
+            PublicKey = publicKey,
             Log = l => { lock (log) log.Add(l); },
-        }, () => []);
+        }, card => new NodeReport(card, [new ShardPoint("127.0.0.1", port)], [], []));
 
     static async Task Until(Func<bool> done, string what)
     {
@@ -30,30 +32,28 @@ public class ClusterNodeTests
     {
         using var redis = RedisServer.Start();
         var log = new List<string>();
-        await using var a = await Node(redis, "127.0.0.1:7001", log);
-        var b = await Node(redis, "127.0.0.1:7002", log);
+        using var keyA = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var keyB = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var a = await Node(redis, 7001, keyA.ExportSubjectPublicKeyInfo(), log);
+        var b = await Node(redis, 7002, keyB.ExportSubjectPublicKeyInfo(), log);
         try
         {
             await Until(() => a.Members.Count == 2 && b.Members.Count == 2, "the nodes to see each other");
-            byte[] keyOfB = b.SigningKey.ExportSubjectPublicKeyInfo();
-            Assert.True(a.Trusts(keyOfB));
-            Assert.True(b.Trusts(a.SigningKey.ExportSubjectPublicKeyInfo()));
-            using (var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                Assert.False(a.Trusts(stranger.ExportSubjectPublicKeyInfo()));
-            Assert.Equal("127.0.0.1:7002", a.AddressOf(b.Card.Node));
+            var seenByA = a.Members.Single(m => m.Node == b.Card.Node);
+            Assert.Equal("127.0.0.1:7002", seenByA.Address);
+            Assert.Equal(keyB.ExportSubjectPublicKeyInfo(), seenByA.PublicKey);
 
-            var first = await b.PlaceAsync(0);
-            var second = await a.PlaceAsync(0);
-            Assert.NotNull(first);
-            Assert.Equal((b.Card.Node, "127.0.0.1:7002"), (first.Node, first.Address));
+            const byte randomOrCreate = (byte)JoinMode.RandomOrCreate;
+            var first = await b.PlaceAsync(new ShardPoint("127.0.0.1", 7002), randomOrCreate, 0);
+            var second = await a.PlaceAsync(new ShardPoint("127.0.0.1", 7001), randomOrCreate, 0);
+            Assert.Equal(new ShardPoint("127.0.0.1", 7002), first!.Shard);
             Assert.Equal(first.Room, second!.Room);
 
             await b.DisposeAsync();
             await Until(() => a.Members.Count == 1, "the node that left to go");
-            Assert.False(a.Trusts(keyOfB));
-            Assert.Null(a.AddressOf(b.Card.Node));
-            var third = await a.PlaceAsync(0);
-            Assert.Equal(a.Card.Node, third!.Node);
+            Assert.Contains(log, l => l.StartsWith("Cluster member 127.0.0.1:7002 left", StringComparison.Ordinal));
+            var third = await a.PlaceAsync(new ShardPoint("127.0.0.1", 7001), randomOrCreate, 0);
+            Assert.Equal(new ShardPoint("127.0.0.1", 7001), third!.Shard);
         }
         finally
         {
