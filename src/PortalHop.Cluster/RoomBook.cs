@@ -25,7 +25,9 @@ sealed class RoomBook
     /// <summary>In the order they were opened (or first heard of): the oldest fills first.</summary>
     readonly List<RoomEntry> rooms = [];
     readonly HashSet<string> names = [];
-    long nextSeat;
+    /// <summary>Seat numbers start at random, far from 0: a later activation never hands out a number an
+    /// earlier one did, and none is taken for a seat a node's own directory handed out.</summary>
+    long nextSeat = Random.Shared.NextInt64(1L << 40, 1L << 52);
     int roomsOpened;
 
     public ClusterSeat Place(NodeCard from, ShardPoint asking, byte mode, int maxPlayers, DateTimeOffset now)
