@@ -9,7 +9,8 @@ namespace PortalHop.Net;
 /// router still fits a room's worth of games. An address whose connection was cut off for
 /// misbehaving is refused for a while, twice as long at each further offence up to
 /// <see cref="MaxBanSeconds"/>; an address that behaves for <see cref="ForgiveSeconds"/> after its
-/// refusal ends starts afresh. Times are seconds of a monotonic clock the caller passes in.
+/// refusal ends starts afresh. Times are seconds of a monotonic clock the caller passes in. The shards
+/// of a node share one guard, so it may be used from several threads.
 /// </summary>
 public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, double maxBanSeconds = 300, double forgiveSeconds = 600)
 {
@@ -25,13 +26,17 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
     }
 
     readonly Dictionary<ulong, Entry> entries = [];
+    readonly Lock gate = new();
 
     public int MaxPerAddress { get; } = maxPerAddress;
     public double MaxBanSeconds { get; } = maxBanSeconds;
     public double ForgiveSeconds { get; } = forgiveSeconds;
 
     /// <summary>Addresses remembered now: connected, or refused for a while.</summary>
-    public int Count => entries.Count;
+    public int Count
+    {
+        get { lock (gate) return entries.Count; }
+    }
 
     /// <summary>One key per household: an IPv4 address (also as IPv6-mapped) or an IPv6 /64 prefix.</summary>
     public static ulong KeyOf(IPAddress address)
@@ -46,17 +51,28 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
     static ulong ReadUInt32(ReadOnlySpan<byte> b) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b);
 
     /// <summary>Seconds the address is still refused for; 0 when it is not.</summary>
-    public double BannedFor(ulong key, double now) =>
-        entries.TryGetValue(key, out var e) && e.BannedUntil > now ? e.BannedUntil - now : 0;
+    public double BannedFor(ulong key, double now)
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.BannedUntil > now ? e.BannedUntil - now : 0;
+    }
 
     /// <summary>Whether the address has a free place now.</summary>
-    public bool HasRoom(ulong key) => !entries.TryGetValue(key, out var e) || e.Connections < MaxPerAddress;
-
-    public void Connected(ulong key) => EntryOf(key).Connections++;
+    /// <summary>Takes one of the address's places if it has one free; false when it has none.</summary>
+    public bool TryConnect(ulong key)
+    {
+        lock (gate)
+        {
+            var e = EntryOf(key);
+            if (e.Connections >= MaxPerAddress) return false;
+            e.Connections++;
+            return true;
+        }
+    }
 
     public void Disconnected(ulong key)
     {
-        if (entries.TryGetValue(key, out var e) && e.Connections > 0) e.Connections--;
+        lock (gate)
+            if (entries.TryGetValue(key, out var e) && e.Connections > 0) e.Connections--;
     }
 
     /// <summary>
@@ -65,6 +81,11 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
     /// the length of the refusal in seconds.
     /// </summary>
     public double Punish(ulong key, double now)
+    {
+        lock (gate) return PunishLocked(key, now);
+    }
+
+    double PunishLocked(ulong key, double now)
     {
         var e = EntryOf(key);
         e.LastOffence = now;
@@ -78,6 +99,11 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
 
     /// <summary>Forgets addresses with no connection whose ban is over and whose offences are forgiven.</summary>
     public void Sweep(double now)
+    {
+        lock (gate) SweepLocked(now);
+    }
+
+    void SweepLocked(double now)
     {
         List<ulong>? gone = null;
         foreach (var (key, e) in entries)

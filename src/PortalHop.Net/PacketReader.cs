@@ -73,6 +73,14 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
         return true;
     }
 
+    public bool UInt64(out ulong value)
+    {
+        value = 0;
+        if (!Take(8, out var s)) return false;
+        value = BinaryPrimitives.ReadUInt64LittleEndian(s);
+        return true;
+    }
+
     public bool VarUInt(out uint value)
     {
         value = 0;

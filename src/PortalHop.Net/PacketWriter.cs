@@ -50,6 +50,12 @@ public ref struct PacketWriter(Span<byte> buffer)
         if (!s.IsEmpty) BinaryPrimitives.WriteUInt32LittleEndian(s, value);
     }
 
+    public void UInt64(ulong value)
+    {
+        var s = Take(8);
+        if (!s.IsEmpty) BinaryPrimitives.WriteUInt64LittleEndian(s, value);
+    }
+
     /// <summary>A non-negative count, id or length, 1 to 5 bytes.</summary>
     public void VarUInt(uint value)
     {

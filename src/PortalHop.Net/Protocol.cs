@@ -139,13 +139,15 @@ public enum CallTarget : byte
 
 public static class Protocol
 {
-    public const int Version = 3;
+    public const int Version = 4;
     public const int DefaultPort = 7777;
 
     /// <summary>"PHop", the first bytes of a connection request.</summary>
     public const uint Magic = 0x706F4850;
     public const uint DiscoveryMagic = 0x3F504850;
     public const uint DiscoveryAnswer = 0x21504850;
+    /// <summary>How a farewell that sends the game to another server begins; no reason string can begin so.</summary>
+    public const uint RedirectMagic = 0x725044FF;
 
     /// <summary>A scene's 16-bit tag (FNV-1a of its name), the same in every process.</summary>
     public static ushort SceneTag(string sceneName)

@@ -96,6 +96,12 @@ public sealed class RoomClient : INetEventListener, IDisposable
     readonly NetArg[] args = new NetArg[Limits.MaxCallArgs];
     readonly Dictionary<int, ushort> lastTicks = [];
     NetPeer? peer;
+    string host = "";
+    /// <summary>Sent to another server for the room: its welcome is not news to the listener.</summary>
+    bool following;
+    /// <summary>A join was asked for and not yet answered; only then may the server send this client elsewhere.</summary>
+    bool joinAsked;
+    int hops;
     int streamCountAt, streamEntries, streamLength;
     ushort streamTick;
     bool sentSinceFlush;
@@ -136,24 +142,58 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     // ---------------------------------------------------------------- connection
 
+    /// <summary>The most servers in a row that may send this client on for one join.</summary>
+    public const int MaxHops = 4;
+
     public void Connect(string host, int port, string nickname)
     {
         if (State != ClientState.Disconnected) return;
         if (!net.IsRunning) net.Start();
         Nickname = nickname;
+        following = joinAsked = false;
+        hops = 0;
+        Open(host, port, default);
+    }
+
+    void Open(string host, int port, ReadOnlySpan<byte> ticket)
+    {
+        this.host = host;
         Server = $"{host}:{port}";
         var w = new PacketWriter(outBuffer);
         w.UInt32(Protocol.Magic);
         w.VarUInt((uint)ProtocolVersion);
-        w.String(Clip(nickname, Limits.MaxNicknameBytes));
+        w.String(Clip(Nickname, Limits.MaxNicknameBytes));
+        if (!ticket.IsEmpty)
+        {
+            w.Count(ticket.Length);
+            w.Raw(ticket);
+        }
         State = ClientState.Connecting;
         IPEndPoint? endPoint = Resolve(host, port);
-        if (endPoint != null) peer = net.Connect(endPoint, w.Written);
+        peer = endPoint != null ? net.Connect(endPoint, w.Written) : null;
         if (peer == null)
         {
             State = ClientState.Disconnected;
             Enqueue(default, DisconnectCause.ServerUnreachable, $"No server found at {Server}.");
         }
+    }
+
+    /// <summary>
+    /// The server placed this client in a room on another server and said where, with a ticket: it
+    /// connects there at once and joins with the ticket. To the listener the client stays connected
+    /// (it is only <see cref="ClientState.Connecting"/> meanwhile) and next hears the join; if the
+    /// other server cannot be reached or refuses, it hears the disconnect as from any lost server.
+    /// </summary>
+    bool TryFollow(ReadOnlySpan<byte> farewell)
+    {
+        var r = new PacketReader(farewell);
+        if (!r.UInt32(out uint magic) || magic != Protocol.RedirectMagic) return false;
+        if (!joinAsked || hops >= MaxHops || !r.String(RoomTicket.MaxHostBytes, out string to) || !r.Count(65535, out int port) || port == 0
+            || !r.Count(RoomTicket.MaxBytes, out int length) || length == 0 || !r.Bytes(length, out var ticket) || !r.AtEnd) return false;
+        hops++;
+        following = true;
+        Open(to.Length == 0 ? host : to, port, ticket);
+        return true;
     }
 
     static IPEndPoint? Resolve(string host, int port)
@@ -203,10 +243,13 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     public void JoinRoom(JoinMode mode, int maxPlayers = 0)
     {
+        if (!IsConnected) return;
         var w = Begin(MessageKind.JoinRoom);
         w.Byte((byte)mode);
         w.Count(Math.Clamp(maxPlayers, 0, Limits.MaxPlayersPerRoom));
         Send(w);
+        joinAsked = true;
+        hops = 0;
     }
 
     public void LeaveRoom()
@@ -357,6 +400,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     void Disconnected(DisconnectCause cause, string message)
     {
+        following = joinAsked = false;
         State = ClientState.Disconnected;
         peer = null;
         Room = null;
@@ -376,7 +420,10 @@ public sealed class RoomClient : INetEventListener, IDisposable
         string said = "";
         if (info.AdditionalData is { AvailableBytes: > 0 } extra)
         {
-            var r = new PacketReader(extra.GetRemainingBytesSpan());
+            // Reading the transport's remaining bytes takes them: read them once.
+            var farewell = extra.GetRemainingBytesSpan();
+            if (info.Reason == DisconnectReason.RemoteConnectionClose && TryFollow(farewell)) return;
+            var r = new PacketReader(farewell);
             if (!r.String(Limits.MaxServerMessageBytes, out said)) said = "";
         }
         var (cause, message) = info.Reason switch
@@ -408,6 +455,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
         if (kind == MessageKind.JoinFailed)
         {
             if (!r.Byte(out byte mode) || !r.String(Limits.MaxServerMessageBytes, out string message) || !r.AtEnd) return false;
+            joinAsked = false;
             listener.OnJoinFailed((JoinMode)mode, message);
             return true;
         }
@@ -493,7 +541,8 @@ public sealed class RoomClient : INetEventListener, IDisposable
         if (LocalPlayer != null) LocalPlayer.NickName = nick;
         if (State == ClientState.Connected) return true;
         State = ClientState.Connected;
-        listener.OnConnected();
+        if (following) following = false;
+        else listener.OnConnected();
         return true;
     }
 
@@ -516,6 +565,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
         Room = room;
         LocalPlayer = local;
         lastTicks.Clear();
+        joinAsked = false;
         listener.OnJoinedRoom();
         return true;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -51,6 +52,16 @@ public sealed record RoomServerOptions
     public double WatchfulMs { get; init; } = 0.25;
     /// <summary>Where the server's own lines go (joins, leaves, refusals); null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
+    /// <summary>Where players are placed in rooms (see <see cref="IRoomDirectory"/>); null: a directory of
+    /// this server's own rooms.</summary>
+    public IRoomDirectory? Directory { get; init; }
+    /// <summary>The keys that sign and check tickets to rooms; null: a key pair of this server's own.</summary>
+    public TicketKeys? Tickets { get; init; }
+    /// <summary>Who may connect, shared by the shards of a node so that its limits hold for the node;
+    /// null: a guard of this server's own.</summary>
+    public AddressGuard? Addresses { get; init; }
+    /// <summary>The host games are sent to for this server; empty: the host they reached the node on.</summary>
+    public string AdvertiseHost { get; init; } = "";
 }
 
 /// <summary>
@@ -87,12 +98,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly byte[] reasonBuffer = new byte[Limits.MaxServerMessageBytes];
     readonly Lock gate = new();
     readonly AddressGuard addresses;
+    readonly IRoomDirectory directory;
+    readonly TicketKeys tickets;
+    readonly bool ownTickets;
+    readonly UsedTickets usedTickets = new();
+    readonly byte[] ticketBuffer = new byte[RoomTicket.MaxBytes];
+    readonly Dictionary<string, ServerRoom> roomsByName = [];
+    /// <summary>The directory's answers that came after the call that asked, for the serving thread to act on.</summary>
+    readonly ConcurrentQueue<(ServerPlayer Player, JoinMode Mode, Placement Placement)> answers = new();
     /// <summary>Clients a check found over their budget, cut off once the check is done.</summary>
     readonly List<(ServerPlayer Player, string Reason)> overdue = [];
     double lastCheck, lastSweep;
     Thread? serving;
     long lastUpdate;
-    int roomsCreated;
     bool stopping;
     /// <summary>Set by every event a round takes in; such a round sends its answers at once.</summary>
     bool handled;
@@ -102,7 +120,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
-        addresses = new AddressGuard(this.options.MaxConnectionsPerAddress, this.options.FirstBanSeconds, this.options.MaxBanSeconds);
+        addresses = this.options.Addresses
+            ?? new AddressGuard(this.options.MaxConnectionsPerAddress, this.options.FirstBanSeconds, this.options.MaxBanSeconds);
+        directory = this.options.Directory ?? new LocalRoomDirectory(this.options.MaxPlayersPerRoom, this.options.MaxRooms);
+        ownTickets = this.options.Tickets == null;
+        tickets = this.options.Tickets ?? new TicketKeys();
         net = new NetManager(this)
         {
             ChannelsCount = Protocol.ChannelCount,
@@ -134,6 +156,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public long CutOff { get; private set; }
     /// <summary>Connection attempts refused for their address: it has all its places, or it is refused for a while.</summary>
     public long TurnedAway { get; private set; }
+    /// <summary>Tickets to a room refused: forged, expired, used before, or for another server (a part of <see cref="Refused"/>).</summary>
+    public long TicketsRefused { get; private set; }
+    /// <summary>Players sent to their room on another server.</summary>
+    public long Redirected { get; private set; }
+    /// <summary>Where games are sent to reach this server (set once it listens).</summary>
+    public ShardAddress Address { get; private set; }
 
     /// <summary>
     /// Players, rooms and the time the server has spent working, read together from any thread. The
@@ -150,6 +178,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (!net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, port)) return false;
         lastUpdate = Stopwatch.GetTimestamp();
+        Address = new ShardAddress(options.AdvertiseHost, net.LocalPort);
+        directory.AddShard(Address);
         if (options.HandleOnArrival)
         {
             serving = new Thread(Serve) { IsBackground = true, Name = "Room server" };
@@ -173,6 +203,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         handled = false;
         long start = Stopwatch.GetTimestamp();
         net.PollEvents();
+        while (answers.TryDequeue(out var answer))
+        {
+            handled = true;
+            // A player who left while the directory looked: its seat is let go of when it expires.
+            if (players.TryGetValue(answer.Player.Peer.Id, out var p) && p == answer.Player && !p.Kicked) Placed(p, answer.Mode, answer.Placement);
+        }
         WatchWaitingRooms();
         CheckPeers();
         long now = Stopwatch.GetTimestamp();
@@ -218,7 +254,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         net.DisconnectAll(reasonBuffer, 0, w.Length);
         players.Clear();
         rooms.Clear();
+        roomsByName.Clear();
         net.Stop();
+        directory.RemoveShard(Address);
+        if (ownTickets) tickets.Dispose();
     }
 
     public void Dispose() => Stop();
@@ -252,7 +291,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Reject(request, $"The server speaks protocol version {Protocol.Version} and this game speaks version {version}: both need the same version of PortalHop.");
             return;
         }
-        if (!r.String(Limits.MaxNicknameBytes, out string nick) || !r.AtEnd)
+        // A game sent here from another server brings its ticket to the room.
+        ReadOnlySpan<byte> ticketBytes = default;
+        if (!r.String(Limits.MaxNicknameBytes, out string nick)
+            || (!r.AtEnd && (!r.Count(int.MaxValue, out int ticketLength) || !r.Bytes(ticketLength, out ticketBytes) || !r.AtEnd || ticketBytes.IsEmpty)))
         {
             Refused++;
             request.RejectForce();
@@ -263,23 +305,50 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Reject(request, "The server is full; try again in a moment.");
             return;
         }
-        if (!addresses.HasRoom(address))
+        RoomTicket ticket = default;
+        if (!ticketBytes.IsEmpty && !TicketAdmitted(request, address, ticketBytes, out ticket)) return;
+        if (!addresses.TryConnect(address))
         {
             TurnedAway++;
-            Reject(request, $"Too many games from one address: the server takes {options.MaxConnectionsPerAddress}.");
+            Reject(request, $"Too many games from one address: the server takes {addresses.MaxPerAddress}.");
             return;
         }
         var peer = request.Accept();
         var p = new ServerPlayer(peer, Nickname.Sanitize(nick),
             new FloodGate(options.CreditsPerSecond, options.BurstCredits, options.StrikeLimit),
             new PeerBudget(Now, options.MaxUnacknowledged, options.AckTimeoutMs / 1000.0, options.HandshakeTimeoutMs / 1000.0), address);
-        addresses.Connected(address);
         players[peer.Id] = p;
         Info($"{p.Nickname} connected from {peer}.");
         var w = new PacketWriter(outBuffer);
         w.Kind(MessageKind.Welcome);
         w.String(p.Nickname);
         SendReliable(p, w.Written);
+        if (!ticketBytes.IsEmpty) TakeSeat(p, ticket.Seat, ticket.Mode);
+    }
+
+    /// <summary>
+    /// Checks the ticket a connecting game brings (see <see cref="TicketKeys.Verify"/>) and remembers it as
+    /// used; refuses the connection when it is not good. A ticket that is not one of ours at all costs its
+    /// address a while of being refused, as misbehaving does.
+    /// </summary>
+    bool TicketAdmitted(ConnectionRequest request, ulong address, ReadOnlySpan<byte> bytes, out RoomTicket ticket)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var verdict = tickets.Verify(bytes, Address, now, out ticket);
+        if (verdict == TicketVerdict.Admitted && !usedTickets.TryUse(ticket, now.ToUnixTimeMilliseconds())) verdict = TicketVerdict.Replayed;
+        if (verdict == TicketVerdict.Admitted) return true;
+        Refused++;
+        TicketsRefused++;
+        if (verdict is TicketVerdict.Malformed or TicketVerdict.Forged) addresses.Punish(address, Now);
+        Info($"Refused a ticket from {request.RemoteEndPoint}: {verdict}.");
+        Reject(request, verdict switch
+        {
+            TicketVerdict.Expired => "The ticket to the room expired on the way; try again.",
+            TicketVerdict.Replayed => "That ticket to the room was used already.",
+            TicketVerdict.WrongTarget => "That ticket to the room is for another server.",
+            _ => "The ticket to the room was not accepted.",
+        });
+        return false;
     }
 
     /// <summary>
@@ -451,29 +520,92 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             || !r.Count(Limits.MaxPlayersPerRoom, out int maxPlayers) || !r.AtEnd) return false;
         var mode = (JoinMode)modeByte;
         if (p.Room != null) return JoinFailed(p, mode, "Already in a room.");
-
-        ServerRoom? room = null;
-        if (mode != JoinMode.Create)
+        if (p.Placing) return JoinFailed(p, mode, "Already looking for a room.");
+        p.Placing = true;
+        ValueTask<Placement> asked;
+        try
         {
-            // The oldest room with a free place fills first.
-            foreach (var candidate in rooms)
-            {
-                if (candidate.IsFull || (maxPlayers != 0 && candidate.MaxPlayers != maxPlayers)) continue;
-                room = candidate;
-                break;
-            }
-            if (room == null && mode == JoinMode.Random) return JoinFailed(p, mode, "No open room to join.");
+            asked = directory.PlaceAsync(new PlacementRequest(Address, mode, maxPlayers));
         }
-        if (room == null)
+        catch (Exception e)
         {
-            if (rooms.Count >= options.MaxRooms) return JoinFailed(p, mode, "The server cannot open another room right now.");
-            int size = maxPlayers == 0 ? options.MaxPlayersPerRoom : Math.Min(maxPlayers, options.MaxPlayersPerRoom);
-            room = new ServerRoom($"Room {++roomsCreated}", size);
-            rooms.Add(room);
+            asked = ValueTask.FromException<Placement>(e);
         }
-        Enter(p, room);
+        if (asked.IsCompleted) Placed(p, mode, Answer(asked));
+        else
+        {
+            // The directory answers later, on a thread of its own: the serving thread acts on it in its next round.
+            var player = p;
+            _ = asked.AsTask().ContinueWith(t => answers.Enqueue((player, mode, Answer(new ValueTask<Placement>(t)))), TaskScheduler.Default);
+        }
         return true;
     }
+
+    Placement Answer(ValueTask<Placement> asked)
+    {
+        if (asked.IsCompletedSuccessfully) return asked.Result;
+        Info($"The room directory failed: {asked.AsTask().Exception?.GetBaseException().Message}");
+        return Placement.Refused("The server cannot find a room right now; try again.");
+    }
+
+    /// <summary>Acts on the directory's answer: a seat here, a seat elsewhere (the player is sent there), or a refusal.</summary>
+    void Placed(ServerPlayer p, JoinMode mode, in Placement placement)
+    {
+        p.Placing = false;
+        if (!placement.Placed) JoinFailed(p, mode, placement.Refusal!);
+        else if (placement.Shard == Address) TakeSeat(p, placement.Seat, mode);
+        else SendElsewhere(p, placement, mode);
+    }
+
+    /// <summary>Puts a player in the seat it was given, opening the room if it is the first there.</summary>
+    void TakeSeat(ServerPlayer p, in Seat seat, JoinMode mode)
+    {
+        if (!roomsByName.TryGetValue(seat.Room, out var room))
+        {
+            if (rooms.Count >= options.MaxRooms)
+            {
+                JoinFailed(p, mode, "The server cannot open another room right now.");
+                return;
+            }
+            room = new ServerRoom(seat.Room, Math.Clamp(seat.MaxPlayers, 1, Limits.MaxPlayersPerRoom));
+            rooms.Add(room);
+            roomsByName[room.Name] = room;
+        }
+        if (room.IsFull)
+        {
+            JoinFailed(p, mode, "The room filled up before this game reached it; try again.");
+            return;
+        }
+        Enter(p, room);
+        Report(room, seat.Id);
+    }
+
+    /// <summary>
+    /// Sends a player to its seat on another server: the address and a ticket go with the farewell, so
+    /// its place here is free at once, and the game connects there by itself.
+    /// </summary>
+    void SendElsewhere(ServerPlayer p, in Placement placement, JoinMode mode)
+    {
+        int length = tickets.Issue(placement.Shard, placement.Seat, mode, DateTimeOffset.UtcNow, ticketBuffer);
+        if (length < 0)
+        {
+            JoinFailed(p, mode, "The server cannot find a room right now; try again.");
+            return;
+        }
+        var w = new PacketWriter(reasonBuffer);
+        w.UInt32(Protocol.RedirectMagic);
+        w.String(placement.Shard.Host);
+        w.Count(placement.Shard.Port);
+        w.Count(length);
+        w.Raw(ticketBuffer.AsSpan(0, length));
+        p.Kicked = true;
+        Redirected++;
+        Info($"{p.Nickname} sent to {placement.Seat.Room} on {placement.Shard}.");
+        p.Peer.Disconnect(reasonBuffer, 0, w.Length);
+    }
+
+    void Report(ServerRoom room, long seat) =>
+        directory.RoomChanged(new RoomReport(Address, room.Name, room.MaxPlayers, room.Players.Count, !room.IsFull, seat));
 
     bool JoinFailed(ServerPlayer p, JoinMode mode, string message)
     {
@@ -550,9 +682,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         room.Clones.RemoveAll(c => c.Owner == p.Actor);
         p.CloneCount = 0;
         Info($"{p.Nickname} left {room.Name}.");
+        Report(room, 0);
         if (room.Players.Count == 0)
         {
             rooms.Remove(room);
+            roomsByName.Remove(room.Name);
             return;
         }
         // Everyone removes the leaver's clones when they hear it left.
@@ -756,6 +890,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         public int CloneCount { get; set; }
         /// <summary>Being disconnected: what it still sends is ignored.</summary>
         public bool Kicked { get; set; }
+        /// <summary>Asked for a room and waits for the directory's answer.</summary>
+        public bool Placing { get; set; }
     }
 
     sealed partial class ServerRoom(string name, int maxPlayers)

@@ -27,6 +27,12 @@ public sealed class RoomServerHost : IDisposable
     public long MasterHandOvers => server.MasterHandOvers;
     /// <summary>Connection attempts refused for their address (all its places taken, or refused for a while).</summary>
     public long TurnedAway => server.TurnedAway;
+    /// <summary>Tickets to a room refused (part of <see cref="Refused"/>).</summary>
+    public long TicketsRefused => server.TicketsRefused;
+    /// <summary>Players sent to their room on another server.</summary>
+    public long Redirected => server.Redirected;
+    /// <summary>Where games are sent to reach it.</summary>
+    public ShardAddress Address => server.Address;
 
     /// <summary>Players, rooms and time spent working so far (see <see cref="RoomServer.Status"/>).</summary>
     public ServerStatus Status() => server.Status();

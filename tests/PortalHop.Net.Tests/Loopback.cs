@@ -64,6 +64,14 @@ public sealed class Loopback : IDisposable
         return raw;
     }
 
+    /// <summary>A peer that connects with a ticket to a room; it is polled with the others but not waited for.</summary>
+    public RawPeer WithTicket(byte[] ticket, string nick = "holder")
+    {
+        var raw = new RawPeer(Server.Port, nick, ticket);
+        raws.Add(raw);
+        return raw;
+    }
+
     /// <summary>Polls everyone until the condition holds; fails after the timeout.</summary>
     public void Pump(Func<bool> until, int timeoutMs = 3000)
     {
@@ -150,7 +158,7 @@ public sealed class RawPeer : IDisposable
     readonly NetManager net;
     readonly NetPeer peer;
 
-    public RawPeer(int port, string nick)
+    public RawPeer(int port, string nick, byte[]? ticket = null)
     {
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
@@ -170,11 +178,16 @@ public sealed class RawPeer : IDisposable
         };
         net = new NetManager(listener) { ChannelsCount = Protocol.ChannelCount, AutoRecycle = true };
         net.Start();
-        var hello = new byte[128];
+        var hello = new byte[1024];
         var w = new PacketWriter(hello);
         w.UInt32(Protocol.Magic);
         w.VarUInt(Protocol.Version);
         w.String(nick);
+        if (ticket != null)
+        {
+            w.Count(ticket.Length);
+            w.Raw(ticket);
+        }
         peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello.AsSpan(0, w.Length))!;
     }
 

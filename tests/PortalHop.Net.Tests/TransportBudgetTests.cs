@@ -56,15 +56,12 @@ public class TransportBudgetTests
     {
         var guard = new AddressGuard(maxPerAddress: 3);
         ulong home = AddressGuard.KeyOf(IPAddress.Parse("198.51.100.1")), other = AddressGuard.KeyOf(IPAddress.Parse("198.51.100.2"));
-        for (int i = 0; i < 3; i++)
-        {
-            Assert.True(guard.HasRoom(home));
-            guard.Connected(home);
-        }
-        Assert.False(guard.HasRoom(home));
-        Assert.True(guard.HasRoom(other));
+        for (int i = 0; i < 3; i++) Assert.True(guard.TryConnect(home));
+        Assert.False(guard.TryConnect(home));
+        Assert.True(guard.TryConnect(other));
         guard.Disconnected(home);
-        Assert.True(guard.HasRoom(home));
+        Assert.True(guard.TryConnect(home));
+        Assert.False(guard.TryConnect(home));
     }
 
     [Fact]
@@ -97,9 +94,9 @@ public class TransportBudgetTests
     {
         var guard = new AddressGuard(maxPerAddress: 16, firstBanSeconds: 1, maxBanSeconds: 300, forgiveSeconds: 60);
         ulong left = 1, connected = 2, refused = 3;
-        guard.Connected(left);
+        guard.TryConnect(left);
         guard.Disconnected(left);
-        guard.Connected(connected);
+        guard.TryConnect(connected);
         guard.Punish(refused, 0);
         // The one that left is gone at once; the refused one is kept until a minute after its refusal ended.
         guard.Sweep(30);
