@@ -71,6 +71,7 @@ public sealed class ClusterNode : IAsyncDisposable
     /// </summary>
     public static async Task<ClusterNode> StartAsync(ClusterNodeOptions options, Func<NodeCard, NodeReport> report, CancellationToken cancel = default)
     {
+        if (options.PublicKey.Length == 0) throw new ArgumentException("A node needs the public key of its tickets to publish.", nameof(options));
         var siloAddress = await SiloAddressFor(options.Advertise, cancel);
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();

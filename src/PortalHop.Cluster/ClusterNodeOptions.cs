@@ -18,8 +18,8 @@ public sealed record ClusterNodeOptions
     /// <summary>Where games reach this node, "host:port": other nodes send their players here.</summary>
     public required string Advertise { get; init; }
     /// <summary>The public half of the key that signs this node's tickets (DER SubjectPublicKeyInfo),
-    /// published with its membership.</summary>
-    public required byte[] PublicKey { get; init; }
+    /// published with its membership (<see cref="ClusterRoomDirectory.JoinAsync"/> gives its own).</summary>
+    public byte[] PublicKey { get; init; } = [];
     /// <summary>The size of a room whose creator asks for none, on this node.</summary>
     public int RoomSize { get; init; } = Limits.MaxPlayersPerRoom;
     /// <summary>Where the node's own lines go: joining, leaving, members found dead.</summary>

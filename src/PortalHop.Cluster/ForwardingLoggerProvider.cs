@@ -18,9 +18,19 @@ sealed class ForwardingLoggerProvider(Action<string> line) : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            string text = formatter(state, exception).ReplaceLineEndings(" ");
-            if (exception != null) text += $" ({exception.GetType().Name}: {exception.Message.ReplaceLineEndings(" ")})";
-            line($"Cluster {logLevel.ToString().ToLowerInvariant()}: {category}: {text}");
+            string text = formatter(state, exception);
+            // The relay's process keeps the workstation collector on purpose: its pauses are short.
+            if (text.Contains("ServerGC", StringComparison.Ordinal)) return;
+            if (exception != null) text += $" ({exception.GetType().Name}: {exception.Message})";
+            line($"Cluster {logLevel.ToString().ToLowerInvariant()}: {category}: {Short(text)}");
+        }
+
+        /// <summary>One line, without the stack traces the engine puts inside some messages.</summary>
+        static string Short(string text)
+        {
+            int trace = text.IndexOf("   at ", StringComparison.Ordinal);
+            if (trace > 0) text = text[..trace];
+            return text.ReplaceLineEndings(" ").Trim();
         }
     }
 }

@@ -19,7 +19,7 @@ sealed class RoomBook
     /// <summary>A node that has not reported for this long is taken for gone, with its rooms.</summary>
     internal static readonly TimeSpan Silence = TimeSpan.FromSeconds(3);
     /// <summary>How long a seat is held for a player on its way: a ticket's lifetime.</summary>
-    internal static readonly TimeSpan Hold = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan Hold = RoomTicket.Lifetime;
 
     readonly Dictionary<string, NodeEntry> nodes = [];
     /// <summary>In the order they were opened (or first heard of): the oldest fills first.</summary>
@@ -33,6 +33,10 @@ sealed class RoomBook
     public ClusterSeat Place(NodeCard from, ShardPoint asking, byte mode, int maxPlayers, DateTimeOffset now)
     {
         Prune(now);
+        // The asking node is alive, and its shard takes rooms, even before a fresh activation of the
+        // directory has heard its first report.
+        var asker = NodeOf(from, now);
+        if (!asker.Shards.Exists(s => s.Point == asking)) asker.Shards.Add(new ShardEntry(asking, asker));
         RoomEntry? room = null;
         if (mode != (byte)JoinMode.Create)
         {
@@ -46,11 +50,10 @@ sealed class RoomBook
         }
         if (room == null)
         {
-            ShardEntry? least = null;
+            var least = asker.Shards.Find(s => s.Point == asking)!;
             foreach (var node in nodes.Values)
                 foreach (var shard in node.Shards)
-                    if (least == null || Better(shard, least, from, asking)) least = shard;
-            if (least == null) return Refused("No server of the cluster takes rooms right now.");
+                    if (Better(shard, least, from, asking)) least = shard;
             int size = maxPlayers == 0 ? least.Node.Card.RoomSize : Math.Min(maxPlayers, least.Node.Card.RoomSize);
             string name;
             do name = $"Room {++roomsOpened}";
@@ -76,11 +79,17 @@ sealed class RoomBook
 
     static ClusterSeat Refused(string why) => new("", 0, 0, default, why);
 
+    NodeEntry NodeOf(NodeCard card, DateTimeOffset now)
+    {
+        if (!nodes.TryGetValue(card.Node, out var node)) nodes[card.Node] = node = new NodeEntry();
+        node.Card = card;
+        node.LastSeen = now;
+        return node;
+    }
+
     public void Report(NodeReport report, DateTimeOffset now)
     {
-        if (!nodes.TryGetValue(report.Node.Node, out var node)) nodes[report.Node.Node] = node = new NodeEntry();
-        node.Card = report.Node;
-        node.LastSeen = now;
+        var node = NodeOf(report.Node, now);
         var taken = new HashSet<long>(report.SeatsTaken);
         var reported = new Dictionary<(ShardPoint, string), RoomLoad>(report.Rooms.Length);
         foreach (var load in report.Rooms)

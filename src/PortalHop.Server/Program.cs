@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using PortalHop.Cluster;
 using PortalHop.Net;
 using PortalHop.Server;
 
@@ -46,21 +47,49 @@ var serverOptions = new RoomServerOptions
     // rather than resting, so nothing waits out a rest before it is relayed.
     WatchfulMs = 50,
 };
-using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
+using var tickets = new TicketKeys();
+await using var cluster = options.Cluster == null ? null : new ClusterRoomDirectory(tickets, options.MaxPlayers);
+if (cluster != null)
 {
-    if (host == null)
+    HostPort.TryParse(options.AdvertisedAddress, out string advertiseHost, out _);
+    serverOptions = serverOptions with { Directory = cluster, Tickets = tickets, AdvertiseHost = advertiseHost };
+}
+using (var node = RoomNode.TryStart(options.Port, 1, serverOptions))
+{
+    if (node == null)
     {
         Console.Error.WriteLine($"Port {options.Port} is in use: another server may already be running there.");
         return 1;
     }
-    Console.WriteLine($"PortalHop room server listening on UDP port {host.Port} (protocol version {Protocol.Version}).");
+    if (cluster != null)
+    {
+        try
+        {
+            await cluster.JoinAsync(new ClusterNodeOptions
+            {
+                Redis = options.Cluster!,
+                RedisPassword = Environment.GetEnvironmentVariable(ClusterNodeOptions.PasswordVariable),
+                SiloPort = options.SiloPort,
+                Advertise = options.AdvertisedAddress,
+                RoomSize = options.MaxPlayers,
+                Log = Line,
+            });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Could not join the cluster at {options.Cluster}: {e.GetBaseException().Message}");
+            return 1;
+        }
+        Console.WriteLine($"Joined the cluster at {options.Cluster} (node-to-node port {options.SiloPort}); games are sent here at {options.AdvertisedAddress}.");
+    }
+    Console.WriteLine($"PortalHop room server listening on UDP port {node.Port} (protocol version {Protocol.Version}).");
     if (options.StatusEvery is int every)
     {
-        var last = host.Status();
+        var last = node.Status();
         long lastAt = Stopwatch.GetTimestamp();
         while (!stopped.Wait(TimeSpan.FromSeconds(every)))
         {
-            var status = host.Status();
+            var status = node.Status();
             long at = Stopwatch.GetTimestamp();
             double span = Stopwatch.GetElapsedTime(lastAt, at).TotalSeconds;
             double busy = (status.Busy - last.Busy).TotalSeconds / span;
@@ -72,9 +101,11 @@ using (var host = RoomServerHost.TryStart(options.Port, serverOptions))
     {
         stopped.Wait();
     }
-    Console.WriteLine($"Stopping. Refused {host.Refused} messages, dropped {host.Throttled} over budget, cut off {host.CutOff} clients, "
-        + $"turned away {host.TurnedAway} connection attempts; "
-        + $"of the refused, {host.CallsRefused} calls and level loads against the rules and {host.StaleTicks} stale stream ticks; "
-        + $"{host.MasterHandOvers} masters passed over.");
+    // Out of the cluster first, so no other server sends a game here while this one stops.
+    if (cluster != null) await cluster.DisposeAsync();
+    Console.WriteLine($"Stopping. Refused {node.Refused} messages, dropped {node.Throttled} over budget, cut off {node.CutOff} clients, "
+        + $"turned away {node.TurnedAway} connection attempts; "
+        + $"of the refused, {node.CallsRefused} calls and level loads against the rules and {node.StaleTicks} stale stream ticks; "
+        + $"{node.MasterHandOvers} masters passed over.");
 }
 return 0;

@@ -123,7 +123,7 @@ public class RoomBookTests
         var after = book.Place(B, B1, RandomOrCreate, 0, At(3.5));
         Assert.NotEqual(room.Room, after.Room);
         Assert.Equal(B1, after.Shard);
-        book.Forget(B.Node);
-        Assert.NotNull(book.Place(B, B1, RandomOrCreate, 0, At(3.6)).Refusal);
+        // A fresh activation, which has heard no report yet, puts the asker on its own shard.
+        Assert.Equal(A1, new RoomBook().Place(A, A1, RandomOrCreate, 0, At(4)).Shard);
     }
 }
