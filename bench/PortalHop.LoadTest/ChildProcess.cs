@@ -48,14 +48,14 @@ sealed class ChildProcess : IDisposable
         if (line.Contains(readyText, StringComparison.Ordinal)) ready.Set();
     }
 
-    /// <summary>Starts <paramref name="dll"/> beside this program, on <paramref name="core"/> if one is given, and
-    /// waits for it to print <paramref name="readyText"/>.</summary>
-    public static ChildProcess Start(string dll, IEnumerable<string> args, int? core, string readyText)
+    /// <summary>Starts <paramref name="dll"/> beside this program, on <paramref name="cores"/> (the first and how many) if
+    /// they are given, and waits for it to print <paramref name="readyText"/>.</summary>
+    public static ChildProcess Start(string dll, IEnumerable<string> args, (int First, int Count)? cores, string readyText)
     {
         var path = Path.Combine(AppContext.BaseDirectory, dll);
         if (!File.Exists(path)) throw new FileNotFoundException($"{dll} is not beside the load generator; build the solution first.", path);
         string? taskset = FindOnPath("taskset");
-        bool pin = taskset != null && core < Environment.ProcessorCount;
+        bool pin = taskset != null && cores is { } c && c.First + c.Count <= Environment.ProcessorCount;
         var info = new ProcessStartInfo(pin ? taskset! : DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -66,7 +66,8 @@ sealed class ChildProcess : IDisposable
         if (pin)
         {
             info.ArgumentList.Add("-c");
-            info.ArgumentList.Add(core!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (first, count) = cores!.Value;
+            info.ArgumentList.Add(count == 1 ? $"{first}" : $"{first}-{first + count - 1}");
             info.ArgumentList.Add(DotnetHost());
         }
         info.ArgumentList.Add(path);
@@ -101,27 +102,36 @@ sealed class ChildProcess : IDisposable
         return null;
     }
 
-    /// <summary>A UDP port on the loopback address that is free now.</summary>
     /// <summary>
-    /// A UDP port free on every address, below the range the system hands out to clients: a port
-    /// from that range may be given to one of the thousands of simulated players (or another test's)
-    /// between the probe and the server's bind.
+    /// The first of <paramref name="count"/> consecutive UDP ports free on every address, below the range
+    /// the system hands out to clients: a port from that range may be given to one of the thousands of
+    /// simulated players (or another test's) between the probe and the server's bind.
     /// </summary>
-    public static int FreeUdpPort()
+    public static int FreeUdpPort(int count = 1)
     {
         for (int attempt = 0; ; attempt++)
         {
-            int port = Random.Shared.Next(20_000, 32_000);
+            int port = Random.Shared.Next(20_000, 32_000 - count);
+            var held = new List<Socket>();
             try
             {
-                using var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                v4.Bind(new IPEndPoint(IPAddress.Any, port));
-                using var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp);
-                v6.Bind(new IPEndPoint(IPAddress.IPv6Any, port));
+                for (int k = 0; k < count; k++)
+                {
+                    var v4 = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                    held.Add(v4);
+                    v4.Bind(new IPEndPoint(IPAddress.Any, port + k));
+                    var v6 = new Socket(AddressFamily.InterNetworkV6, SocketType.Dgram, ProtocolType.Udp);
+                    held.Add(v6);
+                    v6.Bind(new IPEndPoint(IPAddress.IPv6Any, port + k));
+                }
                 return port;
             }
             catch (SocketException) when (attempt < 100)
             {
+            }
+            finally
+            {
+                foreach (var socket in held) socket.Dispose();
             }
         }
     }

@@ -84,13 +84,9 @@ sealed class Hostile : INetEventListener
         lastUpdate = Stopwatch.GetTimestamp();
     }
 
-    void Connect()
+    void Connect(IPEndPoint? to = null, byte[]? ticket = null)
     {
-        var w = new PacketWriter(buffer);
-        w.UInt32(Protocol.Magic);
-        w.VarUInt(Protocol.Version);
-        w.String($"\u202Ehostile\u0000{random.Next()}\n" + new string('~', random.Next(40)));
-        peer = net.Connect(server, w.Written);
+        peer = net.Connect(to ?? server, Handshake.Request(buffer, $"\u202Ehostile\u0000{random.Next()}\n" + new string('~', random.Next(40)), ticket));
     }
 
     public void Stop() => net.Stop();
@@ -441,6 +437,14 @@ sealed class Hostile : INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info)
     {
+        if (fromPeer != peer) return;
+        if (Handshake.TryFollow(info, server, out var shard, out var ticket))
+        {
+            // Placed on another shard: it goes there at once and joins with the ticket, as a game does.
+            welcomed = false;
+            Connect(shard, ticket);
+            return;
+        }
         peer = null;
         if (info.Reason == DisconnectReason.ConnectionRejected) Sent.ReconnectsRefused++;
         welcomed = inRoom = joinAsked = false;

@@ -49,6 +49,11 @@ abstract class ProbeEnd : INetEventListener, IDisposable
     protected readonly NetManager Net;
     protected readonly byte[] Buffer = new byte[256];
     protected NetPeer? Peer;
+    /// <summary>Where it connected first, and its nickname, for following a server that sends it to another shard.</summary>
+    protected IPEndPoint? Entry;
+    protected string Nick = "";
+    /// <summary>Sent on to another shard, where the ticket seats it: its welcome there asks for nothing.</summary>
+    protected bool Following;
 
     protected ProbeEnd()
     {
@@ -72,7 +77,18 @@ abstract class ProbeEnd : INetEventListener, IDisposable
 
     public void Dispose() => Net.Stop();
 
-    void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info) => Ready = false;
+    void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info)
+    {
+        if (fromPeer != Peer) return;
+        if (Entry != null && Handshake.TryFollow(info, Entry, out var shard, out var ticket))
+        {
+            var request = new byte[Buffer.Length + ticket.Length];
+            Following = true;
+            Peer = Net.Connect(shard, Handshake.Request(request, Nick, ticket));
+            return;
+        }
+        Ready = false;
+    }
     void INetEventListener.OnPeerConnected(NetPeer connected) => Connected();
     protected virtual void Connected() { }
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
@@ -102,11 +118,9 @@ sealed class RelayProbe : ProbeEnd
     {
         this.samples = samples;
         this.sender = sender;
-        var w = new PacketWriter(Buffer);
-        w.UInt32(Protocol.Magic);
-        w.VarUInt(Protocol.Version);
-        w.String(sender ? "probe-out" : "probe-in");
-        Peer = Net.Connect(server, w.Written);
+        Entry = server;
+        Nick = sender ? "probe-out" : "probe-in";
+        Peer = Net.Connect(server, Handshake.Request(Buffer, Nick));
     }
 
     public void Ping()
@@ -134,6 +148,7 @@ sealed class RelayProbe : ProbeEnd
         {
             case MessageKind.Welcome:
             {
+                if (Following) break;
                 // The sender opens a room of two; the receiver takes the other place.
                 var w = new PacketWriter(Buffer);
                 w.Kind(MessageKind.JoinRoom);

@@ -7,7 +7,7 @@ public sealed record LoadOptions
 {
     public const string Usage = """
         Usage: PortalHop.LoadTest [--players N] [--rooms N] [--seconds N] [--fuzz] [--hostiles N]
-                                  [--threads N] [--probes N] [--server-core N]
+                                  [--threads N] [--probes N] [--shards N] [--server-core N]
           --players N      simulated players (default 2000)
           --rooms N        rooms they fill (default 500)
           --seconds N      measured run time in seconds, after everyone has joined (default 20)
@@ -15,8 +15,10 @@ public sealed record LoadOptions
           --hostiles N     hostile clients of a fuzz run (default 50)
           --threads N      threads driving the simulated players (default 4)
           --probes N       latency probe pairs, relay and raw echo each (default 4)
-          --server-core N  CPU core the server is pinned to, the echo on the core before it (default:
-                           the last core, the one the system is least likely to crowd)
+          --shards N       the server's relay loops (default 1); each takes a core of its own
+          --server-core N  the server's last core: its N shards are pinned to the N cores up to this one,
+                           the echo to the core before them (default: the last core, the one the system
+                           is least likely to crowd)
           --no-pin         run the server and the echo wherever the system puts them
           --help           show this text
         The server program runs as a child process on 127.0.0.1, pinned to one core with taskset
@@ -30,9 +32,12 @@ public sealed record LoadOptions
     public int Hostiles { get; init; } = 50;
     public int Threads { get; init; } = 4;
     public int Probes { get; init; } = 4;
+    public int Shards { get; init; } = 1;
     public int ServerCore { get; init; } = Environment.ProcessorCount - 1;
-    /// <summary>The echo's core: the one before the server's (after it when the server has core 0).</summary>
-    public int EchoCore => ServerCore == 0 ? 1 : ServerCore - 1;
+    /// <summary>The server's first core: its shards take the cores from here to <see cref="ServerCore"/>.</summary>
+    public int FirstServerCore => Math.Max(0, ServerCore - Shards + 1);
+    /// <summary>The echo's core: the one before the server's (after them when the server has core 0).</summary>
+    public int EchoCore => FirstServerCore == 0 ? ServerCore + 1 : FirstServerCore - 1;
     /// <summary>Pin the server and the echo to their cores and keep this process off them (the tests run unpinned).</summary>
     public bool Pin { get; init; } = true;
     public bool Help { get; init; }
@@ -63,6 +68,7 @@ public sealed record LoadOptions
                 "--threads" => (1, 64),
                 "--probes" => (1, 64),
                 "--server-core" => (0, 4095),
+                "--shards" => (1, 64),
                 _ => (-1, -1),
             };
             if (range.min < 0) return new LoadOptions { Error = $"Unknown option: {name}" };
@@ -76,6 +82,7 @@ public sealed record LoadOptions
                 "--hostiles" => o with { Hostiles = n },
                 "--threads" => o with { Threads = n },
                 "--probes" => o with { Probes = n },
+                "--shards" => o with { Shards = n },
                 _ => o with { ServerCore = n },
             };
             i++;

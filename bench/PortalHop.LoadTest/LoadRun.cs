@@ -8,8 +8,26 @@ using PortalHop.Server;
 namespace PortalHop.LoadTest;
 
 /// <summary>What a load run measured.</summary>
+/// <summary>One shard's part of a load run: its players and rooms at the end, and how busy it was.</summary>
+public readonly record struct ShardRow(int Shard, int Players, int Rooms, double Busy);
+
 public sealed record LoadReport
 {
+    public int Shards { get; init; } = 1;
+    /// <summary>Each shard's figures, when there are several.</summary>
+    public IReadOnlyList<ShardRow> ShardRows { get; init; } = [];
+    /// <summary>UDP datagrams a second per player into the server and out of it (its messages, merged, and the transport's own).</summary>
+    public double DatagramsInPerPlayer { get; init; }
+    public double DatagramsOutPerPlayer { get; init; }
+    /// <summary>The average datagram's size in and out, in bytes of UDP payload.</summary>
+    public (int In, int Out) DatagramSizes { get; init; }
+    /// <summary>What a datagram costs through plain socket calls on the server's core.</summary>
+    public FloorCost Floor { get; init; }
+    /// <summary>The floor of one player's traffic: its datagrams a second at the plain calls' cost, in µs of CPU a second.</summary>
+    public double FloorPerPlayerMicros { get; init; }
+    /// <summary>The server's work per player over that floor.</summary>
+    public double OverFloor => FloorPerPlayerMicros <= 0 ? 0 : CpuPerPlayerMicros / FloorPerPlayerMicros;
+
     public int Players { get; init; }
     public int Rooms { get; init; }
     public int Joined { get; init; }
@@ -67,8 +85,14 @@ public sealed record LoadReport
         Row("rooms", $"{Rooms}");
         Row("measured for", $"{Seconds:0.0} s at 20 Hz");
         Row("server CPU (system's count)", $"{ServerCores * 100:0.0} % of one core{(Pinned ? " (pinned)" : " (not pinned)")}");
-        Row("server busy working", $"{ServerBusy * 100:0.0} % of one core");
+        Row("server busy working", $"{ServerBusy * 100:0.0} % of one core{(Shards > 1 ? " (shards summed)" : "")}");
+        Row("server shards", $"{Shards}");
+        foreach (var r in ShardRows) Row($"  shard {r.Shard}", $"{r.Players} players, {r.Rooms} rooms, busy {r.Busy * 100:0.0} %");
         Row("server work per player", $"{CpuPerPlayerMicros:0.0} µs/s ({ServerBusy * 100 / Math.Max(1, Joined):0.000} % core)");
+        Row("datagrams/s per player in / out", $"{DatagramsInPerPlayer:0.0} / {DatagramsOutPerPlayer:0.0} ({DatagramSizes.In} / {DatagramSizes.Out} B)");
+        Row("plain socket call send / receive", $"{Floor.SendMicros:0.000} / {Floor.ReceiveMicros:0.000} µs");
+        Row("floor per player (plain socket calls)", $"{FloorPerPlayerMicros:0.0} µs/s");
+        Row("server work over the floor", $"{OverFloor:0.00} ×");
         Row("messages/s per player in / out", $"{MessagesInPerPlayer:0.0} / {MessagesOutPerPlayer:0.0}");
         Row("bytes/s per player in / out", $"{BytesInPerPlayer:0} / {BytesOutPerPlayer:0} (total {BytesInPerPlayer + BytesOutPerPlayer:0})");
         Row("relay latency p50 / p99", $"{RelayP50:0.000} / {RelayP99:0.000} ms ({RelaySamples} samples)");
@@ -112,19 +136,23 @@ public static class LoadRun
 
     public static LoadReport Run(LoadOptions o, Action<string> progress)
     {
-        int serverPort = ChildProcess.FreeUdpPort();
+        int serverPort = ChildProcess.FreeUdpPort(o.Shards);
         int echoPort = ChildProcess.FreeUdpPort();
-        var serverArgs = new List<string> { "--port", serverPort.ToString(CultureInfo.InvariantCulture), "--status-every", "1" };
+        var serverArgs = new List<string>
+        {
+            "--port", serverPort.ToString(CultureInfo.InvariantCulture), "--shards", o.Shards.ToString(CultureInfo.InvariantCulture), "--status-every", "1",
+        };
         // Where the racers cannot have addresses of their own, the server must take them all from one.
         if (!LoopbackAddress.Spread) serverArgs.AddRange(["--max-per-address", ServerCommandLine.MaxPerAddressLimit.ToString(CultureInfo.InvariantCulture)]);
-        int? serverCore = o.Pin ? o.ServerCore : null;
-        var server = ChildProcess.Start(ServerDll, serverArgs, serverCore, ServerReady);
+        (int, int)? serverCores = o.Pin ? (o.FirstServerCore, o.Shards) : null;
+        var server = ChildProcess.Start(ServerDll, serverArgs, serverCores, ServerReady);
         using var echo = ChildProcess.Start(typeof(LoadRun).Assembly.GetName().Name + ".dll",
-            ["--echo-server", echoPort.ToString(CultureInfo.InvariantCulture)], o.Pin ? o.EchoCore : null, "Echo listening");
+            ["--echo-server", echoPort.ToString(CultureInfo.InvariantCulture)], o.Pin ? (o.EchoCore, 1) : null, "Echo listening");
         int restarts = 0;
         var serverEnd = new IPEndPoint(IPAddress.Loopback, serverPort);
         var echoEnd = new IPEndPoint(IPAddress.Loopback, echoPort);
-        progress($"Server on 127.0.0.1:{serverPort}{(server.Pinned ? $" pinned to core {o.ServerCore}" : "")}, echo on {echoPort}"
+        string coreNames = o.Shards == 1 ? $"core {o.ServerCore}" : $"cores {o.FirstServerCore} to {o.ServerCore}";
+        progress($"Server ({o.Shards} shard{(o.Shards == 1 ? "" : "s")}) on 127.0.0.1:{serverPort}{(server.Pinned ? $" pinned to {coreNames}" : "")}, echo on {echoPort}"
             + $"{(echo.Pinned ? $" pinned to core {o.EchoCore}" : "")}.");
 
         // Keep the generator off the server's and the echo's cores.
@@ -132,7 +160,7 @@ public static class LoadRun
         {
             long mask = 0;
             for (int c = 0; c < Math.Min(Environment.ProcessorCount, 63); c++)
-                if (c != o.ServerCore && c != o.EchoCore) mask |= 1L << c;
+                if ((c < o.FirstServerCore || c > o.ServerCore) && c != o.EchoCore) mask |= 1L << c;
             Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
         }
 
@@ -262,6 +290,8 @@ public static class LoadRun
 
         var begin = Snapshot(players, server);
         int statusBefore = server.LinesWith(StatusLine.Mark).Count;
+        // A status line for each shard (when there are several), then the node's: one round of lines a second.
+        int linesPerRound = o.Shards == 1 ? 1 : o.Shards + 1;
         relay.Recording = echoed.Recording = true;
         var clock = Stopwatch.StartNew();
         long memoryWarm = 0;
@@ -275,13 +305,23 @@ public static class LoadRun
                 // Counted, and the run goes on against a fresh server (its players are gone with the old one).
                 restarts++;
                 server.Dispose();
-                server = ChildProcess.Start(ServerDll, serverArgs, serverCore, ServerReady);
+                server = ChildProcess.Start(ServerDll, serverArgs, serverCores, ServerReady);
             }
         }
         var end = Snapshot(players, server);
         double seconds = clock.Elapsed.TotalSeconds;
         // The first status line after the start covers a moment before it; a restarted server's lines all count.
-        double busy = BusyShare(server.LinesWith(StatusLine.Mark), restarts == 0 ? statusBefore + 1 : 0);
+        var statusLines = server.LinesWith(StatusLine.Mark);
+        int firstLine = restarts == 0 ? statusBefore + linesPerRound : 0;
+        double busy = BusyShare(statusLines, firstLine);
+        var shardRows = new List<ShardRow>();
+        for (int k = 1; k <= o.Shards && o.Shards > 1; k++)
+        {
+            var last = statusLines.LastOrDefault(l => StatusLine.ShardOf(l) == k) ?? "";
+            var m = Regex.Match(last, @"(\d+) players in (\d+) rooms");
+            shardRows.Add(new ShardRow(k, m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0,
+                m.Success ? int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : 0, BusyShare(statusLines, firstLine, k)));
+        }
         relay.Recording = echoed.Recording = false;
 
         long memoryAfter = 0;
@@ -305,6 +345,12 @@ public static class LoadRun
         crasher?.Dispose();
         transport?.Dispose();
         foreach (var p in probes) p.Dispose();
+        // The floor, with the players gone: their datagrams at their sizes, through plain socket calls on the server's (first) core.
+        long datagramsIn = end.DatagramsSent - begin.DatagramsSent, datagramsOut = end.DatagramsReceived - begin.DatagramsReceived;
+        int inSize = (int)Math.Clamp((end.BytesSent - begin.BytesSent) / Math.Max(1, datagramsIn), 1, 1400);
+        int outSize = (int)Math.Clamp((end.BytesReceived - begin.BytesReceived) / Math.Max(1, datagramsOut), 1, 1400);
+        progress($"Measuring the floor: {inSize}-byte datagrams in, {outSize}-byte out, on the server's core.");
+        var floor = Floor.Measure(o.Pin ? (o.FirstServerCore, 1) : null, inSize, outSize);
         server.Stop();
         var stats = ServerStats(server.LinesWith("Refused"));
         if (stats.Refused < 0)
@@ -321,8 +367,16 @@ public static class LoadRun
         double expectedStreams = 0;
         foreach (var p in players) if (p.Spawned) expectedStreams += p.HonestMates / SimPlayer.TickSeconds * seconds;
 
+        double datagramsInPerPlayer = datagramsIn / perPlayer, datagramsOutPerPlayer = datagramsOut / perPlayer;
         return new LoadReport
         {
+            Shards = o.Shards,
+            ShardRows = shardRows,
+            DatagramsInPerPlayer = datagramsInPerPlayer,
+            DatagramsOutPerPlayer = datagramsOutPerPlayer,
+            DatagramSizes = (inSize, outSize),
+            Floor = floor,
+            FloorPerPlayerMicros = floor.PerRacer(datagramsInPerPlayer, datagramsOutPerPlayer),
             Players = o.Players,
             Rooms = o.Rooms,
             Joined = joined,
@@ -384,29 +438,33 @@ public static class LoadRun
         }
     }
 
-    readonly record struct Totals(TimeSpan ServerCpu, long Sent, long Received, long BytesSent, long BytesReceived, long Streams);
+    readonly record struct Totals(TimeSpan ServerCpu, long Sent, long Received, long BytesSent, long BytesReceived, long Streams,
+        long DatagramsSent, long DatagramsReceived);
 
     static Totals Snapshot(List<SimPlayer> players, ChildProcess server)
     {
-        long sent = 0, received = 0, bytesSent = 0, bytesReceived = 0, streams = 0;
+        long sent = 0, received = 0, bytesSent = 0, bytesReceived = 0, streams = 0, datagramsSent = 0, datagramsReceived = 0;
         foreach (var p in players)
         {
+            datagramsSent += p.DatagramsSent;
+            datagramsReceived += p.DatagramsReceived;
             sent += p.MessagesSent;
             received += p.MessagesReceived;
             bytesSent += p.BytesSent;
             bytesReceived += p.BytesReceived;
             streams += p.StreamsReceived;
         }
-        return new Totals(server.CpuTime, sent, received, bytesSent, bytesReceived, streams);
+        return new Totals(server.CpuTime, sent, received, bytesSent, bytesReceived, streams, datagramsSent, datagramsReceived);
     }
 
-    /// <summary>The server's busy share over its status lines from <paramref name="first"/> on, each weighed by the time it covers; 0 without any.</summary>
-    internal static double BusyShare(List<string> lines, int first)
+    /// <summary>The server's busy share over its status lines from <paramref name="first"/> on, each weighed by the time it
+    /// covers; 0 without any. Shard 0 reads the node's total lines, shard k (from 1) that shard's own.</summary>
+    internal static double BusyShare(List<string> lines, int first, int shard = 0)
     {
         double busy = 0, span = 0;
         for (int i = first; i < lines.Count; i++)
         {
-            if (!StatusLine.TryRead(lines[i], out double share, out double seconds)) continue;
+            if (StatusLine.ShardOf(lines[i]) != shard || !StatusLine.TryRead(lines[i], out double share, out double seconds)) continue;
             busy += share * seconds;
             span += seconds;
         }

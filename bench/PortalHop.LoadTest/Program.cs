@@ -6,6 +6,8 @@ using PortalHop.LoadTest;
 
 if (args.Length == 2 && args[0] == "--echo-server")
     return EchoServer.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+if (args.Length == 3 && args[0] == "--floor")
+    return Floor.RunChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
 
 var options = LoadOptions.Parse(args);
 if (options.Help)

@@ -33,6 +33,7 @@ sealed class SimPlayer : INetEventListener
     long lastUpdate;
     double nextTick, nextCall;
     ushort tick;
+    bool following;
     int viewId, master;
     Vector2 position;
     readonly HashSet<int> strangers = [];
@@ -77,15 +78,13 @@ sealed class SimPlayer : INetEventListener
     public int HonestMates { get; private set; }
     public long BytesSent => net.Statistics.BytesSent;
     public long BytesReceived => net.Statistics.BytesReceived;
+    public long DatagramsSent => net.Statistics.PacketsSent;
+    public long DatagramsReceived => net.Statistics.PacketsReceived;
 
     public void Start()
     {
         net.StartInManualMode(address, IPAddress.IPv6Loopback, 0);
-        var w = new PacketWriter(buffer);
-        w.UInt32(Protocol.Magic);
-        w.VarUInt(Protocol.Version);
-        w.String(nick);
-        peer = net.Connect(server, w.Written);
+        peer = net.Connect(server, Handshake.Request(buffer, nick));
         lastUpdate = Stopwatch.GetTimestamp();
     }
 
@@ -184,6 +183,8 @@ sealed class SimPlayer : INetEventListener
         {
             case MessageKind.Welcome:
             {
+                // On its room's shard the ticket has seated it already.
+                if (following) break;
                 var w = new PacketWriter(buffer);
                 w.Kind(MessageKind.JoinRoom);
                 w.Byte((byte)JoinMode.RandomOrCreate);
@@ -278,7 +279,17 @@ sealed class SimPlayer : INetEventListener
         Spawned = true;
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info) => Lost = true;
+    void INetEventListener.OnPeerDisconnected(NetPeer fromPeer, DisconnectInfo info)
+    {
+        if (fromPeer != peer) return;
+        // Sent on to the shard of its room: it joins there with the ticket.
+        if (Handshake.TryFollow(info, server, out var shard, out var ticket))
+        {
+            following = true;
+            peer = net.Connect(shard, Handshake.Request(buffer, nick, ticket));
+        }
+        else Lost = true;
+    }
     void INetEventListener.OnPeerConnected(NetPeer connected) { }
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

@@ -186,13 +186,10 @@ public sealed class RoomClient : INetEventListener, IDisposable
     /// </summary>
     bool TryFollow(ReadOnlySpan<byte> farewell)
     {
-        var r = new PacketReader(farewell);
-        if (!r.UInt32(out uint magic) || magic != Protocol.RedirectMagic) return false;
-        if (!joinAsked || hops >= MaxHops || !r.String(RoomTicket.MaxHostBytes, out string to) || !r.Count(65535, out int port) || port == 0
-            || !r.Count(RoomTicket.MaxBytes, out int length) || length == 0 || !r.Bytes(length, out var ticket) || !r.AtEnd) return false;
+        if (!joinAsked || hops >= MaxHops || !Redirect.TryRead(farewell, out var to, out var ticket)) return false;
         hops++;
         following = true;
-        Open(to.Length == 0 ? host : to, port, ticket);
+        Open(to.Host.Length == 0 ? host : to.Host, to.Port, ticket);
         return true;
     }
 

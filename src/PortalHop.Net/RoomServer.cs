@@ -592,16 +592,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             JoinFailed(p, mode, "The server cannot find a room right now; try again.");
             return;
         }
-        var w = new PacketWriter(reasonBuffer);
-        w.UInt32(Protocol.RedirectMagic);
-        w.String(placement.Shard.Host);
-        w.Count(placement.Shard.Port);
-        w.Count(length);
-        w.Raw(ticketBuffer.AsSpan(0, length));
+        int farewell = Redirect.Write(placement.Shard, ticketBuffer.AsSpan(0, length), reasonBuffer);
         p.Kicked = true;
         Redirected++;
         Info($"{p.Nickname} sent to {placement.Seat.Room} on {placement.Shard}.");
-        p.Peer.Disconnect(reasonBuffer, 0, w.Length);
+        p.Peer.Disconnect(reasonBuffer, 0, farewell);
     }
 
     void Report(ServerRoom room, long seat) =>

@@ -213,3 +213,35 @@ public sealed class UsedTickets
         return used.TryAdd(ticket.Nonce, ticket.ExpiresAtMs);
     }
 }
+
+/// <summary>
+/// The farewell that sends a game to its room on another server: <see cref="Protocol.RedirectMagic"/>, the
+/// host (empty: the one the game reached), the port, and the ticket. It goes with the disconnect, so the
+/// game's place on the first server is free before it reconnects.
+/// </summary>
+public static class Redirect
+{
+    public static int Write(ShardAddress to, ReadOnlySpan<byte> ticket, Span<byte> into)
+    {
+        var w = new PacketWriter(into);
+        w.UInt32(Protocol.RedirectMagic);
+        w.String(to.Host);
+        w.Count(to.Port);
+        w.Count(ticket.Length);
+        w.Raw(ticket);
+        return w.Ok ? w.Length : -1;
+    }
+
+    /// <summary>Reads a farewell; false when it is not a redirect or breaks a bound.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> farewell, out ShardAddress to, out ReadOnlySpan<byte> ticket)
+    {
+        to = default;
+        ticket = default;
+        var r = new PacketReader(farewell);
+        if (!r.UInt32(out uint magic) || magic != Protocol.RedirectMagic || !r.String(RoomTicket.MaxHostBytes, out string host)
+            || !r.Count(65535, out int port) || port == 0 || !r.Count(RoomTicket.MaxBytes, out int length) || length == 0
+            || !r.Bytes(length, out ticket) || !r.AtEnd) return false;
+        to = new ShardAddress(host, port);
+        return true;
+    }
+}

@@ -54,11 +54,12 @@ if (cluster != null)
     HostPort.TryParse(options.AdvertisedAddress, out string advertiseHost, out _);
     serverOptions = serverOptions with { Directory = cluster, Tickets = tickets, AdvertiseHost = advertiseHost };
 }
-using (var node = RoomNode.TryStart(options.Port, 1, serverOptions))
+using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions))
 {
     if (node == null)
     {
-        Console.Error.WriteLine($"Port {options.Port} is in use: another server may already be running there.");
+        Console.Error.WriteLine(options.Shards == 1 ? $"Port {options.Port} is in use: another server may already be running there."
+            : $"A port from {options.Port} to {options.Port + options.Shards - 1} is in use: another server may already be running there.");
         return 1;
     }
     if (cluster != null)
@@ -83,18 +84,29 @@ using (var node = RoomNode.TryStart(options.Port, 1, serverOptions))
         Console.WriteLine($"Joined the cluster at {options.Cluster} (node-to-node port {options.SiloPort}); games are sent here at {options.AdvertisedAddress}.");
     }
     Console.WriteLine($"PortalHop room server listening on UDP port {node.Port} (protocol version {Protocol.Version}).");
+    if (options.Shards > 1)
+        Console.WriteLine($"{options.Shards} shards on UDP ports {node.Port} to {node.Shards[^1].Port}: games join on port {node.Port} and are sent to their room's.");
     if (options.StatusEvery is int every)
     {
-        var last = node.Status();
+        var shards = node.Shards;
+        var last = shards.Select(s => s.Status()).ToArray();
         long lastAt = Stopwatch.GetTimestamp();
         while (!stopped.Wait(TimeSpan.FromSeconds(every)))
         {
-            var status = node.Status();
             long at = Stopwatch.GetTimestamp();
             double span = Stopwatch.GetElapsedTime(lastAt, at).TotalSeconds;
-            double busy = (status.Busy - last.Busy).TotalSeconds / span;
-            Line(StatusLine.Format(status, busy, span));
-            (last, lastAt) = (status, at);
+            int players = 0, rooms = 0;
+            double busy = 0;
+            for (int k = 0; k < shards.Count; k++)
+            {
+                var status = shards[k].Status();
+                double share = (status.Busy - last[k].Busy).TotalSeconds / span;
+                if (shards.Count > 1) Line(StatusLine.FormatShard(k + 1, shards.Count, shards[k].Port, status, share, span));
+                (players, rooms, busy) = (players + status.Players, rooms + status.Rooms, busy + share);
+                last[k] = status;
+            }
+            Line(StatusLine.Format(new ServerStatus(players, rooms, TimeSpan.Zero), busy, span));
+            lastAt = at;
         }
     }
     else
@@ -106,6 +118,7 @@ using (var node = RoomNode.TryStart(options.Port, 1, serverOptions))
     Console.WriteLine($"Stopping. Refused {node.Refused} messages, dropped {node.Throttled} over budget, cut off {node.CutOff} clients, "
         + $"turned away {node.TurnedAway} connection attempts; "
         + $"of the refused, {node.CallsRefused} calls and level loads against the rules and {node.StaleTicks} stale stream ticks; "
-        + $"{node.MasterHandOvers} masters passed over.");
+        + $"{node.MasterHandOvers} masters passed over; {node.TicketsRefused} tickets to a room refused; "
+        + $"{node.Redirected} players sent to their room's shard.");
 }
 return 0;

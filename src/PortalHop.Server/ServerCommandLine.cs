@@ -7,15 +7,19 @@ namespace PortalHop.Server;
 public sealed record ServerCommandLine
 {
     public const string Usage = """
-        Usage: PortalHop.Server [--port N] [--max-players N] [--max-per-address N] [--status-every N]
+        Usage: PortalHop.Server [--port N] [--shards N] [--max-players N] [--max-per-address N] [--status-every N]
                                 [--cluster HOST:PORT [--silo-port N] [--advertise HOST:PORT]]
-          --port N          UDP port to listen on (default 7777); LAN discovery answers on it too
+          --port N          UDP port games reach the server on (default 7777); LAN discovery answers on it too
+          --shards N        relay loops, each on its own thread and UDP port: port, port + 1, ... port + N - 1
+                            (1-256, default: one per core of this machine); a game is sent to its room's
+                            shard when it joins one
           --max-players N   players a room holds when its creator asks for no size (1-16, default 16)
           --max-per-address N
                             games one address (an IPv4 address, an IPv6 /64) may connect at once
                             (1-4096, default 16)
           --status-every N  every N seconds (1-3600), print the players, the rooms and how busy the
-                            server was: the share of its core spent working, not waiting for messages
+                            server was: the share of a core spent working, not waiting for messages,
+                            for each shard and in total
           --cluster HOST:PORT
                             join the cluster whose membership is kept by the Redis server there
                             (its password, if it has one, from the environment variable
@@ -29,6 +33,7 @@ public sealed record ServerCommandLine
         """;
 
     public int Port { get; init; } = Protocol.DefaultPort;
+    public int Shards { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, MaxShards);
     public int MaxPlayers { get; init; } = Limits.MaxPlayersPerRoom;
     public int MaxPerAddress { get; init; } = new RoomServerOptions().MaxConnectionsPerAddress;
     /// <summary>The Redis server of the cluster to join ("host:port"); null: the server runs alone.</summary>
@@ -42,6 +47,8 @@ public sealed record ServerCommandLine
     public bool Version { get; init; }
     /// <summary>Why the command line was refused; null when it was not.</summary>
     public string? Error { get; init; }
+
+    public const int MaxShards = 256;
 
     /// <summary>The most <c>--max-per-address</c> takes: every place on the server.</summary>
     public static readonly int MaxPerAddressLimit = new RoomServerOptions().MaxConnections;
@@ -61,6 +68,11 @@ public sealed record ServerCommandLine
                 case "--port":
                     if (!TryInt(value, 1, 65535, out int port)) return Refuse("--port needs a port number from 1 to 65535", value);
                     result = result with { Port = port };
+                    i++;
+                    break;
+                case "--shards":
+                    if (!TryInt(value, 1, MaxShards, out int shards)) return Refuse($"--shards needs a number from 1 to {MaxShards}", value);
+                    result = result with { Shards = shards };
                     i++;
                     break;
                 case "--max-players":
@@ -99,6 +111,8 @@ public sealed record ServerCommandLine
                     return new ServerCommandLine { Error = $"Unknown option: {args[i]}" };
             }
         }
+        if (result.Port + result.Shards - 1 > 65535)
+            return new ServerCommandLine { Error = $"--shards {result.Shards} from port {result.Port} needs ports past 65535." };
         if (result.Cluster == null && (result.siloPortGiven || result.Advertise != null))
             return new ServerCommandLine { Error = $"{(result.siloPortGiven ? "--silo-port" : "--advertise")} is for a server of a cluster: it needs --cluster." };
         return result;

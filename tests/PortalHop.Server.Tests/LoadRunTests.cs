@@ -33,6 +33,27 @@ public class LoadRunTests
     }
 
     [Fact]
+    public void A_short_load_on_two_shards_is_spread_over_both_and_its_work_is_set_beside_the_floor()
+    {
+        var report = LoadRun.Run(Small with { Shards = 2 }, _ => { });
+
+        Assert.Equal(40, report.Joined);
+        Assert.Equal(0, report.HonestLost);
+        Assert.InRange(report.StreamDelivery, 0.9, 1.01);
+        // Ten rooms of four and the probes' room of two, new rooms to the shard with fewer players.
+        Assert.Equal(2, report.ShardRows.Count);
+        Assert.Equal(42, report.ShardRows.Sum(r => r.Players));
+        Assert.All(report.ShardRows, r => Assert.InRange(r.Players, 18, 24));
+        Assert.True(report.ShardRows.All(r => r.Busy > 0) && report.ServerBusy >= report.ShardRows.Max(r => r.Busy));
+        // A racer sends a datagram a tick and hears three room-mates; each plain call costs something.
+        Assert.InRange(report.DatagramsInPerPlayer, 20, 30);
+        Assert.InRange(report.DatagramsOutPerPlayer, 55, 70);
+        Assert.True(report.Floor.SendMicros > 0 && report.Floor.ReceiveMicros > 0, $"{report.Floor}");
+        Assert.Equal(report.CpuPerPlayerMicros / report.FloorPerPlayerMicros, report.OverFloor, 6);
+        Assert.Contains("|   shard 2 ", report.Table());
+    }
+
+    [Fact]
     public void A_short_fuzz_run_leaves_the_server_up_serving_its_honest_players_without_growing()
     {
         var report = LoadRun.Run(Small with { Fuzz = true, Hostiles = 10, Seconds = 4 }, _ => { });
@@ -78,6 +99,11 @@ public class LoadRunTests
         var fifth = LoadOptions.Parse(["--server-core", "5"]);
         var first = LoadOptions.Parse(["--server-core", "0"]);
         Assert.Equal((5, 4, 0, 1), (fifth.ServerCore, fifth.EchoCore, first.ServerCore, first.EchoCore));
+        // Shards take the cores up to the server's, the echo the one before them.
+        var four = LoadOptions.Parse(["--server-core", "7", "--shards", "4"]);
+        Assert.Equal((4, 7, 3), (four.FirstServerCore, four.ServerCore, four.EchoCore));
+        var low = LoadOptions.Parse(["--server-core", "1", "--shards", "2"]);
+        Assert.Equal((0, 1, 2), (low.FirstServerCore, low.ServerCore, low.EchoCore));
     }
 
     [Fact]
@@ -93,5 +119,14 @@ public class LoadRunTests
         Assert.Equal(0.3, LoadRun.BusyShare(lines, 1), 6);
         Assert.Equal(0, LoadRun.BusyShare(lines, 3));
         Assert.Equal(0, LoadRun.BusyShare(["12:00:00 Stopping."], 0));
+
+        // With several shards each has its line before the node's total.
+        List<string> shards =
+        [
+            "12:00:01 Status: shard 1 of 2 (port 7777): 3 players in 1 rooms; busy 10.0 % of the last 1.000 s.",
+            "12:00:01 Status: shard 2 of 2 (port 7778): 1 players in 1 rooms; busy 30.0 % of the last 1.000 s.",
+            "12:00:01 Status: 4 players in 2 rooms; busy 40.0 % of the last 1.000 s.",
+        ];
+        Assert.Equal((0.4, 0.1, 0.3), (LoadRun.BusyShare(shards, 0), LoadRun.BusyShare(shards, 0, 1), LoadRun.BusyShare(shards, 0, 2)));
     }
 }

@@ -32,6 +32,9 @@ public class ServerCommandLineTests
     [InlineData("--cluster r:6379 --advertise games.example", "--advertise needs the HOST:PORT games reach this server at, not \"games.example\".")]
     [InlineData("--silo-port 11112", "--silo-port is for a server of a cluster: it needs --cluster.")]
     [InlineData("--advertise 10.0.0.1:7777", "--advertise is for a server of a cluster: it needs --cluster.")]
+    [InlineData("--shards 0", "--shards needs a number from 1 to 256, not \"0\".")]
+    [InlineData("--shards 257", "--shards needs a number from 1 to 256, not \"257\".")]
+    [InlineData("--port 65535 --shards 2", "--shards 2 from port 65535 needs ports past 65535.")]
     [InlineData("--verbose", "Unknown option: --verbose")]
     public void Bad_options_are_refused_with_the_reason(string line, string error) =>
         Assert.Equal(error, ServerCommandLine.Parse(line.Split(' ')).Error);
@@ -52,6 +55,13 @@ public class ServerCommandLineTests
         var options = ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Null(options.Error);
         Assert.Equal((cluster, siloPort, advertised), (options.Cluster, options.SiloPort, options.AdvertisedAddress));
+    }
+
+    [Fact]
+    public void Shards_are_one_per_core_unless_asked_for()
+    {
+        Assert.Equal(Math.Min(Environment.ProcessorCount, ServerCommandLine.MaxShards), ServerCommandLine.Parse([]).Shards);
+        Assert.Equal(3, ServerCommandLine.Parse(["--shards", "3", "--port", "9000"]).Shards);
     }
 
     [Fact]

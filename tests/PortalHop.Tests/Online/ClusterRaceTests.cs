@@ -1,4 +1,5 @@
 using System.Text.Json;
+using PortalHop.LoadTest;
 
 namespace PortalHop.Tests.Online;
 
@@ -22,8 +23,9 @@ public sealed class ClusterRaceTests : IDisposable
         {
             for (int i = 0; i < 3; i++)
             {
-                ports[i] = GameProcess.FreePort();
-                nodes[i] = GameProcess.Node(ports[i], redis.Address, RedisServer.FreeTcpPort());
+                // Two shards each: a game may be sent to another node, and there to another shard.
+                ports[i] = ChildProcess.FreeUdpPort(2);
+                nodes[i] = GameProcess.Node(ports[i], 2, redis.Address, RedisServer.FreeTcpPort());
             }
             string Nodes() => string.Join("\n", nodes.Select((n, i) => $"--- node {i} on {ports[i]}:\n{n.Output}"));
             var deadline = DateTime.UtcNow + RaceKit.Bound;

@@ -64,9 +64,10 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Server(int port) => new("PortalHop.Server.dll", ["--port", port.ToString()], null, null);
 
-    /// <summary>A room server that joins the cluster whose membership the Redis server at <paramref name="redis"/> keeps.</summary>
-    public static GameProcess Node(int port, string redis, int siloPort) =>
-        new("PortalHop.Server.dll", ["--port", port.ToString(), "--cluster", redis, "--silo-port", siloPort.ToString()], null, null);
+    /// <summary>A room server of <paramref name="shards"/> shards (on the port and those after it) that joins the
+    /// cluster whose membership the Redis server at <paramref name="redis"/> keeps.</summary>
+    public static GameProcess Node(int port, int shards, string redis, int siloPort) =>
+        new("PortalHop.Server.dll", ["--port", port.ToString(), "--shards", shards.ToString(), "--cluster", redis, "--silo-port", siloPort.ToString()], null, null);
 
     /// <summary>Waits until the process has printed a line containing <paramref name="text"/>; false at the deadline or when it ended.</summary>
     public bool WaitForOutput(DateTime deadline, string text)
