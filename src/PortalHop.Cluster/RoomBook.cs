@@ -181,8 +181,15 @@ sealed class RoomBook
 
         public int Free(DateTimeOffset now)
         {
-            int gone = Held.RemoveAll(h => h.Until <= now);
-            Shard.Load -= gone;
+            // Seats are held in the order they were handed out, so the first is the first to expire:
+            // quick match walks every room, and most have nothing to let go of.
+            if (Held.Count > 0 && Held[0].Until <= now)
+            {
+                int gone = 0;
+                while (gone < Held.Count && Held[gone].Until <= now) gone++;
+                Held.RemoveRange(0, gone);
+                Shard.Load -= gone;
+            }
             return Open ? MaxPlayers - Players - Held.Count : 0;
         }
     }

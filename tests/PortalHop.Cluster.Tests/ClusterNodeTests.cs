@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
+using PortalHop.LoadTest;
 using PortalHop.Net;
-using PortalHop.TestSupport;
 
 namespace PortalHop.Cluster.Tests;
 

@@ -2,11 +2,11 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace PortalHop.TestSupport;
+namespace PortalHop.LoadTest;
 
 /// <summary>
 /// A Redis server of the test's own, on a free loopback port, keeping nothing on disk; it is stopped
-/// when disposed. The cluster tests keep their membership in it.
+/// when disposed: the cluster runs and the cluster tests keep their membership in it.
 /// </summary>
 public sealed class RedisServer : IDisposable
 {
