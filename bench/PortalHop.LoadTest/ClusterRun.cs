@@ -72,7 +72,16 @@ public static class ClusterRun
             }
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (nodes.Any(n => n.LinesWith($"({o.Nodes} alive)").Count == 0) && DateTime.UtcNow < deadline) Thread.Sleep(100);
-            progress($"{o.Nodes} nodes on UDP ports {string.Join(", ", ports)} with {o.Shards} shard(s) each, membership in Redis on {redis.Address}.");
+            progress($"{o.Nodes} nodes on UDP ports {string.Join(", ", ports)} with {o.Shards} shard(s) each, membership in Redis on {redis.Address}"
+                + (nodes.TrueForAll(n => n.Pinned) ? $", pinned to cores {o.ServerCore - o.Nodes * o.Shards + 1} to {o.ServerCore}." : "."));
+            // Keep the generator off the nodes' cores and the echo's.
+            if (nodes.TrueForAll(n => n.Pinned) && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+            {
+                long mask = 0;
+                for (int c = 0; c < Math.Min(Environment.ProcessorCount, 63); c++)
+                    if (c < o.ServerCore - o.Nodes * o.Shards) mask |= 1L << c;
+                if (mask != 0) Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+            }
             return Measure(o, nodes, ports, progress);
         }
         finally
