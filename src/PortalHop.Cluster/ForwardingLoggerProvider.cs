@@ -25,12 +25,16 @@ sealed class ForwardingLoggerProvider(Action<string> line) : ILoggerProvider
             line($"Cluster {logLevel.ToString().ToLowerInvariant()}: {category}: {Short(text)}");
         }
 
-        /// <summary>One line, without the stack traces the engine puts inside some messages.</summary>
+        /// <summary>One line of at most <see cref="MaxLine"/> characters, without the stack traces and
+        /// connection dumps the engine and the Redis client put inside some messages.</summary>
         static string Short(string text)
         {
             int trace = text.IndexOf("   at ", StringComparison.Ordinal);
             if (trace > 0) text = text[..trace];
-            return text.ReplaceLineEndings(" ").Trim();
+            text = text.ReplaceLineEndings(" ").Trim();
+            return text.Length <= MaxLine ? text : text[..MaxLine] + "…";
         }
+
+        const int MaxLine = 300;
     }
 }

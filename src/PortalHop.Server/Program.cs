@@ -78,7 +78,8 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions)
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"Could not join the cluster at {options.Cluster}: {e.GetBaseException().Message}");
+            string why = e.GetBaseException().Message;
+            Console.Error.WriteLine($"Could not join the cluster at {options.Cluster} (is its Redis server running and reachable?): {why[..Math.Min(why.Length, 200)]}");
             return 1;
         }
         Console.WriteLine($"Joined the cluster at {options.Cluster} (node-to-node port {options.SiloPort}); games are sent here at {options.AdvertisedAddress}.");

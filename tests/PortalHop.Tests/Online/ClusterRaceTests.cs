@@ -63,5 +63,17 @@ public sealed class ClusterRaceTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_node_that_cannot_reach_the_redis_server_of_its_cluster_says_so_and_stops()
+    {
+        // A port nothing listens on: the probe's own, closed again.
+        int redisPort = RedisServer.FreeTcpPort();
+        using var node = GameProcess.Node(ChildProcess.FreeUdpPort(), 1, $"127.0.0.1:{redisPort}", RedisServer.FreeTcpPort());
+        Assert.True(node.WaitForExit(TimeSpan.FromSeconds(60)), node.Output);
+        Assert.Equal(1, node.ExitCode);
+        Assert.Contains($"Could not join the cluster at 127.0.0.1:{redisPort} (is its Redis server running and reachable?)", node.Output);
+        Assert.DoesNotContain("listening", node.Output);
+    }
+
     public void Dispose() => kit.Dispose();
 }

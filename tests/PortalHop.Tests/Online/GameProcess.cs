@@ -114,6 +114,9 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>The exit code, once it has ended.</summary>
+    public int ExitCode => process.ExitCode;
+
     public bool WaitForExit(TimeSpan limit)
     {
         if (!process.WaitForExit(limit)) return false;
