@@ -71,7 +71,12 @@ public static class ClusterRun
                 ports.Add(port);
             }
             var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (nodes.Any(n => n.LinesWith($"({o.Nodes} alive)").Count == 0) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+            while (nodes.Any(n => n.LinesWith($"({o.Nodes} alive)").Count == 0))
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new InvalidOperationException($"The nodes did not all see each other within a minute: {string.Join(" / ", nodes.SelectMany(n => n.LinesWith("Cluster")))}");
+                Thread.Sleep(100);
+            }
             progress($"{o.Nodes} nodes on UDP ports {string.Join(", ", ports)} with {o.Shards} shard(s) each, membership in Redis on {redis.Address}"
                 + (nodes.TrueForAll(n => n.Pinned) ? $", pinned to cores {o.ServerCore - o.Nodes * o.Shards + 1} to {o.ServerCore}." : "."));
             // Keep the generator off the nodes' cores and the echo's.

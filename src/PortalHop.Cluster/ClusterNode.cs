@@ -203,7 +203,7 @@ public sealed class ClusterNode : IAsyncDisposable
         var before = members;
         var joined = now.Values.Where(m => !before.ContainsKey(m.Node)).ToList();
         var left = before.Values.Where(m => !now.ContainsKey(m.Node)).ToList();
-        foreach (var m in joined) log?.Invoke($"Cluster member {m.Address} joined ({now.Count} alive).");
+        foreach (var m in joined) log?.Invoke($"Cluster member {m.Address} arrived ({now.Count} alive).");
         foreach (var m in left) log?.Invoke($"Cluster member {m.Address} left ({now.Count} alive).");
         members = now;
         if (joined.Count + left.Count > 0) membersChanged?.Invoke(joined, left);
