@@ -84,7 +84,9 @@ public sealed class ClusterNode : IAsyncDisposable
                 o.ClusterId = "portalhop";
                 o.ServiceId = "portalhop";
             });
-            silo.ConfigureEndpoints(siloAddress, options.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: true);
+            // Only on the advertised address: node-to-node traffic is not authenticated, so a node on one
+            // machine keeps it on loopback, and one of several on the address of their private network.
+            silo.ConfigureEndpoints(siloAddress, options.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
             silo.UseRedisClustering(o =>
             {
                 var config = ConfigurationOptions.Parse(options.Redis);

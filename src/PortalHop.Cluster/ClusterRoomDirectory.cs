@@ -11,7 +11,7 @@ namespace PortalHop.Cluster;
 /// The node's own shards are also kept in a <see cref="LocalRoomDirectory"/>, which hears every room
 /// change here: when the cluster does not answer in time (its directory moving after a node died),
 /// the player is placed on this node, and the cluster hears of the room with the next report.
-/// Until <see cref="JoinAsync"/> has joined the cluster, every player is placed so.
+/// Until <see cref="JoinAsync"/> is done, every player is placed so.
 /// </summary>
 public sealed class ClusterRoomDirectory : IRoomDirectory, IAsyncDisposable
 {
@@ -32,10 +32,14 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, IAsyncDisposable
     /// <summary>This node in the cluster, once joined.</summary>
     public ClusterNode? Node => node;
 
-    /// <summary>Joins the cluster (see <see cref="ClusterNode.StartAsync"/>), publishing this node's ticket key.</summary>
+    /// <summary>
+    /// Joins the cluster (see <see cref="ClusterNode.StartAsync"/>), publishing this node's ticket key,
+    /// and waits until the other members have read it (two of their reads), so that the tickets this
+    /// node writes for seats elsewhere are honoured there from its first player on.
+    /// </summary>
     public async Task JoinAsync(ClusterNodeOptions options, CancellationToken cancel = default)
     {
-        node = await ClusterNode.StartAsync(options with
+        var joined = await ClusterNode.StartAsync(options with
         {
             PublicKey = tickets.PublicKey,
             MembersChanged = (joined, left) =>
@@ -45,6 +49,16 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, IAsyncDisposable
                 options.MembersChanged?.Invoke(joined, left);
             },
         }, Report, cancel);
+        try
+        {
+            await Task.Delay(2 * ClusterNode.ReportEvery, cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            await joined.DisposeAsync();
+            throw;
+        }
+        node = joined;
     }
 
     public void AddShard(ShardAddress shard)
