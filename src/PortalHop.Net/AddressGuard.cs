@@ -23,6 +23,8 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
         public int Offences;
         public double BannedUntil, BanSeconds;
         public double LastOffence = double.NegativeInfinity;
+        /// <summary>Rooms it may still ask for now, and when that was last counted.</summary>
+        public double Asks = double.NaN, AskedAt;
     }
 
     readonly Dictionary<ulong, Entry> entries = [];
@@ -56,7 +58,6 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
         lock (gate) return entries.TryGetValue(key, out var e) && e.BannedUntil > now ? e.BannedUntil - now : 0;
     }
 
-    /// <summary>Whether the address has a free place now.</summary>
     /// <summary>Takes one of the address's places if it has one free; false when it has none.</summary>
     public bool TryConnect(ulong key)
     {
@@ -65,6 +66,25 @@ public sealed class AddressGuard(int maxPerAddress, double firstBanSeconds = 1, 
             var e = EntryOf(key);
             if (e.Connections >= MaxPerAddress) return false;
             e.Connections++;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Counts a connected address's ask for a room; false when it asked for too many lately. Every ask
+    /// holds a seat for a while (until the player takes it, or its ticket expires), so an address that
+    /// asks and leaves again and again could hold every seat of the node: it may ask as often as it has
+    /// places, again as many times in each <paramref name="perSeconds"/>.
+    /// </summary>
+    public bool TryAskForRoom(ulong key, double now, double perSeconds)
+    {
+        lock (gate)
+        {
+            var e = EntryOf(key);
+            e.Asks = double.IsNaN(e.Asks) ? MaxPerAddress : Math.Min(MaxPerAddress, e.Asks + Math.Max(0, now - e.AskedAt) * MaxPerAddress / perSeconds);
+            e.AskedAt = now;
+            if (e.Asks < 1) return false;
+            e.Asks--;
             return true;
         }
     }

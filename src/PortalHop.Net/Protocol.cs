@@ -18,9 +18,17 @@ namespace PortalHop.Net;
 // end is refused whole. Nothing a peer sends can raise an exception: reading answers false instead.
 //
 // Handshake. The connection request carries the magic "PHop", the protocol version and the
-// nickname. A server that speaks another version refuses the connection with a readable message,
-// which the client reports as its disconnect reason; both sides log it. An accepted client gets
-// Welcome and is then "connected to the master server".
+// nickname, and from a client sent on to its room's server, the ticket (a varint length then its
+// bytes, RoomTicket). A server that speaks another version refuses the connection with a readable
+// message, which the client reports as its disconnect reason; both sides log it. An accepted client
+// gets Welcome and is then "connected to the master server"; one that brought a good ticket gets
+// Joined for the ticket's room right after, and its listener hears only the join.
+//
+// Shards. A node serves rooms on several servers (shards), each on its own port, and places players
+// through one directory (RoomDirectory). A JoinRoom whose seat is on another shard is answered by a
+// disconnect whose data is a redirect (Redirect): RedirectMagic, host (empty: the host the client
+// reached), port, ticket. Only a client waiting for its join follows it, at most RoomClient.MaxHops
+// times in a row; otherwise it is a disconnect like any other.
 //
 // Players and rooms. The server numbers the players of a room 1, 2, 3… in join order (actor
 // numbers, never reused in a room). The master client is the earliest joined player still in the

@@ -29,9 +29,10 @@ public sealed class RoomNode : IDisposable
     /// <summary>
     /// Starts <paramref name="shardCount"/> shards on <paramref name="port"/> and the ports after it (0: free ports);
     /// null when a port is taken. The options' directory and tickets, when given, are used (a cluster's);
-    /// else the node makes its own.
+    /// else the node makes its own. <paramref name="shardThreadStarted"/> runs on each shard's thread as it
+    /// starts, with the shard's number from 0.
     /// </summary>
-    public static RoomNode? TryStart(int port, int shardCount, RoomServerOptions? options = null)
+    public static RoomNode? TryStart(int port, int shardCount, RoomServerOptions? options = null, Action<int>? shardThreadStarted = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(shardCount, 1);
         var o = options ?? new RoomServerOptions();
@@ -45,7 +46,9 @@ public sealed class RoomNode : IDisposable
         var started = new List<RoomServerHost>();
         for (int k = 0; k < shardCount; k++)
         {
-            var host = port == 0 || port + k <= 65535 ? RoomServerHost.TryStart(port == 0 ? 0 : port + k, shared) : null;
+            int shard = k;
+            var own = shardThreadStarted == null ? shared : shared with { ServingThreadStarted = () => shardThreadStarted(shard) };
+            var host = port == 0 || port + k <= 65535 ? RoomServerHost.TryStart(port == 0 ? 0 : port + k, own) : null;
             if (host == null)
             {
                 foreach (var s in started) s.Dispose();

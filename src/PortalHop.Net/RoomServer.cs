@@ -50,6 +50,14 @@ public sealed record RoomServerOptions
     /// dedicated server spends its core on staying watchful, a game that hosts keeps this short.
     /// </summary>
     public double WatchfulMs { get; init; } = 0.25;
+    /// <summary>
+    /// The longest answers wait to go out after the last send. Sending is a pass over every connection,
+    /// whose cost grows with the players, not with the messages, so a busy server gathers what arrives
+    /// for a while and sends it in one pass (packets to one player merged): a few times what the pass
+    /// costs (<see cref="RoomServer.GatherMsPerPlayer"/> a player), up to this. A server of a few players sends at
+    /// once; 0 always does.
+    /// </summary>
+    public double GatherMs { get; init; } = 0.3;
     /// <summary>Where the server's own lines go (joins, leaves, refusals); null keeps it quiet.</summary>
     public Action<string>? Log { get; init; }
     /// <summary>Where players are placed in rooms (see <see cref="IRoomDirectory"/>); null: a directory of
@@ -62,6 +70,9 @@ public sealed record RoomServerOptions
     public AddressGuard? Addresses { get; init; }
     /// <summary>The host games are sent to for this server; empty: the host they reached the node on.</summary>
     public string AdvertiseHost { get; init; } = "";
+    /// <summary>Runs on the serving thread (<see cref="HandleOnArrival"/>) as it starts: the server program gives
+    /// each shard a core of its own there.</summary>
+    public Action? ServingThreadStarted { get; init; }
 }
 
 /// <summary>
@@ -81,6 +92,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 {
     /// <summary>The most fragments the transport puts back together into one message from a client.</summary>
     internal const int MaxClientFragments = 8;
+    /// <summary>How long answers gather for each player connected (see <see cref="RoomServerOptions.GatherMs"/>):
+    /// a pass costs some 30 ns a connection, and a gathering a few times that keeps the passes to a small
+    /// share of the core.</summary>
+    public const double GatherMsPerPlayer = 0.0002;
     /// <summary>How often a round that handled nothing still updates the transport.</summary>
     const double UpkeepMs = 15;
     /// <summary>How often the server pings each client.</summary>
@@ -112,8 +127,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     Thread? serving;
     long lastUpdate;
     bool stopping;
-    /// <summary>Set by every event a round takes in; such a round sends its answers at once.</summary>
+    /// <summary>Set by every event a round takes in.</summary>
     bool handled;
+    /// <summary>Something was handled since the transport last sent: its answers wait to go out.</summary>
+    bool unsent;
     /// <summary>Stopwatch ticks spent in rounds that handled or sent something.</summary>
     long busyTicks;
 
@@ -213,17 +230,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         CheckPeers();
         long now = Stopwatch.GetTimestamp();
         double elapsedMs = Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds;
-        if (handled || elapsedMs >= UpkeepMs)
+        unsent |= handled;
+        if ((unsent && elapsedMs >= Math.Min(options.GatherMs, players.Count * GatherMsPerPlayer)) || elapsedMs >= UpkeepMs)
         {
             net.ManualUpdate((float)elapsedMs);
             lastUpdate = now;
+            unsent = false;
             busyTicks += Stopwatch.GetTimestamp() - start;
         }
+        else if (handled) busyTicks += Stopwatch.GetTimestamp() - start;
         return handled;
     }
 
     void Serve()
     {
+        options.ServingThreadStarted?.Invoke();
         long lastHandled = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -323,7 +344,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         w.Kind(MessageKind.Welcome);
         w.String(p.Nickname);
         SendReliable(p, w.Written);
-        if (!ticketBytes.IsEmpty) TakeSeat(p, ticket.Seat, ticket.Mode);
+        if (!ticketBytes.IsEmpty) TakeSeat(p, ticket.Seat, ticket.Mode, askAgain: true);
     }
 
     /// <summary>
@@ -521,6 +542,18 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var mode = (JoinMode)modeByte;
         if (p.Room != null) return JoinFailed(p, mode, "Already in a room.");
         if (p.Placing) return JoinFailed(p, mode, "Already looking for a room.");
+        AskDirectory(p, mode, maxPlayers);
+        return true;
+    }
+
+    /// <summary>Asks the directory for a seat for the player; its answer is acted on now or, when it comes later, in a round.</summary>
+    void AskDirectory(ServerPlayer p, JoinMode mode, int maxPlayers)
+    {
+        if (!addresses.TryAskForRoom(p.Address, Now, RoomTicket.Lifetime.TotalSeconds))
+        {
+            JoinFailed(p, mode, "Too many rooms asked for from this address; try again in a moment.");
+            return;
+        }
         p.Placing = true;
         ValueTask<Placement> asked;
         try
@@ -538,7 +571,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             var player = p;
             _ = asked.AsTask().ContinueWith(t => answers.Enqueue((player, mode, Answer(new ValueTask<Placement>(t)))), TaskScheduler.Default);
         }
-        return true;
     }
 
     Placement Answer(ValueTask<Placement> asked)
@@ -553,28 +585,29 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         p.Placing = false;
         if (!placement.Placed) JoinFailed(p, mode, placement.Refusal!);
-        else if (placement.Shard == Address) TakeSeat(p, placement.Seat, mode);
+        else if (placement.Shard == Address) TakeSeat(p, placement.Seat, mode, askAgain: false);
         else SendElsewhere(p, placement, mode);
     }
 
-    /// <summary>Puts a player in the seat it was given, opening the room if it is the first there.</summary>
-    void TakeSeat(ServerPlayer p, in Seat seat, JoinMode mode)
+    /// <summary>
+    /// Puts a player in the seat it was given, opening the room if it is the first there. A player who
+    /// came with a ticket (<paramref name="askAgain"/>) and finds its room full, which a directory of many
+    /// machines may let happen, is placed afresh as it asked the first time, once.
+    /// </summary>
+    void TakeSeat(ServerPlayer p, in Seat seat, JoinMode mode, bool askAgain)
     {
-        if (!roomsByName.TryGetValue(seat.Room, out var room))
+        bool exists = roomsByName.TryGetValue(seat.Room, out var room);
+        if ((exists && room!.IsFull) || (!exists && rooms.Count >= options.MaxRooms))
         {
-            if (rooms.Count >= options.MaxRooms)
-            {
-                JoinFailed(p, mode, "The server cannot open another room right now.");
-                return;
-            }
+            if (askAgain) AskDirectory(p, mode, seat.MaxPlayers);
+            else JoinFailed(p, mode, exists ? "The room filled up before this game reached it; try again." : "The server cannot open another room right now.");
+            return;
+        }
+        if (room == null)
+        {
             room = new ServerRoom(seat.Room, Math.Clamp(seat.MaxPlayers, 1, Limits.MaxPlayersPerRoom));
             rooms.Add(room);
             roomsByName[room.Name] = room;
-        }
-        if (room.IsFull)
-        {
-            JoinFailed(p, mode, "The room filled up before this game reached it; try again.");
-            return;
         }
         Enter(p, room);
         Report(room, seat.Id);

@@ -54,7 +54,9 @@ if (cluster != null)
     HostPort.TryParse(options.AdvertisedAddress, out string advertiseHost, out _);
     serverOptions = serverOptions with { Directory = cluster, Tickets = tickets, AdvertiseHost = advertiseHost };
 }
-using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions))
+var cores = CoreAffinity.Allowed();
+bool ownCores = cores.Count >= options.Shards && options.Shards > 1;
+using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions, ownCores ? shard => CoreAffinity.PinThisThread(cores[shard]) : null))
 {
     if (node == null)
     {
@@ -86,7 +88,8 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions)
     }
     Console.WriteLine($"PortalHop room server listening on UDP port {node.Port} (protocol version {Protocol.Version}).");
     if (options.Shards > 1)
-        Console.WriteLine($"{options.Shards} shards on UDP ports {node.Port} to {node.Shards[^1].Port}: games join on port {node.Port} and are sent to their room's.");
+        Console.WriteLine($"{options.Shards} shards on UDP ports {node.Port} to {node.Shards[^1].Port}: games join on port {node.Port} and are sent to their room's"
+            + (ownCores ? $"; each shard has a core of its own, {cores[0]} to {cores[options.Shards - 1]}." : "."));
     if (options.StatusEvery is int every)
     {
         var shards = node.Shards;

@@ -147,6 +147,35 @@ public class ShardTests
         keys.Dispose();
     }
 
+    /// <summary>A directory that places everyone in rooms of one on this shard, a new room each time.</summary>
+    sealed class Singles : IRoomDirectory
+    {
+        ShardAddress here;
+        int next = 9;
+        public void AddShard(ShardAddress shard) => here = shard;
+        public void RemoveShard(ShardAddress shard) { }
+        public ValueTask<Placement> PlaceAsync(PlacementRequest request) => new(Placement.At(new Seat($"Room {next++}", 1, next), here));
+        public void RoomChanged(in RoomReport report) { }
+    }
+
+    [Fact]
+    public void A_ticket_holder_whose_room_filled_up_meanwhile_is_placed_afresh()
+    {
+        using var keys = new TicketKeys();
+        using var net = new Loopback(new RoomServerOptions { Tickets = keys, Directory = new Singles() });
+        var ann = net.Join("ann");
+        Assert.Equal("Room 9", ann.Client.Room!.Name);
+        // A ticket to Room 9 (a room of one), made while the directory still counted a place free there.
+        var buffer = new byte[RoomTicket.MaxBytes];
+        int length = keys.Issue(net.Server.Address, new Seat("Room 9", 1, 77), JoinMode.RandomOrCreate, DateTimeOffset.UtcNow, buffer);
+        var late = net.WithTicket(buffer[..length]);
+        net.Pump(() => late.Received.Any(m => m[0] == (byte)MessageKind.Joined));
+        var joined = new PacketReader(late.Received.First(m => m[0] == (byte)MessageKind.Joined).AsSpan(1));
+        Assert.True(joined.String(64, out string room));
+        Assert.Equal("Room 10", room);
+        Assert.Equal(2, net.Server.RoomCount);
+    }
+
     /// <summary>A directory that places everyone in one room on a given shard.</summary>
     sealed class Sender(ShardAddress to) : IRoomDirectory
     {
@@ -154,6 +183,29 @@ public class ShardTests
         public void RemoveShard(ShardAddress shard) { }
         public ValueTask<Placement> PlaceAsync(PlacementRequest request) => new(Placement.At(new Seat("Room 9", 4, 1), to));
         public void RoomChanged(in RoomReport report) { }
+    }
+
+    [Fact]
+    public void An_address_asks_for_rooms_as_often_as_it_has_places_and_then_must_wait()
+    {
+        // Every ask holds a seat for a while: asking and leaving again and again must not hold them all.
+        using var net = new Loopback(new RoomServerOptions { MaxConnectionsPerAddress = 2 });
+        var ann = net.Connect("ann");
+        for (int i = 0; i < 2; i++)
+        {
+            ann.Client.JoinRoom(JoinMode.RandomOrCreate);
+            net.Pump(() => ann.Client.InRoom);
+            ann.Client.LeaveRoom();
+            net.Pump(() => !ann.Client.InRoom);
+        }
+        ann.Client.JoinRoom(JoinMode.RandomOrCreate);
+        net.Pump(() => ann.Where("join failed").Any());
+        Assert.Equal("join failed RandomOrCreate: Too many rooms asked for from this address; try again in a moment.", ann.Where("join failed").Single());
+        // The asks come back at the address's places per ticket lifetime: one in five seconds here.
+        var guard = new AddressGuard(maxPerAddress: 2);
+        Assert.True(guard.TryAskForRoom(7, 0, 10) && guard.TryAskForRoom(7, 0, 10));
+        Assert.False(guard.TryAskForRoom(7, 4.9, 10));
+        Assert.True(guard.TryAskForRoom(7, 10, 10));
     }
 
     /// <summary>A directory that answers only when the test lets it, on another thread.</summary>

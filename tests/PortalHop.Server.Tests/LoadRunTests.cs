@@ -53,10 +53,13 @@ public class LoadRunTests
         Assert.Contains("|   shard 2 ", report.Table());
     }
 
-    [Fact]
-    public void A_short_fuzz_run_leaves_the_server_up_serving_its_honest_players_without_growing()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_short_fuzz_run_leaves_the_server_up_serving_its_honest_players_without_growing(int shards)
     {
-        var report = LoadRun.Run(Small with { Fuzz = true, Hostiles = 10, Seconds = 4 }, _ => { });
+        // On two shards the attackers are spread over both, and the limits per address are the node's.
+        var report = LoadRun.Run(Small with { Fuzz = true, Hostiles = 10, Seconds = 4, Shards = shards }, _ => { });
 
         Assert.Equal(0, report.ServerRestarts);
         Assert.Equal(40, report.Joined);

@@ -227,6 +227,32 @@ public class NetworkServiceTests
     }
 
     [Fact]
+    public void A_game_whose_room_is_on_another_shard_of_the_node_moves_there_by_itself_and_plays_on()
+    {
+        using var node = RoomNode.TryStart(0, 2, new RoomServerOptions { MaxPlayersPerRoom = 1 })!;
+        var ann = new NetClient("ann", n => n.ServerAddress = $"127.0.0.1:{node.Port}");
+        var bob = new NetClient("bob", n => n.ServerAddress = $"127.0.0.1:{node.Port}");
+        using var _ = ann;
+        using var __ = bob;
+        foreach (var c in new[] { ann, bob })
+        {
+            c.Net.ConnectUsingSettings();
+            StepUntil(() => c.Net.IsConnected, ann, bob);
+            c.Net.JoinRandomOrCreateRoom();
+            StepUntil(() => c.Net.InRoom, ann, bob);
+        }
+
+        // Rooms of one: Ann's is on the first shard, Bob's on the second, where he was sent.
+        Assert.Equal($"127.0.0.1:{node.Shards[1].Port}", bob.Net.Server);
+        Assert.Equal(["connected", "joined"], bob.Board.Heard);
+        Assert.True(bob.Net.IsMasterClient);
+        Assert.Equal(1, node.Redirected);
+        // His room plays on there: he leads it into a race, and the shard tells the room.
+        bob.Net.LoadLevel("M_Race");
+        StepUntil(() => bob.Net.CurrentRoom!.Level == "M_Race", bob);
+    }
+
+    [Fact]
     public void Losing_the_server_gives_a_disconnected_callback_with_the_reason()
     {
         var host = RoomServerHost.TryStart(0)!;
