@@ -29,9 +29,6 @@ public sealed class ClusterRoomDirectory : IRoomDirectory, IAsyncDisposable
         local = new LocalRoomDirectory(maxPlayersPerRoom, maxRoomsPerShard);
     }
 
-    /// <summary>This node in the cluster, once joined.</summary>
-    public ClusterNode? Node => node;
-
     /// <summary>
     /// Joins the cluster (see <see cref="ClusterNode.StartAsync"/>), publishing this node's ticket key,
     /// and waits until the other members have read it (two of their reads), so that the tickets this
