@@ -31,8 +31,6 @@ public sealed class RoomServerHost : IDisposable
     public long TicketsRefused => server.TicketsRefused;
     /// <summary>Players sent to their room on another server.</summary>
     public long Redirected => server.Redirected;
-    /// <summary>Where games are sent to reach it.</summary>
-    public ShardAddress Address => server.Address;
 
     /// <summary>Players, rooms and time spent working so far (see <see cref="RoomServer.Status"/>).</summary>
     public ServerStatus Status() => server.Status();

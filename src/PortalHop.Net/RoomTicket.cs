@@ -198,8 +198,6 @@ public sealed class UsedTickets
     readonly Dictionary<UInt128, long> used = [];
     long nextSweepMs;
 
-    public int Count => used.Count;
-
     /// <summary>Remembers the ticket's nonce; false when it was used already (or the memory is full).</summary>
     public bool TryUse(in RoomTicket ticket, long nowMs)
     {
