@@ -20,6 +20,11 @@ public sealed record LoadOptions
                            the echo to the core before them (default: the last core, the one the system
                            is least likely to crowd)
           --no-pin         run the server and the echo wherever the system puts them
+          --nodes N        run a cluster of N server programs (1-16) with their membership in a Redis
+                           server of the run's own, racers entering through each in turn: a table per
+                           node and in total (each node's shards pinned to cores of its own)
+          --directory      measure the cluster's quick match alone: seat 100,000 racers through
+                           three nodes in this process
           --help           show this text
         The server program runs as a child process on 127.0.0.1, pinned to one core with taskset
         when the machine has it.
@@ -33,6 +38,10 @@ public sealed record LoadOptions
     public int Threads { get; init; } = 4;
     public int Probes { get; init; } = 4;
     public int Shards { get; init; } = 1;
+    /// <summary>Nodes of a cluster to run; 0: one server program alone.</summary>
+    public int Nodes { get; init; }
+    /// <summary>Measure the cluster's directory of rooms instead of the relay.</summary>
+    public bool Directory { get; init; }
     public int ServerCore { get; init; } = Environment.ProcessorCount - 1;
     /// <summary>The server's first core: its shards take the cores from here to <see cref="ServerCore"/>.</summary>
     public int FirstServerCore => Math.Max(0, ServerCore - Shards + 1);
@@ -54,9 +63,9 @@ public sealed record LoadOptions
             string? value = i + 1 < args.Count ? args[i + 1] : null;
             string name = args[i];
             if (name is "--help" or "-h") return o with { Help = true };
-            if (name is "--fuzz" or "--no-pin")
+            if (name is "--fuzz" or "--no-pin" or "--directory")
             {
-                o = name == "--fuzz" ? o with { Fuzz = true } : o with { Pin = false };
+                o = name switch { "--fuzz" => o with { Fuzz = true }, "--no-pin" => o with { Pin = false }, _ => o with { Directory = true } };
                 continue;
             }
             (int min, int max) range = name switch
@@ -69,6 +78,7 @@ public sealed record LoadOptions
                 "--probes" => (1, 64),
                 "--server-core" => (0, 4095),
                 "--shards" => (1, 64),
+                "--nodes" => (1, 16),
                 _ => (-1, -1),
             };
             if (range.min < 0) return new LoadOptions { Error = $"Unknown option: {name}" };
@@ -83,10 +93,12 @@ public sealed record LoadOptions
                 "--threads" => o with { Threads = n },
                 "--probes" => o with { Probes = n },
                 "--shards" => o with { Shards = n },
+                "--nodes" => o with { Nodes = n },
                 _ => o with { ServerCore = n },
             };
             i++;
         }
+        if (o.Fuzz && o.Nodes > 0) return new LoadOptions { Error = "--fuzz runs against one server, not a cluster (--nodes)." };
         if (o.Rooms > o.Players) return new LoadOptions { Error = "--rooms cannot be more than --players." };
         if (o.RoomSize + (o.Fuzz ? 1 : 0) > PortalHop.Net.Limits.MaxPlayersPerRoom)
             return new LoadOptions { Error = $"Too many players per room: at most {PortalHop.Net.Limits.MaxPlayersPerRoom}{(o.Fuzz ? ", one place kept for a hostile client" : "")}." };

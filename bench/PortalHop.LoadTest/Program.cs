@@ -22,6 +22,19 @@ if (options.Error != null)
     return 2;
 }
 
+if (options.Directory)
+{
+    Console.Write(DirectoryBench.Run(100_000, Console.WriteLine));
+    return 0;
+}
+if (options.Nodes > 0)
+{
+    var cluster = ClusterRun.Run(options, Console.WriteLine);
+    Console.WriteLine();
+    Console.Write(cluster.Table());
+    return cluster.Lost == 0 ? 0 : 1;
+}
+
 var report = LoadRun.Run(options, Console.WriteLine);
 Console.WriteLine();
 Console.Write(report.Table());

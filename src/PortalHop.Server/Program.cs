@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using PortalHop.Cluster;
 using PortalHop.Net;
 using PortalHop.Server;
 
@@ -46,6 +47,13 @@ var serverOptions = new RoomServerOptions
     // rather than resting, so nothing waits out a rest before it is relayed.
     WatchfulMs = 50,
 };
+using var tickets = new TicketKeys();
+await using var cluster = options.Cluster == null ? null : new ClusterRoomDirectory(tickets, options.MaxPlayers);
+if (cluster != null)
+{
+    HostPort.TryParse(options.AdvertisedAddress, out string advertiseHost, out _);
+    serverOptions = serverOptions with { Directory = cluster, Tickets = tickets, AdvertiseHost = advertiseHost };
+}
 var cores = CoreAffinity.Allowed();
 bool ownCores = cores.Count >= options.Shards && options.Shards > 1;
 using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions, ownCores ? shard => CoreAffinity.PinThisThread(cores[shard]) : null))
@@ -55,6 +63,28 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions,
         Console.Error.WriteLine(options.Shards == 1 ? $"Port {options.Port} is in use: another server may already be running there."
             : $"A port from {options.Port} to {options.Port + options.Shards - 1} is in use: another server may already be running there.");
         return 1;
+    }
+    if (cluster != null)
+    {
+        try
+        {
+            await cluster.JoinAsync(new ClusterNodeOptions
+            {
+                Redis = options.Cluster!,
+                RedisPassword = Environment.GetEnvironmentVariable(ClusterNodeOptions.PasswordVariable),
+                SiloPort = options.SiloPort,
+                Advertise = options.AdvertisedAddress,
+                RoomSize = options.MaxPlayers,
+                Log = Line,
+            });
+        }
+        catch (Exception e)
+        {
+            string why = e.GetBaseException().Message;
+            Console.Error.WriteLine($"Could not join the cluster at {options.Cluster} (is its Redis server running and reachable?): {why[..Math.Min(why.Length, 200)]}");
+            return 1;
+        }
+        Console.WriteLine($"Joined the cluster at {options.Cluster} (node-to-node port {options.SiloPort}); games are sent here at {options.AdvertisedAddress}.");
     }
     Console.WriteLine($"PortalHop room server listening on UDP port {node.Port} (protocol version {Protocol.Version}).");
     if (options.Shards > 1)
@@ -87,6 +117,8 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions,
     {
         stopped.Wait();
     }
+    // Out of the cluster first, so no other server sends a game here while this one stops.
+    if (cluster != null) await cluster.DisposeAsync();
     Console.WriteLine($"Stopping. Refused {node.Refused} messages, dropped {node.Throttled} over budget, cut off {node.CutOff} clients, "
         + $"turned away {node.TurnedAway} connection attempts; "
         + $"of the refused, {node.CallsRefused} calls and level loads against the rules and {node.StaleTicks} stale stream ticks; "

@@ -8,6 +8,7 @@ public sealed record ServerCommandLine
 {
     public const string Usage = """
         Usage: PortalHop.Server [--port N] [--shards N] [--max-players N] [--max-per-address N] [--status-every N]
+                                [--cluster HOST:PORT [--silo-port N] [--advertise HOST:PORT]]
           --port N          UDP port games reach the server on (default 7777); LAN discovery answers on it too
           --shards N        relay loops, each on its own thread and UDP port: port, port + 1, ... port + N - 1
                             (1-256, default: one per core of this machine); a game is sent to its room's
@@ -19,6 +20,14 @@ public sealed record ServerCommandLine
           --status-every N  every N seconds (1-3600), print the players, the rooms and how busy the
                             server was: the share of a core spent working, not waiting for messages,
                             for each shard and in total
+          --cluster HOST:PORT
+                            join the cluster whose membership is kept by the Redis server there
+                            (its password, if it has one, from the environment variable
+                            PORTALHOP_REDIS_PASSWORD); without it the server runs alone
+          --silo-port N     TCP port for the traffic between the cluster's servers (default 11111)
+          --advertise HOST:PORT
+                            where games reach this server, for the other servers to send players
+                            to (default 127.0.0.1 and --port: a cluster on one machine)
           --help            show this text
           --version         print the server's version
         """;
@@ -27,6 +36,11 @@ public sealed record ServerCommandLine
     public int Shards { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, MaxShards);
     public int MaxPlayers { get; init; } = Limits.MaxPlayersPerRoom;
     public int MaxPerAddress { get; init; } = new RoomServerOptions().MaxConnectionsPerAddress;
+    /// <summary>The Redis server of the cluster to join ("host:port"); null: the server runs alone.</summary>
+    public string? Cluster { get; init; }
+    public int SiloPort { get; init; } = 11111;
+    /// <summary>Where games reach this server ("host:port"); null: 127.0.0.1 and <see cref="Port"/>.</summary>
+    public string? Advertise { get; init; }
     /// <summary>Seconds between status lines; null prints none.</summary>
     public int? StatusEvery { get; init; }
     public bool Help { get; init; }
@@ -78,14 +92,36 @@ public sealed record ServerCommandLine
                     result = result with { StatusEvery = every };
                     i++;
                     break;
+                case "--cluster":
+                    if (value == null || !HostPort.TryParse(value, out _, out _)) return Refuse("--cluster needs the Redis server's HOST:PORT", value);
+                    result = result with { Cluster = value };
+                    i++;
+                    break;
+                case "--silo-port":
+                    if (!TryInt(value, 1, 65535, out int siloPort)) return Refuse("--silo-port needs a port number from 1 to 65535", value);
+                    result = result with { SiloPort = siloPort, siloPortGiven = true };
+                    i++;
+                    break;
+                case "--advertise":
+                    if (value == null || !HostPort.TryParse(value, out _, out _)) return Refuse("--advertise needs the HOST:PORT games reach this server at", value);
+                    result = result with { Advertise = value };
+                    i++;
+                    break;
                 default:
                     return new ServerCommandLine { Error = $"Unknown option: {args[i]}" };
             }
         }
         if (result.Port + result.Shards - 1 > 65535)
             return new ServerCommandLine { Error = $"--shards {result.Shards} from port {result.Port} needs ports past 65535." };
+        if (result.Cluster == null && (result.siloPortGiven || result.Advertise != null))
+            return new ServerCommandLine { Error = $"{(result.siloPortGiven ? "--silo-port" : "--advertise")} is for a server of a cluster: it needs --cluster." };
         return result;
     }
+
+    bool siloPortGiven;
+
+    /// <summary>Where games reach this server: <see cref="Advertise"/>, else this machine at <see cref="Port"/>.</summary>
+    public string AdvertisedAddress => Advertise ?? $"127.0.0.1:{Port}";
 
     static ServerCommandLine Refuse(string what, string? value) =>
         new() { Error = value == null ? $"{what}." : $"{what}, not \"{value}\"." };

@@ -1,10 +1,8 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using PortalHop.Game.Progress;
+using PortalHop.Net;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Network;
 
 namespace PortalHop;
 
@@ -207,23 +205,9 @@ internal static class CommandLine
             : throw new UsageException($"--seed needs a whole number, not '{value}'.");
 
     static string ServerAddress(string value) =>
-        NetworkService.TryParseAddress(value, out string host, out _) && IsHost(host)
+        HostPort.TryParse(value, out _, out _)
             ? value
             : throw new UsageException($"--server needs HOST:PORT, a host name or IP address and a port from 1 to 65535, not '{value}'.");
-
-    /// <summary>
-    /// An IP address (IPv4 as four numbers of 0 to 255, or IPv6) or a host name of letters, digits and
-    /// hyphens in dot-separated labels. A name made only of numbers is meant as an IPv4 address, so
-    /// 999.999.999.999 is refused here rather than looked up.
-    /// </summary>
-    internal static bool IsHost(string host)
-    {
-        if (host.Contains(':')) return IPAddress.TryParse(host, out var v6) && v6.AddressFamily == AddressFamily.InterNetworkV6;
-        var labels = host.Split('.');
-        if (labels.All(l => l.Length > 0 && l.All(char.IsAsciiDigit)))
-            return labels.Length == 4 && labels.All(l => l.Length <= 3 && int.Parse(l, CultureInfo.InvariantCulture) <= 255);
-        return host.Length <= 253 && labels.All(l => l.Length is >= 1 and <= 63 && l[0] != '-' && l[^1] != '-' && l.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'));
-    }
 
     static LogLevel Level(string value) => value switch
     {

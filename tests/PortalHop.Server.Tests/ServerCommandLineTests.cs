@@ -25,6 +25,13 @@ public class ServerCommandLineTests
     [InlineData("--max-per-address 4097", "--max-per-address needs a number from 1 to 4096, not \"4097\".")]
     [InlineData("--status-every 0", "--status-every needs a number of seconds from 1 to 3600, not \"0\".")]
     [InlineData("--status-every soon", "--status-every needs a number of seconds from 1 to 3600, not \"soon\".")]
+    [InlineData("--cluster", "--cluster needs the Redis server's HOST:PORT.")]
+    [InlineData("--cluster redis", "--cluster needs the Redis server's HOST:PORT, not \"redis\".")]
+    [InlineData("--cluster 999.0.0.1:6379", "--cluster needs the Redis server's HOST:PORT, not \"999.0.0.1:6379\".")]
+    [InlineData("--cluster r:6379 --silo-port 0", "--silo-port needs a port number from 1 to 65535, not \"0\".")]
+    [InlineData("--cluster r:6379 --advertise games.example", "--advertise needs the HOST:PORT games reach this server at, not \"games.example\".")]
+    [InlineData("--silo-port 11112", "--silo-port is for a server of a cluster: it needs --cluster.")]
+    [InlineData("--advertise 10.0.0.1:7777", "--advertise is for a server of a cluster: it needs --cluster.")]
     [InlineData("--shards 0", "--shards needs a number from 1 to 256, not \"0\".")]
     [InlineData("--shards 257", "--shards needs a number from 1 to 256, not \"257\".")]
     [InlineData("--port 65535 --shards 2", "--shards 2 from port 65535 needs ports past 65535.")]
@@ -38,6 +45,17 @@ public class ServerCommandLineTests
     [InlineData("--port 9000 --status-every 3600", 3600)]
     public void Status_lines_are_off_unless_asked_for(string line, int? every) =>
         Assert.Equal(every, ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).StatusEvery);
+
+    [Theory]
+    [InlineData("", null, 11111, "127.0.0.1:7777")]
+    [InlineData("--port 7001 --cluster 127.0.0.1:6379", "127.0.0.1:6379", 11111, "127.0.0.1:7001")]
+    [InlineData("--cluster redis.lan:6379 --silo-port 12000 --advertise [2001:db8::7]:7777", "redis.lan:6379", 12000, "[2001:db8::7]:7777")]
+    public void A_server_joins_a_cluster_only_when_given_its_redis_server(string line, string? cluster, int siloPort, string advertised)
+    {
+        var options = ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Null(options.Error);
+        Assert.Equal((cluster, siloPort, advertised), (options.Cluster, options.SiloPort, options.AdvertisedAddress));
+    }
 
     [Fact]
     public void Shards_are_one_per_core_unless_asked_for()

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using PortalHop.Net;
 using PortalHop.Platform.Core;
@@ -19,7 +18,7 @@ namespace PortalHop.Platform.Network;
 /// </summary>
 public sealed class NetworkService : EngineSystem, IRoomClientListener
 {
-    /// <summary>The stored setting that names a server ("host:port").</summary>
+    /// <summary>The stored setting that names a server ("host:port"), or several, comma-separated, tried in turn.</summary>
     public const string ServerAddressKey = "serverAddress";
     public const float TickSeconds = 1f / 20f;
 
@@ -34,6 +33,9 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     readonly List<INetworkCallbacks> listeners = [];
     ServerFinder? finder;
     RoomServerHost? hosted;
+    /// <summary>The servers named in the settings, and the one being tried: when it cannot be reached, the next is.</summary>
+    (string Host, int Port)[] named = [];
+    int namedAt;
     string nickName = "";
     int nextCloneId = 1;
     int myActor;
@@ -66,7 +68,8 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
 
     // ---------------------------------------------------------------- settings
 
-    /// <summary>The server to use ("host:port"); empty: the stored setting "serverAddress", else find or host one.</summary>
+    /// <summary>The server to use ("host:port", or several comma-separated, tried in turn: the nodes of a
+    /// cluster); empty: the stored setting "serverAddress", else find or host one.</summary>
     public string ServerAddress { get; set; } = "";
     /// <summary>The port a found or hosted server uses.</summary>
     public int DefaultPort { get; set; } = Protocol.DefaultPort;
@@ -77,19 +80,6 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     /// game names them, none: a room never moves this client.
     /// </summary>
     public IReadOnlyCollection<string> RoomScenes { get; set; } = [];
-
-    /// <summary>Reads "host:port" (a host name, an IPv4 address, or an IPv6 address in brackets).</summary>
-    public static bool TryParseAddress(string text, out string host, out int port)
-    {
-        host = "";
-        port = 0;
-        int colon = text.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port)
-            || port is < 1 or > 65535) return false;
-        host = text[..colon];
-        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
-        return host.Length > 0 && !host.Contains(' ');
-    }
 
     // ---------------------------------------------------------------- state
 
@@ -148,8 +138,22 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         string address = ServerAddress.Length > 0 ? ServerAddress : Engine.Settings.GetString(ServerAddressKey);
         if (address.Length > 0)
         {
-            if (TryParseAddress(address, out string host, out int port)) client.Connect(host, port, nickName);
-            else Notify(l => l.OnDisconnected(DisconnectCause.ServerUnreachable, $"The server address \"{address}\" is not of the form host:port."));
+            var entries = address.Split(',', StringSplitOptions.TrimEntries);
+            var servers = new (string, int)[entries.Length];
+            for (int i = 0; i < entries.Length; i++)
+            {
+                if (!HostPort.TryParse(entries[i], out string host, out int port))
+                {
+                    string bad = entries[i];
+                    Notify(l => l.OnDisconnected(DisconnectCause.ServerUnreachable,
+                        $"The server address \"{bad}\" is not of the form host:port (a host name or IP address and a port from 1 to 65535)."));
+                    return;
+                }
+                servers[i] = (host, port);
+            }
+            named = servers;
+            namedAt = 0;
+            client.Connect(named[0].Host, named[0].Port, nickName);
             return;
         }
         if (hosted != null)
@@ -470,6 +474,14 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     void IRoomClientListener.OnDisconnected(DisconnectCause cause, string message)
     {
         Log.Info($"Network: disconnected ({cause}): {message}");
+        // A server that cannot be reached, or turns the game away, hands over to the next one named.
+        if (cause is DisconnectCause.ServerUnreachable or DisconnectCause.Refused && namedAt + 1 < named.Length)
+        {
+            var (host, port) = named[++namedAt];
+            Log.Info($"Network: trying the next server named, {host}:{port}.");
+            client.Connect(host, port, nickName);
+            return;
+        }
         ClearRoom();
         Notify(l => l.OnDisconnected(cause, message));
     }

@@ -335,10 +335,35 @@ public class NetworkServiceTests
     [InlineData("host:0", false, "", 0)]
     [InlineData("host:70000", false, "", 0)]
     [InlineData(":7777", false, "", 0)]
+    [InlineData("999.1.1.1:7777", false, "", 0)]
+    [InlineData("bad host:7777", false, "", 0)]
+    [InlineData("::1:7777", false, "", 0)]
+    [InlineData("-dash.example:7777", false, "", 0)]
     public void A_server_address_is_host_and_port(string text, bool ok, string host, int port)
     {
-        Assert.Equal(ok, NetworkService.TryParseAddress(text, out string h, out int p));
+        Assert.Equal(ok, HostPort.TryParse(text, out string h, out int p));
         if (ok) Assert.Equal((host, port), (h, p));
+    }
+
+    [Fact]
+    public void Servers_named_in_the_settings_are_tried_in_turn_until_one_answers()
+    {
+        using var host = RoomServerHost.TryStart(0)!;
+        using var silent = new System.Net.Sockets.UdpClient(0);
+        int nobody = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
+        using var ann = new NetClient("ann", _ => { });
+        ann.World.Engine.Settings.SetString(NetworkService.ServerAddressKey, $"127.0.0.1:{nobody}, 127.0.0.1:{host.Port}");
+        ann.Net.ConnectUsingSettings();
+        StepUntil(() => ann.Net.IsConnected, ann);
+        Assert.Equal($"127.0.0.1:{host.Port}", ann.Net.Server);
+        Assert.DoesNotContain(ann.Board.Heard, h => h.StartsWith("disconnected", StringComparison.Ordinal));
+
+        // One entry that is not an address refuses the whole list, naming it.
+        using var bob = new NetClient("bob", _ => { });
+        bob.World.Engine.Settings.SetString(NetworkService.ServerAddressKey, $"127.0.0.1:{host.Port},999.0.0.1:7777");
+        bob.Net.ConnectUsingSettings();
+        Assert.False(bob.Net.IsConnecting);
+        Assert.Contains(bob.Board.Heard, h => h.StartsWith("disconnected ServerUnreachable: The server address \"999.0.0.1:7777\"", StringComparison.Ordinal));
     }
 
     [Fact]

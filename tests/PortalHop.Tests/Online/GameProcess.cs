@@ -64,6 +64,22 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Server(int port) => new("PortalHop.Server.dll", ["--port", port.ToString()], null, null);
 
+    /// <summary>A room server of <paramref name="shards"/> shards (on the port and those after it) that joins the
+    /// cluster whose membership the Redis server at <paramref name="redis"/> keeps.</summary>
+    public static GameProcess Node(int port, int shards, string redis, int siloPort) =>
+        new("PortalHop.Server.dll", ["--port", port.ToString(), "--shards", shards.ToString(), "--cluster", redis, "--silo-port", siloPort.ToString()], null, null);
+
+    /// <summary>Waits until the process has printed a line containing <paramref name="text"/>; false at the deadline or when it ended.</summary>
+    public bool WaitForOutput(DateTime deadline, string text)
+    {
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline || process.HasExited) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
     /// <summary>A headless game in the lobby, driven by <paramref name="script"/>, logging everything to <paramref name="logFile"/>.</summary>
     public static GameProcess Game(string dataDir, string script, string logFile, IEnumerable<string> extra, IReadOnlyDictionary<string, string>? environment = null) =>
         new("PortalHop.dll",
@@ -101,6 +117,9 @@ internal sealed class GameProcess : IDisposable
             Thread.Sleep(100);
         }
     }
+
+    /// <summary>The exit code, once it has ended.</summary>
+    public int ExitCode => process.ExitCode;
 
     public bool WaitForExit(TimeSpan limit)
     {
