@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Progress;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;

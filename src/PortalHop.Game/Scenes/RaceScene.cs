@@ -5,6 +5,7 @@ using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Player;
 using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;

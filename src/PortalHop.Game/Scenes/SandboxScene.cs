@@ -3,6 +3,7 @@ using System.Numerics;
 using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
 using PortalHop.Game.Scenes.Sandbox;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Animation;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Level;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;

@@ -4,7 +4,7 @@ using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Ui;
 
 /// <summary>The game's interface pieces, drawn in one style: rounded, shadowed, bright.</summary>
 public static class Widgets

@@ -1,7 +1,7 @@
 using PortalHop.Game.Player;
 using PortalHop.Platform.Core;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game;
 
 /// <summary>The physics layers of the game's scenes and who meets whom.</summary>
 public static class GameLayers
