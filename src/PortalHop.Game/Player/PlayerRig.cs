@@ -7,8 +7,8 @@ namespace PortalHop.Game.Player;
 /// <summary>
 /// The physical character: a root object with <see cref="PlayerController"/>, a dynamic body and a
 /// square collider; under it the ground sensor at its feet, a wall sensor on each side and the
-/// visual "playerGo". The sensors sit on <see cref="SensorLayer"/>, which should meet only what
-/// counts as ground and wall (see <see cref="LetSensorsMeet"/>). The parts are wired to each other;
+/// visual "playerGo". The sensors sit on <see cref="GameLayers.Sensor"/>, which meets only what
+/// counts as ground and wall (see <see cref="GameLayers"/>). The parts are wired to each other;
 /// skins, effects, sounds and the name label are added by whoever dresses the character.
 /// </summary>
 public sealed record PlayerRig(
@@ -24,8 +24,6 @@ public sealed record PlayerRig(
     public const float Size = 5;
     public const float Mass = 1;
     public const float GravityScale = 2.3f;
-    /// <summary>The physics layer of the three sensors.</summary>
-    public const int SensorLayer = 9;
 
     /// <summary>
     /// Builds the character outside any scene, at <paramref name="position"/>: add
@@ -68,17 +66,9 @@ public sealed record PlayerRig(
         return new PlayerRig(root, controller, body, ground, front, back, visual);
     }
 
-    /// <summary>Lets the sensor layer meet <paramref name="solidLayers"/> (ground, walls, platforms) and nothing else.</summary>
-    public static void LetSensorsMeet(Engine engine, params ReadOnlySpan<int> solidLayers)
-    {
-        var world = PhysicsWorld.Of(engine);
-        for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++)
-            world.SetLayerCollision(SensorLayer, layer, solidLayers.Contains(layer));
-    }
-
     static T Sensor<T>(Entity root, string name, Vector2 at, Vector2 size) where T : Behaviour, new()
     {
-        var e = new Entity(name) { Layer = SensorLayer, LocalPosition = at };
+        var e = new Entity(name) { Layer = GameLayers.Sensor, LocalPosition = at };
         root.AddChild(e);
         e.Add(new BoxCollider { IsTrigger = true, Size = size });
         return e.Add(new T());

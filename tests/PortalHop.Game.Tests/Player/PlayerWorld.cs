@@ -112,7 +112,7 @@ internal sealed class PlayerWorld : TestWorld
 
     void BuildLevel(Scene scene)
     {
-        PlayerRig.LetSensorsMeet(Engine, GroundLayer);
+        GameLayers.LetSensorsMeet(Engine, GroundLayer);
         if (WithRun) scene.Create("Run").Add(new Run());
         // The controls come first, so the drag field has measured its frame before the character reads it.
         BuildControls(scene);

@@ -121,8 +121,6 @@ public static class CharacterTemplate
 
     /// <summary>The name a race asks the network for its racers by.</summary>
     public const string NetworkName = "NetworkPlayer";
-    /// <summary>Racers pass through each other: only the ground stops them.</summary>
-    public const int RacerLayer = 12;
 
     /// <summary>
     /// A race's character: the dressed character with a network view and its position carried in the
@@ -135,7 +133,7 @@ public static class CharacterTemplate
         var root = rig.Root;
         root.Name = NetworkName;
         foreach (var e in root.SelfAndDescendants())
-            if (e.Layer == 0) e.Layer = RacerLayer;
+            if (e.Layer == 0) e.Layer = GameLayers.Racer;
         var view = root.Add<NetworkView>();
         root.Add<NetworkTransformSync>();
         root.Add(new RacerTracker { playerName = rig.Controller.playerName });
