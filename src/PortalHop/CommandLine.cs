@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using PortalHop.Game.Progress;
+using PortalHop.Game;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Platform.Core;
 
 namespace PortalHop;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Net;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;

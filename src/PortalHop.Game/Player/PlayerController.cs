@@ -2,7 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Ads;
 using PortalHop.Game.Level;
 using PortalHop.Game.Multiplayer;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;

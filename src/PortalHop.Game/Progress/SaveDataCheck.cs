@@ -1,4 +1,5 @@
 using System.Globalization;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 

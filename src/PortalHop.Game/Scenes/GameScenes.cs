@@ -1,5 +1,4 @@
 using PortalHop.Game.Art;
-using PortalHop.Game.Progress;
 using PortalHop.Platform.Assets;
 using PortalHop.Platform.Core;
 

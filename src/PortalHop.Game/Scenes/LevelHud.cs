@@ -3,6 +3,7 @@ using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;

@@ -3,7 +3,6 @@ using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Ui;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
 using PortalHop.Platform.Core;

@@ -1,4 +1,4 @@
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
 

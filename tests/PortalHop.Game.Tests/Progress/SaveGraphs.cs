@@ -1,5 +1,5 @@
 using System.Text;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 
 namespace PortalHop.Game.Tests.Progress;
 

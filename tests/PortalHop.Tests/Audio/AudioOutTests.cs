@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;

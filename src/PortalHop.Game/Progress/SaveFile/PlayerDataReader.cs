@@ -1,3 +1,5 @@
+using PortalHop.Game.Progress.SaveData;
+
 namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>

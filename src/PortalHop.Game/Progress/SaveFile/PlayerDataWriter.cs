@@ -1,4 +1,5 @@
 using System.Text;
+using PortalHop.Game.Progress.SaveData;
 
 namespace PortalHop.Game.Progress.SaveFile;
 

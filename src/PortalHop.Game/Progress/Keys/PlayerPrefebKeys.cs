@@ -1,6 +1,6 @@
 using PortalHop.Platform.Core;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.Keys;
 
 /// <summary>
 /// Names of two stored-settings keys and the player-name key. The keys are the enumerators' names,

@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveData;
 
 /// <summary>One level of a country.</summary>
 public sealed class SubLevelDatum

@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveData;
 
 /// <summary>One country of the save file and its levels.</summary>
 public sealed class LevelDatum

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.Keys;
 
 /// <summary>
 /// Every stored-settings key the game reads or writes, written once. The keys are case-sensitive

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveData;
 
 /// <summary>
 /// A list of save records, kept the way the save file stores a list: an item array whose length is

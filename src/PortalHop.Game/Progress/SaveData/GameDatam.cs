@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveData;
 
 /// <summary>The player's currency counters.</summary>
 public sealed class GameDatam

@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveData;
 
 /// <summary>
 /// The player's data is larger than a save file may be, so it was not written: a file that large

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game;
 
 /// <summary>
 /// The names of the game's scenes and the rules they follow: single-player level n is the scene

@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveData;
 
 /// <summary>A save file that cannot be decoded: what was wrong, and where in the file.</summary>
 public sealed class SaveFileException(string problem, long offset)

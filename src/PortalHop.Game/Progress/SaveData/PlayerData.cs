@@ -1,4 +1,4 @@
-namespace PortalHop.Game.Progress;
+namespace PortalHop.Game.Progress.SaveData;
 
 /// <summary>The root of the save file: every country's level progress and the currency counters.</summary>
 public sealed class PlayerData
