@@ -1,4 +1,6 @@
 using PortalHop.Game.Art;
+using PortalHop.Game.Scenes.Sandbox;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Assets;
 using PortalHop.Platform.Core;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Scenes.Hud;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;

@@ -3,6 +3,7 @@ using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Scenes.Hud;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;

@@ -2,6 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Progress;
 using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;

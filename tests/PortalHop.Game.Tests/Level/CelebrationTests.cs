@@ -1,5 +1,5 @@
 using PortalHop.Game.Level;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Hud;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Sandbox;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 

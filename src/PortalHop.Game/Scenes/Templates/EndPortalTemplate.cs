@@ -1,13 +1,14 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>The end portal: a violet swirl with sparkles, a vortex of particles, a glow and its sound (<see cref="EndPortal"/>).</summary>
 public static class EndPortalTemplate

@@ -6,7 +6,7 @@ using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// Spikes: a row of red, white-tipped teeth filling the map rectangle, with a kill trigger a little

@@ -9,7 +9,7 @@ using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Hud;
 
 /// <summary>
 /// The screen the menu opens on after a finished level: the earned stars pop in one by one over

@@ -7,7 +7,7 @@ using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// A boss arena filling its map rectangle, whose bottom is the arena's floor: the gate pair (dark

@@ -2,7 +2,7 @@ using PortalHop.Game.Ads;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// The object "AdService": the ad unit ids, the ad service and the house ads' overlay. It is made in

@@ -3,7 +3,7 @@ using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A hint sign in the hint's look whose words say how to run with the scheme in use (<see cref="ControlHint"/>).</summary>
 public static class ControlHintTemplate

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
@@ -8,7 +9,7 @@ using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Tweening;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A star: a gold pickup that sways, glows and rings when the character takes it (<see cref="Star"/>).</summary>
 public static class StarTemplate

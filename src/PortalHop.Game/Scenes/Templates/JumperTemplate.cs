@@ -1,12 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A green launch pad that flashes and throws the character up (<see cref="Jumper"/>); the
 /// reversed one hangs upside down and throws it down. The character's launch sound plays on each throw.</summary>

@@ -1,9 +1,7 @@
-using PortalHop.Game.Scenes.Level;
-using PortalHop.Game.Scenes.Player;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// Every element a level map can place, by its Tiled object type. An element's behaviours live in

@@ -3,7 +3,7 @@ using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A hint sign: a line of muted text on a soft dark plate in the level, its words set by the map.</summary>
 public static class HintTemplate

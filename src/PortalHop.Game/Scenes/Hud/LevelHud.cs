@@ -8,7 +8,7 @@ using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Hud;
 
 /// <summary>
 /// A level's interface: both control sets (both start hidden; the character shows its scheme's set

@@ -7,7 +7,7 @@ using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// A turret: an armoured red block a tile across that fires a bullet along its barrel every

@@ -5,7 +5,7 @@ using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Hud;
 
 /// <summary>
 /// The "offline" banner with its "RetryButton", shown by an <see cref="OfflinePnl"/> when a screen

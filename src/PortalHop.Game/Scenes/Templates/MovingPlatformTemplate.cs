@@ -6,7 +6,7 @@ using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A teal slab that slides out and back and carries the character (<see cref="MovablePlatform"/>).
 /// Its map rectangle gives its size; its properties its direction, distance and leg time.</summary>

@@ -4,7 +4,7 @@ using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A camera zone: an invisible trigger the size of its map rectangle (<see cref="CameraLimit"/>).</summary>
 public static class CameraLimitTemplate

@@ -6,7 +6,7 @@ using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A teal slab that is solid on one beat of the glow and a ghost on the other, lit while
 /// the glow fades (<see cref="OnAndOffPlatform"/>). The level wires it to its glow.</summary>

@@ -1,12 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>A checkpoint: a green flag on the ground that turns white and sounds when taken (<see cref="CheckPoint"/>).</summary>
 public static class CheckPointTemplate

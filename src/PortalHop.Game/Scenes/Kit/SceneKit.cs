@@ -5,7 +5,7 @@ using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Kit;
 
 /// <summary>The pieces every scene of the game is built from: its camera, its glow, plain sprites,
 /// and the particle and sound children of templates.</summary>

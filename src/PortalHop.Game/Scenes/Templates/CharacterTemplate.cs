@@ -2,6 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
 using PortalHop.Game.Ui;
@@ -11,7 +12,7 @@ using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Player;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// The dressed character: the physical rig with its four skins (a colour and a face each), running

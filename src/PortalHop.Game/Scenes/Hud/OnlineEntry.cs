@@ -6,7 +6,7 @@ using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Hud;
 
 /// <summary>
 /// The map's way into the online mode: the "OnlineButton" that opens the lobby, and the card that

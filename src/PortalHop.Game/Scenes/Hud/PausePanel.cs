@@ -6,7 +6,7 @@ using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Hud;
 
 /// <summary>
 /// A level's pause: the pause button in the top right corner and the panel it opens over the

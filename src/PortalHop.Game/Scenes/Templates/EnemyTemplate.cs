@@ -8,7 +8,7 @@ using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// A patrolling enemy: a magenta spiked roller a tile across with a scowling face that stays upright

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
-using PortalHop.Game.Scenes.Sandbox;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Animation;
 using PortalHop.Platform.Audio;
@@ -12,7 +12,7 @@ using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Tweening;
 using PortalHop.Platform.Ui;
 
-namespace PortalHop.Game.Scenes;
+namespace PortalHop.Game.Scenes.Sandbox;
 
 /// <summary>
 /// "Sandbox": every part of the platform layer at work in one small night-time yard. From left to

@@ -1,12 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;
 
-namespace PortalHop.Game.Scenes.Level;
+namespace PortalHop.Game.Scenes.Templates;
 
 /// <summary>
 /// A turret's bullet: a glowing red orb with a trail, fired with a thump, bursting into sparks with a
