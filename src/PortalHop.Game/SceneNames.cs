@@ -12,6 +12,8 @@ public static class SceneNames
     public const string ControlSelection = "ControlSelection";
     /// <summary>The skin screen.</summary>
     public const string Skins = "Skins";
+    /// <summary>The online quick match.</summary>
+    public const string Lobby = "Lobby";
 
     /// <summary>What every single-player level's scene name starts with.</summary>
     public const string LevelPrefix = "Level_";

@@ -16,7 +16,7 @@ namespace PortalHop.Game.Scenes;
 /// </summary>
 public static class LobbyScene
 {
-    public const string Name = "Lobby";
+    public const string Name = SceneNames.Lobby;
     /// <summary>Seconds from the second player's arrival to the race.</summary>
     const string CountFrom = "5";
     static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0);

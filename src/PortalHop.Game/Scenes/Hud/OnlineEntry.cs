@@ -21,7 +21,7 @@ public static class OnlineEntry
         online.Entity.Get<UiRect>()!.Anchor = Widgets.BottomRight;
         online.Entity.FindChild("Text")!.Get<UiText>()!.Color = Palette.Text;
         var loader = online.Entity.Add<LoadSceneStringInt>();
-        loader.levelStr = LobbyScene.Name;
+        loader.levelStr = SceneNames.Lobby;
         online.OnClick.AddPersistent(loader, l => l.LoadSceneString());
 
         var veil = UiFactory.CreateImage(scene, dialogs, "OnlineMessagePanel", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.7f));
