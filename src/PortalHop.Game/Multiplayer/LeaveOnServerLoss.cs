@@ -1,4 +1,3 @@
-using PortalHop.Net;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 
@@ -11,9 +10,9 @@ namespace PortalHop.Game.Multiplayer;
 /// </summary>
 public class LeaveOnServerLoss : Behaviour, INetworkCallbacks
 {
-    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)
+    void INetworkCallbacks.OnDisconnected(DisconnectReason cause, string message)
     {
-        if (cause != DisconnectCause.Local) OnlineMessage.Pending = message;
+        if (cause != DisconnectReason.Local) OnlineMessage.Pending = message;
         Scenes.Load(SceneNames.Menu);
     }
 }
