@@ -123,7 +123,7 @@ public abstract class Behaviour
 }
 
 /// <summary>Which per-frame hooks a behaviour class overrides, so the engine skips the rest cheaply.</summary>
-internal static class HookMasks
+static class HookMasks
 {
     public const int Frame = 1, LateFrame = 2, PhysicsStep = 4;
     static readonly Dictionary<Type, int> cache = [];

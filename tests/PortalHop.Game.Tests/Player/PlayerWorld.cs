@@ -18,7 +18,7 @@ namespace PortalHop.Game.Tests.Player;
 /// beside it, both control sets, a lives counter with its revive panel, and the scenes the
 /// character and its controls go to. The character carries its (inactive) gun.
 /// </summary>
-internal sealed class PlayerWorld : TestWorld
+sealed class PlayerWorld : TestWorld
 {
     public const string LevelName = "Level_1";
     public const int GroundLayer = 0;

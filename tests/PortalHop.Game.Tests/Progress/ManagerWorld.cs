@@ -6,7 +6,7 @@ using PortalHop.Platform.Core;
 namespace PortalHop.Game.Tests.Progress;
 
 /// <summary>A test world that loads scenes holding a player data manager.</summary>
-internal sealed class ManagerWorld() : TestWorld(seed: 0)
+sealed class ManagerWorld() : TestWorld(seed: 0)
 {
     public IReadOnlyList<string> Log => Dir.LogLines.Messages.ToList();
 

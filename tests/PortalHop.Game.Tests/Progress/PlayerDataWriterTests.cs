@@ -108,5 +108,5 @@ public class PlayerDataWriterTests
         Assert.Equal(("LevelDatum", 0), (array.ElementType.ClassName, array.Lengths[0]));
     }
 
-    private static NrbfMessage Parse(byte[] bytes) => NrbfParser.Parse(new MemoryStream(bytes));
+    static NrbfMessage Parse(byte[] bytes) => NrbfParser.Parse(new MemoryStream(bytes));
 }

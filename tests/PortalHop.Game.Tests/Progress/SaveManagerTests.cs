@@ -186,7 +186,7 @@ public class SaveManagerTests
     }
 
     /// <summary>The old file's tail in blocks: zeros for seed 0, else seeded random bytes.</summary>
-    private static void Tail(int seed, long length, Action<byte[]> block)
+    static void Tail(int seed, long length, Action<byte[]> block)
     {
         var random = new Random(seed);
         byte[] bytes = new byte[1 << 20];

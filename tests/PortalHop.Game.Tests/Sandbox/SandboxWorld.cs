@@ -7,7 +7,7 @@ using PortalHop.Platform.Rendering;
 namespace PortalHop.Game.Tests.Sandbox;
 
 /// <summary>The Sandbox scene, loaded in a test world.</summary>
-internal sealed class SandboxWorld : TestWorld
+sealed class SandboxWorld : TestWorld
 {
     public SandboxWorld(int seed = 1) : base(seed)
     {

@@ -10,64 +10,64 @@ namespace PortalHop.Game.Progress.SaveData;
 /// </summary>
 public sealed class RecordList<T> : IReadOnlyList<T> where T : class
 {
-    private T?[] _items;
-    private int _size;
-    private int _version;
+    T?[] items;
+    int size;
+    int version;
 
     public RecordList()
     {
-        _items = Array.Empty<T>();
+        items = Array.Empty<T>();
     }
 
     /// <summary>A list as read back from a save file.</summary>
     internal RecordList(T?[] items, int size, int version)
     {
-        _items = items.Length == 0 ? Array.Empty<T>() : items;
-        _size = size;
-        _version = version;
+        this.items = items.Length == 0 ? Array.Empty<T>() : items;
+        this.size = size;
+        this.version = version;
     }
 
-    public int Count => _size;
+    public int Count => size;
 
     /// <summary>Length of the item array.</summary>
-    public int Capacity => _items.Length;
+    public int Capacity => items.Length;
 
     /// <summary>Modification counter: one more for every addition.</summary>
-    public int Version => _version;
+    public int Version => version;
 
     public T this[int index]
     {
         get
         {
-            if ((uint)index >= (uint)_size)
+            if ((uint)index >= (uint)size)
             {
                 throw new ArgumentOutOfRangeException(nameof(index));
             }
-            return _items[index]!;
+            return items[index]!;
         }
     }
 
     /// <summary>The item array itself; the save file writes it as its own object.</summary>
-    internal T?[] Items => _items;
+    internal T?[] Items => items;
 
     public void Add(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (_size == _items.Length)
+        if (size == items.Length)
         {
-            var grown = new T?[_items.Length == 0 ? 4 : checked(_items.Length * 2)];
-            Array.Copy(_items, grown, _size);
-            _items = grown;
+            var grown = new T?[items.Length == 0 ? 4 : checked(items.Length * 2)];
+            Array.Copy(items, grown, size);
+            items = grown;
         }
-        _items[_size++] = item;
-        _version++;
+        items[size++] = item;
+        version++;
     }
 
     public IEnumerator<T> GetEnumerator()
     {
-        for (int i = 0; i < _size; i++)
+        for (int i = 0; i < size; i++)
         {
-            yield return _items[i]!;
+            yield return items[i]!;
         }
     }
 
