@@ -37,7 +37,7 @@ public class EndPortal : ContactBehaviour
         string scene = Scenes.ActiveSceneName;
         if (!SceneNames.IsMultiplayer(scene))
         {
-            LevelStars.Finish(Engine, UnlockNext(scene));
+            LevelStars.Of(Engine).Finish(UnlockNext(scene));
         }
         ExitEffect(controller.Entity);
     }

@@ -12,7 +12,7 @@ public class LeaveOnServerLoss : Behaviour, INetworkCallbacks
 {
     void INetworkCallbacks.OnDisconnected(DisconnectReason cause, string message)
     {
-        if (cause != DisconnectReason.Local) OnlineMessage.Pending = message;
+        if (cause != DisconnectReason.Local) OnlineMessage.Pending.Of(Engine).Message = message;
         Scenes.Load(SceneNames.Menu);
     }
 }

@@ -51,7 +51,7 @@ public static class LevelScene
         var controls = LevelHud.Build(scene, StartingLives(map), starCount: true);
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), Ground(map));
         Scenery(scene, map);
-        LevelStars.Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));
+        LevelStars.Of(scene.Engine).Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 

@@ -31,7 +31,6 @@ sealed class PlayerWorld : TestWorld
     {
         GameArt.Register();
         SelectPlayerControl.sceneName = "";
-        AudioListener.Volume = 1;
         Engine.Scenes.Register(LevelName, BuildLevel);
         Engine.Scenes.Register("ControlSelection", s => s.Create("ControlSelection").Add<SelectPlayerControl>());
         Engine.Scenes.Register("Menu", _ => { });
@@ -228,7 +227,6 @@ sealed class PlayerWorld : TestWorld
         if (Engine.Scene != null) Engine.LoadNow("Menu");
         SelectPlayerControl.sceneName = "";
         Ad_Ids.Ads_Reward_ad_loaded = false;
-        AudioListener.Volume = 1;
         base.Dispose();
     }
 }
