@@ -15,7 +15,7 @@ public abstract class Behaviour
     /// <summary>The object this behaviour is placed on.</summary>
     public Entity Entity { get; internal set; } = null!;
 
-    public Engine Engine => Entity.Scene?.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+    public Engine Engine => Entity.Scene?.Engine ?? throw new InvalidOperationException($"'{Entity.Name}' is in no scene, so it has no engine.");
 
     internal bool Created { get; set; }
     internal bool Started { get; set; }
