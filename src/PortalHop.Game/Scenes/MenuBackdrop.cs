@@ -14,11 +14,14 @@ namespace PortalHop.Game.Scenes;
 /// </summary>
 public static class MenuBackdrop
 {
+    /// <summary>The object that plays the menus' music.</summary>
+    public const string Music = "Music";
+
     public static void Build(Scene scene)
     {
         SceneKit.MainCamera(scene, 50);
         SceneKit.Glow(scene, 1.1f);
-        scene.Create("Music").Add(new AudioSource { Clip = SoundBank.Music, Loop = true, PlayOnAwake = true, Volume = 0.4f });
+        scene.Create(Music).Add(new AudioSource { Clip = SoundBank.Music, Loop = true, PlayOnAwake = true, Volume = 0.4f });
 
         SceneKit.Sprite(scene, "Ground", SpriteShapes.Ground, new Vector2(0, -42), new Vector2(210, 24), Palette.Ground, 0);
         SceneKit.Sprite(scene, "Ledge", SpriteShapes.Ground, new Vector2(-52, -6), new Vector2(34, 6), Palette.Ground, 0);

@@ -35,7 +35,7 @@ public class TweenScale : Behaviour
     [SceneField] bool isDestroyAfterEffect = false;
 
     /// <summary>Raise <see cref="startEffect"/> every time the object is enabled.</summary>
-    [SceneField] bool isAutoStart = false;
+    [SceneField] internal bool isAutoStart = false;
 
     [SceneField] internal bool isLoop = false;
 

@@ -19,15 +19,18 @@ public static class Widgets
         return button;
     }
 
-    /// <summary>A round button with an icon and no text.</summary>
+    /// <summary>The name of an icon button's icon child.</summary>
+    public const string ButtonIcon = "Icon";
+
+    /// <summary>A round button with an icon (<see cref="ButtonIcon"/>) and no text.</summary>
     public static Button IconButton(Scene scene, Entity parent, string name, string icon, Vector2 position, float size, Vector2 anchor, Color? color = null)
     {
         var button = UiFactory.CreateButton(scene, parent, name, "", position, new Vector2(size), color ?? Palette.Button, anchor);
         var image = button.Entity.Get<Image>()!;
         image.Sprite = UiSprites.Button;
         image.CornerRadius = size / 2;
-        button.Entity.FindChild("Text")!.SetActive(false);
-        var iconImage = UiFactory.CreateImage(scene, button.Entity, "Icon", Vector2.Zero, new Vector2(size * 0.55f), Palette.ButtonText, icon);
+        button.Entity.FindChild(UiFactory.ButtonLabel)!.SetActive(false);
+        var iconImage = UiFactory.CreateImage(scene, button.Entity, ButtonIcon, Vector2.Zero, new Vector2(size * 0.55f), Palette.ButtonText, icon);
         iconImage.RaycastTarget = false;
         return button.WithClick();
     }
@@ -37,7 +40,7 @@ public static class Widgets
     {
         var button = UiFactory.CreateButton(scene, parent, name, word, position, size, color ?? Palette.Button);
         button.Entity.Get<Image>()!.Sprite = UiSprites.Button;
-        var text = button.Entity.FindChild("Text")!.Get<UiText>()!;
+        var text = button.Entity.FindChild(UiFactory.ButtonLabel)!.Get<UiText>()!;
         text.Color = Palette.ButtonText;
         text.FontSize = 44;
         return button.WithClick();

@@ -46,7 +46,7 @@ public static class CelebrationScreen
             pop._time = 0.45f;
             pop._scale = Vector2.One;
             pop.ease = Ease.OutElastic;
-            SceneFields.Set(pop, "isAutoStart", true);
+            pop.isAutoStart = true;
             star.Entity.LocalScale = new Vector2(0.3f);
             display.starFX.Add(star.Entity);
         }
@@ -55,7 +55,7 @@ public static class CelebrationScreen
         {
             var barrel = UiFactory.CreateImage(scene, canvas, side < 0 ? "BarrelLeft" : "BarrelRight", new Vector2(side * 760, 190), new Vector2(150, 190), Color.Hex("#B0683A"), UiSprites.Panel, Widgets.Centre with { Y = 0 });
             barrel.CornerRadius = 0;
-            SceneFields.Set(barrel.Entity.Add<AddressedSprite>(), "xImg", barrel);
+            barrel.Entity.Add<AddressedSprite>().xImg = barrel;
         }
 
         var tray = Widgets.Panel(scene, canvas, "ChooserTray", new Vector2(TrayLeft + TrayWidth / 2, -TrayTop - TrayHeight / 2), new Vector2(TrayWidth, TrayHeight));
@@ -71,12 +71,12 @@ public static class CelebrationScreen
         vfx.starFx04Prefabs = StarEffects(3);
         vfx.starFx05Prefabs = StarEffects(4);
         vfx.bgFxPrefabs = BackgroundEffects();
-        SceneFields.Set(vfx, "fillerCanvas", map);
+        vfx.fillerCanvas = map;
         // The longest list at the top, so every list opens downwards within the tray's column.
-        Chooser(scene, tray.Entity, vfx, "StarBgFx", 0, ["No fireworks", .. Numbered("Fireworks", Backgrounds - 1)], (v, i) => v.ChangedBgFx(i));
-        Chooser(scene, tray.Entity, vfx, "StarFx", 1, Numbered("Burst", StarBursts), (v, i) => v.ChangedStarFX(i));
-        Chooser(scene, tray.Entity, vfx, "StarImage", 2, Numbered("Star look", StarLooks), (v, i) => v.ChangedStarImage(i));
-        Chooser(scene, tray.Entity, vfx, "Stars", 3, ["0 stars", "1 star", "2 stars", "3 stars"], (v, i) => v.ChangedLevel(i));
+        vfx.StarBgFx = Chooser(scene, tray.Entity, vfx, nameof(vfx.StarBgFx), 0, ["No fireworks", .. Numbered("Fireworks", Backgrounds - 1)], (v, i) => v.ChangedBgFx(i));
+        vfx.StarFx = Chooser(scene, tray.Entity, vfx, nameof(vfx.StarFx), 1, Numbered("Burst", StarBursts), (v, i) => v.ChangedStarFX(i));
+        vfx.StarImage = Chooser(scene, tray.Entity, vfx, nameof(vfx.StarImage), 2, Numbered("Star look", StarLooks), (v, i) => v.ChangedStarImage(i));
+        vfx.Stars = Chooser(scene, tray.Entity, vfx, nameof(vfx.Stars), 3, ["0 stars", "1 star", "2 stars", "3 stars"], (v, i) => v.ChangedLevel(i));
 
         var sounds = canvas.Add<SoundManager>();
         sounds.clap = Sound(scene, canvas, "Clap", SoundBank.Clap, 0.9f);
@@ -101,7 +101,7 @@ public static class CelebrationScreen
     static readonly Vector2 TopLeft = new(0, 1);
 
     /// <summary>One chooser of the tray, in row <paramref name="row"/> under its heading; its options name what it chooses.</summary>
-    static void Chooser(Scene scene, Entity tray, vfxController vfx, string name, int row, List<string> options, Action<vfxController, int> handler)
+    static Dropdown Chooser(Scene scene, Entity tray, vfxController vfx, string name, int row, List<string> options, Action<vfxController, int> handler)
     {
         var at = new Vector2(0, TrayHeight / 2 - 100 - row * ChooserStep);
         var dropdown = UiFactory.CreateDropdown(scene, tray, name, at, new Vector2(TrayWidth - 36, ChooserHeight), options).Styled();
@@ -111,7 +111,7 @@ public static class CelebrationScreen
         dropdown.ListColor = Palette.Panel;
         dropdown.HighlightColor = Palette.Portal;
         dropdown.OnValueChanged.AddPersistent(vfx, handler);
-        SceneFields.Set(vfx, name, dropdown);
+        return dropdown;
     }
 
     static AudioSource Sound(Scene scene, Entity parent, string name, string clip, float volume) =>

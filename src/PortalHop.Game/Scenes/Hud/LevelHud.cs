@@ -99,7 +99,7 @@ public static class LevelHud
         icon.RaycastTarget = false;
         var label = Widgets.Label(scene, row, "StarCount", "", new Vector2(200, -50), new Vector2(160, 90), 56, bold: true, anchor: TopLeft);
         label.Alignment = UiTextAlignment.Left;
-        SceneFields.Set(row.Add<StarCount>(), "label", label);
+        row.Add(new StarCount { label = label });
     }
 
     /// <summary>A control set starts unseen and unpressable, so the scheme not chosen never flashes up.</summary>
@@ -210,7 +210,7 @@ public static class LevelHud
 
         var settings = canvas.Add<PortalHop.Game.Player.Settings>();
         settings.settingsPnl = panel;
-        settings.volumeImg = volume.Entity.FindChild("Icon")!.Get<Image>()!;
+        settings.volumeImg = volume.Entity.FindChild(Widgets.ButtonIcon)!.Get<Image>()!;
         settings.volumeOn = UiSprites.SoundOn;
         settings.volumeOff = UiSprites.SoundOff;
         settings.changeControl = SceneNames.ControlSelection;

@@ -38,7 +38,7 @@ public static class MenuPanels
     {
         var volume = Widgets.IconButton(scene, canvas, "VolumeButton", UiSprites.SoundOn, new Vector2(x, -100), 130, Widgets.TopRight);
         var sound = volume.Entity.Add<PortalHop.Game.Player.Settings>();
-        sound.volumeImg = volume.Entity.FindChild("Icon")!.Get<Image>()!;
+        sound.volumeImg = volume.Entity.FindChild(Widgets.ButtonIcon)!.Get<Image>()!;
         sound.volumeOn = UiSprites.SoundOn;
         sound.volumeOff = UiSprites.SoundOff;
         volume.OnClick.AddPersistent(sound, s => s.VolumeToggle());
@@ -48,7 +48,7 @@ public static class MenuPanels
     static Entity RatingPanel(Scene scene, Entity canvas, Entity dialogs)
     {
         var panel = PausePanel.Modal(scene, dialogs, "RatingPanel", new Vector2(1040, 620));
-        var card = panel.FindChild("Card")!;
+        var card = panel.FindChild(PausePanel.ModalCard)!;
         Widgets.Label(scene, card, "Title", "Enjoying PortalHop?", new Vector2(0, 210), new Vector2(960, 100), 72, bold: true);
         Widgets.Label(scene, card, "Line", "A rating in the store helps other players find the game.", new Vector2(0, 120), new Vector2(960, 60), 34, color: Palette.TextMuted);
         for (int i = 0; i < 5; i++)
@@ -65,7 +65,7 @@ public static class MenuPanels
         rate.OnClick.AddPersistent(prompt, p => p.Rating());
         cancel.OnClick.AddPersistent(prompt, p => p.Cancel());
         // The first "Not now" only arms the second: the button says what the next press does.
-        cancel.OnClick.AddPersistent(cancel.Entity.FindChild("Text")!.Get<UiText>()!, t => t.Text = "Don't ask again");
+        cancel.OnClick.AddPersistent(cancel.Entity.FindChild(UiFactory.ButtonLabel)!.Get<UiText>()!, t => t.Text = "Don't ask again");
         panel.SetActive(false);
         return panel;
     }
@@ -75,7 +75,7 @@ public static class MenuPanels
         var quit = Widgets.IconButton(scene, canvas, "QuitButton", UiSprites.Close, new Vector2(-100, -100), 130, Widgets.TopRight, Palette.Hazard);
 
         var panel = PausePanel.Modal(scene, dialogs, "QuitPanel", new Vector2(900, 480));
-        var card = panel.FindChild("Card")!;
+        var card = panel.FindChild(PausePanel.ModalCard)!;
         Widgets.Label(scene, card, "Title", "Leave PortalHop?", new Vector2(0, 140), new Vector2(840, 100), 68, bold: true);
         Widgets.Label(scene, card, "Line", "Your progress is saved.", new Vector2(0, 50), new Vector2(840, 60), 34, color: Palette.TextMuted);
         var stay = Widgets.WordButton(scene, card, "StayButton", "Stay", new Vector2(-200, -120), new Vector2(340, 120), Palette.Help);

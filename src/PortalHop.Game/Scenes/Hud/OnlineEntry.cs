@@ -19,7 +19,7 @@ public static class OnlineEntry
     {
         var online = Widgets.WordButton(scene, canvas, "OnlineButton", "Online", new Vector2(-200, 110), new Vector2(300, 120), Palette.Portal);
         online.Entity.Get<UiRect>()!.Anchor = Widgets.BottomRight;
-        online.Entity.FindChild("Text")!.Get<UiText>()!.Color = Palette.Text;
+        online.Entity.FindChild(UiFactory.ButtonLabel)!.Get<UiText>()!.Color = Palette.Text;
         var loader = online.Entity.Add<LoadSceneStringInt>();
         loader.levelStr = SceneNames.Lobby;
         online.OnClick.AddPersistent(loader, l => l.LoadSceneString());

@@ -21,7 +21,7 @@ public static class PausePanel
         var pause = Widgets.IconButton(scene, canvas, "PauseButton", UiSprites.Pause, new Vector2(-100, -100), 130, Widgets.TopRight);
 
         var panel = Modal(scene, canvas, "PausePanel", new Vector2(980, 600));
-        var card = panel.FindChild("Card")!;
+        var card = panel.FindChild(ModalCard)!;
         Widgets.Label(scene, card, "Title", "Paused", new Vector2(0, 190), new Vector2(800, 110), 80, bold: true);
         var home = Choice(scene, card, "HomeButton", UiSprites.Home, "Map", -300, Palette.Button);
         var restart = Choice(scene, card, "RestartButton", UiSprites.Restart, "Restart", 0, Palette.Button);
@@ -40,7 +40,10 @@ public static class PausePanel
         panel.SetActive(false);
     }
 
-    /// <summary>A panel over the whole screen: a dim that takes every press, and a card named "Card" in the middle.</summary>
+    /// <summary>The name of a modal panel's card.</summary>
+    public const string ModalCard = "Card";
+
+    /// <summary>A panel over the whole screen: a dim that takes every press, and a card (<see cref="ModalCard"/>) in the middle.</summary>
     public static Entity Modal(Scene scene, Entity canvas, string name, Vector2 cardSize)
     {
         var root = UiFactory.CreateRect(scene, canvas, name, Vector2.Zero, Vector2.Zero);
@@ -48,7 +51,7 @@ public static class PausePanel
         var dim = UiFactory.CreateImage(scene, root.Entity, "Dim", Vector2.Zero, Vector2.Zero, Palette.SkyTop.WithAlpha(0.72f), UiSprites.Panel);
         dim.CornerRadius = 0;
         dim.Rect.Stretch();
-        Widgets.Panel(scene, root.Entity, "Card", Vector2.Zero, cardSize);
+        Widgets.Panel(scene, root.Entity, ModalCard, Vector2.Zero, cardSize);
         return root.Entity;
     }
 

@@ -217,7 +217,7 @@ public static class SandboxScene
     static EventFeed EventList(Scene scene, out Canvas canvas)
     {
         canvas = UiFactory.CreateCanvas(scene, "Canvas");
-        var panel = UiFactory.CreateImage(scene, canvas.Entity, "Panel", new Vector2(PanelX, PanelY), new Vector2(PanelWidth, PanelHeight), Palette.Panel);
+        var panel = UiFactory.CreateImage(scene, canvas.Entity, PanelName, new Vector2(PanelX, PanelY), new Vector2(PanelWidth, PanelHeight), Palette.Panel);
         panel.Shadow = true;
         panel.CornerRadius = 28;
 
@@ -238,13 +238,14 @@ public static class SandboxScene
         return feed;
     }
 
+    const string PanelName = "Panel";
     const float PanelWidth = 540, PanelHeight = 860, PanelX = 960 - 24 - PanelWidth / 2, PanelY = 540 - 24 - PanelHeight / 2;
     const float RowWidth = 480;
     const int FeedRows = 8;
 
     static void Interface(Scene scene, Canvas canvas, EventFeed feed, BodyDropper dropper, HopperParts hopper)
     {
-        var panel = canvas.Entity.FindChild("Panel")!;
+        var panel = canvas.Entity.FindChild(PanelName)!;
         // The scroll view was made first; everything else goes above it in the panel.
         var title = Text(scene, panel, "InterfaceTitle", "Interface", new Vector2(0, 375), Palette.Text, 44);
         title.Bold = true;
@@ -256,7 +257,7 @@ public static class SandboxScene
         caption.Alignment = UiTextAlignment.Left;
 
         var drop = UiFactory.CreateButton(scene, panel, "DropButton", "Drop a body", new Vector2(0, 210), new Vector2(RowWidth, 84), Palette.Button);
-        drop.Entity.FindChild("Text")!.Get<UiText>()!.Color = Palette.ButtonText;
+        drop.Entity.FindChild(UiFactory.ButtonLabel)!.Get<UiText>()!.Color = Palette.ButtonText;
         drop.Entity.Add(new AudioSource { Clip = SoundBank.Click });
         drop.OnClick.AddListener(dropper.Drop);
         drop.OnClick.AddListener(() => drop.Entity.Get<AudioSource>().Restart());
@@ -310,7 +311,7 @@ public static class SandboxScene
     static void AdButton(Scene scene, Entity canvas, string name, string label, float x, Action show)
     {
         var button = UiFactory.CreateButton(scene, canvas, name, label, new Vector2(x, -450), new Vector2(270, 84), Palette.Portal);
-        button.Entity.FindChild("Text")!.Get<UiText>()!.FontSize = 34;
+        button.Entity.FindChild(UiFactory.ButtonLabel)!.Get<UiText>()!.FontSize = 34;
         button.Entity.Add(new AudioSource { Clip = SoundBank.Click });
         button.OnClick.AddListener(show);
         button.OnClick.AddListener(() => button.Entity.Get<AudioSource>().Restart());

@@ -20,9 +20,9 @@ public static class AdServiceObject
         // Asleep while it is put together, so the ids are in place when it wakes.
         service.SetActive(false);
         var ids = service.Add<Ad_Ids>();
-        SceneFields.Set(ids, "appId_", "portalhop-desktop");
-        SceneFields.Set(ids, "interstitial_ad_ID_", "house-interstitial");
-        SceneFields.Set(ids, "reward_ad_ID_", "house-rewarded");
+        ids.appId_ = "portalhop-desktop";
+        ids.interstitial_ad_ID_ = "house-interstitial";
+        ids.reward_ad_ID_ = "house-rewarded";
         service.Add<AdService>();
         // It lives for the whole run, so it carries the game's constants marker.
         service.Add<Constants>();

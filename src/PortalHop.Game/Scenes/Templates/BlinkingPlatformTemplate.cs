@@ -29,7 +29,7 @@ public static class BlinkingPlatformTemplate
         light.Radius = size.X * 0.75f;
         light.Intensity = 0;
         var blink = e.Add<OnAndOffPlatform>();
-        SceneFields.Set(blink, "light", light);
+        blink.light = light;
         return e;
     }
 
@@ -37,6 +37,6 @@ public static class BlinkingPlatformTemplate
     public static void FollowGlow(Scene scene, GlowWithMusic glow)
     {
         foreach (var blink in scene.FindAll<OnAndOffPlatform>(includeInactive: true))
-            SceneFields.Set(blink, "glowWithMusic", glow);
+            blink.glowWithMusic = glow;
     }
 }

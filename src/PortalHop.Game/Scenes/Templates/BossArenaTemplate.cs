@@ -56,11 +56,11 @@ public static class BossArenaTemplate
         view.BlendTime = 1;
         bossVC.SetActive(false);
         var gate = gateObj.Add<GateUpDown>();
-        SceneFields.Set(gate, "EntryGate", entry);
-        SceneFields.Set(gate, "ExitGate", exit);
-        SceneFields.Set(gate, "mainVC", mainVC);
-        SceneFields.Set(gate, "bossVC", bossVC);
-        SceneFields.Set(gate, "closeScaleY", CloseScaleY);
+        gate.EntryGate = entry;
+        gate.ExitGate = exit;
+        gate.mainVC = mainVC;
+        gate.bossVC = bossVC;
+        gate.closeScaleY = CloseScaleY;
 
         // The boss starts a little left of the middle and roams right and back.
         var boss = new Entity("Boss") { LocalPosition = new Vector2(-10, floor + Hover + BodySize.Y / 2) };
@@ -97,7 +97,7 @@ public static class BossArenaTemplate
         var fillSprite = fill.Add(new SpriteRenderer { Sprite = SpriteShapes.Square, Size = new Vector2(1.4f, BodySize.X / 10), SortingOrder = 11 });
         fillSprite.Color = Palette.Hazard;
         var health = img.Add<EnemyHelth>();
-        SceneFields.Set(health, "healthbar", bar);
+        health.healthbar = bar;
         health.BossDeath = new EventList();
 
         // The arm: a red bar hanging from the boss's left corner; a strike stretches it to the floor.
@@ -112,20 +112,20 @@ public static class BossArenaTemplate
         line.LocalScale = new Vector2(1, 2);
 
         var first = boss.Add<BossFirst>();
-        SceneFields.Set(first, "lineBoss", line);
-        SceneFields.Set(first, "bossImg", relay);
-        SceneFields.Set(first, "gateUpDown", gate);
-        SceneFields.Set(first, "anim", anim);
+        first.lineBoss = line;
+        first.bossImg = relay;
+        first.gateUpDown = gate;
+        first.anim = anim;
         // At the bottom of a strike the arm reaches the floor.
         armRelay.onTrrigerEnter!.AddListener(first.OnTrrigerEnter_Boss);
-        SceneFields.Set(first, "upDownLimit", new Vector2(1, Hover));
+        first.upDownLimit = new Vector2(1, Hover);
 
         var dropperObj = new Entity("SpikeDropper") { LocalPosition = new Vector2(-BodySize.X / 2 - 2, -BodySize.Y / 2 - 3) };
         boss.AddChild(dropperObj);
         var dropper = dropperObj.Add<SpikeInBoss>();
-        SceneFields.Set(dropper, "enemyHelth", health);
-        SceneFields.Set(dropper, "gateUpDown", gate);
-        SceneFields.Set(dropper, "spikeWheelToSpawn", Wheel());
+        dropper.enemyHelth = health;
+        dropper.gateUpDown = gate;
+        dropper.spikeWheelToSpawn = Wheel();
 
         health.BossDeath.AddListener(() => boss.SetActive(false));
         gate.OnBossDeath = health.BossDeath;

@@ -56,10 +56,10 @@ public static class JumperTemplate
             fx.SortingOrder = 7;
         });
         var jumper = e.Add<Jumper>();
-        SceneFields.Set(jumper, "particle", burst);
-        SceneFields.Set(jumper, "sr", sr);
-        SceneFields.Set(jumper, "isReverceJump", reverse);
-        SceneFields.Set(jumper, "JumpFource", DefaultImpulse);
+        jumper.particle = burst;
+        jumper.sr = sr;
+        jumper.isReverceJump = reverse;
+        jumper.JumpFource = DefaultImpulse;
         return e;
     }
 }
