@@ -53,23 +53,7 @@ public static class MenuBackdrop
         portalLight.Color = Palette.Portal;
         portalLight.Radius = 22;
         portalLight.Intensity = 0.9f;
-        var sparkles = portal.Entity.Add<ParticleEffect>();
-        sparkles.Shape = SpriteShapes.Circle;
-        sparkles.Rate = 18;
-        sparkles.Lifetime = 1.4f;
-        sparkles.LifetimeVariation = 0.3f;
-        sparkles.Speed = 4;
-        sparkles.SpeedVariation = 0.5f;
-        sparkles.EmitRadius = 6;
-        sparkles.Gravity = -2;
-        sparkles.StartColor = Palette.PortalLight;
-        sparkles.StartColorAlt = Palette.Portal;
-        sparkles.EndColor = Palette.Portal.WithAlpha(0);
-        sparkles.StartSize = 1.2f;
-        sparkles.EndSize = 0.2f;
-        sparkles.Additive = true;
-        sparkles.SortingOrder = 5;
-        sparkles.PlayOnEnable = true;
+        ParticleLooks.MenuPortalSparkles(portal.Entity.Add<ParticleEffect>());
 
         var enemy = scene.Create("Enemy", position: new Vector2(28, -26));
         SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(6, 6), Palette.Enemy, 4, enemy);

@@ -66,39 +66,16 @@ public static class CharacterTemplate
         look.body = rig.Body;
         look.faces = faces;
 
-        var dust = SceneKit.ParticlesOn(root, "RunDust", new Vector2(0, -PlayerRig.Size / 2), e =>
-        {
-            e.Rate = 24; e.Lifetime = 0.45f; e.LifetimeVariation = 0.3f; e.Speed = 3; e.SpeedVariation = 0.5f;
-            e.Direction = 90; e.Spread = 120; e.Gravity = -2; e.StartSize = 1.1f; e.EndSize = 0.2f;
-            e.StartColor = Palette.GroundTop.WithAlpha(0.8f); e.StartColorAlt = Palette.Text.WithAlpha(0.7f);
-            e.EndColor = Palette.GroundTop.WithAlpha(0); e.WorldSpace = true; e.SortingOrder = 15;
-        });
-        var jumpPuff = SceneKit.ParticlesOn(root, "JumpPuff", new Vector2(0, -PlayerRig.Size / 2), e =>
-        {
-            e.Looping = false; e.Rate = 0; e.Burst = 14; e.Lifetime = 0.5f; e.Speed = 7; e.Direction = 90; e.Spread = 160;
-            e.StartSize = 1.2f; e.EndSize = 0; e.StartColor = Palette.Text; e.EndColor = Palette.Text.WithAlpha(0);
-            e.WorldSpace = true; e.SortingOrder = 15;
-        });
-        var burst = SceneKit.ParticlesOn(root, "DeathBurst", Vector2.Zero, e =>
-        {
-            e.Looping = false; e.Rate = 0; e.Burst = 40; e.Lifetime = 0.9f; e.LifetimeVariation = 0.3f; e.Speed = 22; e.SpeedVariation = 0.5f;
-            e.Gravity = 20; e.Drag = 1; e.StartSize = 1.6f; e.EndSize = 0.2f; e.Shape = SpriteShapes.RoundedSquare; e.Spin = 360;
-            e.StartColor = Palette.Skins[0]; e.StartColorAlt = Palette.Hazard; e.EndColor = Palette.Hazard.WithAlpha(0);
-            e.WorldSpace = true; e.Additive = true; e.SortingOrder = 40;
-        });
+        var dust = SceneKit.ParticlesOn(root, "RunDust", new Vector2(0, -PlayerRig.Size / 2), ParticleLooks.RunDust);
+        var jumpPuff = SceneKit.ParticlesOn(root, "JumpPuff", new Vector2(0, -PlayerRig.Size / 2), ParticleLooks.JumpPuff);
+        var burst = SceneKit.ParticlesOn(root, "DeathBurst", Vector2.Zero, ParticleLooks.DeathBurst);
         c.particleEffect = new List<ParticleEffect> { dust, jumpPuff, burst };
 
         // Trails stream behind the character: entry 0 while it moves left, entry 1 while it moves right.
         var trails = new List<Entity>();
         foreach (var (name, dir) in new[] { ("TrailLeft", 0f), ("TrailRight", 180f) })
         {
-            var trail = SceneKit.ParticlesOn(root, name, Vector2.Zero, e =>
-            {
-                e.Rate = 40; e.Lifetime = 0.35f; e.Speed = 1; e.Direction = dir; e.Spread = 30; e.EmitRadius = 1.2f;
-                e.StartSize = 2.4f; e.EndSize = 0.3f; e.Shape = SpriteShapes.RoundedSquare;
-                e.StartColor = Palette.Skins[0].WithAlpha(0.55f); e.StartColorAlt = Palette.PortalLight.WithAlpha(0.45f);
-                e.EndColor = Palette.Skins[0].WithAlpha(0); e.WorldSpace = true; e.Additive = true; e.SortingOrder = 12; e.PlayOnEnable = true;
-            }).Entity;
+            var trail = SceneKit.ParticlesOn(root, name, Vector2.Zero, fx => ParticleLooks.CharacterTrail(fx, dir)).Entity;
             trail.SetActive(false);
             trails.Add(trail);
         }
@@ -193,12 +170,7 @@ public static class CharacterTemplate
         bullet.Add(new BoxCollider { Size = new Vector2(0.9f, 2.2f) });
         var look = bullet.Add(new SpriteRenderer { Sprite = SpriteShapes.Bolt, Size = new Vector2(2.6f, 5), SortingOrder = 18 });
         look.Color = Palette.Star;
-        var spark = SceneKit.ParticlesOn(bullet, "HitSpark", Vector2.Zero, e =>
-        {
-            e.Looping = false; e.Rate = 0; e.Burst = 16; e.Lifetime = 0.35f; e.LifetimeVariation = 0.3f; e.Speed = 14; e.SpeedVariation = 0.5f;
-            e.Drag = 2; e.StartSize = 0.9f; e.EndSize = 0; e.StartColor = Palette.StarLight; e.StartColorAlt = Palette.Star;
-            e.EndColor = Palette.Star.WithAlpha(0); e.WorldSpace = true; e.Additive = true; e.SortingOrder = 41;
-        });
+        var spark = SceneKit.ParticlesOn(bullet, "HitSpark", Vector2.Zero, ParticleLooks.BulletHit);
         bullet.Add(new BulletPlayer { rb = body, speed = 90 * Mass, colideParticle = spark });
         return bullet;
     }

@@ -32,20 +32,8 @@ public static class EndPortalTemplate
         light.Radius = 20;
         light.Intensity = 1f;
 
-        var sparkles = SceneKit.ParticlesOn(e, "Sparkles", Vector2.Zero, fx =>
-        {
-            fx.PlayOnEnable = true;
-            fx.Rate = 20; fx.Lifetime = 1.4f; fx.LifetimeVariation = 0.3f; fx.Speed = 4; fx.SpeedVariation = 0.5f;
-            fx.EmitRadius = 5; fx.Gravity = -2; fx.StartColor = Palette.PortalLight; fx.StartColorAlt = Palette.Portal;
-            fx.EndColor = Palette.Portal.WithAlpha(0); fx.StartSize = 1.1f; fx.EndSize = 0.2f; fx.Additive = true; fx.SortingOrder = 9;
-        });
-        var swirlFx = SceneKit.ParticlesOn(e, "Vortex", Vector2.Zero, fx =>
-        {
-            fx.PlayOnEnable = true;
-            fx.Rate = 30; fx.Lifetime = 0.9f; fx.Speed = 6; fx.Direction = 0; fx.Spread = 360; fx.Spin = 180; fx.Drag = 2;
-            fx.StartColor = Palette.Portal.WithAlpha(0.8f); fx.StartColorAlt = Palette.PortalLight; fx.EndColor = Palette.PortalCore.WithAlpha(0);
-            fx.StartSize = 0.8f; fx.EndSize = 0; fx.Shape = SpriteShapes.Diamond; fx.Additive = true; fx.SortingOrder = 9;
-        });
+        var sparkles = SceneKit.ParticlesOn(e, "Sparkles", Vector2.Zero, ParticleLooks.PortalSparkles);
+        var swirlFx = SceneKit.ParticlesOn(e, "Vortex", Vector2.Zero, ParticleLooks.PortalVortex);
         var portal = e.Add<EndPortal>();
         portal.particleEffect1 = sparkles;
         portal.particleEffect2 = swirlFx;

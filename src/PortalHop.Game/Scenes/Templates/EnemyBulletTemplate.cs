@@ -31,20 +31,8 @@ public static class EnemyBulletTemplate
         glow.Color = Palette.Hazard;
         glow.Radius = 6;
         glow.Intensity = 0.9f;
-        SceneKit.ParticlesOn(e, "Trail", Vector2.Zero, fx =>
-        {
-            fx.PlayOnEnable = true;
-            fx.Rate = 40; fx.Lifetime = 0.3f; fx.Speed = 0.5f; fx.EmitRadius = 0.4f; fx.StartSize = 1.2f; fx.EndSize = 0;
-            fx.StartColor = Palette.Hazard.WithAlpha(0.8f); fx.StartColorAlt = Palette.Text.WithAlpha(0.6f); fx.EndColor = Palette.Hazard.WithAlpha(0);
-            fx.WorldSpace = true; fx.Additive = true; fx.SortingOrder = 11;
-        });
-        var impact = SceneKit.ParticlesOn(e, "Impact", Vector2.Zero, fx =>
-        {
-            fx.Looping = false; fx.Rate = 0; fx.Burst = 18; fx.Lifetime = 0.45f; fx.LifetimeVariation = 0.3f; fx.Speed = 12; fx.SpeedVariation = 0.5f;
-            fx.Drag = 3; fx.StartSize = 0.9f; fx.EndSize = 0; fx.Shape = SpriteShapes.Diamond;
-            fx.StartColor = Palette.Text; fx.StartColorAlt = Palette.Hazard; fx.EndColor = Palette.Hazard.WithAlpha(0);
-            fx.WorldSpace = true; fx.Additive = true; fx.SortingOrder = 13;
-        });
+        SceneKit.ParticlesOn(e, "Trail", Vector2.Zero, ParticleLooks.EnemyBulletTrail);
+        var impact = SceneKit.ParticlesOn(e, "Impact", Vector2.Zero, ParticleLooks.EnemyBulletImpact);
         // Turrets keep a shared beat, often several at once wherever the character is: their shots and
         // hits sit under the character's own sounds, and a volley does not swamp the mix.
         impact.Entity.Add(new AudioSource { Clip = SoundBank.BulletHit, Volume = 0.5f });

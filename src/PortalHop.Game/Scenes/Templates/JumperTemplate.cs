@@ -34,27 +34,7 @@ public static class JumperTemplate
         light.Radius = 7;
         light.Intensity = 0.7f;
         e.Add(new BoxCollider { IsTrigger = true, Size = new Vector2(4.5f, 3.5f), Offset = new Vector2(0, reverse ? 0.75f : -0.75f) });
-        var burst = SceneKit.ParticlesOn(e, "LaunchBurst", pad.LocalPosition, fx =>
-        {
-            fx.Looping = false;
-            fx.Rate = 0;
-            fx.Burst = 14;
-            fx.Duration = 0.3f;
-            fx.Lifetime = 0.5f;
-            fx.LifetimeVariation = 0.2f;
-            fx.Speed = 12;
-            fx.SpeedVariation = 0.5f;
-            fx.Direction = reverse ? -90 : 90;
-            fx.Spread = 70;
-            fx.Drag = 2;
-            fx.StartColor = Palette.HelpLight;
-            fx.StartColorAlt = Palette.Help;
-            fx.EndColor = Palette.Help.WithAlpha(0);
-            fx.StartSize = 0.9f;
-            fx.WorldSpace = true;
-            fx.Additive = true;
-            fx.SortingOrder = 7;
-        });
+        var burst = SceneKit.ParticlesOn(e, "LaunchBurst", pad.LocalPosition, fx => ParticleLooks.JumperBurst(fx, reverse));
         var jumper = e.Add<Jumper>();
         jumper.particle = burst;
         jumper.sr = sr;
