@@ -1,10 +1,7 @@
 using System.Numerics;
-using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
-using PortalHop.Platform.Physics;
-using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes.Templates;
 
@@ -20,14 +17,8 @@ public static class BlinkingPlatformTemplate
     public static Entity Build(Vector2 size)
     {
         if (size.X <= 0 || size.Y <= 0) size = DefaultSize;
-        var e = new Entity("OnAndOffPlatform") { Layer = GameLayers.Platform };
-        var sprite = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Ground, Size = size, SortingOrder = 2 });
-        sprite.Color = Palette.Ground;
-        e.Add(new BoxCollider { Size = size, Material = new PhysicsMaterial(Friction: 0) });
-        var light = e.Add<Light2D>();
-        light.Color = Palette.GroundTop;
-        light.Radius = size.X * 0.75f;
-        light.Intensity = 0;
+        // Unlit until the glow fades it in.
+        var (e, light) = PlatformSlab.Build(Type, size, body: null, glowReach: 0.75f, glowIntensity: 0);
         var blink = e.Add<OnAndOffPlatform>();
         blink.light = light;
         return e;

@@ -1,10 +1,8 @@
 using System.Numerics;
-using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
-using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Scenes.Templates;
 
@@ -20,16 +18,8 @@ public static class MovingPlatformTemplate
     public static Entity Build(Vector2 size)
     {
         if (size.X <= 0 || size.Y <= 0) size = DefaultSize;
-        var e = new Entity("MovablePlatform") { Layer = GameLayers.Platform };
-        var sprite = e.Add(new SpriteRenderer { Sprite = SpriteShapes.Ground, Size = size, SortingOrder = 2 });
-        sprite.Color = Palette.Ground;
         // Kinematic: the tween moves it and it pushes what it meets, never the other way round.
-        e.Add(new RigidBody { BodyType = BodyType.Kinematic });
-        e.Add(new BoxCollider { Size = size, Material = new PhysicsMaterial(Friction: 0) });
-        var glow = e.Add<Light2D>();
-        glow.Color = Palette.GroundTop;
-        glow.Radius = size.X * 0.6f;
-        glow.Intensity = 0.35f;
+        var (e, _) = PlatformSlab.Build(Type, size, new RigidBody { BodyType = BodyType.Kinematic }, glowReach: 0.6f, glowIntensity: 0.35f);
         e.Add<MovablePlatform>();
         return e;
     }
