@@ -3,6 +3,7 @@ using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
-using PortalHop.Game.Player;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Scenes.Visuals;
 using PortalHop.Platform.Core;
