@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using PortalHop.Game;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using PortalHop.Game.Progress;
+using PortalHop.Game;
 using PortalHop.Net;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
@@ -7,10 +7,10 @@ using PortalHop.Platform.Core;
 namespace PortalHop;
 
 /// <summary>A stored setting given on the command line, already typed (int, float or string).</summary>
-internal readonly record struct SettingArgument(string Key, object Value);
+readonly record struct SettingArgument(string Key, object Value);
 
 /// <summary>What one run of the game was asked to do.</summary>
-internal sealed record RunOptions
+sealed record RunOptions
 {
     public string Scene { get; init; } = SceneNames.Menu;
     public bool Headless { get; init; }
@@ -43,10 +43,10 @@ internal sealed record RunOptions
 }
 
 /// <summary>A command line the game refuses: the message says what is wrong.</summary>
-internal sealed class UsageException(string message) : Exception(message);
+sealed class UsageException(string message) : Exception(message);
 
 /// <summary>Reads the game's command line.</summary>
-internal static class CommandLine
+static class CommandLine
 {
     public const string Usage = """
         Usage: PortalHop [options]

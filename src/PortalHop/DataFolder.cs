@@ -6,7 +6,7 @@ namespace PortalHop;
 /// Checks, before the first frame, that the data folder can hold the game's files: a run that only
 /// found out at its first write would play on and lose its progress.
 /// </summary>
-internal static class DataFolder
+static class DataFolder
 {
     /// <summary>The files the game keeps in the folder; each must be a regular file (or a link to one) if it exists.</summary>
     static readonly string[] files = [StoredSettings.FileName, "playerData.dat"];

@@ -7,7 +7,7 @@ namespace PortalHop;
 /// end for ever, and a device such as /dev/zero never ends, so the game reads only regular files (or
 /// links to them) and must know which a path is before it opens it. Links are followed.
 /// </summary>
-internal static partial class FileKind
+static partial class FileKind
 {
     /// <summary>What <paramref name="path"/> is when it is not a regular file: "a folder", "a pipe",
     /// "a device" or "a socket"; null for a regular file, a link to one, or nothing at all.</summary>

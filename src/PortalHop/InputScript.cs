@@ -4,10 +4,10 @@ using PortalHop.Platform.Input;
 
 namespace PortalHop;
 
-internal enum ScriptAction { KeyDown, KeyUp, KeyTap, TouchDown, TouchMove, TouchUp, MouseDown, MouseUp, MouseMove, Click, Type, Quit }
+enum ScriptAction { KeyDown, KeyUp, KeyTap, TouchDown, TouchMove, TouchUp, MouseDown, MouseUp, MouseMove, Click, Type, Quit }
 
 /// <summary>One line of an input script: at <see cref="Time"/> seconds of run time, do <see cref="Action"/>.</summary>
-internal sealed record ScriptCommand(double Time, int Line, ScriptAction Action)
+sealed record ScriptCommand(double Time, int Line, ScriptAction Action)
 {
     public Key Key { get; init; }
     public int FingerId { get; init; }
@@ -18,14 +18,14 @@ internal sealed record ScriptCommand(double Time, int Line, ScriptAction Action)
 }
 
 /// <summary>A line of an input script that cannot be read, or a command that cannot be carried out.</summary>
-internal sealed class ScriptException(string file, int line, string message)
+sealed class ScriptException(string file, int line, string message)
     : Exception($"{file}:{line}: {message}");
 
 /// <summary>
 /// An input script: one command a line, <c>&lt;seconds&gt; &lt;command&gt; [args]</c>, <c>#</c> starts a
 /// comment. Commands are kept in time order (lines with equal times in file order).
 /// </summary>
-internal sealed class InputScript
+sealed class InputScript
 {
     InputScript(string file, IReadOnlyList<ScriptCommand> commands)
     {

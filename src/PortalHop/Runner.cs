@@ -20,7 +20,7 @@ namespace PortalHop;
 /// headless), steps frames until a limit, a quit or an error, and prints the JSON exit line.
 /// Exit codes: 0 the run ended normally, 1 it failed, 2 the command line was refused.
 /// </summary>
-internal static class Runner
+static class Runner
 {
     /// <summary>The version the build was stamped with (the project's version, and the commit where the build knows it).</summary>
     public static string Version { get; } =

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Platform.Core;
 
 namespace PortalHop;
@@ -12,7 +13,7 @@ namespace PortalHop;
 /// Exit codes: 0 done, 1 the file could not be read or written, 2 the command line or the file it
 /// names was refused (a pipe, a device or a folder where the save file should be).
 /// </summary>
-internal static class SaveCommand
+static class SaveCommand
 {
     public const int Ok = 0, Failed = 1, Refused = 2;
 
@@ -39,7 +40,7 @@ internal static class SaveCommand
         or the file or folder it names is not one the tool can use (a pipe or a device, say).
         """;
 
-    private const string SceneName = "SaveInit";
+    const string SceneName = "SaveInit";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -73,7 +74,7 @@ internal static class SaveCommand
 
     // ---------------------------------------------------------------- init
 
-    private sealed record InitRequest(Country[] Countries, int Coins, int Diamonds, int SearchHints, int ShakeHints, string DataDir)
+    sealed record InitRequest(Country[] Countries, int Coins, int Diamonds, int SearchHints, int ShakeHints, string DataDir)
     {
         public static InitRequest From(Options options)
         {
@@ -88,7 +89,7 @@ internal static class SaveCommand
         }
 
         /// <summary>"Italy:3,France:2": names with their number of levels, in order, each name once.</summary>
-        private static Country[] CountryTable(string text)
+        static Country[] CountryTable(string text)
         {
             var names = new HashSet<string>(StringComparer.Ordinal);
             return text.Split(',').Select(row =>
@@ -108,7 +109,7 @@ internal static class SaveCommand
         }
     }
 
-    private static int Init(InitRequest request, TextWriter stdout, TextWriter stderr)
+    static int Init(InitRequest request, TextWriter stdout, TextWriter stderr)
     {
         // The set-up reads the stored settings too, so the folder is checked as a run checks it.
         if (DataFolder.Problem(request.DataDir) is { } problem)
@@ -164,7 +165,7 @@ internal static class SaveCommand
     }
 
     /// <summary>Warnings and errors of the set-up go to standard error, one a line.</summary>
-    private sealed class ConsoleMessages(TextWriter stderr) : ILogSink
+    sealed class ConsoleMessages(TextWriter stderr) : ILogSink
     {
         public bool HadError { get; private set; }
 
@@ -177,7 +178,7 @@ internal static class SaveCommand
 
     // ---------------------------------------------------------------- dump
 
-    private static string DumpPath(Options options)
+    static string DumpPath(Options options)
     {
         options.Allow("--file", "--data-dir");
         return (options.Get("--file"), options.Get("--data-dir")) switch
@@ -188,7 +189,7 @@ internal static class SaveCommand
         };
     }
 
-    private static int Dump(string path, TextWriter stdout, TextWriter stderr)
+    static int Dump(string path, TextWriter stdout, TextWriter stderr)
     {
         // Reading a pipe would wait for a writer for ever.
         if (FileKind.NotRegular(path) is { } what)
@@ -220,7 +221,7 @@ internal static class SaveCommand
         return Ok;
     }
 
-    private static string Json(PlayerData data)
+    static string Json(PlayerData data)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -263,9 +264,9 @@ internal static class SaveCommand
     // ---------------------------------------------------------------- options
 
     /// <summary>"--name value" pairs, each name at most once.</summary>
-    private sealed class Options
+    sealed class Options
     {
-        private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+        readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
 
         public static Options Parse(IReadOnlyList<string> args)
         {
@@ -281,7 +282,7 @@ internal static class SaveCommand
                 {
                     throw new UsageException($"{name} needs a value.");
                 }
-                if (!options._values.TryAdd(name, args[++i]))
+                if (!options.values.TryAdd(name, args[++i]))
                 {
                     throw new UsageException($"{name} is given more than once.");
                 }
@@ -291,7 +292,7 @@ internal static class SaveCommand
 
         public void Allow(params string[] names)
         {
-            foreach (var name in _values.Keys)
+            foreach (var name in values.Keys)
             {
                 if (!names.Contains(name))
                 {
@@ -300,7 +301,7 @@ internal static class SaveCommand
             }
         }
 
-        public string? Get(string name) => _values.TryGetValue(name, out var value)
+        public string? Get(string name) => values.TryGetValue(name, out var value)
             ? value.Length > 0 ? value : throw new UsageException($"{name} needs a non-empty value.")
             : null;
 

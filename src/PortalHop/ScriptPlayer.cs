@@ -8,7 +8,7 @@ namespace PortalHop;
 /// come (the frame's run time is at or after it) is applied. Taps and clicks release on the next
 /// frame.
 /// </summary>
-internal sealed class ScriptPlayer(InputScript script, Func<string, Vector2?> findClickTarget)
+sealed class ScriptPlayer(InputScript script, Func<string, Vector2?> findClickTarget)
 {
     readonly List<Action<InputState>> releases = [];
     int next;

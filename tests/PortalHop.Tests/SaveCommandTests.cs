@@ -4,15 +4,15 @@ namespace PortalHop.Tests;
 
 public sealed class SaveCommandTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "portalhop-save-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = Path.Combine(Path.GetTempPath(), "portalhop-save-" + Guid.NewGuid().ToString("N"));
 
-    public SaveCommandTests() => Directory.CreateDirectory(_dir);
+    public SaveCommandTests() => Directory.CreateDirectory(dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private string SaveFile => Path.Combine(_dir, "playerData.dat");
+    string SaveFile => Path.Combine(dir, "playerData.dat");
 
-    private static (int Code, string Stdout, string Stderr) Save(params string[] args)
+    static (int Code, string Stdout, string Stderr) Save(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -23,10 +23,10 @@ public sealed class SaveCommandTests : IDisposable
     [Fact]
     public void Init_WritesTheFreshSetUp_AndDumpShowsItUnderTheRecordsFieldNames()
     {
-        var init = Save("init", "--countries", "Italy:3,France:2", "--coins", "100", "--diamonds", "2", "--shake-hints", "4", "--data-dir", _dir);
-        var dump = Save("dump", "--data-dir", _dir);
+        var init = Save("init", "--countries", "Italy:3,France:2", "--coins", "100", "--diamonds", "2", "--shake-hints", "4", "--data-dir", dir);
+        var dump = Save("dump", "--data-dir", dir);
 
-        Assert.Equal((0, $"Wrote {_dir}/playerData.dat\n", ""), (init.Code, init.Stdout.ReplaceLineEndings("\n"), init.Stderr));
+        Assert.Equal((0, $"Wrote {dir}/playerData.dat\n", ""), (init.Code, init.Stdout.ReplaceLineEndings("\n"), init.Stderr));
         Assert.Equal((0, ""), (dump.Code, dump.Stderr));
         Assert.Equal("""
             {
@@ -81,14 +81,14 @@ public sealed class SaveCommandTests : IDisposable
             }
 
             """.ReplaceLineEndings("\n"), dump.Stdout.ReplaceLineEndings("\n"));
-        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "settings.json")))!;
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")))!;
         Assert.Equal("Italy", (string?)settings["strings"]!["LastCountryUnlock"]);
     }
 
     [Fact]
     public void Init_ShowsTheSetUpsWarnings_AndDumpTakesAFile()
     {
-        var init = Save("init", "--countries", "Côte d'Ivoire:1,Empty:0", "--data-dir", _dir);
+        var init = Save("init", "--countries", "Côte d'Ivoire:1,Empty:0", "--data-dir", dir);
         var dump = Save("dump", "--file", SaveFile);
 
         Assert.Equal(0, init.Code);
@@ -104,7 +104,7 @@ public sealed class SaveCommandTests : IDisposable
     {
         File.WriteAllBytes(SaveFile, [1, 2, 3]);
 
-        var init = Save("init", "--countries", "Italy:3", "--data-dir", _dir);
+        var init = Save("init", "--countries", "Italy:3", "--data-dir", dir);
 
         Assert.Equal(1, init.Code);
         Assert.Equal($"PortalHop: save init: '{SaveFile}' already holds a save file; it was left as it is.\n", init.Stderr.ReplaceLineEndings("\n"));
@@ -116,7 +116,7 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("Italy:2147483647", "E The country table asks for 2147483648 countries and levels, more than the 65536 objects a save file may hold; no country was set up and the game goes on without saving.")]
     public void Init_OfMoreThanASaveFileHolds_WritesNothing_AndSaysWhy(string countries, string error)
     {
-        var init = Save("init", "--countries", countries, "--data-dir", _dir);
+        var init = Save("init", "--countries", countries, "--data-dir", dir);
 
         Assert.Equal(1, init.Code);
         Assert.Contains(string.Format(error, SaveFile) + "\n", init.Stderr.ReplaceLineEndings("\n"));
@@ -145,7 +145,7 @@ public sealed class SaveCommandTests : IDisposable
     [Fact]
     public void Dump_WithoutASaveFile_SaysSo()
     {
-        var dump = Save("dump", "--data-dir", _dir);
+        var dump = Save("dump", "--data-dir", dir);
 
         Assert.Equal(1, dump.Code);
         Assert.Equal($"PortalHop: save dump: there is no save file at '{SaveFile}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
@@ -154,12 +154,12 @@ public sealed class SaveCommandTests : IDisposable
     [Fact]
     public void Dump_ShowsControlCharactersOfAPathEscaped_OnOneLine()
     {
-        var odd = Path.Combine(_dir, "a\nb\u001Bc.dat");
+        var odd = Path.Combine(dir, "a\nb\u001Bc.dat");
 
         var dump = Save("dump", "--file", odd);
 
         Assert.Equal(1, dump.Code);
-        Assert.Equal($"PortalHop: save dump: there is no save file at '{Path.Combine(_dir, "a\\nb\\u001Bc.dat")}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
+        Assert.Equal($"PortalHop: save dump: there is no save file at '{Path.Combine(dir, "a\\nb\\u001Bc.dat")}'.\n", dump.Stderr.ReplaceLineEndings("\n"));
     }
 
     [Theory]
@@ -211,11 +211,11 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("init --countries Italy:3 --data-dir {pipes}", "save init: '{pipes}/playerData.dat' is a pipe, where the game keeps a regular file; move it out of the data folder.")]
     public void A_pipe_or_a_device_in_the_save_files_place_is_refused_on_one_line_without_waiting_on_it(string command, string message)
     {
-        string pipes = Path.Combine(_dir, "pipes"), pipe = Path.Combine(_dir, "pipe");
+        string pipes = Path.Combine(dir, "pipes"), pipe = Path.Combine(dir, "pipe");
         Directory.CreateDirectory(pipes);
         Fifo.Make(Path.Combine(pipes, "playerData.dat"));
         Fifo.Make(pipe);
-        string Fill(string text) => text.Replace("{pipes}", pipes).Replace("{pipe}", pipe).Replace("{dir}", _dir);
+        string Fill(string text) => text.Replace("{pipes}", pipes).Replace("{pipe}", pipe).Replace("{dir}", dir);
 
         var result = Fifo.WithoutWaiting(() => Save(Fill(command).Split(' ')));
 

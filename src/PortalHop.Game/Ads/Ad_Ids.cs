@@ -1,4 +1,4 @@
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Ads;
@@ -10,9 +10,9 @@ namespace PortalHop.Game.Ads;
 /// </summary>
 public class Ad_Ids : Behaviour
 {
-    [SceneField] string appId_ = "";
-    [SceneField] string interstitial_ad_ID_ = "";
-    [SceneField] string reward_ad_ID_ = "";
+    [SceneField] internal string appId_ = "";
+    [SceneField] internal string interstitial_ad_ID_ = "";
+    [SceneField] internal string reward_ad_ID_ = "";
     /// <summary>Set while the game runs to see one interstitial (if one is loaded).</summary>
     [SceneField] bool testAd;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using PortalHop.Game.Art;
-using PortalHop.Game.Progress;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;

@@ -9,7 +9,7 @@ namespace PortalHop.Game.Art;
 /// stars, soft shapes drifting in the haze and two ranges of hills. Each layer slides with the
 /// camera at its own slow rate, which gives the level depth.
 /// </summary>
-internal sealed class Backdrop : IBackdrop
+sealed class Backdrop : IBackdrop
 {
     readonly record struct SkyStar(Vector2 At, float Size, float Phase, float Speed);
     readonly record struct Floater(Vector2 At, float Size, float Spin, float Phase, bool Diamond);

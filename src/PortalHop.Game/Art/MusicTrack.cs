@@ -7,7 +7,7 @@ namespace PortalHop.Game.Art;
 /// square-wave lead, a quiet arpeggio, a triangle bass and noise drums. Every note fades out inside
 /// its own step, so the end meets the beginning without a click and the clip loops seamlessly.
 /// </summary>
-internal static class MusicTrack
+static class MusicTrack
 {
     const int Bars = 4;
     const int StepsPerBar = 16;

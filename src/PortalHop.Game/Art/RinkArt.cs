@@ -10,7 +10,7 @@ namespace PortalHop.Game.Art;
 /// strikers. Drawn centred within half-extents <c>h</c>,
 /// like every shape of the game.
 /// </summary>
-internal static class RinkArt
+static class RinkArt
 {
     static readonly Rgba IceTop = Rgba.From(Palette.Ice), IceBottom = Rgba.From(Palette.IceShade);
     static readonly Rgba Rail = Rgba.From(Palette.BoardRail), BoardFace = Rgba.From(Palette.Board), KickPlate = Rgba.From(Palette.KickPlate);

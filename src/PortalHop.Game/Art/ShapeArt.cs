@@ -9,7 +9,7 @@ namespace PortalHop.Game.Art;
 /// transform turns and places it) and takes its main colour from the sprite, deriving highlights
 /// and shades from it.
 /// </summary>
-internal static class ShapeArt
+static class ShapeArt
 {
     public static void Register()
     {

@@ -7,7 +7,7 @@ namespace PortalHop.Game.Art;
 /// peaks a little over half scale: over the level music (which peaks at about 0.36 at its volume)
 /// an effect leaves the mix its headroom, and the mixer's limiter seldom has anything to do.
 /// </summary>
-internal static class Sounds
+static class Sounds
 {
     /// <summary>A quick upward chirp.</summary>
     public static AudioClip Jump()

@@ -2,14 +2,14 @@ using PortalHop.Platform.Audio;
 
 namespace PortalHop.Game.Art;
 
-internal enum Wave { Square, Triangle, Sine }
+enum Wave { Square, Triangle, Sine }
 
 /// <summary>
 /// How a note's loudness moves: a linear rise over <see cref="Attack"/>, an exponential fall with
 /// time constant <see cref="Decay"/> (0: none), and a linear fade over the last
 /// <see cref="Release"/> seconds, so every note ends at silence and never clicks.
 /// </summary>
-internal readonly record struct Envelope(double Attack = 0.004, double Decay = 0, double Release = 0.01)
+readonly record struct Envelope(double Attack = 0.004, double Decay = 0, double Release = 0.01)
 {
     public double At(double t, double duration)
     {
@@ -25,7 +25,7 @@ internal readonly record struct Envelope(double Attack = 0.004, double Decay = 0
 /// A sound being built: tones and noise are mixed into it, then it is scaled to a peak and becomes a
 /// clip. Noise comes from a seeded generator, so a recipe makes the same samples every time.
 /// </summary>
-internal sealed class SynthBuffer(int frames, uint seed = 1)
+sealed class SynthBuffer(int frames, uint seed = 1)
 {
     const double Rate = AudioClip.SampleRate;
 

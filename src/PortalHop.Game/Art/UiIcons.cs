@@ -8,7 +8,7 @@ namespace PortalHop.Game.Art;
 /// image's tint centred on the canvas's origin. Icons are laid out in a box from −1 to 1 on both
 /// axes (y up), scaled to nine tenths of the image's shorter half-side.
 /// </summary>
-internal static class UiIcons
+static class UiIcons
 {
     public static void Register()
     {

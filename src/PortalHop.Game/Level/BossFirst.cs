@@ -15,12 +15,12 @@ public class BossFirst : Behaviour
 {
     const float StrikeLegSeconds = 0.5f;
 
-    [SceneField] Entity? lineBoss;
-    [SceneField] Trriger2DEvents? bossImg;
+    [SceneField] internal Entity? lineBoss;
+    [SceneField] internal Trriger2DEvents? bossImg;
     [SceneField] Collision2DEvents? bossImg_Col;
-    [SceneField] GateUpDown? gateUpDown;
-    [SceneField] AnimationPlayer? anim;
-    [SceneField] System.Numerics.Vector2 upDownLimit;
+    [SceneField] internal GateUpDown? gateUpDown;
+    [SceneField] internal AnimationPlayer? anim;
+    [SceneField] internal System.Numerics.Vector2 upDownLimit;
     [SceneField] int level = 1;
     [SceneField] float whenDown = 2;
     Action? strike, afterStrike;

@@ -68,7 +68,7 @@ public class CameraLimit : ContactBehaviour
     {
         playerController = other.Entity.Get<PlayerController>();
         if (playerController == null) return false;
-        smoothCameraController = Camera.Main?.Entity.Get<SmoothCameraController>();
+        smoothCameraController = Camera.MainOf(Entity.Scene)?.Entity.Get<SmoothCameraController>();
         return smoothCameraController != null;
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
@@ -37,7 +37,7 @@ public class EndPortal : ContactBehaviour
         string scene = Scenes.ActiveSceneName;
         if (!SceneNames.IsMultiplayer(scene))
         {
-            LevelStars.Finish(Engine, UnlockNext(scene));
+            LevelStars.Of(Engine).Finish(UnlockNext(scene));
             Scene.FindFirst<GhostRecorder>()?.Finish();
         }
         ExitEffect(controller.Entity);

@@ -21,8 +21,8 @@ public class GateUpDown : ContactBehaviour
     const float ExitOpenSeconds = 2, EntryCloseSeconds = 0.6f, PastEntrance = 2;
     static readonly Color FightGlow = new(1, 0, 0, 1), WinGlow = new(1, 1, 1, 1);
 
-    [SceneField] Entity? EntryGate;
-    [SceneField] Entity? ExitGate;
+    [SceneField] internal Entity? EntryGate;
+    [SceneField] internal Entity? ExitGate;
     [SceneField] GlowWithMusic? glowWithMusic;
     public bool PlayerEntered;
     [SceneField] public EventList? OnBossDeath = new();
@@ -33,10 +33,10 @@ public class GateUpDown : ContactBehaviour
     bool entryShut;
     float gateHalfWidth, characterHalfWidth;
     PlayerController? playerController;
-    [SceneField] Entity? mainVC;
-    [SceneField] Entity? bossVC;
+    [SceneField] internal Entity? mainVC;
+    [SceneField] internal Entity? bossVC;
     /// <summary>A gate's local y scale when it is down and the way is shut.</summary>
-    [SceneField] float closeScaleY = 18.1f;
+    [SceneField] internal float closeScaleY = 18.1f;
 
     protected override void OnEnabled()
     {

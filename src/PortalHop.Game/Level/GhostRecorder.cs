@@ -56,7 +56,7 @@ public class GhostRecorder : Behaviour
     public void Finish()
     {
         if (run == null || run.IsFinished || !recording) return;
-        run.Finish(LevelStars.Collected, WornSkin());
+        run.Finish(LevelStars.Of(Engine).Collected, WornSkin());
         GhostTimes.Of(Engine).Finished(new GhostTimes.Finish(level, run.Seconds, best?.Seconds, run.Beats(best)));
     }
 

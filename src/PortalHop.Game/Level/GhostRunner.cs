@@ -1,4 +1,5 @@
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 

@@ -6,7 +6,7 @@ namespace PortalHop.Game.Level;
 /// <summary>A bullet's hit effect left behind where the bullet ends: detached from the bullet,
 /// playing (with its sound, if it has one), and gone once it has shown, unless its bullet is to be
 /// fired again, which then takes it back.</summary>
-internal static class ImpactEffect
+static class ImpactEffect
 {
     public const float ShowSeconds = 1.5f;
 

@@ -16,10 +16,10 @@ public class Jumper : ContactBehaviour
     static readonly Color FlashColor = new(1f, 0.158f, 0.066f, 0.2f);
     const float FlashSeconds = 0.15f, FlashScale = 1.5f;
 
-    [SceneField] ParticleEffect? particle;
-    [SceneField] SpriteRenderer? sr;
-    [SceneField] bool isReverceJump;
-    [SceneField] float JumpFource;
+    [SceneField] internal ParticleEffect? particle;
+    [SceneField] internal SpriteRenderer? sr;
+    [SceneField] internal bool isReverceJump;
+    [SceneField] internal float JumpFource;
     PlayerController? playerController;
     Color defColor;
     Vector2 startScale;

@@ -13,8 +13,8 @@ public class OnAndOffPlatform : Behaviour
 {
     const float GhostAlpha = 0.3f, LitIntensity = 3f;
 
-    [SceneField] GlowWithMusic? glowWithMusic;
-    [SceneField] Light2D? light;
+    [SceneField] internal GlowWithMusic? glowWithMusic;
+    [SceneField] internal Light2D? light;
     [SceneField] bool Invert;
     SpriteRenderer? sr;
     BoxCollider? box;

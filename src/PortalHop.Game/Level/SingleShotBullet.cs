@@ -1,6 +1,5 @@
 using System.Numerics;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;

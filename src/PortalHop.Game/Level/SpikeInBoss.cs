@@ -17,9 +17,9 @@ public class SpikeInBoss : Behaviour
     static readonly Vector2 RollImpulse = new(-2, 0);
     static readonly Wait AfterDrop = Wait.Seconds(1);
 
-    [SceneField] EnemyHelth? enemyHelth;
-    [SceneField] GateUpDown? gateUpDown;
-    [SceneField] Entity? spikeWheelToSpawn;
+    [SceneField] internal EnemyHelth? enemyHelth;
+    [SceneField] internal GateUpDown? gateUpDown;
+    [SceneField] internal Entity? spikeWheelToSpawn;
     [SceneField] float interval = 5;
     float yStartPos;
     Entity? lastSpwn;

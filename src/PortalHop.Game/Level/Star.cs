@@ -20,7 +20,7 @@ public class Star : ContactBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Entity.Get<PlayerController>() == null) return;
-        LevelStars.Collect();
+        LevelStars.Of(Engine).Collect();
         starCollectFx.Restart();
         var box = Entity.Get<BoxCollider>();
         if (box != null) box.Enabled = false;

@@ -15,9 +15,10 @@ public class StarCount : Behaviour
 
     void Refresh()
     {
-        if (label == null || (LevelStars.Collected == shownCollected && LevelStars.Total == shownTotal)) return;
-        shownCollected = LevelStars.Collected;
-        shownTotal = LevelStars.Total;
+        var stars = LevelStars.Of(Engine);
+        if (label == null || (stars.Collected == shownCollected && stars.Total == shownTotal)) return;
+        shownCollected = stars.Collected;
+        shownTotal = stars.Total;
         label.Text = $"{shownCollected}/{shownTotal}";
     }
 }

@@ -27,13 +27,13 @@ public class vfxController : Behaviour
     public int currentStarFx;
     public int currentLevel;
     public int currentBgFx;
-    [SceneField] Dropdown? StarImage;
-    [SceneField] Dropdown? StarFx;
-    [SceneField] Dropdown? Stars;
-    [SceneField] Dropdown? StarBgFx;
+    [SceneField] internal Dropdown? StarImage;
+    [SceneField] internal Dropdown? StarFx;
+    [SceneField] internal Dropdown? Stars;
+    [SceneField] internal Dropdown? StarBgFx;
     /// <summary>The star count the <see cref="Stars"/> dropdown starts at.</summary>
     public static int StarsInt = 1;
-    [SceneField] Entity? fillerCanvas;
+    [SceneField] internal Entity? fillerCanvas;
     SoundManager? soundManager;
 
     protected override void OnStart()

@@ -1,5 +1,3 @@
-using PortalHop.Game.Progress;
-using PortalHop.Net;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 
@@ -12,9 +10,9 @@ namespace PortalHop.Game.Multiplayer;
 /// </summary>
 public class LeaveOnServerLoss : Behaviour, INetworkCallbacks
 {
-    void INetworkCallbacks.OnDisconnected(DisconnectCause cause, string message)
+    void INetworkCallbacks.OnDisconnected(DisconnectReason cause, string message)
     {
-        if (cause != DisconnectCause.Local) OnlineMessage.Pending = message;
+        if (cause != DisconnectReason.Local) OnlineMessage.Pending.Of(Engine).Message = message;
         Scenes.Load(SceneNames.Menu);
     }
 }

@@ -1,4 +1,3 @@
-using PortalHop.Game.Progress;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Ui;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using PortalHop.Game.Progress;
-using PortalHop.Net;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Ui;
@@ -69,9 +68,9 @@ public class MultiplayerRandomLevel : Behaviour, INetworkCallbacks
     }
 
     /// <summary>A player who leaves is taken off the list here; the countdown goes on as it was.</summary>
-    void INetworkCallbacks.OnPlayerLeftRoom(RoomPlayer player) => ShowPlayers();
+    void INetworkCallbacks.OnPlayerLeftRoom(RoomMember player) => ShowPlayers();
 
-    void INetworkCallbacks.OnMasterClientSwitched(RoomPlayer newMaster)
+    void INetworkCallbacks.OnMasterClientSwitched(RoomMember newMaster)
     {
         AdbLog($"New master client: {newMaster.NickName}");
         if (countDown != null) countDown.Text = countFrom;

@@ -11,8 +11,15 @@ namespace PortalHop.Game.Multiplayer;
 /// </summary>
 public class OnlineMessage : Behaviour
 {
-    /// <summary>Why the last online session ended, waiting to be shown on the map; null when nothing went wrong.</summary>
-    public static string? Pending;
+    /// <summary>Why the last online session ended, waiting to be shown on the map: one per engine, so it
+    /// outlasts the scene the session ended in.</summary>
+    public sealed class Pending : EngineSystem
+    {
+        /// <summary>The reason, for the player; null when nothing went wrong.</summary>
+        public string? Message { get; set; }
+
+        public static Pending Of(Engine engine) => engine.GetSystem<Pending>() ?? engine.AddSystem(new Pending());
+    }
 
     [SceneField] internal Entity? panel;
     [SceneField] internal UiText? messageText;
@@ -21,8 +28,9 @@ public class OnlineMessage : Behaviour
     {
         if (Engine.GetSystem<NetworkService>() is { IsOnline: true } network) network.Disconnect();
         ScreenSleep.Of(Engine).SleepTimeout = ScreenSleep.SystemSetting;
-        if (Pending is not { } message) return;
-        Pending = null;
+        var pending = Pending.Of(Engine);
+        if (pending.Message is not { } message) return;
+        pending.Message = null;
         Log.Warning($"Back on the map: {message}");
         if (messageText != null) messageText.Text = message;
         panel?.SetActive(true);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
 using PortalHop.Platform.Rendering;

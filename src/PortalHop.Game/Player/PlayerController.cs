@@ -2,7 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Ads;
 using PortalHop.Game.Level;
 using PortalHop.Game.Multiplayer;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -48,7 +48,7 @@ public class PlayerController : Behaviour
     [SceneField] internal Entity? gun = null;
     /// <summary>The lives counter; the scene's first one when none is placed.</summary>
     [SceneField] public Lifes? lifes;
-    [SceneField] float JumpFource = 26.6581f;
+    [SceneField] internal float JumpFource = 26.6581f;
     bool isOnGround;
     public bool isOnFrontWall;
     public bool isOnBackWall;

@@ -1,4 +1,4 @@
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
@@ -39,7 +39,7 @@ public class Settings : Behaviour
     void ShowVolume(bool on)
     {
         if (volumeImg != null) volumeImg.Sprite = on ? volumeOn : volumeOff;
-        AudioListener.Volume = on ? 1 : 0;
+        AudioListener.Of(Engine).Volume = on ? 1 : 0;
     }
 
     public void SettingBtn() => settingsPnl?.SetActive(!settingsPnl.ActiveInHierarchy);

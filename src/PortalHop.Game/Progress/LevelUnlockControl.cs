@@ -1,3 +1,4 @@
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Tweening;

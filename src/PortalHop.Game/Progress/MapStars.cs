@@ -25,7 +25,7 @@ public class MapStars : Behaviour
     protected override void OnStart()
     {
         if (data == null) return;
-        if (LevelStars.TakeFinished(Engine, out int level, out int earned) && SaveSlot(level) is var (country, number)
+        if (LevelStars.Of(Engine).TakeFinished(out int level, out int earned) && SaveSlot(level) is var (country, number)
             && earned > data.getLevelStars(country, number))
         {
             data.setLevelStars(country, number, earned); // saved at once

@@ -62,7 +62,7 @@ public class PinchZoomOnScrollRect : Behaviour
     }
 
     /// <summary>A screen point in world units, through the main camera (as it is, with no camera).</summary>
-    static Vector2 ScreenToWord(Vector2 point) => Camera.Main is { } camera ? camera.ScreenToWorld(point) : point;
+    Vector2 ScreenToWord(Vector2 point) => Camera.MainOf(Entity.Scene) is { } camera ? camera.ScreenToWorld(point) : point;
 
     void ChamgePivot(Touch touch1, Touch touch2)
     {

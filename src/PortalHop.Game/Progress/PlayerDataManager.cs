@@ -1,4 +1,6 @@
 using System.Globalization;
+using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
@@ -19,9 +21,9 @@ namespace PortalHop.Game.Progress;
 /// </summary>
 public sealed class PlayerDataManager : Behaviour
 {
-    private const string FirstCountry = "Italy";
+    const string FirstCountry = "Italy";
 
-    private static PlayerDataManager? _instance;
+    static PlayerDataManager? _instance;
 
     [SceneField] public int startCoins;
     [SceneField] public int startDiamonds;
@@ -37,11 +39,11 @@ public sealed class PlayerDataManager : Behaviour
     /// <summary>The country table: name and number of levels, in display order.</summary>
     [SceneField] public Country[] countries = [];
 
-    private PlayerData? playerData;
-    private SaveManager? _saveManager;
+    PlayerData? playerData;
+    SaveManager? _saveManager;
 
     /// <summary>Changes made since the last save, to make again on what the file holds when it is saved.</summary>
-    private readonly List<Action<PlayerData>> unsaved = new();
+    readonly List<Action<PlayerData>> unsaved = new();
 
     /// <summary>
     /// Set when an existing save file cannot be opened, or cannot be moved aside after it failed to
@@ -49,7 +51,7 @@ public sealed class PlayerDataManager : Behaviour
     /// Also set when the data is more than a save file may hold, so that is said once, not at every
     /// change.
     /// </summary>
-    private bool keepOffSaveFile;
+    bool keepOffSaveFile;
 
     /// <summary>The current manager: the one created last, while its object lives.</summary>
     public static PlayerDataManager? Instance
@@ -329,23 +331,23 @@ public sealed class PlayerDataManager : Behaviour
 
     // ---------------------------------------------------------------- inside
 
-    private PlayerData Data => playerData ?? throw new InvalidOperationException("The player data manager has not been created in a scene yet.");
+    PlayerData Data => playerData ?? throw new InvalidOperationException("The player data manager has not been created in a scene yet.");
 
-    private SaveManager Saves => _saveManager ?? throw new InvalidOperationException("The player data manager has not been created in a scene yet.");
+    SaveManager Saves => _saveManager ?? throw new InvalidOperationException("The player data manager has not been created in a scene yet.");
 
-    private void ChangeCoins(long coins) => ChangeCounter(nameof(GameDatam.coins), coins, static g => g.coins, static (g, v) => g.coins = v);
+    void ChangeCoins(long coins) => ChangeCounter(nameof(GameDatam.coins), coins, static g => g.coins, static (g, v) => g.coins = v);
 
-    private void ChangeDiamonds(long diamonds) => ChangeCounter(nameof(GameDatam.diamonds), diamonds, static g => g.diamonds, static (g, v) => g.diamonds = v);
+    void ChangeDiamonds(long diamonds) => ChangeCounter(nameof(GameDatam.diamonds), diamonds, static g => g.diamonds, static (g, v) => g.diamonds = v);
 
-    private void ChangeSearchHint(long searchHint) => ChangeCounter(nameof(GameDatam.searchHint), searchHint, static g => g.searchHint, static (g, v) => g.searchHint = v);
+    void ChangeSearchHint(long searchHint) => ChangeCounter(nameof(GameDatam.searchHint), searchHint, static g => g.searchHint, static (g, v) => g.searchHint = v);
 
-    private void ChangeShakeHint(long shakeHint) => ChangeCounter(nameof(GameDatam.shakeHint), shakeHint, static g => g.shakeHint, static (g, v) => g.shakeHint = v);
+    void ChangeShakeHint(long shakeHint) => ChangeCounter(nameof(GameDatam.shakeHint), shakeHint, static g => g.shakeHint, static (g, v) => g.shakeHint = v);
 
     /// <summary>
     /// Sets a counter, within the bounds a save file holds, and saves it. What the file gets is the
     /// difference this change made, so coins another game earned meanwhile stay.
     /// </summary>
-    private void ChangeCounter(string name, long wanted, Func<GameDatam, int> get, Action<GameDatam, int> set)
+    void ChangeCounter(string name, long wanted, Func<GameDatam, int> get, Action<GameDatam, int> set)
     {
         int value = SaveDataCheck.Bounded(wanted);
         if (value != wanted)
@@ -357,7 +359,7 @@ public sealed class PlayerDataManager : Behaviour
     }
 
     /// <summary>Makes a change here, remembers it for the file, and saves.</summary>
-    private void Change(Action<PlayerData> change)
+    void Change(Action<PlayerData> change)
     {
         change(Data);
         if (!keepOffSaveFile)
@@ -372,7 +374,7 @@ public sealed class PlayerDataManager : Behaviour
     /// game's data when there is no file. A file that cannot be read is moved aside first, as at
     /// load; null when it cannot be moved, and this game then never writes over it.
     /// </summary>
-    private PlayerData? MergedWithFile()
+    PlayerData? MergedWithFile()
     {
         if (!Saves.SaveFileExist())
         {
@@ -414,7 +416,7 @@ public sealed class PlayerDataManager : Behaviour
     /// Moves an unreadable save file aside, with a warning that ends in <paramref name="then"/>; when
     /// it cannot be moved, this game never writes or deletes it, and says so.
     /// </summary>
-    private bool KeepAside(string problem, string then)
+    bool KeepAside(string problem, string then)
     {
         try
         {
@@ -431,7 +433,7 @@ public sealed class PlayerDataManager : Behaviour
     }
 
     /// <summary>The save file's lock, or null when it cannot be had: the game then keeps off the file.</summary>
-    private IDisposable? TryHold()
+    IDisposable? TryHold()
     {
         try
         {
@@ -450,7 +452,7 @@ public sealed class PlayerDataManager : Behaviour
     /// one is made there when that folder exists. When it does not (a drive not mounted, say), nothing
     /// is made anywhere and the game says that this run's progress is not saved.
     /// </summary>
-    private void SetUpBehindDanglingLink(string target)
+    void SetUpBehindDanglingLink(string target)
     {
         if (Directory.Exists(Path.GetDirectoryName(target)))
         {
@@ -466,7 +468,7 @@ public sealed class PlayerDataManager : Behaviour
         setupInitialData();
     }
 
-    private static LevelDatum? FindCountry(PlayerData data, string countryName)
+    static LevelDatum? FindCountry(PlayerData data, string countryName)
     {
         foreach (var country in data.levelData)
         {
@@ -482,7 +484,7 @@ public sealed class PlayerDataManager : Behaviour
     /// The first level of that number in the first country of that name that has it: a country
     /// lacking the level does not end the search.
     /// </summary>
-    private static SubLevelDatum? FindLevel(PlayerData data, string countryName, int levelNo)
+    static SubLevelDatum? FindLevel(PlayerData data, string countryName, int levelNo)
     {
         foreach (var country in data.levelData)
         {
@@ -501,7 +503,7 @@ public sealed class PlayerDataManager : Behaviour
         return null;
     }
 
-    private const string NotPlayerData = "its root object is not the player's data";
+    const string NotPlayerData = "its root object is not the player's data";
 
     /// <summary>
     /// Reads the save file. A file that cannot be decoded, whose root is not the player's data, or
@@ -509,7 +511,7 @@ public sealed class PlayerDataManager : Behaviour
     /// the next save cannot destroy the player's bytes; a file that cannot be opened at all is left
     /// alone and never written this time.
     /// </summary>
-    private void getSavedData()
+    void getSavedData()
     {
         string problem;
         try
@@ -545,7 +547,7 @@ public sealed class PlayerDataManager : Behaviour
         setupInitialData();
     }
 
-    private void setupInitialData()
+    void setupInitialData()
     {
         setupPlayerData();
         setupGameData();
@@ -554,7 +556,7 @@ public sealed class PlayerDataManager : Behaviour
         Log.Info("Save Game Not Found, Fresh Data Initialised");
     }
 
-    private void setupPlayerData()
+    void setupPlayerData()
     {
         var game = Data.gameData;
         game.coins = StartValue(nameof(startCoins), startCoins);
@@ -564,7 +566,7 @@ public sealed class PlayerDataManager : Behaviour
     }
 
     /// <summary>A start value within the bounds a save file holds; one beyond them is said and cut.</summary>
-    private static int StartValue(string name, int value)
+    static int StartValue(string name, int value)
     {
         int bounded = SaveDataCheck.Bounded(value);
         if (bounded != value)
@@ -574,7 +576,7 @@ public sealed class PlayerDataManager : Behaviour
         return bounded;
     }
 
-    private void setupGameData()
+    void setupGameData()
     {
         // Every level is an object of the save file: a table that asks for more than a save file
         // may hold is refused before anything is built for it.

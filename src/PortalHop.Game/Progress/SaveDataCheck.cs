@@ -1,4 +1,5 @@
 using System.Globalization;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 
@@ -21,7 +22,7 @@ public static class SaveDataCheck
     public const int MinCount = -MaxCount;
 
     /// <summary>Names longer than this are cut in messages.</summary>
-    private const int ShownNameLength = 40;
+    const int ShownNameLength = 40;
 
     /// <summary>What makes <paramref name="data"/> impossible for a game with the country table <paramref name="table"/>; null when nothing does.</summary>
     public static string? Problem(PlayerData data, IReadOnlyList<Country> table)
@@ -56,12 +57,12 @@ public static class SaveDataCheck
     /// <summary><paramref name="value"/> brought within the counters' bounds.</summary>
     public static int Bounded(long value) => (int)Math.Clamp(value, MinCount, MaxCount);
 
-    private static string? CounterProblem(string name, int value) =>
+    static string? CounterProblem(string name, int value) =>
         value is >= MinCount and <= MaxCount
             ? null
             : $"its {name} count is {value.ToString(CultureInfo.InvariantCulture)}, not {MinCount.ToString(CultureInfo.InvariantCulture)} to {MaxCount.ToString(CultureInfo.InvariantCulture)}";
 
-    private static bool InTable(string name, IReadOnlyList<Country> table)
+    static bool InTable(string name, IReadOnlyList<Country> table)
     {
         foreach (var row in table)
         {
@@ -73,6 +74,6 @@ public static class SaveDataCheck
         return false;
     }
 
-    private static string Shown(string name) =>
+    static string Shown(string name) =>
         Log.Escape(name.Length <= ShownNameLength ? name : name[..ShownNameLength] + "…");
 }

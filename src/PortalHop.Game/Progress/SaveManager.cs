@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 
@@ -12,10 +13,10 @@ namespace PortalHop.Game.Progress;
 /// </summary>
 public sealed class SaveManager
 {
-    private const int TailBlockBytes = 1 << 20;
+    const int TailBlockBytes = 1 << 20;
 
-    private DataFileLock? _held;
-    private int _holds;
+    DataFileLock? _held;
+    int _holds;
 
     public SaveManager(string persistentDataPath)
     {
@@ -52,7 +53,7 @@ public sealed class SaveManager
     /// tail costs one block of memory. Blocks of zeros are skipped rather than written, which keeps
     /// a sparse file sparse.
     /// </summary>
-    private static void CopyOldTail(string path, long start, FileStream output)
+    static void CopyOldTail(string path, long start, FileStream output)
     {
         FileStream old;
         try
@@ -171,9 +172,9 @@ public sealed class SaveManager
         return File.Exists(target) || Directory.Exists(target) ? null : target;
     }
 
-    private sealed class Holding(SaveManager owner) : IDisposable
+    sealed class Holding(SaveManager owner) : IDisposable
     {
-        private bool _released;
+        bool _released;
 
         public void Dispose()
         {

@@ -1,4 +1,5 @@
 using PortalHop.Game.Ads;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 
@@ -37,7 +38,7 @@ public static class ControlSelectionScene
         var image = button.Entity.Get<Image>()!;
         image.Sprite = UiSprites.Panel;
         image.CornerRadius = 40;
-        button.Entity.FindChild("Text")!.SetActive(false);
+        button.Entity.FindChild(UiFactory.ButtonLabel)!.SetActive(false);
         var badge = UiFactory.CreateImage(scene, button.Entity, "Badge", new Vector2(0, 170), new Vector2(150), Palette.Button, UiSprites.Button);
         badge.CornerRadius = 75;
         badge.RaycastTarget = false;

@@ -1,5 +1,6 @@
 using PortalHop.Game.Art;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Scenes.Sandbox;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Assets;
 using PortalHop.Platform.Core;
 

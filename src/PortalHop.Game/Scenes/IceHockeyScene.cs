@@ -1,7 +1,9 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Multiplayer;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Game.Scenes.Visuals;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Art;
+using PortalHop.Game.Scenes.Kit;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 

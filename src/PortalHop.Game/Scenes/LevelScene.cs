@@ -4,8 +4,9 @@ using System.Reflection;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
-using PortalHop.Game.Scenes.Level;
+using PortalHop.Game.Scenes.Hud;
+using PortalHop.Game.Scenes.Kit;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
@@ -58,7 +59,7 @@ public static class LevelScene
         var controls = LevelHud.Build(scene, StartingLives(map), starCount: true);
         var result = LevelLoader.Build(scene, map, LevelElements.Catalog(scene.Engine.Platform), Ground(map));
         Scenery(scene, map);
-        LevelStars.Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));
+        LevelStars.Of(scene.Engine).Begin(result.Objects.Values.Count(e => e.Get<Star>() != null));
         var player = result.Objects.Values.Select(e => e.Get<PlayerController>()).FirstOrDefault(p => p != null)
                      ?? throw new LevelFormatException($"{map.File}: the map has no object of type '{LevelElements.PlayerType}'.");
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Multiplayer;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Scenes.Hud;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Ui;
@@ -14,7 +16,7 @@ namespace PortalHop.Game.Scenes;
 /// </summary>
 public static class LobbyScene
 {
-    public const string Name = "Lobby";
+    public const string Name = SceneNames.Lobby;
     /// <summary>Seconds from the second player's arrival to the race.</summary>
     const string CountFrom = "5";
     static readonly Vector2 Top = new(0.5f, 1), Bottom = new(0.5f, 0);

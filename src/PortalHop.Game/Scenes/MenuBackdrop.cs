@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Art;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
@@ -13,11 +14,14 @@ namespace PortalHop.Game.Scenes;
 /// </summary>
 public static class MenuBackdrop
 {
+    /// <summary>The object that plays the menus' music.</summary>
+    public const string Music = "Music";
+
     public static void Build(Scene scene)
     {
         SceneKit.MainCamera(scene, 50);
         SceneKit.Glow(scene, 1.1f);
-        scene.Create("Music").Add(new AudioSource { Clip = SoundBank.Music, Loop = true, PlayOnAwake = true, Volume = 0.4f });
+        scene.Create(Music).Add(new AudioSource { Clip = SoundBank.Music, Loop = true, PlayOnAwake = true, Volume = 0.4f });
 
         SceneKit.Sprite(scene, "Ground", SpriteShapes.Ground, new Vector2(0, -42), new Vector2(210, 24), Palette.Ground, 0);
         SceneKit.Sprite(scene, "Ledge", SpriteShapes.Ground, new Vector2(-52, -6), new Vector2(34, 6), Palette.Ground, 0);
@@ -49,23 +53,7 @@ public static class MenuBackdrop
         portalLight.Color = Palette.Portal;
         portalLight.Radius = 22;
         portalLight.Intensity = 0.9f;
-        var sparkles = portal.Entity.Add<ParticleEffect>();
-        sparkles.Shape = SpriteShapes.Circle;
-        sparkles.Rate = 18;
-        sparkles.Lifetime = 1.4f;
-        sparkles.LifetimeVariation = 0.3f;
-        sparkles.Speed = 4;
-        sparkles.SpeedVariation = 0.5f;
-        sparkles.EmitRadius = 6;
-        sparkles.Gravity = -2;
-        sparkles.StartColor = Palette.PortalLight;
-        sparkles.StartColorAlt = Palette.Portal;
-        sparkles.EndColor = Palette.Portal.WithAlpha(0);
-        sparkles.StartSize = 1.2f;
-        sparkles.EndSize = 0.2f;
-        sparkles.Additive = true;
-        sparkles.SortingOrder = 5;
-        sparkles.PlayOnEnable = true;
+        ParticleLooks.MenuPortalSparkles(portal.Entity.Add<ParticleEffect>());
 
         var enemy = scene.Create("Enemy", position: new Vector2(28, -26));
         SceneKit.Sprite(scene, "Body", SpriteShapes.RoundedSquare, Vector2.Zero, new Vector2(6, 6), Palette.Enemy, 4, enemy);

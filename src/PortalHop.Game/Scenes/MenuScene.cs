@@ -3,6 +3,7 @@ using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Scenes.Hud;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -79,7 +80,7 @@ public static class MenuScene
         dialogs.Add<DialogQueue>().dialogs = quit == null ? [onlineMessage, rating] : [onlineMessage, rating, quit];
 
         // After a finished level the menu opens on its celebration; the map follows it.
-        if (LevelStars.TakeCelebration(scene.Engine)) CelebrationScreen.Build(scene, canvas, scene.Find("Music")?.Get<AudioSource>());
+        if (LevelStars.Of(scene.Engine).TakeCelebration()) CelebrationScreen.Build(scene, canvas, scene.Find(MenuBackdrop.Music)?.Get<AudioSource>());
     }
 
     /// <summary>Above the map and everything else on the menu (the ads excepted), hidden with it while a celebration plays.</summary>

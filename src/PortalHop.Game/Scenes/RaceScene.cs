@@ -3,11 +3,13 @@ using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes.Player;
+using PortalHop.Game.Scenes.Hud;
+using PortalHop.Game.Scenes.Kit;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Game.Scenes.Tiled;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
-using PortalHop.Platform.Physics;
 using PortalHop.Platform.Ui;
 
 namespace PortalHop.Game.Scenes;
@@ -39,8 +41,7 @@ public static class RaceScene
     public static void Build(Scene scene, TiledMap map)
     {
         var engine = scene.Engine;
-        GameLayers.Apply(engine);
-        PhysicsWorld.Of(engine).SetLayerCollision(CharacterTemplate.RacerLayer, CharacterTemplate.RacerLayer, false);
+        GameLayers.ApplyRace(engine);
         scene.Create("Run").Add<Run>();
         var controls = LevelHud.Build(scene, LevelScene.StartingLives(map));
         var keys = scene.FindFirst<PlayerKeyControl>(includeInactive: true)!;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using PortalHop.Game.Art;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
+using PortalHop.Game.Scenes.Kit;
+using PortalHop.Game.Ui;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 using PortalHop.Platform.Ui;
@@ -46,7 +49,7 @@ public static class SkinsScene
 
         var select = Widgets.WordButton(scene, canvas, "SelectButton", "Wear", new Vector2(0, ActionY), new Vector2(420, 130), Palette.Help);
         var getSkin = Widgets.WordButton(scene, canvas, "GetSkinButton", "Unlock", new Vector2(0, ActionY), new Vector2(460, 130), Palette.Star);
-        getSkin.Entity.FindChild("Text")!.LocalPosition = new Vector2(40, 0);
+        getSkin.Entity.FindChild(UiFactory.ButtonLabel)!.LocalPosition = new Vector2(40, 0);
         var adMark = UiFactory.CreateImage(scene, getSkin.Entity, "AdMark", new Vector2(-140, 0), new Vector2(84, 84), Palette.Ink, UiSprites.Button);
         adMark.CornerRadius = 42;
         adMark.RaycastTarget = false;

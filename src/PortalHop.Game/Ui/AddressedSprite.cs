@@ -10,7 +10,7 @@ public class AddressedSprite : Behaviour
     /// <summary>The address the barrel's sprite is published under.</summary>
     public const string BarrelAddress = "Assets/Texture/barrel_texture.png";
 
-    [SceneField] Image? xImg;
+    [SceneField] internal Image? xImg;
 
     protected override void OnStart() => AssetLoader.LoadSprite(this, BarrelAddress).Completed += SpriteLoaded;
 

@@ -16,11 +16,11 @@ public class ButtonAnimatedClick : Behaviour
     static readonly Vector2 PressedScale = new(1 / 1.5f, 1 / 1.5f);
 
     /// <summary>The animated button; scene-set only when it sits on another object.</summary>
-    [SceneField] private Button? btn = null;
+    [SceneField] Button? btn = null;
 
-    [SceneField] private bool callInstant = false;
+    [SceneField] bool callInstant = false;
 
-    [SceneField] private bool buttonIsNotOnThis = false;
+    [SceneField] bool buttonIsNotOnThis = false;
 
     /// <summary>What the click does.</summary>
     [SceneField] public readonly EventList OnClock = new();

@@ -17,7 +17,7 @@ public class ScaleAndFade : Behaviour
     [SceneField] internal SpriteRenderer? sr = null;
 
     /// <summary>The running fade, ended by the reset so that it cannot write its last alpha over the opaque colour.</summary>
-    private Tween? fade;
+    Tween? fade;
 
     protected override void OnEnabled()
     {
@@ -25,7 +25,7 @@ public class ScaleAndFade : Behaviour
         fade = sr?.TweenAlpha(0, Seconds);
     }
 
-    private void Reset_()
+    void Reset_()
     {
         fade?.Kill();
         fade = null;

@@ -32,10 +32,10 @@ public class TweenScale : Behaviour
 
     [SceneField] internal bool isDisableAfterEffect = false;
 
-    [SceneField] private bool isDestroyAfterEffect = false;
+    [SceneField] bool isDestroyAfterEffect = false;
 
     /// <summary>Raise <see cref="startEffect"/> every time the object is enabled.</summary>
-    [SceneField] private bool isAutoStart = false;
+    [SceneField] internal bool isAutoStart = false;
 
     [SceneField] internal bool isLoop = false;
 
@@ -53,7 +53,7 @@ public class TweenScale : Behaviour
         if (isAutoStart) startEffect.Invoke();
     }
 
-    private void Effect()
+    void Effect()
     {
         if (isLoop)
         {
@@ -70,7 +70,7 @@ public class TweenScale : Behaviour
         Entity.TweenScale(_scale, _time).OnComplete(OnEffectFinished.Invoke);
     }
 
-    private void EffectFinished()
+    void EffectFinished()
     {
         if (isDisableAfterEffect) Entity.SetActive(false);
         if (isDestroyAfterEffect) Destroy(Entity);

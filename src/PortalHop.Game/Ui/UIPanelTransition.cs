@@ -23,9 +23,9 @@ public class UIPanelTransition : Behaviour
     [SceneField] internal UiRect? rectTransform = null;
 
     /// <summary>The panel's anchored position when it was last enabled (z is always 0).</summary>
-    private Vector3 startPos;
+    Vector3 startPos;
 
-    private Vector2 Home => new(startPos.X, startPos.Y);
+    Vector2 Home => new(startPos.X, startPos.Y);
 
     protected override void OnEnabled()
     {

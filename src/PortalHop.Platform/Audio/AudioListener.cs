@@ -1,12 +1,16 @@
+using PortalHop.Platform.Core;
+
 namespace PortalHop.Platform.Audio;
 
-/// <summary>The ears of the game: one global volume that every source is heard through.</summary>
-public static class AudioListener
+/// <summary>The engine's one listener: the volume every audio source is heard at, over its own.</summary>
+public sealed class AudioListener : EngineSystem
 {
-    static float volume = 1f;
+    float volume = 1f;
+
+    public static AudioListener Of(Engine engine) => engine.GetSystem<AudioListener>() ?? engine.AddSystem(new AudioListener());
 
     /// <summary>1 plays sources at their own volume, 0 silences them all; kept within 0..1.</summary>
-    public static float Volume
+    public float Volume
     {
         get => volume;
         set

@@ -93,7 +93,8 @@ public sealed class AudioSource : Behaviour
     internal AudioClip? PlayingClip { get; private set; }
     /// <summary>Counts the starts and moves of the playback, so a device can tell when to start again.</summary>
     internal long PlayId { get; private set; }
-    internal float HeardVolume => (Volume > 0 ? MathF.Min(Volume, 1f) : 0f) * AudioListener.Volume;
+    /// <summary>The volume the source is heard at under a listener at <paramref name="listener"/>.</summary>
+    internal float HeardVolume(float listener) => (Volume > 0 ? MathF.Min(Volume, 1f) : 0f) * listener;
     /// <summary>Held by the audio system while it follows this source.</summary>
     internal bool Tracked { get; set; }
 

@@ -49,11 +49,12 @@ public sealed class AudioSystem : EngineSystem
 
     protected internal override void AfterLateFrame()
     {
+        float listener = AudioListener.Of(Engine).Volume;
         int kept = 0;
         for (int i = 0; i < sources.Count; i++)
         {
             var source = sources[i];
-            if (Sync(source)) sources[kept++] = source;
+            if (Sync(source, listener)) sources[kept++] = source;
             else Drop(source);
         }
         sources.RemoveRange(kept, sources.Count - kept);
@@ -61,7 +62,7 @@ public sealed class AudioSystem : EngineSystem
     }
 
     /// <summary>Brings the source's voice in line; false when the system can forget the source.</summary>
-    bool Sync(AudioSource source)
+    bool Sync(AudioSource source, float listener)
     {
         if (source.Removed) return false;
         var state = source.State;
@@ -84,7 +85,7 @@ public sealed class AudioSystem : EngineSystem
             voice = voices[source] = new Voice(Backend.CreateVoice(clip), clip);
         }
         if (voice.Loop != source.Loop) voice.Output.Loop = (voice.Loop = source.Loop).Value;
-        float volume = source.HeardVolume;
+        float volume = source.HeardVolume(listener);
         if (voice.Volume != volume) voice.Output.Volume = voice.Volume = volume;
         if (voice.PlayId != source.PlayId)
         {

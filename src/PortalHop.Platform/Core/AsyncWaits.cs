@@ -30,7 +30,7 @@ public readonly struct RealTimeDelay : INotifyCompletion
     public void OnCompleted(Action continuation) => waits?.Add(owner!, due, continuation);
 }
 
-internal sealed class AsyncWaits(Engine engine)
+sealed class AsyncWaits(Engine engine)
 {
     readonly record struct Pending(Behaviour Owner, double Due, long Seq, Action Continuation);
 

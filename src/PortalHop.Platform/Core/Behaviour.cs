@@ -15,7 +15,7 @@ public abstract class Behaviour
     /// <summary>The object this behaviour is placed on.</summary>
     public Entity Entity { get; internal set; } = null!;
 
-    public Engine Engine => Entity.Scene?.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+    public Engine Engine => Entity.Scene?.Engine ?? throw new InvalidOperationException($"'{Entity.Name}' is in no scene, so it has no engine.");
 
     internal bool Created { get; set; }
     internal bool Started { get; set; }
@@ -123,7 +123,7 @@ public abstract class Behaviour
 }
 
 /// <summary>Which per-frame hooks a behaviour class overrides, so the engine skips the rest cheaply.</summary>
-internal static class HookMasks
+static class HookMasks
 {
     public const int Frame = 1, LateFrame = 2, PhysicsStep = 4;
     static readonly Dictionary<Type, int> cache = [];

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace PortalHop.Platform.Core;
 
 /// <summary>Calls a behaviour's method by name after a delay in game time.</summary>
-internal sealed class DelayedCalls(Engine engine)
+sealed class DelayedCalls(Engine engine)
 {
     sealed class Pending(Behaviour target, string method, double due, long seq)
     {

@@ -40,8 +40,9 @@ public abstract class EngineSystem
 }
 
 /// <summary>
-/// The engine: scenes, objects, time, input, stored settings and the frame loop. One engine runs at a
-/// time; <see cref="Current"/> is the one most recently created.
+/// The engine: scenes, objects, time, input, stored settings and the frame loop. Everything the game
+/// keeps belongs to one engine (its systems: <c>X.Of(engine)</c>); <see cref="Current"/> serves only
+/// the few static entry points the game's design names (a static helper called from a hook).
 /// </summary>
 public sealed class Engine
 {
@@ -71,6 +72,8 @@ public sealed class Engine
         Current = this;
     }
 
+    /// <summary>The engine whose frame is running, else the one most recently created. Behaviours
+    /// reach their own engine through their object's scene and never fall back on this.</summary>
     public static Engine? Current { get; private set; }
 
     public EngineOptions Options { get; }

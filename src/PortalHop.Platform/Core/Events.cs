@@ -1,6 +1,6 @@
 namespace PortalHop.Platform.Core;
 
-internal interface IEventList
+interface IEventList
 {
     /// <summary>A copy whose entries aimed at cloned objects aim at their clones.</summary>
     object CloneFor(Func<object, object> remap);

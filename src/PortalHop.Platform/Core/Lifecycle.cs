@@ -7,7 +7,7 @@ namespace PortalHop.Platform.Core;
 /// as active-in-hierarchy and enabled change, "at start" once before the first frame, and the
 /// removal hooks. Keeps the list of live behaviours the frame loop walks.
 /// </summary>
-internal sealed class Lifecycle(Engine engine)
+sealed class Lifecycle(Engine engine)
 {
     // The live behaviours in the order they were enabled. A behaviour that stops being live leaves
     // its entry behind until the next snapshot sweeps it out, so that switching off many behaviours

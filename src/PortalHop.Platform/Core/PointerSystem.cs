@@ -4,20 +4,20 @@ using PortalHop.Platform.Input;
 namespace PortalHop.Platform.Core;
 
 /// <summary>What is drawn over the world and keeps the presses that land on it (the interface).</summary>
-internal interface IPressCover
+interface IPressCover
 {
     /// <summary>Whether a press at a point of the reference screen stays with the cover.</summary>
     bool TakesPress(Vector2 screenPoint);
 }
 
 /// <summary>How a scene is seen: a point of the reference screen in world units (the main camera).</summary>
-internal interface IWorldView
+interface IWorldView
 {
     Vector2 ScreenToWorld(Vector2 referencePixels);
 }
 
 /// <summary>What finds the object of the world at a world point (the physics colliders).</summary>
-internal interface IWorldPick
+interface IWorldPick
 {
     Entity? PickAt(Vector2 worldPoint);
 }

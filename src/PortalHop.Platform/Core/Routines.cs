@@ -9,8 +9,8 @@ public abstract class Wait
     public static readonly Wait EndOfFrame = new WaitEndOfFrame();
 }
 
-internal sealed class WaitSeconds(float seconds) : Wait { public readonly float Duration = seconds; }
-internal sealed class WaitEndOfFrame : Wait;
+sealed class WaitSeconds(float seconds) : Wait { public readonly float Duration = seconds; }
+sealed class WaitEndOfFrame : Wait;
 
 /// <summary>A running timed routine.</summary>
 public sealed class Routine
@@ -31,7 +31,7 @@ public sealed class Routine
 }
 
 /// <summary>Steps timed routines at their place in the frame.</summary>
-internal sealed class RoutineRunner(Engine engine)
+sealed class RoutineRunner(Engine engine)
 {
     readonly List<Routine> waiting = [];
 

@@ -319,10 +319,11 @@ public sealed class StoredSettings
         foreach (var entry in section.EnumerateObject())
         {
             string key = entry.Name;
-            string where = $"\"{name}\".\"{Log.Escape(key)}\"";
-            if (!IsWholeText(key)) throw new SettingsFileException($"{where} holds a broken UTF-16 character");
-            if (all.HasKey(key)) throw new SettingsFileException($"{where} appears more than once");
-            if (!read(entry.Value, out var value)) throw new SettingsFileException($"{where} is not a {TypeName<T>()}");
+            // Named only for a message: a file read whole builds no text for its good entries.
+            string Where() => $"\"{name}\".\"{Log.Escape(key)}\"";
+            if (!IsWholeText(key)) throw new SettingsFileException($"{Where()} holds a broken UTF-16 character");
+            if (all.HasKey(key)) throw new SettingsFileException($"{Where()} appears more than once");
+            if (!read(entry.Value, out var value)) throw new SettingsFileException($"{Where()} is not a {TypeName<T>()}");
             into[key] = value;
         }
     }

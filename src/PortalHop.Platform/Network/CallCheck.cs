@@ -7,7 +7,7 @@ namespace PortalHop.Platform.Network;
 /// only when it is one of the game's, from a player its rule allows, on the kind of view its rule
 /// names, with arguments of the right kinds within their bounds and naming what they should.
 /// </summary>
-internal static class CallCheck
+static class CallCheck
 {
     /// <summary>Why the call may not run; null when it may.</summary>
     public static string? Refusal(RoomPlayer? sender, NetworkView view, RoomState? room, string method, ReadOnlySpan<NetArg> args)

@@ -1,5 +1,3 @@
-using PortalHop.Net;
-
 namespace PortalHop.Platform.Network;
 
 /// <summary>
@@ -15,10 +13,10 @@ public interface INetworkCallbacks
     void OnJoinRandomFailed(string message) { }
     void OnCreateRoomFailed(string message) { }
     void OnLeftRoom() { }
-    void OnPlayerEnteredRoom(RoomPlayer player) { }
+    void OnPlayerEnteredRoom(RoomMember player) { }
     /// <summary>The player's network clones are already gone.</summary>
-    void OnPlayerLeftRoom(RoomPlayer player) { }
-    void OnMasterClientSwitched(RoomPlayer newMaster) { }
+    void OnPlayerLeftRoom(RoomMember player) { }
+    void OnMasterClientSwitched(RoomMember newMaster) { }
     /// <summary>The connection ended, or could not be made; <paramref name="message"/> says why, for the player.</summary>
-    void OnDisconnected(DisconnectCause cause, string message) { }
+    void OnDisconnected(DisconnectReason cause, string message) { }
 }

@@ -32,6 +32,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     readonly Stopwatch findClock = new();
     readonly List<INetworkCallbacks> listeners = [];
     ServerFinder? finder;
+    NetworkRoom? room;
     RoomServerHost? hosted;
     /// <summary>The servers named in the settings, and the one being tried: when it cannot be reached, the next is.</summary>
     (string Host, int Port)[] named = [];
@@ -89,10 +90,11 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
     /// <summary>Connecting, connected or hosting: the game is online.</summary>
     public bool IsOnline => IsConnecting || IsConnected || hosted != null;
     public bool InRoom => client.InRoom;
-    public RoomState? CurrentRoom => client.Room;
-    public RoomPlayer? LocalPlayer => client.LocalPlayer;
+    /// <summary>The room this client is in, or null.</summary>
+    public NetworkRoom? CurrentRoom => client.Room is { } state ? (room?.State == state ? room : room = new NetworkRoom(state)) : null;
+    public RoomMember? LocalPlayer => client.LocalPlayer is { } p ? CurrentRoom?.Member(p) : null;
     public bool IsMasterClient => client.IsMasterClient;
-    public RoomPlayer? MasterClient => client.Room?.Master;
+    public RoomMember? MasterClient => CurrentRoom?.Master;
     /// <summary>The two-way delay to the server in milliseconds.</summary>
     public int Ping => client.Ping;
     /// <summary>The server this client uses ("host:port"), for showing the player where it plays.</summary>
@@ -145,7 +147,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
                 if (!HostPort.TryParse(entries[i], out string host, out int port))
                 {
                     string bad = entries[i];
-                    Notify(l => l.OnDisconnected(DisconnectCause.ServerUnreachable,
+                    Notify(l => l.OnDisconnected(DisconnectReason.ServerUnreachable,
                         $"The server address \"{bad}\" is not of the form host:port (a host name or IP address and a port from 1 to 65535)."));
                     return;
                 }
@@ -483,7 +485,8 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
             return;
         }
         ClearRoom();
-        Notify(l => l.OnDisconnected(cause, message));
+        var reason = DisconnectReasons.Of(cause);
+        Notify(l => l.OnDisconnected(reason, message));
     }
 
     void IRoomClientListener.OnJoinedRoom()
@@ -492,7 +495,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         myActor = LocalPlayer!.ActorNumber;
         Notify(l => l.OnJoinedRoom());
         // A room already playing a scene takes the newcomer there.
-        var level = CurrentRoom?.Level ?? "";
+        var level = client.Room?.Level ?? "";
         if (level.Length > 0 && level != Engine.Scenes.ActiveSceneName && MayFollow(level, paced: false) && Engine.Scenes.Load(level)) loading = true;
     }
 
@@ -517,16 +520,27 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
         myActor = 0;
     }
 
-    void IRoomClientListener.OnPlayerEntered(RoomPlayer player) => Notify(l => l.OnPlayerEnteredRoom(player));
+    void IRoomClientListener.OnPlayerEntered(RoomPlayer player)
+    {
+        var member = CurrentRoom!.Member(player);
+        Notify(l => l.OnPlayerEnteredRoom(member));
+    }
 
     void IRoomClientListener.OnPlayerLeft(RoomPlayer player)
     {
         foreach (var c in clones.ToArray())
             if (c.Owner == player.ActorNumber) Engine.Remove(c.Root);
-        Notify(l => l.OnPlayerLeftRoom(player));
+        var current = CurrentRoom!;
+        var member = current.Member(player);
+        current.Forget(player);
+        Notify(l => l.OnPlayerLeftRoom(member));
     }
 
-    void IRoomClientListener.OnMasterChanged(RoomPlayer master) => Notify(l => l.OnMasterClientSwitched(master));
+    void IRoomClientListener.OnMasterChanged(RoomPlayer master)
+    {
+        var member = CurrentRoom!.Member(master);
+        Notify(l => l.OnMasterClientSwitched(member));
+    }
 
     void IRoomClientListener.OnNicknameChanged(RoomPlayer player) { }
 
@@ -599,7 +613,7 @@ public sealed class NetworkService : EngineSystem, IRoomClientListener
             return;
         }
         // The server checked the call against its rule; so does this client, which trusts no one.
-        if (CallCheck.Refusal(sender, view, CurrentRoom, method, args) is { } why)
+        if (CallCheck.Refusal(sender, view, client.Room, method, args) is { } why)
         {
             Log.Warning($"The remote call \"{method}\" on '{view.Entity.Name}' from {sender?.ToString() ?? "a player no longer in the room"} was refused: {why}.");
             return;

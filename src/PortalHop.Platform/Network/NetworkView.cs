@@ -42,8 +42,8 @@ public sealed class NetworkView : Behaviour
     internal NetworkService? Service { get; set; }
 
     /// <summary>The actor number of the owner: the master client for a scene view, the spawner for a clone.</summary>
-    public int OwnerActorNumber => IsSceneView ? Service?.CurrentRoom?.MasterActor ?? 0 : CloneOwner;
-    public RoomPlayer? Owner => Service?.CurrentRoom?.Find(OwnerActorNumber);
+    public int OwnerActorNumber => IsSceneView ? Service?.CurrentRoom?.MasterActorNumber ?? 0 : CloneOwner;
+    public RoomMember? Owner => Service?.CurrentRoom?.Find(OwnerActorNumber);
 
     public bool IsMine => Service is not { InRoom: true } service || ViewId == 0
         || (IsSceneView ? service.IsMasterClient : CloneOwner == service.LocalPlayer!.ActorNumber);
@@ -62,8 +62,9 @@ public sealed class NetworkView : Behaviour
     protected internal override void OnDestroyed() => Service?.Forget(this);
 
     /// <summary>Calls <paramref name="method"/> by name on every copy of this object.</summary>
-    public void Rpc(string method, RpcTarget target, params ReadOnlySpan<NetArg> args)
+    public void Rpc(string method, RpcTarget target, params ReadOnlySpan<RpcArg> values)
     {
+        var args = RpcArg.AsNetArgs(values);
         if (Service is { InRoom: true } service && ViewId != 0)
         {
             if (target != RpcTarget.AllViaServer) Invoke(method, args);

@@ -5,7 +5,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace PortalHop.Platform.Physics;
 
 /// <summary>Conversions between our vectors and degrees and the physics library's vectors and radians.</summary>
-internal static class AetherMath
+static class AetherMath
 {
     public const float DegToRad = MathF.PI / 180f;
     public const float RadToDeg = 180f / MathF.PI;

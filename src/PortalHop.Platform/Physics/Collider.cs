@@ -53,7 +53,7 @@ public abstract class Collider : Behaviour
 }
 
 /// <summary>What the world keeps for one simulated collider.</summary>
-internal sealed class ColliderLink(PhysicsWorld world, Collider collider, int id)
+sealed class ColliderLink(PhysicsWorld world, Collider collider, int id)
 {
     public PhysicsWorld World { get; } = world;
     public Collider Collider { get; } = collider;

@@ -21,7 +21,7 @@ public abstract class ContactBehaviour : Behaviour
     int? contactMask;
 }
 
-internal static class ContactMasks
+static class ContactMasks
 {
     public const int Trigger = 1, Collision = 2;
     static readonly Dictionary<Type, int> cache = [];

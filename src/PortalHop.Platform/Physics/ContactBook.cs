@@ -17,7 +17,7 @@ namespace PortalHop.Platform.Physics;
 /// bodies that slept through the step (or of a sleeping body and a static one) is left alone by the
 /// library, so its record stands as it was, and it costs the book nothing unless someone listens.
 /// </summary>
-internal sealed class ContactBook
+sealed class ContactBook
 {
     enum Phase { Enter, Stay, Exit }
 

@@ -33,6 +33,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly ContactBook contacts = new();
     /// <summary>The shapes of the collider being built, kept from build to build.</summary>
     readonly List<AShape> builtShapes = [];
+    /// <summary>The bodies whose colliders were rebuilt in a sync, to weigh once each; kept from sync to sync.</summary>
+    readonly List<BodyLink> reweigh = [];
     int filterVersion;
     int nextColliderId;
     /// <summary><see cref="Engine.Removals"/> when removed objects' parts were last taken out.</summary>
@@ -289,10 +291,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (removalsSeen != Engine.Removals)
         {
             removalsSeen = Engine.Removals;
-            if (AnyRemoved(colliders))
-                foreach (var c in colliders.FindAll(c => c.Collider.Entity.IsRemoved)) Remove(c.Collider);
-            if (AnyRemoved(bodies))
-                foreach (var b in bodies.FindAll(b => b.Body.Entity.IsRemoved)) Remove(b.Body);
+            // From the end, as each removal takes its link out of the list; no list of the removed is made.
+            for (int i = colliders.Count - 1; i >= 0; i--)
+                if (i < colliders.Count && colliders[i].Collider.Entity.IsRemoved) Remove(colliders[i].Collider);
+            for (int i = bodies.Count - 1; i >= 0; i--)
+                if (i < bodies.Count && bodies[i].Body.Entity.IsRemoved) Remove(bodies[i].Body);
         }
 
         // Kinematic bodies first: the bodies they carry are placed relative to them.
@@ -301,29 +304,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var b in bodies)
             if (b.Dirty && !b.IsKinematic && !b.Parked) SyncOther(b, step);
 
-        HashSet<BodyLink>? reweigh = null;
         foreach (var c in colliders)
         {
             if (c.Parked || IsUpToDate(c) || OnlyMoved(c, exact: step == null) || !SyncCollider(c, exact: step == null, out var owners)) continue;
-            if (owners.Old?.Link is { } before) (reweigh ??= []).Add(before);
-            if (owners.New?.Link is { } after) (reweigh ??= []).Add(after);
+            if (owners.Old?.Link is { } before && !reweigh.Contains(before)) reweigh.Add(before);
+            if (owners.New?.Link is { } after && !reweigh.Contains(after)) reweigh.Add(after);
         }
-        if (reweigh != null)
-            foreach (var b in reweigh) b.ApplyMass();
-    }
-
-    static bool AnyRemoved(List<ColliderLink> links)
-    {
-        foreach (var l in links)
-            if (l.Collider.Entity.IsRemoved) return true;
-        return false;
-    }
-
-    static bool AnyRemoved(List<BodyLink> links)
-    {
-        foreach (var l in links)
-            if (l.Body.Entity.IsRemoved) return true;
-        return false;
+        foreach (var b in reweigh) b.ApplyMass();
+        reweigh.Clear();
     }
 
     void SyncKinematic(BodyLink b, float? step)

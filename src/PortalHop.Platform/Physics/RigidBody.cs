@@ -210,7 +210,7 @@ public sealed class RigidBody : Behaviour
 }
 
 /// <summary>What the world keeps for one simulated body.</summary>
-internal sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
+sealed class BodyLink(PhysicsWorld world, RigidBody body, ABody native)
 {
     public PhysicsWorld World { get; } = world;
     public RigidBody Body { get; } = body;

@@ -14,7 +14,7 @@ namespace PortalHop.Platform.Physics;
 /// without density: the world gives it to them once they are fixtures and then weighs the body
 /// once, where a density here would have the library weigh the whole body again at every fixture.
 /// </summary>
-internal static class ShapeBuilder
+static class ShapeBuilder
 {
     /// <summary>Below this area (square units) a piece is too thin to collide reliably and is left out.</summary>
     const float MinArea = 1e-6f;

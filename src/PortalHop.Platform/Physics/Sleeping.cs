@@ -28,10 +28,12 @@ public sealed partial class PhysicsWorld
     QueryReportFixtureDelegate? wakeFound;
 
     /// <summary>Wakes the bodies that a moved body with no motion of its own (a collider's own) meets or
-    /// met: the library has just looked for new pairs, and pairs that ended are still there.</summary>
+    /// met: the library has just looked for new pairs, and pairs that ended are still there. Static
+    /// bodies have nothing to wake.</summary>
     static void WakeTouching(ABody body)
     {
-        for (var edge = body.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            if (edge.Other.BodyType != ABodyType.Static) edge.Other.Awake = true;
     }
 
     /// <summary>Wakes the bodies within the broadphase boxes of a collider's fixtures, which were just built

@@ -13,28 +13,23 @@ public sealed class Camera : Behaviour, ISized, IWorldView
 {
     public const float Aspect = InputState.ReferenceWidth / InputState.ReferenceHeight;
 
-    static int activity;
-    static (Scene Scene, int Activity, Camera? Camera)? cached;
-
     const float SmallestSize = 0.001f;
 
     /// <summary>Half the view height in world units (tweens drive it as the camera's size).</summary>
     [field: SceneField]
     public float OrthographicSize { get; set; } = 50;
 
-    /// <summary>The first active camera of the running scene, or null.</summary>
-    public static Camera? Main => MainOf(Engine.Current?.Scene);
-
     /// <summary>The first enabled camera on an active object of <paramref name="scene"/>, in hierarchy order.</summary>
     public static Camera? MainOf(Scene? scene)
     {
         if (scene == null) return null;
-        if (scene.IsLive && cached is { } c && c.Scene == scene && c.Activity == activity && c.Camera is not { Entity.IsRemoved: true })
+        var cache = MainCameraCache.Of(scene.Engine);
+        if (scene.IsLive && cache.Found is { } c && c.Scene == scene && c.Activity == cache.Activity && c.Camera is not { Entity.IsRemoved: true })
             return c.Camera;
         Camera? found = null;
         foreach (var cam in scene.FindAll<Camera>())
             if (cam.Enabled) { found = cam; break; }
-        if (scene.IsLive) cached = (scene, activity, found);
+        if (scene.IsLive) cache.Found = (scene, cache.Activity, found);
         return found;
     }
 
@@ -74,9 +69,21 @@ public sealed class Camera : Behaviour, ISized, IWorldView
     // the main camera, once the engine has one.
     protected internal override void OnEnabled()
     {
-        activity++;
+        MainCameraCache.Of(Engine).Activity++;
         Engine.Pointer.MainView ??= MainOf;
     }
 
-    protected internal override void OnDisabled() => activity++;
+    protected internal override void OnDisabled()
+    {
+        if (Entity.Engine is { } engine) MainCameraCache.Of(engine).Activity++;
+    }
+
+    /// <summary>An engine's main camera as last found, looked for again only once a camera came or went.</summary>
+    sealed class MainCameraCache : EngineSystem
+    {
+        public int Activity;
+        public (Scene Scene, int Activity, Camera? Camera)? Found;
+
+        public static MainCameraCache Of(Engine engine) => engine.GetSystem<MainCameraCache>() ?? engine.AddSystem(new MainCameraCache());
+    }
 }

@@ -8,7 +8,7 @@ namespace PortalHop.Platform.Tweening;
 /// equal time. The kicks are drawn from the engine's random numbers when the shake is made, so a
 /// run with the same seed shakes the same way.
 /// </summary>
-internal sealed class Shake
+sealed class Shake
 {
     readonly Vector2[] points;
     readonly bool snapping;

@@ -195,7 +195,7 @@ public static class TweenExtensions
         TweenManager.Of(EngineOf(owner)).Start(owner, null, duration, ease, apply);
 
     static Engine EngineOf(Entity owner) =>
-        owner.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        owner.Engine ?? throw new InvalidOperationException($"'{owner.Name}' is in no scene: only an object of a running scene can be tweened.");
 
     static (Entity Owner, Behaviour Component) OwnerOf(object target) =>
         target is Behaviour { Entity: { } entity } component

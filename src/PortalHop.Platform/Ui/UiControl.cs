@@ -20,13 +20,13 @@ public abstract class UiControl : Behaviour
 }
 
 /// <summary>Gets the click: a press and release over the same object.</summary>
-internal interface IUiClickable
+interface IUiClickable
 {
     void Click(PointerEvent e);
 }
 
 /// <summary>Follows a pointer that is dragged after pressing it (or something inside it).</summary>
-internal interface IUiDraggable
+interface IUiDraggable
 {
     bool AcceptsDrag { get; }
     void BeginDrag(PointerEvent e);
@@ -36,7 +36,7 @@ internal interface IUiDraggable
 }
 
 /// <summary>Takes the mouse wheel while the mouse is over it.</summary>
-internal interface IUiScrollable
+interface IUiScrollable
 {
     void Scroll(float wheel);
 }

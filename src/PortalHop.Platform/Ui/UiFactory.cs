@@ -38,13 +38,16 @@ public static class UiFactory
         return rect.Entity.Add(new UiText { Text = text, FontSize = fontSize, Color = Color.White });
     }
 
-    /// <summary>A rounded button with a shadow and a label child named "Text" stretched over it.</summary>
+    /// <summary>The name of a button's label child.</summary>
+    public const string ButtonLabel = "Text";
+
+    /// <summary>A rounded button with a shadow and a label child (<see cref="ButtonLabel"/>) stretched over it.</summary>
     public static Button CreateButton(Scene scene, Entity parent, string name, string label, Vector2 position, Vector2 size, Color? color = null, Vector2? anchor = null)
     {
         var image = CreateImage(scene, parent, name, position, size, color ?? Color.Gray, anchor: anchor);
         image.Shadow = true;
         var button = image.Entity.Add(new Button());
-        var text = scene.Create("Text", image.Entity).Add(new UiText { Text = label, Bold = true, FontSize = 40, Color = Color.White });
+        var text = scene.Create(ButtonLabel, image.Entity).Add(new UiText { Text = label, Bold = true, FontSize = 40, Color = Color.White });
         text.Rect.Stretch();
         return button;
     }

@@ -4,7 +4,7 @@ using PortalHop.Platform.Core;
 namespace PortalHop.Audio;
 
 /// <summary>The sound file could not be written; the message says where and why.</summary>
-internal sealed class AudioOutException(string path, Exception cause)
+sealed class AudioOutException(string path, Exception cause)
     : Exception($"the sound could not be written to '{path}': {cause.Message}", cause);
 
 /// <summary>
@@ -13,7 +13,7 @@ internal sealed class AudioOutException(string path, Exception cause)
 /// the frame clock's run time, so with fixed 1/60 s frames every frame adds exactly 735. Where the
 /// window has a sound device, the sources play on both.
 /// </summary>
-internal sealed class AudioOut : IDisposable
+sealed class AudioOut : IDisposable
 {
     readonly SoundMixer mixer = new();
     readonly WavFileWriter file;

@@ -10,7 +10,7 @@ namespace PortalHop.Rendering;
 /// window, moved by its shift; it is drawn anew when its key, the window or the look changes, or when
 /// it has slid further than the margin. The others are drawn every frame.
 /// </summary>
-internal sealed class BackdropPass : IDisposable
+sealed class BackdropPass : IDisposable
 {
     sealed class Kept
     {

@@ -12,7 +12,7 @@ namespace PortalHop.Rendering;
 /// (a wide glow), and both are added over the window in one pass, scaled by the bloom's intensity
 /// and coloured by its tint.
 /// </summary>
-internal sealed unsafe class BloomPass : IDisposable
+sealed unsafe class BloomPass : IDisposable
 {
     /// <summary>raylib's vertex stage, for the post-process and look shaders.</summary>
     internal const string VertexShader = """

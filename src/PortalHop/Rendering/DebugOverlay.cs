@@ -12,7 +12,7 @@ namespace PortalHop.Rendering;
 /// contact points with their normals, the camera's view, sprite outlines, particle emitters, the
 /// reach of each light, and a line of figures about the frame.
 /// </summary>
-internal sealed class DebugOverlay
+sealed class DebugOverlay
 {
     static readonly RColor ViewColor = new(255, 214, 64, 255);
     static readonly RColor SpriteColor = new(90, 220, 255, 150);

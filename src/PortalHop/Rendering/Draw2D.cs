@@ -11,7 +11,7 @@ namespace PortalHop.Rendering;
 /// and flipped on the screen. Fills get a one-pixel fringe that fades to clear: smooth edges
 /// without multisampling.
 /// </summary>
-internal static class Draw2D
+static class Draw2D
 {
     const int MaxPoints = 256;
     const float Fringe = 1.1f;

@@ -13,7 +13,7 @@ namespace PortalHop.Rendering;
 /// also what a layer drawn once into a texture keeps, so such a layer lands on the window exactly
 /// as its drawings would have.
 /// </summary>
-internal static class Look
+static class Look
 {
     const string FragmentShader = """
         #version 330

@@ -7,7 +7,7 @@ using RColor = Raylib_cs.Color;
 namespace PortalHop.Rendering;
 
 /// <summary>The engine's drawing canvas over raylib: what <see cref="Draw2D"/> draws, in the engine's colours.</summary>
-internal sealed class RaylibCanvas : ICanvas
+sealed class RaylibCanvas : ICanvas
 {
     public Matrix3x2 Transform
     {

@@ -23,7 +23,7 @@ namespace PortalHop.Rendering;
 /// as its sprites would have.
 /// </para>
 /// </summary>
-internal sealed class StillLayer : IDisposable
+sealed class StillLayer : IDisposable
 {
     /// <summary>Frames a sprite must stay as it is before it is kept: what moves now and then is redrawn rarely, what moves all the time never.</summary>
     public const int SettleFrames = 10;

@@ -11,7 +11,7 @@ namespace PortalHop.Rendering;
 /// sorting order (hierarchy order among equals), then the 2D lights added on top. The list's
 /// leading sprites that stand still come from a layer drawn once (<see cref="StillLayer"/>).
 /// </summary>
-internal sealed class WorldPass : IDisposable
+sealed class WorldPass : IDisposable
 {
     readonly record struct Item(Behaviour Part, int Order, int Sequence);
 

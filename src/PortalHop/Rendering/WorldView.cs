@@ -8,7 +8,7 @@ namespace PortalHop.Rendering;
 /// World units to window pixels for one frame: the main camera's view fills the reference screen,
 /// and the rest of the window shows more of the world at the same scale.
 /// </summary>
-internal readonly struct WorldView
+readonly struct WorldView
 {
     /// <summary>
     /// The view of <paramref name="camera"/>. A camera that eases towards a size changes it by ever

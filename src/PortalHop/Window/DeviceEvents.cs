@@ -15,7 +15,7 @@ namespace PortalHop.Window;
 /// fixed array: nothing is allocated once it is listening. A queue that fills up (frames stopped for
 /// long, or a script playing while nobody takes the events) takes no more and says so in <see cref="Gap"/>.
 /// </remarks>
-internal static unsafe class DeviceEvents
+static unsafe class DeviceEvents
 {
     public enum Kind : byte { Key, Button, Move }
 

@@ -10,7 +10,7 @@ namespace PortalHop.Window;
 /// connections for a moment, and a fresh server (one that xvfb-run has just started) would do that
 /// between this check and the window's own connection.
 /// </summary>
-internal static unsafe class DisplayCheck
+static unsafe class DisplayCheck
 {
     static nint x11, connection;
 

@@ -7,13 +7,13 @@ using Raylib_cs;
 namespace PortalHop.Window;
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
-internal sealed class WindowException(string message) : Exception(message);
+sealed class WindowException(string message) : Exception(message);
 
 /// <summary>
 /// The game's window: 1280×720, resizable, F11 toggles full screen, with the sound device (when there
 /// is one). The engine's frame draws through <see cref="Draw"/>, which the runner hands to the engine.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+sealed class GameWindow : IDisposable
 {
     public const int Width = 1280, Height = 720;
     public const string Title = "PortalHop";

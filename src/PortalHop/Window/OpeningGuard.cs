@@ -11,7 +11,7 @@ namespace PortalHop.Window;
 /// ends the run at once: <see cref="Open"/>'s report says why, then the process exits with 1.
 /// A normal opening reports no glfw error.
 /// </summary>
-internal static unsafe class OpeningGuard
+static unsafe class OpeningGuard
 {
     static Action<WindowException>? report;
 

@@ -9,7 +9,7 @@ namespace PortalHop.Window;
 /// Sends raylib's own messages into the engine log. Left alone, raylib prints them on standard
 /// output, where a run prints only its one JSON line.
 /// </summary>
-internal static unsafe class RaylibLog
+static unsafe class RaylibLog
 {
     static delegate* unmanaged[Cdecl]<sbyte*, nuint, sbyte*, sbyte*, int> format;
 

@@ -12,7 +12,7 @@ namespace PortalHop.Window;
 /// its functions are there but not exported. Only ELF libraries (Linux) are read; elsewhere, or when
 /// the library has been stripped of its symbol table, nothing is found.
 /// </summary>
-internal static class RaylibSymbols
+static class RaylibSymbols
 {
     /// <summary>The addresses of <paramref name="names"/> (all of them, or null).</summary>
     public static nint[]? Find(params string[] names)

@@ -14,7 +14,7 @@ namespace PortalHop.Window;
 /// Positions go from window pixels to the 1920×1080 reference screen as the drawing fits it into the
 /// window.
 /// </summary>
-internal static class WindowInput
+static class WindowInput
 {
     static readonly (Key Key, KeyboardKey Raylib)[] keys = BuildKeyMap();
 

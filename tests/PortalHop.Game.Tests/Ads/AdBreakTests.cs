@@ -1,5 +1,6 @@
 using PortalHop.Game.Ads;
 using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Ads;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;

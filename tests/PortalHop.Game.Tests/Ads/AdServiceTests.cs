@@ -1,5 +1,5 @@
 using PortalHop.Game.Ads;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Tests.Ads;

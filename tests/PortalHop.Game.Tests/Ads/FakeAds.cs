@@ -5,7 +5,7 @@ namespace PortalHop.Game.Tests.Ads;
 
 /// <summary>An ad provider the test drives by hand: it completes initialisation, loads, shows,
 /// rewards and closes when told, and keeps every ad it made.</summary>
-internal sealed class FakeAds : EngineSystem, IAdProvider
+sealed class FakeAds : EngineSystem, IAdProvider
 {
     Action<InitializationStatus>? init;
 
@@ -29,7 +29,7 @@ internal sealed class FakeAds : EngineSystem, IAdProvider
     public FakeAd Latest(bool rewarded) => Made.Last(a => a.Rewarded == rewarded);
 }
 
-internal sealed class FakeAd(string adUnitId, bool rewarded) : IInterstitialAd, IRewardedAd
+sealed class FakeAd(string adUnitId, bool rewarded) : IInterstitialAd, IRewardedAd
 {
     public string AdUnitId { get; } = adUnitId;
     public bool Rewarded { get; } = rewarded;

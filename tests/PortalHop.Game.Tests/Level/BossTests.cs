@@ -1,8 +1,8 @@
 using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes;
-using PortalHop.Game.Scenes.Level;
+using PortalHop.Game.Scenes.Kit;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;

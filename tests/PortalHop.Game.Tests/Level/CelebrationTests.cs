@@ -1,5 +1,5 @@
 using PortalHop.Game.Level;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Hud;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -146,15 +146,16 @@ public sealed class CelebrationTests : IDisposable
     [InlineData(4, 4, 3)]
     public void A_finished_level_earns_its_stars_taken_scaled_to_three(int total, int taken, int earned)
     {
-        LevelStars.Begin(total);
-        for (int i = 0; i < taken; i++) LevelStars.Collect();
-        LevelStars.Finish(w.Engine, 1);
+        var stars = LevelStars.Of(w.Engine);
+        stars.Begin(total);
+        for (int i = 0; i < taken; i++) stars.Collect();
+        stars.Finish(1);
         Assert.Equal(earned, vfxController.StarsInt);
         // Only the game that finished the level celebrates it, and only once.
         using var other = new TestWorld();
-        Assert.False(LevelStars.TakeCelebration(other.Engine));
-        Assert.True(LevelStars.TakeCelebration(w.Engine));
-        Assert.False(LevelStars.TakeCelebration(w.Engine));
+        Assert.False(LevelStars.Of(other.Engine).TakeCelebration());
+        Assert.True(stars.TakeCelebration());
+        Assert.False(stars.TakeCelebration());
     }
 }
 

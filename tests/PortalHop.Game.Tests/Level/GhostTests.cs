@@ -3,6 +3,7 @@ using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
@@ -142,7 +143,7 @@ public class GhostTests
         // The character stays at the start while the ghost runs through the star and into the portal.
         w.StepUntil(() => !ghost.visual!.ActiveSelf);
         Assert.NotNull(w.Scene.Find("Star"));
-        Assert.Equal(0, LevelStars.Collected);
+        Assert.Equal(0, LevelStars.Of(w.Engine).Collected);
         Assert.Equal(LevelName, w.ActiveScene);
         Assert.Equal(entries, w.LogLines.Messages.Count(m => m == "### trigger end"));
         Assert.False(GhostTimes.Of(w.Engine).Take(out _));
@@ -185,18 +186,18 @@ public class GhostTests
         using var w = new TestWorld();
         GameScenes.RegisterAll(w.Engine.Scenes);
         w.Engine.AddSystem(Reachability.Offline());
-        LevelStars.Finish(w.Engine, 3);
+        LevelStars.Of(w.Engine).Finish(3);
         GhostTimes.Of(w.Engine).Finished(new GhostTimes.Finish(3, 41.2, 43.04, NewBest: true));
         w.Engine.LoadNow("Menu");
         Assert.Equal("You 41.2 s · ghost 43.0 s", w.Scene.Find("CelebrationTimes")!.Get<UiText>()!.Text);
         Assert.Equal("New best!", w.Scene.Find("CelebrationBest")!.Get<UiText>()!.Text);
 
-        LevelStars.Finish(w.Engine, 3);
+        LevelStars.Of(w.Engine).Finish(3);
         GhostTimes.Of(w.Engine).Finished(new GhostTimes.Finish(3, 52.0, null, NewBest: true));
         w.Engine.LoadNow("Menu");
         Assert.Equal("You 52.0 s", w.Scene.Find("CelebrationTimes")!.Get<UiText>()!.Text);
 
-        LevelStars.Finish(w.Engine, 3);
+        LevelStars.Of(w.Engine).Finish(3);
         GhostTimes.Of(w.Engine).Finished(new GhostTimes.Finish(3, 44.0, 43.0, NewBest: false));
         w.Engine.LoadNow("Menu");
         Assert.Null(w.Scene.Find("CelebrationBest"));

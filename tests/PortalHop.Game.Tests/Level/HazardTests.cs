@@ -1,7 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes.Level;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;
@@ -213,7 +213,7 @@ public class HazardTests
     }
 }
 
-internal sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
 {
     public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector2 v) => 0;

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;
@@ -16,7 +16,7 @@ namespace PortalHop.Game.Tests.Level;
 /// layer (top at y = 0), the characters (walked with the keyboard), the level elements a test places
 /// and the follow camera on the first character. "Menu" is registered so the portal's load succeeds.
 /// </summary>
-internal sealed class LevelWorld : TestWorld
+sealed class LevelWorld : TestWorld
 {
     /// <summary>Where a character stands on the ground.</summary>
     public const float StandY = PlayerRig.Size / 2;

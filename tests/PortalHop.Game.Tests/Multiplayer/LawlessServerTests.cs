@@ -2,7 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Multiplayer;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
-using PortalHop.Game.Scenes.Player;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Net;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Physics;

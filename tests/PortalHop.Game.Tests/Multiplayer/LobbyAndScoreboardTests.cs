@@ -1,6 +1,5 @@
 using PortalHop.Game.Level;
 using PortalHop.Game.Multiplayer;
-using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
@@ -236,12 +237,12 @@ public class ControlSchemeTests
         w.Engine.LoadNow("Panel");
 
         Assert.Equal(stored ?? 1, w.Stored.GetInt("isVolumeOn"));
-        Assert.Equal((float)volume, AudioListener.Volume);
+        Assert.Equal((float)volume, AudioListener.Of(w.Engine).Volume);
         Assert.Equal(volume == 1 ? "soundOn" : "soundOff", image.Sprite);
 
         settings.VolumeToggle();
         Assert.Equal(afterToggle, w.Stored.GetInt("isVolumeOn"));
-        Assert.Equal((float)afterToggle, AudioListener.Volume);
+        Assert.Equal((float)afterToggle, AudioListener.Of(w.Engine).Volume);
         Assert.Equal(afterToggle == 1 ? "soundOn" : "soundOff", image.Sprite);
 
         settings.SettingBtn();

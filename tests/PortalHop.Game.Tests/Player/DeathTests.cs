@@ -2,7 +2,7 @@ using System.Numerics;
 using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
 using PortalHop.Game.Player;
-using PortalHop.Game.Scenes.Player;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;

@@ -1,6 +1,6 @@
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Physics;
 

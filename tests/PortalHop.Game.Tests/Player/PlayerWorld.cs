@@ -3,6 +3,7 @@ using PortalHop.Game.Ads;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Game.Ui;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -18,7 +19,7 @@ namespace PortalHop.Game.Tests.Player;
 /// beside it, both control sets, a lives counter with its revive panel, and the scenes the
 /// character and its controls go to. The character carries its (inactive) gun.
 /// </summary>
-internal sealed class PlayerWorld : TestWorld
+sealed class PlayerWorld : TestWorld
 {
     public const string LevelName = "Level_1";
     public const int GroundLayer = 0;
@@ -31,7 +32,6 @@ internal sealed class PlayerWorld : TestWorld
     {
         GameArt.Register();
         SelectPlayerControl.sceneName = "";
-        AudioListener.Volume = 1;
         Engine.Scenes.Register(LevelName, BuildLevel);
         Engine.Scenes.Register("ControlSelection", s => s.Create("ControlSelection").Add<SelectPlayerControl>());
         Engine.Scenes.Register("Menu", _ => { });
@@ -113,7 +113,7 @@ internal sealed class PlayerWorld : TestWorld
 
     void BuildLevel(Scene scene)
     {
-        PlayerRig.LetSensorsMeet(Engine, GroundLayer);
+        GameLayers.LetSensorsMeet(Engine, GroundLayer);
         if (WithRun) scene.Create("Run").Add(new Run());
         // The controls come first, so the drag field has measured its frame before the character reads it.
         BuildControls(scene);
@@ -229,7 +229,6 @@ internal sealed class PlayerWorld : TestWorld
         if (Engine.Scene != null) Engine.LoadNow("Menu");
         SelectPlayerControl.sceneName = "";
         Ad_Ids.Ads_Reward_ad_loaded = false;
-        AudioListener.Volume = 1;
         base.Dispose();
     }
 }

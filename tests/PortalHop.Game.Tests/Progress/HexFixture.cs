@@ -3,7 +3,7 @@ using System.Text;
 namespace PortalHop.Game.Tests.Progress;
 
 /// <summary>Reads the annotated hex of a hand-written save file fixture, record by record.</summary>
-internal static class HexFixture
+static class HexFixture
 {
     public sealed record Record(string Label, byte[] Bytes);
 
@@ -48,7 +48,7 @@ internal static class HexFixture
         return offsets;
     }
 
-    private static void ParseLine(string line, List<byte> bytes)
+    static void ParseLine(string line, List<byte> bytes)
     {
         int i = 0;
         while (i < line.Length)

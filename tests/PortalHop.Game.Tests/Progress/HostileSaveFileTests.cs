@@ -1,4 +1,4 @@
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
 using static PortalHop.Game.Tests.Progress.MessageBytes;
@@ -8,14 +8,14 @@ namespace PortalHop.Game.Tests.Progress;
 /// <summary>Damaged and hostile save files end in an error that names the problem and its offset, never in a crash, a hang or a huge allocation.</summary>
 public class HostileSaveFileTests
 {
-    private const long AllocationBound = 64 << 20;
+    const long AllocationBound = 64 << 20;
 
-    private static readonly byte[] Fixture = HexFixture.Bytes(ItalyFranceFixture.Text);
+    static readonly byte[] Fixture = HexFixture.Bytes(ItalyFranceFixture.Text);
 
     // Offsets of the fixture's records: 0 header, 1 library, 2 PlayerData, 3 country list,
     // 4 currencies, 5 country array, 10 Italy's level array, 12 the first level.
-    private static readonly int[] At = HexFixture.Offsets(ItalyFranceFixture.Text);
-    private static readonly int[] Length = HexFixture.Records(ItalyFranceFixture.Text).Select(r => r.Bytes.Length).ToArray();
+    static readonly int[] At = HexFixture.Offsets(ItalyFranceFixture.Text);
+    static readonly int[] Length = HexFixture.Records(ItalyFranceFixture.Text).Select(r => r.Bytes.Length).ToArray();
 
     public static TheoryData<string, byte[], string, long> Cases() => new()
     {
@@ -120,7 +120,7 @@ public class HostileSaveFileTests
         }
     }
 
-    private static PlayerData? ReadWithinAllocationBound(Stream stream)
+    static PlayerData? ReadWithinAllocationBound(Stream stream)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         try
@@ -134,18 +134,18 @@ public class HostileSaveFileTests
         }
     }
 
-    private static byte[] Patch(int offset, params byte[] bytes)
+    static byte[] Patch(int offset, params byte[] bytes)
     {
         byte[] copy = Fixture.ToArray();
         bytes.CopyTo(copy, offset);
         return copy;
     }
 
-    private static byte[] Splice(int offset, int remove, params byte[] insert) =>
+    static byte[] Splice(int offset, int remove, params byte[] insert) =>
         [.. Fixture[..offset], .. insert, .. Fixture[(offset + remove)..]];
 
     /// <summary>Object arrays of one slot, each written inside the one before.</summary>
-    private static byte[] Nested(int depth)
+    static byte[] Nested(int depth)
     {
         var bytes = new MessageBytes().Header(1).Byte(16).Int(1, 1);
         for (int i = 2; i <= depth + 1; i++)
@@ -156,7 +156,7 @@ public class HostileSaveFileTests
     }
 
     /// <summary>Two object arrays that together declare one slot more than a message may hold, all null.</summary>
-    private static byte[] TwoHalfArrays()
+    static byte[] TwoHalfArrays()
     {
         int half = SaveFileLimits.MaxValues / 2;
         return new MessageBytes().Header(1)
@@ -169,7 +169,7 @@ public class HostileSaveFileTests
     /// Countries whose level lists all point at one item array, as large as the message allows:
     /// a few kilobytes that would be read as that array once per list.
     /// </summary>
-    private static byte[] ListsSharingTheirItems(int countries, out long secondListAt)
+    static byte[] ListsSharingTheirItems(int countries, out long secondListAt)
     {
         int slots = SaveFileLimits.MaxValues - 7 * countries - 12;
         var bytes = new MessageBytes().Header(1).LibraryRecord(2)
@@ -198,7 +198,7 @@ public class HostileSaveFileTests
         return bytes.Byte(7).Int(9).Byte(0).Int(1, slots).Byte(4).Text("SubLevelDatum").Int(2).Byte(14).Int(slots).End().ToArray();
     }
 
-    private static byte[] ManyStrings(int count)
+    static byte[] ManyStrings(int count)
     {
         var bytes = new MessageBytes().Header(1);
         for (int i = 1; i <= count; i++)
@@ -209,9 +209,9 @@ public class HostileSaveFileTests
     }
 
     /// <summary>A stream that gives its start, then zeros for ever.</summary>
-    private sealed class EndlessZeros(byte[] start) : Stream
+    sealed class EndlessZeros(byte[] start) : Stream
     {
-        private long _position;
+        long position;
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
@@ -219,8 +219,8 @@ public class HostileSaveFileTests
         {
             for (int i = 0; i < buffer.Length; i++)
             {
-                buffer[i] = _position < start.Length ? start[_position] : (byte)0;
-                _position++;
+                buffer[i] = position < start.Length ? start[position] : (byte)0;
+                position++;
             }
             return buffer.Length;
         }
@@ -229,7 +229,7 @@ public class HostileSaveFileTests
         public override bool CanSeek => false;
         public override bool CanWrite => false;
         public override long Length => throw new NotSupportedException();
-        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override long Position { get => position; set => throw new NotSupportedException(); }
         public override void Flush() { }
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();

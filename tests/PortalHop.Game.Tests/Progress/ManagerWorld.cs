@@ -1,11 +1,12 @@
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 
 namespace PortalHop.Game.Tests.Progress;
 
 /// <summary>A test world that loads scenes holding a player data manager.</summary>
-internal sealed class ManagerWorld() : TestWorld(seed: 0)
+sealed class ManagerWorld() : TestWorld(seed: 0)
 {
     public IReadOnlyList<string> Log => Dir.LogLines.Messages.ToList();
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Progress;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Kit;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;
 

@@ -11,11 +11,7 @@ public sealed class MenuDialogTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public void Dispose()
-    {
-        OnlineMessage.Pending = null;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     bool Shown(string name) => w.Scene.AllEntities().Single(e => e.Name == name).ActiveInHierarchy;
 
@@ -25,7 +21,7 @@ public sealed class MenuDialogTests : IDisposable
         GameScenes.RegisterAll(w.Engine.Scenes);
         // The third opening of the map asks for a rating.
         w.Settings.SetInt("Rating", 2);
-        OnlineMessage.Pending = "The server went away.";
+        OnlineMessage.Pending.Of(w.Engine).Message = "The server went away.";
         w.Engine.LoadNow("Menu");
         w.Step(2);
 

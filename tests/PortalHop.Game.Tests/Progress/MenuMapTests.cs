@@ -72,11 +72,12 @@ public sealed class MenuMapTests : IDisposable
 
     void Finish(int level, int taken)
     {
-        LevelStars.Begin(4);
-        for (int i = 0; i < taken; i++) LevelStars.Collect();
-        LevelStars.Finish(w.Engine, level);
+        var stars = LevelStars.Of(w.Engine);
+        stars.Begin(4);
+        for (int i = 0; i < taken; i++) stars.Collect();
+        stars.Finish(level);
         // The menu opens on the celebration; the map behind it holds the stars already.
-        LevelStars.TakeCelebration(w.Engine);
+        stars.TakeCelebration();
     }
 
     [Theory]

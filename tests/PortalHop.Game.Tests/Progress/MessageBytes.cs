@@ -3,17 +3,17 @@ using System.Text;
 namespace PortalHop.Game.Tests.Progress;
 
 /// <summary>Builds MS-NRBF bytes by hand, for messages the game's writer would never produce.</summary>
-internal sealed class MessageBytes
+sealed class MessageBytes
 {
     public const string Library = "PortalHop.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 
-    private readonly List<byte> _bytes = [];
+    readonly List<byte> bytes = [];
 
-    public byte[] ToArray() => _bytes.ToArray();
+    public byte[] ToArray() => bytes.ToArray();
 
     public MessageBytes Byte(params byte[] values)
     {
-        _bytes.AddRange(values);
+        bytes.AddRange(values);
         return this;
     }
 
@@ -21,7 +21,7 @@ internal sealed class MessageBytes
     {
         foreach (int value in values)
         {
-            _bytes.AddRange(BitConverter.GetBytes(value));
+            bytes.AddRange(BitConverter.GetBytes(value));
         }
         return this;
     }
@@ -31,13 +31,13 @@ internal sealed class MessageBytes
         byte[] utf8 = Encoding.UTF8.GetBytes(value);
         for (uint length = (uint)utf8.Length; ; length >>= 7)
         {
-            _bytes.Add((byte)(length >= 0x80 ? (length & 0x7F) | 0x80 : length));
+            bytes.Add((byte)(length >= 0x80 ? (length & 0x7F) | 0x80 : length));
             if (length < 0x80)
             {
                 break;
             }
         }
-        _bytes.AddRange(utf8);
+        bytes.AddRange(utf8);
         return this;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
 using PortalHop.Platform.Core;
@@ -313,7 +314,7 @@ public class PlayerDataManagerTests
     };
 
     /// <summary>The Italy–France save with one value made impossible, as a flipped bit on disk would.</summary>
-    private static PlayerData Damaged(string damage)
+    static PlayerData Damaged(string damage)
     {
         var data = SaveGraphs.FreshItalyFrance();
         switch (damage)
@@ -477,7 +478,7 @@ public class PlayerDataManagerTests
         Assert.StartsWith($"Player Data could not be saved to '{world.Dir.SaveFile}'", world.Log[^1]);
     }
 
-    private static int Saved(ManagerWorld world, string counter)
+    static int Saved(ManagerWorld world, string counter)
     {
         var game = world.SavedData().gameData;
         return counter switch
@@ -489,14 +490,14 @@ public class PlayerDataManagerTests
         };
     }
 
-    private static byte[] RootedAtTheCurrencies()
+    static byte[] RootedAtTheCurrencies()
     {
         byte[] bytes = HexFixture.Bytes(ItalyFranceFixture.Text);
         bytes[1] = 5;
         return bytes;
     }
 
-    private sealed class AtStart(Action action) : Behaviour
+    sealed class AtStart(Action action) : Behaviour
     {
         protected override void OnStart() => action();
     }

@@ -6,7 +6,7 @@ namespace PortalHop.Game.Tests.Progress;
 
 public class PlayerDataReaderTests
 {
-    private static readonly byte[] Fixture = HexFixture.Bytes(ItalyFranceFixture.Text);
+    static readonly byte[] Fixture = HexFixture.Bytes(ItalyFranceFixture.Text);
 
     [Fact]
     public void HandDerivedFile_ReadsBackAsTheFreshItalyAndFrance_WhateverFollowsItsEnd()

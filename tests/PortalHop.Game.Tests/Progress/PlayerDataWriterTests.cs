@@ -1,4 +1,4 @@
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
 
@@ -108,5 +108,5 @@ public class PlayerDataWriterTests
         Assert.Equal(("LevelDatum", 0), (array.ElementType.ClassName, array.Lengths[0]));
     }
 
-    private static NrbfMessage Parse(byte[] bytes) => NrbfParser.Parse(new MemoryStream(bytes));
+    static NrbfMessage Parse(byte[] bytes) => NrbfParser.Parse(new MemoryStream(bytes));
 }

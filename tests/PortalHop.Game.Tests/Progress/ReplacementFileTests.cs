@@ -5,7 +5,7 @@ namespace PortalHop.Game.Tests.Progress;
 
 public class ReplacementFileTests
 {
-    private static readonly byte[] Old = [9, 9, 9];
+    static readonly byte[] Old = [9, 9, 9];
 
     [Fact]
     public void UntilItsCommit_ReadersSeeTheWholeOldFile_ThenTheWholeNewOne()

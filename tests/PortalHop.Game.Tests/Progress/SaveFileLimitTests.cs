@@ -1,4 +1,4 @@
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Platform.Core;
 
@@ -8,7 +8,7 @@ namespace PortalHop.Game.Tests.Progress;
 public class SaveFileLimitTests
 {
     /// <summary>A fresh country of n levels takes n + 10 objects with the root, library, strings, lists and arrays.</summary>
-    private const int LevelsAtTheObjectLimit = SaveFileLimits.MaxObjects - 10;
+    const int LevelsAtTheObjectLimit = SaveFileLimits.MaxObjects - 10;
 
     public static TheoryData<string, Func<PlayerData>, string?> Graphs() => new()
     {
@@ -67,7 +67,7 @@ public class SaveFileLimitTests
     }
 
     /// <summary>The length of the one country's name that makes the message exactly as long as a save file may be.</summary>
-    private static int NameLength()
+    static int NameLength()
     {
         // Names this long carry a four-byte length, a one-letter name a one-byte length.
         int length = SaveFileLimits.MaxMessageBytes - PlayerDataWriter.Encode(Named(1)).Length - 2;
@@ -75,10 +75,10 @@ public class SaveFileLimitTests
         return length;
     }
 
-    private static PlayerData Named(int nameLength) => SaveGraphs.Countries((new string('x', nameLength), 1));
+    static PlayerData Named(int nameLength) => SaveGraphs.Countries((new string('x', nameLength), 1));
 
     /// <summary>Few objects, but one level listed in more slots than a message may hold.</summary>
-    private static PlayerData MillionSlots()
+    static PlayerData MillionSlots()
     {
         var data = SaveGraphs.Countries(("Italy", 1));
         var levels = data.levelData[0].subLevelData;

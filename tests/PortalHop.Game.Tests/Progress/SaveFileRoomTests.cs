@@ -1,4 +1,5 @@
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 
 namespace PortalHop.Game.Tests.Progress;

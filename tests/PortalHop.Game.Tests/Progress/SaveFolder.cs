@@ -1,6 +1,6 @@
 namespace PortalHop.Game.Tests.Progress;
 
-internal static class SaveFolder
+static class SaveFolder
 {
     extension(TempDataDir dir)
     {

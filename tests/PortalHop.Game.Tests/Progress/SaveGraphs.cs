@@ -1,10 +1,10 @@
 using System.Text;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 
 namespace PortalHop.Game.Tests.Progress;
 
 /// <summary>Player data graphs for the save file tests, and a text form that shows every stored value.</summary>
-internal static class SaveGraphs
+static class SaveGraphs
 {
     /// <summary>Countries with their level counts, built the way a fresh set-up adds them, one entry at a time.</summary>
     public static PlayerData Countries(params (string Name, int Levels)[] countries)
@@ -49,8 +49,8 @@ internal static class SaveGraphs
         return text.ToString();
     }
 
-    private static string Shape<T>(RecordList<T> list) where T : class =>
+    static string Shape<T>(RecordList<T> list) where T : class =>
         $"count={list.Count} capacity={list.Capacity} version={list.Version}";
 
-    private static string Quote(string text) => "\"" + text + "\"";
+    static string Quote(string text) => "\"" + text + "\"";
 }

@@ -1,4 +1,5 @@
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 using PortalHop.Game.Tests.Progress.Fixtures;
 
@@ -185,7 +186,7 @@ public class SaveManagerTests
     }
 
     /// <summary>The old file's tail in blocks: zeros for seed 0, else seeded random bytes.</summary>
-    private static void Tail(int seed, long length, Action<byte[]> block)
+    static void Tail(int seed, long length, Action<byte[]> block)
     {
         var random = new Random(seed);
         byte[] bytes = new byte[1 << 20];

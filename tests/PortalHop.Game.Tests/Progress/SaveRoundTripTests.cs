@@ -1,11 +1,11 @@
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Progress.SaveFile;
 
 namespace PortalHop.Game.Tests.Progress;
 
 public class SaveRoundTripTests
 {
-    private static readonly string[] Names = ["Italy", "France", "", "Ελλάδα", "日本", "Côte d'Ivoire", "🇮🇹 flag", new string('x', 200)];
+    static readonly string[] Names = ["Italy", "France", "", "Ελλάδα", "日本", "Côte d'Ivoire", "🇮🇹 flag", new string('x', 200)];
 
     [Fact]
     public void RandomGraphs_ReadBackWithoutLoss_AndRewriteToTheSameBytes()
@@ -29,7 +29,7 @@ public class SaveRoundTripTests
     /// names shared between countries, a level list shared by two countries, and level records
     /// that appear in two places.
     /// </summary>
-    private static PlayerData RandomGraph(Random random)
+    static PlayerData RandomGraph(Random random)
     {
         string userid = random.Next(3) == 0 ? Name(random) : "";
         string version = random.Next(2) == 0 ? userid : Name(random);
@@ -70,7 +70,7 @@ public class SaveRoundTripTests
     }
 
     /// <summary>Either built by additions, or a list with spare room and its own modification count.</summary>
-    private static RecordList<T> List<T>(Random random, List<T> entries) where T : class
+    static RecordList<T> List<T>(Random random, List<T> entries) where T : class
     {
         if (random.Next(2) == 0)
         {
@@ -83,7 +83,7 @@ public class SaveRoundTripTests
         return new RecordList<T>(items, entries.Count, random.Next());
     }
 
-    private static string Name(Random random) => random.Next(4) == 0
+    static string Name(Random random) => random.Next(4) == 0
         ? new string((char)random.Next('A', 'Z' + 1), random.Next(1, 12))
         : new string(Names[random.Next(Names.Length)]);
 }

@@ -1,5 +1,3 @@
-using PortalHop.Game.Progress;
-
 namespace PortalHop.Game.Tests.Progress;
 
 public class SceneNamesTests

@@ -1,6 +1,5 @@
 using System.Numerics;
 using PortalHop.Game.Art;
-using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Sandbox;
 using PortalHop.Platform.Animation;
 using PortalHop.Platform.Audio;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using PortalHop.Game.Art;
-using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Sandbox;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;
 
 namespace PortalHop.Game.Tests.Sandbox;
 
 /// <summary>The Sandbox scene, loaded in a test world.</summary>
-internal sealed class SandboxWorld : TestWorld
+sealed class SandboxWorld : TestWorld
 {
     public SandboxWorld(int seed = 1) : base(seed)
     {

@@ -1,5 +1,4 @@
 using System.Reflection;
-using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Hud;
 using PortalHop.Game.Scenes.Tiled;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Rendering;

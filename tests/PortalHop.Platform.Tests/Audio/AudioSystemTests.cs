@@ -59,11 +59,7 @@ public class AudioSystemTests
             World.Step();
         }
 
-        public void Dispose()
-        {
-            AudioListener.Volume = 1;
-            World.Dispose();
-        }
+        public void Dispose() => World.Dispose();
     }
 
     [Fact]
@@ -110,6 +106,7 @@ public class AudioSystemTests
     {
         using var f = new Fixture();
         var (w, source, device) = (f.World, f.Source, f.Device);
+        var audioListener = AudioListener.Of(w.Engine);
         source.Volume = 0.5f;
         source.Loop = true;
         source.Play();
@@ -119,18 +116,18 @@ public class AudioSystemTests
         (float Listener, float Source, string Heard)[] cases = [(0, 0.5f, "0"), (1, 0.5f, "0.5"), (3, 0.5f, "0.5"), (1, 2, "1"), (0.5f, -1, "0")];
         foreach (var (listener, own, heard) in cases)
         {
-            AudioListener.Volume = 1; // a change only reaches the device when the heard volume changes
+            audioListener.Volume = 1; // a change only reaches the device when the heard volume changes
             source.Volume = 0.25f;
             w.Step();
             device.Take();
-            AudioListener.Volume = listener;
+            audioListener.Volume = listener;
             source.Volume = own;
             w.Step();
             Assert.Equal([$"chime volume {heard}"], device.Take());
         }
-        AudioListener.Volume = 3;
-        Assert.Equal(1f, AudioListener.Volume);
-        Assert.Throws<ArgumentOutOfRangeException>(() => AudioListener.Volume = float.NaN);
+        audioListener.Volume = 3;
+        Assert.Equal(1f, audioListener.Volume);
+        Assert.Throws<ArgumentOutOfRangeException>(() => audioListener.Volume = float.NaN);
     }
 
     [Fact]

@@ -16,10 +16,10 @@ public sealed class Probe : Behaviour, INetworkCallbacks, INetworkStreamed
 
     public void OnConnectedToMaster() => Heard.Add("connected");
     public void OnJoinedRoom() => Heard.Add("joined");
-    public void OnPlayerEnteredRoom(RoomPlayer player) => Heard.Add($"entered {player.NickName}");
-    public void OnPlayerLeftRoom(RoomPlayer player) => Heard.Add($"left {player.NickName}");
-    public void OnMasterClientSwitched(RoomPlayer newMaster) => Heard.Add($"master {newMaster.NickName}");
-    public void OnDisconnected(DisconnectCause cause, string message) => Heard.Add($"disconnected {cause}: {message}");
+    public void OnPlayerEnteredRoom(RoomMember player) => Heard.Add($"entered {player.NickName}");
+    public void OnPlayerLeftRoom(RoomMember player) => Heard.Add($"left {player.NickName}");
+    public void OnMasterClientSwitched(RoomMember newMaster) => Heard.Add($"master {newMaster.NickName}");
+    public void OnDisconnected(DisconnectReason cause, string message) => Heard.Add($"disconnected {cause}: {message}");
 
     [NetworkCall]
     void CountDown() => Heard.Add($"CountDown started={HasStarted}");
@@ -97,6 +97,14 @@ public class NetworkServiceTests
         Assert.Equal(["connected", "joined", "entered bob"], ann.Board.Heard);
         Assert.Equal(["connected", "joined"], bob.Board.Heard);
         Assert.Equal(["ann", "bob"], bob.Net.CurrentRoom!.Players.Select(p => p.NickName));
+        // One member per player for as long as the room lasts: the local player, the master and a
+        // view's owner are the room's own members.
+        var room = bob.Net.CurrentRoom!;
+        Assert.Same(room, bob.Net.CurrentRoom);
+        Assert.Same(room.Players[1], bob.Net.LocalPlayer);
+        Assert.Same(room.Players[0], bob.Net.MasterClient);
+        Assert.Same(room.Players[0], bob.BoardView.Owner);
+        Assert.Equal([false, true], room.Players.Select(p => p.IsLocal));
         Assert.True(ann.Net.IsMasterClient);
         Assert.True(ann.BoardView.IsMine);
         Assert.False(bob.BoardView.IsMine);

@@ -92,6 +92,36 @@ public class ShapeTests
     }
 
     [Fact]
+    public void A_body_whose_scale_changes_at_every_step_keeps_its_mass_and_makes_no_garbage()
+    {
+        using var w = new TestWorld();
+        Entity crate = null!;
+        w.Load(s =>
+        {
+            Make.Box(s, "Floor", Vector2.Zero, new Vector2(20, 1));
+            crate = Make.Box(s, "Crate", new Vector2(0, 1), new Vector2(1, 1), BodyType.Dynamic);
+        });
+        var rb = crate.Get<RigidBody>()!;
+        rb.Mass = 2;
+        var physics = PhysicsWorld.Of(w.Engine);
+        w.StepSeconds(1);
+
+        // A body breathing in and out, as the character does when it shrinks away: its collider is
+        // refitted and the body weighed again at every step.
+        long outside = 0;
+        for (int i = 1; i <= 120; i++)
+        {
+            crate.LocalScale = new Vector2(1 + 0.5f * MathF.Sin(i * 0.2f));
+            long library = physics.LibraryStepBytes, before = GC.GetAllocatedBytesForCurrentThread();
+            w.Step();
+            // After one breath (about 31 steps) the contact records have held all the points they will.
+            if (i > 40) outside += GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryStepBytes - library);
+        }
+        Assert.Equal(0, outside);
+        Assert.Equal(2, rb.Link!.Native.Mass, 3);
+    }
+
+    [Fact]
     public void A_box_whose_scale_changes_at_every_step_keeps_pushing_at_its_new_size_and_makes_no_garbage()
     {
         using var w = new TestWorld();

@@ -138,6 +138,29 @@ public class SleepTests
         Assert.Contains($"Box:triggerEnter:{other}", j);
     }
 
+    [Fact]
+    public void A_sleeping_body_hears_a_trigger_switched_on_again_where_it_was()
+    {
+        using var w = new TestWorld();
+        var j = new Journal();
+        Entity box = null!, zone = null!;
+        w.Load(s =>
+        {
+            Make.Box(s, "Ground", Vector2.Zero, new Vector2(20, 1));
+            box = Make.Box(s, "Box", new Vector2(0, 1), Vector2.One, BodyType.Dynamic);
+            box.Add(new ContactLog { Label = "Box", Journal = j });
+            zone = Make.Box(s, "Zone", new Vector2(0, 1), new Vector2(2, 2), trigger: true);
+        });
+        var rb = box.Get<RigidBody>()!;
+        w.StepUntil(() => j.Contains("Box:triggerEnter:Zone"));
+        // The zone goes off while the box sleeps in it, then comes back unmoved.
+        zone.Get<BoxCollider>()!.Enabled = false;
+        w.StepUntil(() => rb.IsSleeping);
+        zone.Get<BoxCollider>()!.Enabled = true;
+        w.Step(3);
+        Assert.Equal(["Box:triggerEnter:Zone", "Box:triggerExit:Zone", "Box:triggerEnter:Zone"], j.Where(line => line.Contains("Zone")));
+    }
+
     public static TheoryData<string> Leaves => ["zone moved off it", "zone shrunk off it", "zone disabled", "zone deactivated"];
 
     [Theory]

@@ -62,24 +62,24 @@ public class CameraTests
             first = s.Create("First").Add<Camera>();
             second = s.Create("Second").Add<Camera>();
         });
-        Assert.Same(first, Camera.Main);
+        Assert.Same(first, Camera.MainOf(w.Scene));
 
         first.Entity.SetActive(false);
-        Assert.Same(second, Camera.Main);
+        Assert.Same(second, Camera.MainOf(w.Scene));
 
         first.Entity.SetActive(true);
         first.Enabled = false;
-        Assert.Same(second, Camera.Main);
+        Assert.Same(second, Camera.MainOf(w.Scene));
 
         second.Entity.SetActive(false);
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.MainOf(w.Scene));
 
         first.Enabled = true;
         w.Step();
-        Assert.Same(first, Camera.Main);
+        Assert.Same(first, Camera.MainOf(w.Scene));
         first.Destroy(first.Entity);
         w.Step();
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.MainOf(w.Scene));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using PortalHop.Game.Art;
 using PortalHop.Game.Level;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Audio;
 using PortalHop.Platform.Core;
@@ -22,11 +22,7 @@ public sealed class AudioOutTests : IDisposable
 
     string WavPath => Path.Combine(run.Dir, "out.wav");
 
-    public void Dispose()
-    {
-        AudioListener.Volume = 1;
-        run.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 
     /// <summary>The samples of a mono 16-bit 44.1 kHz WAV file, its header checked on the way.</summary>
     static short[] ReadWav(string path)
@@ -82,8 +78,9 @@ public sealed class AudioOutTests : IDisposable
             // A jump (Space, not a jumper's launch) sets the fall to zero and kicks the character up in one frame.
             if (Input.GetKeyDown(Key.Space) && rise - lastRise > 20) Seen.Add((frame, "jump"));
             lastRise = rise;
-            if (LevelStars.Collected > stars) Seen.Add((frame, "star"));
-            stars = LevelStars.Collected;
+            int taken = LevelStars.Of(Engine).Collected;
+            if (taken > stars) Seen.Add((frame, "star"));
+            stars = taken;
             int left = Engine.Scene.FindFirst<Lifes>()?.lifesAvailable ?? -1;
             if (lives >= 0 && left < lives) Seen.Add((frame, "death"));
             lives = left;

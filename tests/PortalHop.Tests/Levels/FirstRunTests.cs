@@ -94,9 +94,9 @@ public sealed class FirstRunTests : IDisposable
         Click("SettingsButton");
         Click("VolumeButton");
         Assert.Equal(0, engine.Settings.GetInt("isVolumeOn"));
-        Assert.Equal(0, AudioListener.Volume);
+        Assert.Equal(0, AudioListener.Of(engine).Volume);
         Click("VolumeButton");
-        Assert.Equal(1, AudioListener.Volume);
+        Assert.Equal(1, AudioListener.Of(engine).Volume);
 
         Click("ChangeControlButton");
         // After the button's bounce.

@@ -35,7 +35,7 @@ public class LevelHudTests
         {
             var star = w.Scene.FindAll<Star>().First();
             character.rb!.Position = star.Entity.Position;
-            w.StepUntil(() => LevelStars.Collected == taken);
+            w.StepUntil(() => LevelStars.Of(w.Engine).Collected == taken);
             w.Step();
             Assert.Equal($"{taken}/{total}", Count(w));
             w.StepSeconds(1.2);

@@ -10,7 +10,7 @@ namespace PortalHop.Tests.Levels;
 /// Plays a level's solution script headless, frame by frame as the runner does, and keeps the
 /// character's path so that a failing replay says where the character got stuck.
 /// </summary>
-internal sealed class LevelReplay : IDisposable
+sealed class LevelReplay : IDisposable
 {
     public LevelReplay(string scene, string scriptPath, params (string Key, int Value)[] settings)
     {

@@ -1,4 +1,5 @@
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.SaveData;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Ui;

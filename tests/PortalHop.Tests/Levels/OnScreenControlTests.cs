@@ -1,6 +1,7 @@
 using System.Numerics;
 using PortalHop.Game.Player;
 using PortalHop.Game.Scenes;
+using PortalHop.Game.Scenes.Templates;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;
 using PortalHop.Platform.Ui;

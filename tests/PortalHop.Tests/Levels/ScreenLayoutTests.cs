@@ -1,6 +1,6 @@
 using System.Numerics;
+using PortalHop.Game;
 using PortalHop.Game.Player;
-using PortalHop.Game.Progress;
 using PortalHop.Game.Scenes;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Input;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Core;
 using PortalHop.Tests.Runner;
 

@@ -7,14 +7,14 @@ using PortalHop.Platform.Rendering;
 namespace PortalHop.Tests.Levels;
 
 /// <summary>A world rectangle of something a player reads in a level: a hint's line, a flag, the portal.</summary>
-internal readonly record struct WorldBox(string What, Vector2 Min, Vector2 Max)
+readonly record struct WorldBox(string What, Vector2 Min, Vector2 Max)
 {
     public bool Overlaps(WorldBox o) => Min.X < o.Max.X && o.Min.X < Max.X && Min.Y < o.Max.Y && o.Min.Y < Max.Y;
     public override string ToString() => $"{What} ({Min.X:0.#}, {Min.Y:0.#})–({Max.X:0.#}, {Max.Y:0.#})";
 }
 
 /// <summary>Where a level's signs stand: its hints' lines, its checkpoint flags and its end portal.</summary>
-internal static class SignBoxes
+static class SignBoxes
 {
     public const string CheckPointFlag = "checkpoint flag";
 

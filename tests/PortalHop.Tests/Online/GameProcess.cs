@@ -8,7 +8,7 @@ namespace PortalHop.Tests.Online;
 /// One real process of the game or of the room server, started from the test's output folder, with
 /// its output kept. Waits poll the engine log the process writes, up to a time limit.
 /// </summary>
-internal sealed class GameProcess : IDisposable
+sealed class GameProcess : IDisposable
 {
     readonly Process process;
     readonly StringBuilder output = new();

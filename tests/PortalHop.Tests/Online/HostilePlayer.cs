@@ -10,7 +10,7 @@ namespace PortalHop.Tests.Online;
 /// it (its actor number and the others' clones) and sends whatever a test asks,
 /// with no regard for who may say what.
 /// </summary>
-internal sealed class HostilePlayer : IDisposable
+sealed class HostilePlayer : IDisposable
 {
     readonly NetManager net;
     readonly NetPeer peer;

@@ -9,7 +9,7 @@ namespace PortalHop.Tests.Online;
 /// folder and a log of its own in a folder removed at the end, and the check that two of them meet in
 /// a room, count down together, race each other in the same race and see the same scoreboard.
 /// </summary>
-internal sealed class RaceKit : IDisposable
+sealed class RaceKit : IDisposable
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(45);
     public const string JoinedLine = "I adbL: OnJoinedRoom";

@@ -1,5 +1,4 @@
 using System.Globalization;
-using PortalHop.Game.Scenes;
 using PortalHop.Game.Scenes.Sandbox;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Physics;

@@ -1,7 +1,7 @@
 namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>Record kinds of the binary object-graph format (MS-NRBF) the save file uses.</summary>
-internal enum RecordType : byte
+enum RecordType : byte
 {
     SerializedStreamHeader = 0,
     ClassWithId = 1,
@@ -26,7 +26,7 @@ internal enum RecordType : byte
 }
 
 /// <summary>How a member or array element is typed.</summary>
-internal enum BinaryType : byte
+enum BinaryType : byte
 {
     Primitive = 0,
     String = 1,
@@ -38,7 +38,7 @@ internal enum BinaryType : byte
     PrimitiveArray = 7,
 }
 
-internal enum PrimitiveType : byte
+enum PrimitiveType : byte
 {
     Boolean = 1,
     Byte = 2,
@@ -60,7 +60,7 @@ internal enum PrimitiveType : byte
 }
 
 /// <summary>The names the save file carries for the game's records.</summary>
-internal static class SaveNames
+static class SaveNames
 {
     public const string LibraryName = "PortalHop.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 

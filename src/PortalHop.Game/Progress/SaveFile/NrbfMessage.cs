@@ -1,7 +1,7 @@
 namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>A decoded MS-NRBF message: every object by id, and the records in file order.</summary>
-internal sealed class NrbfMessage(int rootId, Dictionary<int, NrbfObject> objects, List<NrbfRecord> records)
+sealed class NrbfMessage(int rootId, Dictionary<int, NrbfObject> objects, List<NrbfRecord> records)
 {
     public int RootId { get; } = rootId;
 
@@ -15,15 +15,15 @@ internal sealed class NrbfMessage(int rootId, Dictionary<int, NrbfObject> object
 /// reference, the id it points at); <see cref="MetadataId"/> is set for ClassWithId records;
 /// <see cref="NullCount"/> is the number of null slots of a null record.
 /// </summary>
-internal readonly record struct NrbfRecord(RecordType Type, int Id = 0, int MetadataId = 0, int NullCount = 0);
+readonly record struct NrbfRecord(RecordType Type, int Id = 0, int MetadataId = 0, int NullCount = 0);
 
 /// <summary>A member value or array slot that points at an object by id.</summary>
-internal readonly record struct NrbfReference(int Id, long Offset);
+readonly record struct NrbfReference(int Id, long Offset);
 
-internal readonly record struct NrbfMemberType(BinaryType Kind, PrimitiveType Primitive, string? ClassName);
+readonly record struct NrbfMemberType(BinaryType Kind, PrimitiveType Primitive, string? ClassName);
 
 /// <summary>A class's name, library and members, shared by every record of that class.</summary>
-internal sealed class NrbfClassShape(string name, string? libraryName, string[] memberNames, NrbfMemberType[] memberTypes)
+sealed class NrbfClassShape(string name, string? libraryName, string[] memberNames, NrbfMemberType[] memberTypes)
 {
     public string Name { get; } = name;
 
@@ -35,7 +35,7 @@ internal sealed class NrbfClassShape(string name, string? libraryName, string[] 
     public NrbfMemberType[] MemberTypes { get; } = memberTypes;
 }
 
-internal abstract class NrbfObject(int id, long offset)
+abstract class NrbfObject(int id, long offset)
 {
     public int Id { get; } = id;
 
@@ -43,7 +43,7 @@ internal abstract class NrbfObject(int id, long offset)
     public long Offset { get; } = offset;
 }
 
-internal sealed class NrbfString(int id, long offset, string value) : NrbfObject(id, offset)
+sealed class NrbfString(int id, long offset, string value) : NrbfObject(id, offset)
 {
     public string Value { get; } = value;
 }
@@ -51,7 +51,7 @@ internal sealed class NrbfString(int id, long offset, string value) : NrbfObject
 /// <summary>
 /// A class instance. Values are null, an <see cref="NrbfReference"/>, or a boxed primitive.
 /// </summary>
-internal sealed class NrbfClass(int id, long offset, NrbfClassShape shape, object?[] values) : NrbfObject(id, offset)
+sealed class NrbfClass(int id, long offset, NrbfClassShape shape, object?[] values) : NrbfObject(id, offset)
 {
     public NrbfClassShape Shape { get; } = shape;
 
@@ -62,7 +62,7 @@ internal sealed class NrbfClass(int id, long offset, NrbfClassShape shape, objec
 /// An array, its slots flattened in row order. Slots hold null, an <see cref="NrbfReference"/>, or a
 /// boxed primitive.
 /// </summary>
-internal sealed class NrbfArray(int id, long offset, int[] lengths, bool isZeroBased, NrbfMemberType elementType, object?[] slots)
+sealed class NrbfArray(int id, long offset, int[] lengths, bool isZeroBased, NrbfMemberType elementType, object?[] slots)
     : NrbfObject(id, offset)
 {
     public int[] Lengths { get; } = lengths;

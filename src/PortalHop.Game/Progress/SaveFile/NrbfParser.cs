@@ -1,4 +1,5 @@
 using System.Text;
+using PortalHop.Game.Progress.SaveData;
 
 namespace PortalHop.Game.Progress.SaveFile;
 
@@ -8,11 +9,11 @@ namespace PortalHop.Game.Progress.SaveFile;
 /// it, so a damaged or hostile file costs bounded memory and time and ends in a
 /// <see cref="SaveFileException"/> that names the problem and its offset.
 /// </summary>
-internal static class NrbfParser
+static class NrbfParser
 {
-    private const int MaxMessageBytes = SaveFileLimits.MaxMessageBytes;
-    private const int MaxObjects = SaveFileLimits.MaxObjects;
-    private const int MaxValues = SaveFileLimits.MaxValues;
+    const int MaxMessageBytes = SaveFileLimits.MaxMessageBytes;
+    const int MaxObjects = SaveFileLimits.MaxObjects;
+    const int MaxValues = SaveFileLimits.MaxValues;
 
     public const int MaxMembers = 4096;
     public const int MaxRank = 32;
@@ -22,29 +23,29 @@ internal static class NrbfParser
 
     public static NrbfMessage Parse(Stream stream) => new Parser(stream).Run();
 
-    private static SaveFileException Problem(string problem, long offset) => new(problem, offset);
+    static SaveFileException Problem(string problem, long offset) => new(problem, offset);
 
-    private static bool IsObjectRecord(RecordType type) => type is RecordType.ClassWithId
+    static bool IsObjectRecord(RecordType type) => type is RecordType.ClassWithId
         or RecordType.SystemClassWithMembersAndTypes or RecordType.ClassWithMembersAndTypes
         or RecordType.BinaryObjectString or RecordType.BinaryArray or RecordType.ArraySinglePrimitive
         or RecordType.ArraySingleObject or RecordType.ArraySingleString
         or RecordType.SystemClassWithMembers or RecordType.ClassWithMembers;
 
-    private readonly record struct Value(object? Content, int NullRun, long Offset);
+    readonly record struct Value(object? Content, int NullRun, long Offset);
 
-    private sealed class Parser(Stream stream)
+    sealed class Parser(Stream stream)
     {
-        private static readonly object True = true;
-        private static readonly object False = false;
+        static readonly object True = true;
+        static readonly object False = false;
 
-        private readonly Dictionary<int, NrbfObject> _objects = new();
-        private readonly Dictionary<int, string> _libraries = new();
-        private readonly Dictionary<int, NrbfClassShape> _shapes = new();
-        private readonly List<NrbfRecord> _records = new();
-        private readonly List<NrbfReference> _references = new();
-        private long _offset;
-        private long _values;
-        private int _depth;
+        readonly Dictionary<int, NrbfObject> objects = new();
+        readonly Dictionary<int, string> libraries = new();
+        readonly Dictionary<int, NrbfClassShape> shapes = new();
+        readonly List<NrbfRecord> records = new();
+        readonly List<NrbfReference> references = new();
+        long offset;
+        long values;
+        int depth;
 
         public NrbfMessage Run()
         {
@@ -53,11 +54,11 @@ internal static class NrbfParser
             {
                 throw Problem($"the message starts with record kind {first} instead of the header", 0);
             }
-            _records.Add(new NrbfRecord(first));
-            long rootOffset = _offset;
+            records.Add(new NrbfRecord(first));
+            long rootOffset = offset;
             int rootId = ReadInt32("the header");
             ReadInt32("the header");
-            long versionOffset = _offset;
+            long versionOffset = offset;
             int major = ReadInt32("the header");
             int minor = ReadInt32("the header");
             if (major != 1 || minor != 0)
@@ -67,11 +68,11 @@ internal static class NrbfParser
 
             while (true)
             {
-                long at = _offset;
+                long at = offset;
                 var type = ReadRecordType("a record");
                 if (type == RecordType.MessageEnd)
                 {
-                    _records.Add(new NrbfRecord(type));
+                    records.Add(new NrbfRecord(type));
                     break;
                 }
                 if (type == RecordType.BinaryLibrary)
@@ -88,30 +89,30 @@ internal static class NrbfParser
                 }
             }
 
-            foreach (var reference in _references)
+            foreach (var reference in references)
             {
-                if (!_objects.ContainsKey(reference.Id))
+                if (!objects.ContainsKey(reference.Id))
                 {
                     throw Problem($"a reference points at object {reference.Id}, which the message never defines", reference.Offset);
                 }
             }
-            if (!_objects.ContainsKey(rootId))
+            if (!objects.ContainsKey(rootId))
             {
                 throw Problem($"the header names root object {rootId}, which the message never defines", rootOffset);
             }
-            return new NrbfMessage(rootId, _objects, _records);
+            return new NrbfMessage(rootId, objects, records);
         }
 
-        private int ReadObject(RecordType type, long at)
+        int ReadObject(RecordType type, long at)
         {
             switch (type)
             {
                 case RecordType.ClassWithId:
                 {
                     int id = ReadId("an object id");
-                    long metadataAt = _offset;
+                    long metadataAt = offset;
                     int metadataId = ReadInt32("a class's metadata id");
-                    if (!_shapes.TryGetValue(metadataId, out var shape))
+                    if (!shapes.TryGetValue(metadataId, out var shape))
                     {
                         throw Problem($"a ClassWithId record refers to the class of object {metadataId}, which no earlier class record defines", metadataAt);
                     }
@@ -123,7 +124,7 @@ internal static class NrbfParser
                 {
                     int id = ReadId("an object id");
                     var shape = ReadClassShape(type == RecordType.ClassWithMembersAndTypes);
-                    _shapes[id] = shape;
+                    shapes[id] = shape;
                     ReadClassValues(new NrbfClass(id, at, shape, ReserveValues(shape.MemberNames.Length, at)), type, 0);
                     return id;
                 }
@@ -164,7 +165,7 @@ internal static class NrbfParser
             }
         }
 
-        private NrbfClassShape ReadClassShape(bool hasLibrary)
+        NrbfClassShape ReadClassShape(bool hasLibrary)
         {
             string name = ReadString("a class name");
             int count = ReadCount("a member count", MaxMembers);
@@ -187,7 +188,7 @@ internal static class NrbfParser
             return new NrbfClassShape(name, library, names, types);
         }
 
-        private void ReadClassValues(NrbfClass target, RecordType type, int metadataId)
+        void ReadClassValues(NrbfClass target, RecordType type, int metadataId)
         {
             Register(target, type, metadataId);
             var types = target.Shape.MemberTypes;
@@ -199,16 +200,16 @@ internal static class NrbfParser
             }
         }
 
-        private int ReadBinaryArray(long at)
+        int ReadBinaryArray(long at)
         {
             int id = ReadId("an object id");
-            long kindAt = _offset;
+            long kindAt = offset;
             byte kind = ReadByte("an array kind");
             if (kind > 5)
             {
                 throw Problem($"array kind {kind} is unknown", kindAt);
             }
-            long rankAt = _offset;
+            long rankAt = offset;
             int rank = ReadInt32("an array rank");
             if (rank < 1 || rank > MaxRank)
             {
@@ -218,7 +219,7 @@ internal static class NrbfParser
             long slots = 1;
             for (int i = 0; i < rank; i++)
             {
-                long lengthAt = _offset;
+                long lengthAt = offset;
                 lengths[i] = ReadCount("an array length", MaxValues);
                 slots *= lengths[i];
                 if (slots > MaxValues)
@@ -251,7 +252,7 @@ internal static class NrbfParser
             return id;
         }
 
-        private void ReadSlots(object?[] slots)
+        void ReadSlots(object?[] slots)
         {
             int next = 0;
             while (next < slots.Length)
@@ -271,11 +272,11 @@ internal static class NrbfParser
         }
 
         /// <summary>One member value or array slot: a reference, a null or run of nulls, a typed primitive, or an object written in place.</summary>
-        private Value ReadValue(bool inArray)
+        Value ReadValue(bool inArray)
         {
             while (true)
             {
-                long at = _offset;
+                long at = offset;
                 var type = ReadRecordType("a value");
                 switch (type)
                 {
@@ -285,12 +286,12 @@ internal static class NrbfParser
                     case RecordType.MemberReference:
                     {
                         var reference = new NrbfReference(ReadId("a referenced id"), at);
-                        _references.Add(reference);
-                        _records.Add(new NrbfRecord(type, reference.Id));
+                        references.Add(reference);
+                        records.Add(new NrbfRecord(type, reference.Id));
                         return new Value(reference, 0, at);
                     }
                     case RecordType.ObjectNull:
-                        _records.Add(new NrbfRecord(type, NullCount: 1));
+                        records.Add(new NrbfRecord(type, NullCount: 1));
                         return new Value(null, 1, at);
                     case RecordType.ObjectNullMultiple256 when inArray:
                         return NullRun(type, at, ReadByte("a null count"));
@@ -299,7 +300,7 @@ internal static class NrbfParser
                     case RecordType.MemberPrimitiveTyped:
                     {
                         var content = ReadPrimitive(ReadPrimitiveType());
-                        _records.Add(new NrbfRecord(type));
+                        records.Add(new NrbfRecord(type));
                         return new Value(content, 0, at);
                     }
                     default:
@@ -307,86 +308,86 @@ internal static class NrbfParser
                         {
                             throw Problem($"record kind {type} cannot stand where a value belongs", at);
                         }
-                        if (++_depth > MaxDepth)
+                        if (++depth > MaxDepth)
                         {
                             throw Problem($"objects nest more than {MaxDepth} deep", at);
                         }
                         int id = ReadObject(type, at);
-                        _depth--;
+                        depth--;
                         return new Value(new NrbfReference(id, at), 0, at);
                 }
             }
         }
 
-        private Value NullRun(RecordType type, long at, int count)
+        Value NullRun(RecordType type, long at, int count)
         {
             if (count < 1)
             {
                 throw Problem($"a null record counts {count} slots", at);
             }
-            _records.Add(new NrbfRecord(type, NullCount: count));
+            records.Add(new NrbfRecord(type, NullCount: count));
             return new Value(null, count, at);
         }
 
-        private void ReadLibrary(long at)
+        void ReadLibrary(long at)
         {
             int id = ReadId("a library id");
             string name = ReadString("a library name");
             CountObject(at);
-            if (!_libraries.TryAdd(id, name))
+            if (!libraries.TryAdd(id, name))
             {
                 throw Problem($"library id {id} is defined twice", at);
             }
-            _records.Add(new NrbfRecord(RecordType.BinaryLibrary, id));
+            records.Add(new NrbfRecord(RecordType.BinaryLibrary, id));
         }
 
-        private string ReadLibraryId()
+        string ReadLibraryId()
         {
-            long at = _offset;
+            long at = offset;
             int id = ReadInt32("a library id");
-            return _libraries.TryGetValue(id, out var name)
+            return libraries.TryGetValue(id, out var name)
                 ? name
                 : throw Problem($"library id {id} is not defined by an earlier library record", at);
         }
 
-        private void Register(NrbfObject target, RecordType type, int metadataId = 0)
+        void Register(NrbfObject target, RecordType type, int metadataId = 0)
         {
             CountObject(target.Offset);
-            if (!_objects.TryAdd(target.Id, target))
+            if (!objects.TryAdd(target.Id, target))
             {
-                throw Problem($"object id {target.Id} is defined twice (first at offset {_objects[target.Id].Offset})", target.Offset);
+                throw Problem($"object id {target.Id} is defined twice (first at offset {objects[target.Id].Offset})", target.Offset);
             }
-            _records.Add(new NrbfRecord(type, target.Id, metadataId));
+            records.Add(new NrbfRecord(type, target.Id, metadataId));
         }
 
-        private void CountObject(long at)
+        void CountObject(long at)
         {
-            if (_objects.Count + _libraries.Count >= MaxObjects)
+            if (objects.Count + libraries.Count >= MaxObjects)
             {
                 throw Problem($"the message defines more than {MaxObjects} objects", at);
             }
         }
 
-        private object?[] ReserveValues(long count, long at)
+        object?[] ReserveValues(long count, long at)
         {
-            if (count > MaxValues - _values)
+            if (count > MaxValues - values)
             {
                 throw Problem($"the message holds more than {MaxValues} values and array slots", at);
             }
-            _values += count;
+            values += count;
             return new object?[count];
         }
 
-        private BinaryType ReadBinaryType()
+        BinaryType ReadBinaryType()
         {
-            long at = _offset;
+            long at = offset;
             byte value = ReadByte("a member type");
             return value <= (byte)BinaryType.PrimitiveArray
                 ? (BinaryType)value
                 : throw Problem($"byte {value} is not a member type", at);
         }
 
-        private NrbfMemberType ReadTypeInfo(BinaryType kind) => kind switch
+        NrbfMemberType ReadTypeInfo(BinaryType kind) => kind switch
         {
             BinaryType.Primitive or BinaryType.PrimitiveArray => new NrbfMemberType(kind, ReadPrimitiveType(), null),
             BinaryType.SystemClass => new NrbfMemberType(kind, 0, ReadString("a class name")),
@@ -394,23 +395,23 @@ internal static class NrbfParser
             _ => new NrbfMemberType(kind, 0, null),
         };
 
-        private NrbfMemberType ClassTypeInfo()
+        NrbfMemberType ClassTypeInfo()
         {
             string name = ReadString("a class name");
             ReadLibraryId();
             return new NrbfMemberType(BinaryType.Class, 0, name);
         }
 
-        private PrimitiveType ReadPrimitiveType()
+        PrimitiveType ReadPrimitiveType()
         {
-            long at = _offset;
+            long at = offset;
             byte value = ReadByte("a primitive type");
             return value is >= 1 and <= 16 and not 4
                 ? (PrimitiveType)value
                 : throw Problem($"byte {value} is not a primitive type", at);
         }
 
-        private object ReadPrimitive(PrimitiveType type)
+        object ReadPrimitive(PrimitiveType type)
         {
             const string what = "a primitive value";
             return type switch
@@ -432,9 +433,9 @@ internal static class NrbfParser
             };
         }
 
-        private char ReadChar()
+        char ReadChar()
         {
-            long at = _offset;
+            long at = offset;
             byte lead = ReadByte("a char");
             int length = lead < 0x80 ? 1 : lead >= 0xF0 ? 4 : lead >= 0xE0 ? 3 : lead >= 0xC0 ? 2 : 0;
             if (length == 0)
@@ -447,30 +448,30 @@ internal static class NrbfParser
             return Encoding.UTF8.GetString(bytes[..length])[0];
         }
 
-        private int ReadId(string what)
+        int ReadId(string what)
         {
-            long at = _offset;
+            long at = offset;
             int id = ReadInt32(what);
             return id > 0 ? id : throw Problem($"{what} {id} is not positive", at);
         }
 
-        private int ReadCount(string what, int max)
+        int ReadCount(string what, int max)
         {
-            long at = _offset;
+            long at = offset;
             int count = ReadInt32(what);
             return count >= 0 && count <= max ? count : throw Problem($"{what} {count} is outside 0..{max}", at);
         }
 
-        private RecordType ReadRecordType(string what)
+        RecordType ReadRecordType(string what)
         {
-            long at = _offset;
+            long at = offset;
             byte value = ReadByte(what);
             return Enum.IsDefined((RecordType)value) ? (RecordType)value : throw Problem($"byte {value} is not a record kind", at);
         }
 
-        private string ReadString(string what)
+        string ReadString(string what)
         {
-            long at = _offset;
+            long at = offset;
             int length = 0;
             for (int shift = 0; ; shift += 7)
             {
@@ -485,7 +486,7 @@ internal static class NrbfParser
                     break;
                 }
             }
-            if (length > MaxMessageBytes - _offset)
+            if (length > MaxMessageBytes - offset)
             {
                 throw Problem($"{what} of {length} bytes runs past the message limit of {MaxMessageBytes} bytes", at);
             }
@@ -494,39 +495,39 @@ internal static class NrbfParser
             return Encoding.UTF8.GetString(bytes);
         }
 
-        private byte ReadByte(string what)
+        byte ReadByte(string what)
         {
             Span<byte> value = stackalloc byte[1];
             ReadExactly(value, what);
             return value[0];
         }
 
-        private ushort ReadUInt16(string what)
+        ushort ReadUInt16(string what)
         {
             Span<byte> value = stackalloc byte[2];
             ReadExactly(value, what);
             return BitConverter.ToUInt16(value);
         }
 
-        private int ReadInt32(string what)
+        int ReadInt32(string what)
         {
             Span<byte> value = stackalloc byte[4];
             ReadExactly(value, what);
             return BitConverter.ToInt32(value);
         }
 
-        private long ReadInt64(string what)
+        long ReadInt64(string what)
         {
             Span<byte> value = stackalloc byte[8];
             ReadExactly(value, what);
             return BitConverter.ToInt64(value);
         }
 
-        private void ReadExactly(Span<byte> target, string what)
+        void ReadExactly(Span<byte> target, string what)
         {
-            if (_offset + target.Length > MaxMessageBytes)
+            if (offset + target.Length > MaxMessageBytes)
             {
-                throw Problem($"the message does not end within {MaxMessageBytes} bytes", _offset);
+                throw Problem($"the message does not end within {MaxMessageBytes} bytes", offset);
             }
             int done = 0;
             while (done < target.Length)
@@ -534,11 +535,11 @@ internal static class NrbfParser
                 int read = stream.Read(target[done..]);
                 if (read == 0)
                 {
-                    throw Problem($"the file ends inside {what}", _offset + done);
+                    throw Problem($"the file ends inside {what}", offset + done);
                 }
                 done += read;
             }
-            _offset += target.Length;
+            offset += target.Length;
         }
     }
 }

@@ -1,3 +1,5 @@
+using PortalHop.Game.Progress.SaveData;
+
 namespace PortalHop.Game.Progress.SaveFile;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace PortalHop.Game.Progress.SaveFile;
 /// positive ids; an object shared in the file is shared in memory too. Bytes after the end record
 /// are never read.
 /// </summary>
-internal static class PlayerDataReader
+static class PlayerDataReader
 {
     /// <summary>
     /// The player's data, or null when the message's root object is not the game's
@@ -14,12 +16,12 @@ internal static class PlayerDataReader
     /// <exception cref="SaveFileException">The message cannot be decoded, or its records do not fit the game's classes.</exception>
     public static PlayerData? Read(Stream stream) => new Mapper(NrbfParser.Parse(stream)).Root();
 
-    private sealed class Mapper(NrbfMessage message)
+    sealed class Mapper(NrbfMessage message)
     {
-        private readonly Dictionary<int, object> _built = new();
+        readonly Dictionary<int, object> built = new();
 
         /// <summary>Item arrays already given to a list.</summary>
-        private readonly HashSet<int> _itemArrays = new();
+        readonly HashSet<int> itemArrays = new();
 
         public PlayerData? Root()
         {
@@ -34,7 +36,7 @@ internal static class PlayerDataReader
                 Record(root, nameof(PlayerData.gameData), SaveNames.GameDatam, Game));
         }
 
-        private GameDatam Game(NrbfClass source) => new()
+        GameDatam Game(NrbfClass source) => new()
         {
             coins = Int(source, SaveNames.Field(nameof(GameDatam.coins))),
             diamonds = Int(source, SaveNames.Field(nameof(GameDatam.diamonds))),
@@ -43,19 +45,19 @@ internal static class PlayerDataReader
             isAdsRemoved = Bool(source, SaveNames.Field(nameof(GameDatam.isAdsRemoved))),
         };
 
-        private LevelDatum Country(NrbfClass source) => new(String(source, nameof(LevelDatum.countryName)))
+        LevelDatum Country(NrbfClass source) => new(String(source, nameof(LevelDatum.countryName)))
         {
             isUnlocked = Bool(source, SaveNames.Field(nameof(LevelDatum.isUnlocked))),
             subLevelData = List(source, nameof(LevelDatum.subLevelData), SaveNames.SubLevelDatum, Level),
         };
 
-        private SubLevelDatum Level(NrbfClass source) => new(Int(source, SaveNames.Field(nameof(SubLevelDatum.levelNo))))
+        SubLevelDatum Level(NrbfClass source) => new(Int(source, SaveNames.Field(nameof(SubLevelDatum.levelNo))))
         {
             isUnlocked = Bool(source, SaveNames.Field(nameof(SubLevelDatum.isUnlocked))),
             levelStar = Int(source, SaveNames.Field(nameof(SubLevelDatum.levelStar))),
         };
 
-        private RecordList<T> List<T>(NrbfClass owner, string property, string elementClass, Func<NrbfClass, T> build)
+        RecordList<T> List<T>(NrbfClass owner, string property, string elementClass, Func<NrbfClass, T> build)
             where T : class
         {
             string member = SaveNames.Field(property);
@@ -64,7 +66,7 @@ internal static class PlayerDataReader
             {
                 throw Mismatch(owner, member, Describe(target), $"a list of {elementClass}", at);
             }
-            if (_built.TryGetValue(list.Id, out var done))
+            if (built.TryGetValue(list.Id, out var done))
             {
                 return (RecordList<T>)done;
             }
@@ -84,7 +86,7 @@ internal static class PlayerDataReader
             // A list keeps its items in an array of its own (only empty lists share theirs). Were
             // one large array allowed to serve many lists, each list's copy of it would multiply
             // a small file into a huge allocation.
-            if (items.Slots.Length > 0 && !_itemArrays.Add(items.Id))
+            if (items.Slots.Length > 0 && !itemArrays.Add(items.Id))
             {
                 throw new SaveFileException($"{Describe(items)} is the item array of {Describe(list)} and of another list before it", itemsAt);
             }
@@ -101,11 +103,11 @@ internal static class PlayerDataReader
                 entries[i] = Build(reference, elementClass, build, $"entry {i} of {Describe(items)}");
             }
             var result = new RecordList<T>(entries, size, version);
-            _built.Add(list.Id, result);
+            built.Add(list.Id, result);
             return result;
         }
 
-        private T Record<T>(NrbfClass owner, string property, string className, Func<NrbfClass, T> build)
+        T Record<T>(NrbfClass owner, string property, string className, Func<NrbfClass, T> build)
             where T : class
         {
             string member = SaveNames.Field(property);
@@ -114,7 +116,7 @@ internal static class PlayerDataReader
                 : throw Mismatch(owner, member, DescribeValue(Value(owner, member)), $"a {className}", owner.Offset);
         }
 
-        private T Build<T>(NrbfReference reference, string className, Func<NrbfClass, T> build, string place)
+        T Build<T>(NrbfReference reference, string className, Func<NrbfClass, T> build, string place)
             where T : class
         {
             var target = message.Objects[reference.Id];
@@ -122,30 +124,30 @@ internal static class PlayerDataReader
             {
                 throw new SaveFileException($"{place} is {Describe(target)}, not a {className}", reference.Offset);
             }
-            if (_built.TryGetValue(source.Id, out var done))
+            if (built.TryGetValue(source.Id, out var done))
             {
                 return (T)done;
             }
             var result = build(source);
-            _built.Add(source.Id, result);
+            built.Add(source.Id, result);
             return result;
         }
 
-        private string String(NrbfClass owner, string property)
+        string String(NrbfClass owner, string property)
         {
             string member = SaveNames.Field(property);
             var (target, at) = Target(owner, member);
             return target is NrbfString text ? text.Value : throw Mismatch(owner, member, Describe(target), "a string", at);
         }
 
-        private int Int(NrbfClass owner, string member) =>
+        int Int(NrbfClass owner, string member) =>
             Value(owner, member) is int value ? value : throw Mismatch(owner, member, DescribeValue(Value(owner, member)), "an Int32", owner.Offset);
 
-        private bool Bool(NrbfClass owner, string member) =>
+        bool Bool(NrbfClass owner, string member) =>
             Value(owner, member) is bool value ? value : throw Mismatch(owner, member, DescribeValue(Value(owner, member)), "a Boolean", owner.Offset);
 
         /// <summary>The object a member points at; nulls and primitives are refused.</summary>
-        private (NrbfObject Target, long Offset) Target(NrbfClass owner, string member)
+        (NrbfObject Target, long Offset) Target(NrbfClass owner, string member)
         {
             var value = Value(owner, member);
             return value is NrbfReference reference
@@ -153,7 +155,7 @@ internal static class PlayerDataReader
                 : throw Mismatch(owner, member, DescribeValue(value), "an object", owner.Offset);
         }
 
-        private static object? Value(NrbfClass owner, string member)
+        static object? Value(NrbfClass owner, string member)
         {
             int index = Array.IndexOf(owner.Shape.MemberNames, member);
             return index >= 0
@@ -161,13 +163,13 @@ internal static class PlayerDataReader
                 : throw new SaveFileException($"{Describe(owner)} has no member \"{member}\"", owner.Offset);
         }
 
-        private static SaveFileException Mismatch(NrbfClass owner, string member, string found, string expected, long offset) =>
+        static SaveFileException Mismatch(NrbfClass owner, string member, string found, string expected, long offset) =>
             new($"member \"{member}\" of {Describe(owner)} is {found} where {expected} belongs", offset);
 
-        private static bool IsGameClass(NrbfClass source, string className) =>
+        static bool IsGameClass(NrbfClass source, string className) =>
             source.Shape.Name == className && source.Shape.LibraryName is { } library && IsGameLibrary(library);
 
-        private static bool IsList(NrbfClass source, string elementClass)
+        static bool IsList(NrbfClass source, string elementClass)
         {
             string name = source.Shape.Name;
             string head = SaveNames.ListPrefix + elementClass + ",";
@@ -177,17 +179,17 @@ internal static class PlayerDataReader
         }
 
         /// <summary>The game's library under any version or culture.</summary>
-        private static bool IsGameLibrary(string assemblyName) =>
+        static bool IsGameLibrary(string assemblyName) =>
             assemblyName.Split(',')[0].Trim() == SaveNames.LibrarySimpleName;
 
-        private string DescribeValue(object? value) => value switch
+        string DescribeValue(object? value) => value switch
         {
             null => "null",
             NrbfReference reference => Describe(message.Objects[reference.Id]),
             _ => $"a {value.GetType().Name} value",
         };
 
-        private static string Describe(NrbfObject target) => target switch
+        static string Describe(NrbfObject target) => target switch
         {
             NrbfClass source => $"object {source.Id} ({source.Shape.Name})",
             NrbfArray => $"object {target.Id} (an array)",

@@ -1,4 +1,5 @@
 using System.Text;
+using PortalHop.Game.Progress.SaveData;
 
 namespace PortalHop.Game.Progress.SaveFile;
 
@@ -8,7 +9,7 @@ namespace PortalHop.Game.Progress.SaveFile;
 /// as the one just before, and every object gets the counter's value at its first lookup. A graph
 /// that would pass any of the <see cref="SaveFileLimits"/> is refused before its message is done.
 /// </summary>
-internal static class PlayerDataWriter
+static class PlayerDataWriter
 {
     /// <exception cref="SaveFileTooLargeException">The graph needs more than a save file may hold.</exception>
     public static byte[] Encode(PlayerData root)
@@ -22,19 +23,19 @@ internal static class PlayerDataWriter
         return buffer.ToArray();
     }
 
-    private sealed class Walk(BinaryWriter output)
+    sealed class Walk(BinaryWriter output)
     {
-        private static readonly object Library = new();
+        static readonly object Library = new();
 
-        private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<string, int> _classRecords = new();
-        private readonly Queue<object> _queue = new();
-        private int _counter = 1;
-        private object? _previous;
-        private int _previousId;
-        private int _libraryId;
-        private int _objects;
-        private long _values;
+        readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+        readonly Dictionary<string, int> classRecords = new();
+        readonly Queue<object> queue = new();
+        int counter = 1;
+        object? previous;
+        int previousId;
+        int libraryId;
+        int objects;
+        long values;
 
         public void Write(PlayerData root)
         {
@@ -45,10 +46,10 @@ internal static class PlayerDataWriter
             output.Write(1);
             output.Write(0);
 
-            _queue.Enqueue(root);
-            while (_queue.TryDequeue(out var next))
+            queue.Enqueue(root);
+            while (queue.TryDequeue(out var next))
             {
-                WriteObject(next, _ids[next]);
+                WriteObject(next, ids[next]);
                 CheckLength();
             }
             output.Write((byte)RecordType.MessageEnd);
@@ -56,7 +57,7 @@ internal static class PlayerDataWriter
         }
 
         /// <summary>Checked after every object, so a refused graph costs no more than one object past the limit.</summary>
-        private void CheckLength()
+        void CheckLength()
         {
             if (output.BaseStream.Length > SaveFileLimits.MaxMessageBytes)
             {
@@ -64,54 +65,54 @@ internal static class PlayerDataWriter
             }
         }
 
-        private void CountValues(int count)
+        void CountValues(int count)
         {
-            _values += count;
-            if (_values > SaveFileLimits.MaxValues)
+            values += count;
+            if (values > SaveFileLimits.MaxValues)
             {
                 throw TooLarge($"{SaveFileLimits.MaxValues} values and array slots");
             }
         }
 
-        private static SaveFileTooLargeException TooLarge(string what) =>
+        static SaveFileTooLargeException TooLarge(string what) =>
             new($"the player's data needs more than {what}, the most a save file may hold");
 
-        private int Lookup(object target, out bool isNew)
+        int Lookup(object target, out bool isNew)
         {
-            if (ReferenceEquals(target, _previous))
+            if (ReferenceEquals(target, previous))
             {
                 isNew = false;
-                return _previousId;
+                return previousId;
             }
-            isNew = !_ids.TryGetValue(target, out int id);
+            isNew = !ids.TryGetValue(target, out int id);
             if (isNew)
             {
-                if (++_objects > SaveFileLimits.MaxObjects)
+                if (++objects > SaveFileLimits.MaxObjects)
                 {
                     throw TooLarge($"{SaveFileLimits.MaxObjects} objects");
                 }
-                id = _counter;
-                _ids.Add(target, id);
+                id = counter;
+                ids.Add(target, id);
             }
-            _counter++;
-            _previous = target;
-            _previousId = id;
+            counter++;
+            previous = target;
+            previousId = id;
             return id;
         }
 
-        private void EnsureLibrary()
+        void EnsureLibrary()
         {
-            if (_libraryId != 0)
+            if (libraryId != 0)
             {
                 return;
             }
-            _libraryId = Lookup(Library, out _);
+            libraryId = Lookup(Library, out _);
             output.Write((byte)RecordType.BinaryLibrary);
-            output.Write(_libraryId);
+            output.Write(libraryId);
             output.Write(SaveNames.LibraryName);
         }
 
-        private void WriteObject(object target, int id)
+        void WriteObject(object target, int id)
         {
             switch (target)
             {
@@ -181,9 +182,9 @@ internal static class PlayerDataWriter
         /// <summary>
         /// The first object of a class carries the member list; later ones point at that record.
         /// </summary>
-        private void ClassRecord(int id, string className, Action writeMembers, bool isSystemClass = false)
+        void ClassRecord(int id, string className, Action writeMembers, bool isSystemClass = false)
         {
-            if (_classRecords.TryGetValue(className, out int metadataId))
+            if (classRecords.TryGetValue(className, out int metadataId))
             {
                 output.Write((byte)RecordType.ClassWithId);
                 output.Write(id);
@@ -191,18 +192,18 @@ internal static class PlayerDataWriter
                 return;
             }
             EnsureLibrary();
-            _classRecords.Add(className, id);
+            classRecords.Add(className, id);
             output.Write((byte)(isSystemClass ? RecordType.SystemClassWithMembersAndTypes : RecordType.ClassWithMembersAndTypes));
             output.Write(id);
             output.Write(className);
             writeMembers();
             if (!isSystemClass)
             {
-                output.Write(_libraryId);
+                output.Write(libraryId);
             }
         }
 
-        private void Members(params (string Name, MemberType Type)[] members)
+        void Members(params (string Name, MemberType Type)[] members)
         {
             output.Write(members.Length);
             foreach (var (name, _) in members)
@@ -225,13 +226,13 @@ internal static class PlayerDataWriter
                         break;
                     case BinaryType.Class:
                         output.Write(type.ClassName!);
-                        output.Write(_libraryId);
+                        output.Write(libraryId);
                         break;
                 }
             }
         }
 
-        private void WriteList(int id, string listClass, string elementClass, object items, int size, int version)
+        void WriteList(int id, string listClass, string elementClass, object items, int size, int version)
         {
             CountValues(3);
             ClassRecord(id, listClass, () => Members(
@@ -243,7 +244,7 @@ internal static class PlayerDataWriter
             output.Write(version);
         }
 
-        private void WriteArray(int id, string elementClass, object?[] slots)
+        void WriteArray(int id, string elementClass, object?[] slots)
         {
             CountValues(slots.Length);
             EnsureLibrary();
@@ -254,7 +255,7 @@ internal static class PlayerDataWriter
             output.Write(slots.Length);
             output.Write((byte)BinaryType.Class);
             output.Write(elementClass);
-            output.Write(_libraryId);
+            output.Write(libraryId);
 
             int nulls = 0;
             foreach (var slot in slots)
@@ -271,7 +272,7 @@ internal static class PlayerDataWriter
             WriteNulls(nulls);
         }
 
-        private void WriteNulls(int count)
+        void WriteNulls(int count)
         {
             if (count == 1)
             {
@@ -289,7 +290,7 @@ internal static class PlayerDataWriter
             }
         }
 
-        private void WriteString(string value)
+        void WriteString(string value)
         {
             int id = Lookup(value, out bool isNew);
             if (isNew)
@@ -305,19 +306,19 @@ internal static class PlayerDataWriter
             }
         }
 
-        private void WriteReference(object target)
+        void WriteReference(object target)
         {
             int id = Lookup(target, out bool isNew);
             if (isNew)
             {
-                _queue.Enqueue(target);
+                queue.Enqueue(target);
             }
             output.Write((byte)RecordType.MemberReference);
             output.Write(id);
         }
     }
 
-    private readonly record struct MemberType(BinaryType Kind, PrimitiveType Primitive = 0, string? ClassName = null)
+    readonly record struct MemberType(BinaryType Kind, PrimitiveType Primitive = 0, string? ClassName = null)
     {
         public static readonly MemberType String = new(BinaryType.String);
         public static readonly MemberType Int32 = new(BinaryType.Primitive, PrimitiveType.Int32);

@@ -9,49 +9,49 @@ namespace PortalHop.Game.Progress.SaveFile;
 /// file meanwhile. A path that is a symbolic link is replaced at the link's final target, so the
 /// link stays a link. Disposing a replacement that was not committed removes its temporary file.
 /// </summary>
-internal sealed class ReplacementFile : IDisposable
+sealed class ReplacementFile : IDisposable
 {
-    private readonly string _temporaryPath;
-    private FileStream? _stream;
+    readonly string temporaryPath;
+    FileStream? stream;
 
     /// <exception cref="IOException">The temporary file cannot be created beside the target.</exception>
     /// <exception cref="UnauthorizedAccessException">The temporary file cannot be created beside the target.</exception>
     public ReplacementFile(DataFileLock held)
     {
         TargetPath = held.TargetPath;
-        _temporaryPath = held.NewTemporaryPath();
-        _stream = new FileStream(_temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        temporaryPath = held.NewTemporaryPath();
+        stream = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
     /// <summary>The file that the commit replaces: the path itself, or the file its links lead to.</summary>
     public string TargetPath { get; }
 
     /// <summary>Where the new version is written.</summary>
-    public FileStream Stream => _stream ?? throw new ObjectDisposedException(nameof(ReplacementFile));
+    public FileStream Stream => stream ?? throw new ObjectDisposedException(nameof(ReplacementFile));
 
     /// <summary>Puts the new version on disk, then in place of the target.</summary>
     /// <exception cref="IOException">The file cannot be flushed or renamed.</exception>
     /// <exception cref="UnauthorizedAccessException">The target cannot be replaced.</exception>
     public void Commit()
     {
-        var stream = Stream;
-        stream.Flush(flushToDisk: true);
-        stream.Dispose();
-        _stream = null;
-        File.Move(_temporaryPath, TargetPath, overwrite: true);
+        var written = Stream;
+        written.Flush(flushToDisk: true);
+        written.Dispose();
+        stream = null;
+        File.Move(temporaryPath, TargetPath, overwrite: true);
     }
 
     public void Dispose()
     {
-        if (_stream is null)
+        if (stream is null)
         {
             return;
         }
-        _stream.Dispose();
-        _stream = null;
+        stream.Dispose();
+        stream = null;
         try
         {
-            File.Delete(_temporaryPath);
+            File.Delete(temporaryPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

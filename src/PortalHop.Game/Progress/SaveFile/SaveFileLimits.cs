@@ -4,7 +4,7 @@ namespace PortalHop.Game.Progress.SaveFile;
 /// How large one save file may be. The reader refuses a message beyond any of these, and the writer
 /// refuses to write one, so every save the game writes can be read back.
 /// </summary>
-internal static class SaveFileLimits
+static class SaveFileLimits
 {
     /// <summary>Bytes of a message, from its header up to and including its end record.</summary>
     public const int MaxMessageBytes = 4 << 20;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PortalHop.Game.Art;
-using PortalHop.Game.Progress;
+using PortalHop.Game.Progress.Keys;
 using PortalHop.Platform.Core;
 using PortalHop.Platform.Network;
 using PortalHop.Platform.Rendering;

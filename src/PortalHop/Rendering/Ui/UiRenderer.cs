@@ -16,7 +16,7 @@ namespace PortalHop.Rendering.Ui;
 /// draw turned and scaled with their transforms; masks clip what lies under them; the open list
 /// of a dropdown draws over the rest of its canvas.
 /// </summary>
-internal static class UiRenderer
+static class UiRenderer
 {
     static readonly RaylibCanvas canvas = new();
     static readonly List<UiItem> items = [];

@@ -6,7 +6,7 @@ namespace PortalHop.Game.Tests.Progress.Fixtures;
 /// values little-endian), quoted text stands for its UTF-8 bytes, "#" starts a comment. A string is
 /// its byte length (one 7-bit group here, as every string is shorter than 128 bytes), then the text.
 /// </summary>
-internal static class ItalyFranceFixture
+static class ItalyFranceFixture
 {
     public const string Text = """
         ## 1 header: root 1, header -1, version 1.0
