@@ -21,11 +21,11 @@ namespace PortalHop.Game.Scenes.Level;
 public static class BossArenaTemplate
 {
     public const string Type = "BossArena";
-    static readonly Vector2 DefaultSize = new(120, 40);
+    static readonly Vector2 DefaultSize = new(120, 50);
     const float GateWidth = 3, CloseScaleY = 18.1f, OpenScaleY = 2;
     static readonly Vector2 BodySize = new(16, 10);
-    /// <summary>The boss floats this far over the floor: out of a jump's reach, within the gun's.</summary>
-    public const float Hover = 23;
+    /// <summary>The boss floats this far over the floor: well above the top of a full jump (the character's head rises to about 24), within the gun's reach.</summary>
+    public const float Hover = 30;
     /// <summary>How far left of the boss's centre its arm hangs.</summary>
     public const float ArmReach = 8;
     /// <summary>How far the boss roams to the right of its starting place and back.</summary>
