@@ -136,15 +136,16 @@ public static class BossArenaTemplate
     /// <summary>
     /// The arena's camera view: wide enough for both gates and a margin past them, tall enough for
     /// the boss's hover and the arena's roof, and set low enough that the floor lies in the bottom
-    /// quarter of the view. Its half height, and its centre from the arena's.
+    /// quarter of the view. It leans a little towards the exit, so that once the exit is open (the
+    /// view stays on) the way out shows too. Its half height, and its centre from the arena's.
     /// </summary>
     internal static (float Size, Vector2 Centre) ArenaView(Vector2 size)
     {
-        const float SideMargin = 6, RoofMargin = 6, FloorShare = 0.22f;
+        const float SideMargin = 6, ExitLean = 5, RoofMargin = 6, FloorShare = 0.22f;
         float half = Math.Max((size.X / 2 + GateWidth + SideMargin) / Camera.Aspect, (size.Y + RoofMargin) / (2 - 2 * FloorShare));
         // The floor sits FloorShare of the view height above the view's bottom.
         float centreY = -size.Y / 2 + half * (1 - 2 * FloorShare);
-        return (half, new Vector2(0, centreY));
+        return (half, new Vector2(ExitLean, centreY));
     }
 
     /// <summary>Lets every arena's boss know the character: its body and arm kill it on touch.</summary>
