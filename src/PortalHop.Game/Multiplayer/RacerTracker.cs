@@ -7,7 +7,7 @@ namespace PortalHop.Game.Multiplayer;
 
 /// <summary>
 /// On another player's copy of a racer: notes in the log, once, that the copy has run off from
-/// where it appeared, so a session's log shows that the other players' moves arrive.
+/// where it appeared and whose it is, so a session's log shows that the other players' moves arrive.
 /// </summary>
 public class RacerTracker : Behaviour
 {
@@ -30,6 +30,9 @@ public class RacerTracker : Behaviour
     protected override void OnFrame()
     {
         if (seen || MathF.Abs(Entity.Position.X - appearedAt.X) < SetOffDistance) return;
+        // The owner names its racer about a second after it appears; a quick start can be ahead of
+        // the name, so the note waits for it.
+        if (playerName is { Text.Length: 0 }) return;
         seen = true;
         Log.Info($"Racer '{playerName?.Text}' is on the move");
         Enabled = false;

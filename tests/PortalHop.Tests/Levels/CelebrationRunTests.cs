@@ -13,16 +13,16 @@ public sealed class CelebrationRunTests : IDisposable
     [Fact]
     public void Finishing_level_one_shows_the_celebration_then_the_interstitial_then_the_map_with_level_two_open()
     {
-        // Level 1's solution reaches the menu at about 52 s. Each click fails the run unless its
+        // Level 1's solution reaches the menu at about 25 s. Each click fails the run unless its
         // element is up: a celebration dropdown, then the interstitial's close, then the map's level 2.
         var solution = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "replays", "Level_1.txt"))
             .Where(l => !l.Contains("quit", StringComparison.Ordinal));
         string script = string.Join("\n", solution) + """
 
-            55.00 click StarImage
-            62.00 click AdCloseButton
-            63.00 click LevelButton2
-            66.00 quit
+            28.40 click StarImage
+            35.40 click AdCloseButton
+            36.40 click LevelButton2
+            39.40 quit
             """;
         var r = run.RunGame("--headless", "--scene", "Level_1", "--data-dir", run.DataDir, "--input", run.Script(script),
             "--set", "isControlSelected=1", "--set", "isMobileKeyControlEnable=0", "--log", run.LogFile);

@@ -28,6 +28,10 @@ public class OnScreenControlTests
 
     static PlayerController Character(TestWorld w) => w.Scene.FindFirst<PlayerController>()!;
 
+    /// <summary>How far the character runs in <paramref name="seconds"/>, give or take a tenth of that.</summary>
+    static (float Min, float Max) RunOver(double seconds, double slack = 0.1) =>
+        ((float)((seconds - slack) * PlayerRig.RunSpeed), (float)((seconds + slack) * PlayerRig.RunSpeed));
+
     [Fact]
     public void Fingers_on_the_buttons_run_and_jump_and_letting_go_stops()
     {
@@ -37,7 +41,8 @@ public class OnScreenControlTests
         w.Input.SetTouch(0, Centre(w, "RightButton"));
         w.StepSeconds(0.5);
         var running = Character(w).Entity.Position;
-        Assert.InRange(running.X - start.X, 4, 6);
+        var (least, most) = RunOver(0.5);
+        Assert.InRange(running.X - start.X, least, most);
 
         w.Input.SetTouch(1, Centre(w, "JumpButton"));
         w.StepSeconds(0.3);
@@ -63,7 +68,8 @@ public class OnScreenControlTests
         w.Input.SetTouch(0, at + new Vector2(30, 0));
         w.Step();
         w.StepSeconds(0.5); // the finger rests: the character keeps running
-        Assert.InRange(Character(w).Entity.Position.X - start.X, 4, 7);
+        var (least, most) = RunOver(0.5, slack: 0.2);
+        Assert.InRange(Character(w).Entity.Position.X - start.X, least, most);
 
         w.Input.ReleaseTouch(0);
         w.Step(2);
@@ -83,7 +89,8 @@ public class OnScreenControlTests
         w.Hold(Key.Right);
         w.StepSeconds(0.5);
         float run = Character(w).Entity.Position.X - start.X;
-        if (runs) Assert.InRange(run, 4, 6);
+        var (least, most) = RunOver(0.5);
+        if (runs) Assert.InRange(run, least, most);
         else Assert.Equal(0, run, 2);
     }
 
@@ -109,7 +116,8 @@ public class OnScreenControlTests
         w.StepSeconds(0.3);
         Assert.Equal(ButtonState.Pressed, button.State);
         Assert.Equal(1 / 1.5f, button.Entity.LocalScale.X, 3);
-        Assert.InRange((Character(w).Entity.Position.X - start) * direction, 2.5f, 3.5f);
+        var (least, most) = RunOver(0.3, slack: 0.05);
+        Assert.InRange((Character(w).Entity.Position.X - start) * direction, least, most);
 
         w.Hold(key, false);
         w.Step();

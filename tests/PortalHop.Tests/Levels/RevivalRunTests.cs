@@ -9,11 +9,11 @@ public sealed class RevivalRunTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    // Running right without jumping meets the first spikes about every five seconds: the three lives
-    // are gone by 19 s, and the last death has had its second of shrinking by 21 s.
+    // Running right without jumping meets the first spikes about every three seconds: the three lives
+    // are gone by 9 s, and the last death has had its second of shrinking by 10 s.
     const string RunIntoTheSpikes = """
         1.01 key down Right
-        19.00 key up Right
+        9.50 key up Right
         """;
 
     RunResult Play(string ads, string rest) => run.RunGame("--headless", "--scene", "Level_4", "--data-dir", run.DataDir,
@@ -27,9 +27,9 @@ public sealed class RevivalRunTests : IDisposable
     {
         // Each click fails the run unless its element is up: the revive card's ad button, then the ad's close.
         var r = Play("fill", """
-            21.00 click ReviveAdButton
-            27.00 click AdCloseButton
-            29.00 quit
+            11.00 click ReviveAdButton
+            17.00 click AdCloseButton
+            19.00 quit
             """);
 
         Assert.True(r.Code == 0, r.Stderr);
@@ -38,13 +38,13 @@ public sealed class RevivalRunTests : IDisposable
         foreach (var line in new[] { "I  ads Init done", "I req Inter", "I Rewarded", "I OnRewardAdClose" }) Assert.Contains(line, log);
         Assert.Equal(1, LevelStarts());
         // The level stood still under the six seconds of ad.
-        Assert.InRange(r.ExitLine.GetProperty("gameTime").GetDouble(), 22.5, 23.5);
+        Assert.InRange(r.ExitLine.GetProperty("gameTime").GetDouble(), 12.5, 13.5);
     }
 
     [Fact]
     public void Without_ads_the_last_death_starts_the_level_again()
     {
-        var r = Play("nofill", "22.00 quit");
+        var r = Play("nofill", "12.00 quit");
 
         Assert.True(r.Code == 0, r.Stderr);
         Assert.Equal("Level_4", r.ExitLine.GetProperty("scene").GetString());
@@ -56,8 +56,8 @@ public sealed class RevivalRunTests : IDisposable
     public void Closing_the_revive_panel_starts_the_level_again()
     {
         var r = Play("fill", """
-            21.00 click ReviveCloseButton
-            23.00 quit
+            11.00 click ReviveCloseButton
+            13.00 quit
             """);
 
         Assert.True(r.Code == 0, r.Stderr);
