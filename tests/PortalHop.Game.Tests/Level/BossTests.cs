@@ -287,6 +287,30 @@ public class BossTests
         Assert.Equal(6, a.W.Engine.Time.GameTime - first, 1);
     }
 
+    /// <summary>Standing jumps under the boss never reach its body: only its arm and its wheels threaten.</summary>
+    [Fact]
+    public void A_full_jump_under_the_boss_stays_below_it()
+    {
+        using var a = new Arena();
+        a.W.Player.Entity.Position = new Vector2(a.Boss.Entity.Position.X, LevelWorld.StandY);
+        float top = 0;
+        for (int jump = 0; jump < 4; jump++)
+        {
+            a.W.Step(2);
+            a.W.Hold(Key.Space);
+            a.W.Step();
+            a.W.Hold(Key.Space, false);
+            for (int i = 0; i < 60; i++)
+            {
+                a.W.Step();
+                top = Math.Max(top, a.W.Player.Entity.Position.Y + PlayerRig.Size / 2);
+            }
+        }
+        float bossBottom = a.Part("BossImg").Position.Y - 5;
+        Assert.True(top > 20, $"the jumps rose only to {top}");
+        Assert.True(top < bossBottom - 1, $"a jump reached {top}, the boss's body starts at {bossBottom}");
+    }
+
     [Fact]
     public void Wheels_fall_every_six_seconds_only_once_the_character_is_inside_roll_left_and_go_with_the_boss()
     {
@@ -304,7 +328,8 @@ public class BossTests
         Assert.Equal(BodyType.Dynamic, body.BodyType);
         Assert.Equal(200, body.AngularVelocity, 0);
         float x = wheel.Position.X;
-        a.W.StepSeconds(1);
+        // It falls from under the boss, out of a jump's reach, to the floor, and rolls.
+        a.W.StepSeconds(2);
         Assert.True(wheel.Position.X < x - 5, $"the wheel went from {x} to {wheel.Position.X}");
 
         // It rolls on into the character, which dies, and the wheel goes.

@@ -21,11 +21,11 @@ namespace PortalHop.Game.Scenes.Templates;
 public static class BossArenaTemplate
 {
     public const string Type = "BossArena";
-    static readonly Vector2 DefaultSize = new(120, 40);
+    static readonly Vector2 DefaultSize = new(120, 50);
     const float GateWidth = 3, CloseScaleY = 18.1f, OpenScaleY = 2;
     static readonly Vector2 BodySize = new(16, 10);
-    /// <summary>The boss floats this far over the floor: out of a jump's reach, within the gun's.</summary>
-    public const float Hover = 23;
+    /// <summary>The boss floats this far over the floor: well above the top of a full jump (the character's head rises to about 24), within the gun's reach.</summary>
+    public const float Hover = 30;
     /// <summary>How far left of the boss's centre its arm hangs.</summary>
     public const float ArmReach = 8;
     /// <summary>How far the boss roams to the right of its starting place and back.</summary>
@@ -137,15 +137,16 @@ public static class BossArenaTemplate
     /// <summary>
     /// The arena's camera view: wide enough for both gates and a margin past them, tall enough for
     /// the boss's hover and the arena's roof, and set low enough that the floor lies in the bottom
-    /// quarter of the view. Its half height, and its centre from the arena's.
+    /// quarter of the view. It leans a little towards the exit, so that once the exit is open (the
+    /// view stays on) the way out shows too. Its half height, and its centre from the arena's.
     /// </summary>
     internal static (float Size, Vector2 Centre) ArenaView(Vector2 size)
     {
-        const float SideMargin = 6, RoofMargin = 6, FloorShare = 0.22f;
+        const float SideMargin = 6, ExitLean = 5, RoofMargin = 6, FloorShare = 0.22f;
         float half = Math.Max((size.X / 2 + GateWidth + SideMargin) / Camera.Aspect, (size.Y + RoofMargin) / (2 - 2 * FloorShare));
         // The floor sits FloorShare of the view height above the view's bottom.
         float centreY = -size.Y / 2 + half * (1 - 2 * FloorShare);
-        return (half, new Vector2(0, centreY));
+        return (half, new Vector2(ExitLean, centreY));
     }
 
     /// <summary>Lets every arena's boss know the character: its body and arm kill it on touch.</summary>
