@@ -112,6 +112,11 @@ internal static class Draw2D
     /// <summary>A glow: <paramref name="inner"/> at the centre fading to clear at the outline, through a softer middle ring.</summary>
     public static void Glow(Vector2 centre, Vector2 radius, RColor inner, int segments = 40)
     {
+        if (Look.Shading)
+        {
+            GlowBox(centre, radius, inner);
+            return;
+        }
         segments = Math.Clamp(segments, 8, MaxPoints / 2);
         Rlgl.CheckRenderBatchLimit(segments * 9);
         Rlgl.Begin((int)DrawMode.Triangles);
@@ -142,6 +147,34 @@ internal static class Draw2D
             }
         }
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// A glow as two triangles over its box, whose texture coordinates tell the look's shader to
+    /// work out its falloff for each pixel (<see cref="Look.GlowOffset"/>): a smooth ellipse for
+    /// the cost of a rectangle, where rings of triangles cost hundreds.
+    /// </summary>
+    static void GlowBox(Vector2 centre, Vector2 radius, RColor inner)
+    {
+        var a = Vector2.Transform(centre - radius, Transform);
+        var b = Vector2.Transform(centre + new Vector2(radius.X, -radius.Y), Transform);
+        var c = Vector2.Transform(centre + radius, Transform);
+        var d = Vector2.Transform(centre + new Vector2(-radius.X, radius.Y), Transform);
+        const float lo = Look.GlowOffset - 1, hi = Look.GlowOffset + 1;
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A);
+        Corner(a, lo, lo); Corner(b, hi, lo); Corner(c, hi, hi);
+        Corner(a, lo, lo); Corner(c, hi, hi); Corner(d, lo, hi);
+        Rlgl.End();
+        // What follows is plain colour again.
+        Rlgl.TexCoord2f(0, 0);
+    }
+
+    static void Corner(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>A four-cornered patch with a colour per corner (no soft edge: for backdrops and bands).</summary>

@@ -1,0 +1,61 @@
+using System.Numerics;
+using PortalHop.Rendering;
+using Raylib_cs;
+
+namespace PortalHop.Tests.Rendering;
+
+/// <summary>A glow drawn as one box whose falloff the look's shader works out per pixel. Needs a display.</summary>
+public sealed class GlowWindowTests
+{
+    [WindowFact]
+    public void A_glow_fades_through_its_rings_to_clear_at_its_outline_and_follows_the_transform()
+    {
+        using var window = new TestWindow("PortalHop glow test");
+        Look.Load();
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            // As the renderer draws: shapes are turned either way.
+            Rlgl.DisableBackfaceCulling();
+            Look.Begin(withoutBloom: false);
+            // A round glow 100 pixels across its radius, and one squeezed to half its height and turned a quarter.
+            Draw2D.Transform = Matrix3x2.CreateTranslation(400, 360);
+            Draw2D.Glow(Vector2.Zero, new Vector2(100), Color.White);
+            Draw2D.Transform = Matrix3x2.CreateScale(1, 0.5f) * Matrix3x2.CreateRotation(MathF.PI / 2) * Matrix3x2.CreateTranslation(900, 360);
+            Draw2D.Glow(Vector2.Zero, new Vector2(100), Color.White);
+            Draw2D.Transform = Matrix3x2.Identity;
+            Look.End();
+            Raylib.EndDrawing();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                // Over black a colour of cover a lands as a(1 − a + a²): full at the centre, 0.55 of
+                // it at three tenths of the radius, 0.18 at six tenths, nothing at the outline.
+                static int Lands(float a) => (int)(255 * a * (1 - a + a * a));
+                foreach (var (d, a) in new[] { (0, 1f), (30, 0.55f), (62, 0.18f), (80, 0.18f * 0.5f), (100, 0f), (140, 0f) })
+                {
+                    int expected = Lands(a);
+                    foreach (var (x, y) in new[] { (400 + d, 360), (400, 360 - d), (400 - (int)(d * 0.7071f), 360 + (int)(d * 0.7071f)) })
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        Assert.True(Math.Abs(c.R - expected) <= 8, $"at {d} px from the centre ({x}, {y}): expected about {expected}, got {c.R}");
+                    }
+                }
+                // Turned a quarter, the squeezed glow reaches 100 pixels up and down and 50 to the sides, and no further.
+                Assert.True(Raylib.GetImageColor(image, 900, 360 - 60).R > 20, "up the turned glow");
+                Assert.True(Raylib.GetImageColor(image, 900 + 45, 360).R > 0, "across the turned glow");
+                Assert.Equal(0, Raylib.GetImageColor(image, 900 + 60, 360).R);
+                Assert.Equal(0, Raylib.GetImageColor(image, 900 + 45, 360 - 80).R);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Look.Unload();
+        }
+    }
+}
