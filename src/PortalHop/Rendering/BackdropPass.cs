@@ -7,8 +7,9 @@ namespace PortalHop.Rendering;
 /// <summary>
 /// Draws the backdrop's layers back to front. A layer that stands still (<see cref="BackdropLayer.Still"/>)
 /// is drawn once into a texture a quarter of the window larger on every side and laid over the
-/// window, moved by its shift; it is drawn anew when its key, the window or the look changes, or when
-/// it has slid further than the margin. The others are drawn every frame.
+/// window, moved by its shift, and only over the parts of the window the world in front leaves open;
+/// it is drawn anew when its key, the window or the look changes, or when it has slid further than
+/// the margin. The others are drawn every frame.
 /// </summary>
 internal sealed class BackdropPass : IDisposable
 {
@@ -26,7 +27,8 @@ internal sealed class BackdropPass : IDisposable
     /// <summary>How many times a kept layer was drawn.</summary>
     public int Redraws { get; private set; }
 
-    public void Draw(IBackdrop backdrop, in BackdropView view, bool withoutBloom)
+    /// <summary>Draws the backdrop's layers; the kept ones only within the rectangles of the window in <paramref name="open"/>.</summary>
+    public void Draw(IBackdrop backdrop, in BackdropView view, bool withoutBloom, ReadOnlySpan<Rectangle> open)
     {
         if (kept.Length != backdrop.LayerCount)
         {
@@ -45,7 +47,7 @@ internal sealed class BackdropPass : IDisposable
             }
             var k = kept[i];
             if (NeedsRedraw(k, layer, view.Fit, withoutBloom)) Redraw(k, backdrop, view, i, layer, withoutBloom);
-            Lay(k, layer);
+            Lay(k, layer, open);
         }
     }
 
@@ -83,13 +85,12 @@ internal sealed class BackdropPass : IDisposable
         Raylib.EndTextureMode();
     }
 
-    static void Lay(Kept k, BackdropLayer layer)
+    static void Lay(Kept k, BackdropLayer layer, ReadOnlySpan<Rectangle> open)
     {
         var at = layer.Shift - k.Shift - k.Margin;
         var t = k.Texture.Texture;
         // Only the rows of the texture between the layer's top and bottom.
-        float skip = Math.Clamp(MathF.Floor(layer.Top) - at.Y, 0, t.Height);
-        float rows = Math.Clamp(MathF.Ceiling(layer.Bottom) - at.Y, skip, t.Height) - skip;
+        float top = MathF.Max(MathF.Floor(layer.Top), at.Y), bottom = MathF.Min(MathF.Ceiling(layer.Bottom), at.Y + t.Height);
         Look.BeginLayers();
         // What covers the window wholly needs no blending with what was there.
         if (layer.Opaque)
@@ -97,8 +98,14 @@ internal sealed class BackdropPass : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
-        // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
-        Raylib.DrawTexturePro(t, new Rectangle(0, t.Height - skip - rows, t.Width, -rows), new Rectangle(at.X, at.Y + skip, t.Width, rows), Vector2.Zero, 0, Color.White);
+        foreach (var r in open)
+        {
+            float y0 = MathF.Max(r.Y, top), y1 = MathF.Min(r.Y + r.Height, bottom);
+            if (y1 <= y0) continue;
+            // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
+            var source = new Rectangle(r.X - at.X, t.Height - (y0 - at.Y) - (y1 - y0), r.Width, -(y1 - y0));
+            Raylib.DrawTexturePro(t, source, new Rectangle(r.X, y0, r.Width, y1 - y0), Vector2.Zero, 0, Color.White);
+        }
         if (layer.Opaque)
         {
             Rlgl.DrawRenderBatchActive();

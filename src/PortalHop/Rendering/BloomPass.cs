@@ -119,7 +119,6 @@ internal sealed unsafe class BloomPass : IDisposable
     // The tight and the wide glow's shares of the sum.
     const float TightShare = 1.0f, WideShare = 1.0f;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Linear = 0x2601;
-    const uint Rgba = 0x1908, UnsignedByte = 0x1401;
 
     /// <summary>The side of a tile of the window that glows or not, in window pixels.</summary>
     internal const int Tile = 64;
@@ -128,8 +127,6 @@ internal sealed unsafe class BloomPass : IDisposable
     readonly int thresholdLoc, brightTexelLoc, tightTexelLoc, wideTexelLoc, wideLoc, tintLoc, intensityLoc, sharesLoc;
     // glBlitFramebuffer as raylib's GL loader found it; null where the library does not export its loader's pointers.
     readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
-    // glReadPixels likewise.
-    readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> readPixels;
     RenderTexture2D half, bright4, tight4, wide8;
     int width, height;
     // The glows read back, and which tiles of the window they reach (row by row, from the top).
@@ -157,11 +154,7 @@ internal sealed unsafe class BloomPass : IDisposable
         sharesLoc = Raylib.GetShaderLocation(composite, "shares");
         if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) &&
             NativeLibrary.TryGetExport(raylib, "glad_glBlitFramebuffer", out var slot))
-        {
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)*(nint*)slot;
-            if (NativeLibrary.TryGetExport(raylib, "glad_glReadPixels", out var read))
-                readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)*(nint*)read;
-        }
     }
 
     /// <summary>False when the driver refused the shaders: the game then draws without bloom.</summary>
@@ -181,14 +174,16 @@ internal sealed unsafe class BloomPass : IDisposable
         Pass(tight4, tight, bright4.Texture, tightTexelLoc);
         Pass(wide8, wide, tight4.Texture, wideTexelLoc);
 
-        // Over the window.
+        // Over the window, where it glows. The glows are read back first: reading draws what raylib
+        // holds, which lets go of the wide glow's texture unit set for the next draw.
+        bool tiles = FindLitTiles();
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(composite);
         Raylib.SetShaderValueTexture(composite, wideLoc, wide8.Texture);
         Raylib.SetShaderValue(composite, sharesLoc, new Vector2(TightShare, WideShare), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(composite, tintLoc, new Vector3(tint.R, tint.G, tint.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(composite, intensityLoc, intensity, ShaderUniformDataType.Float);
-        if (FindLitTiles()) BlitLitTiles();
+        if (tiles) BlitLitTiles();
         else Blit(tight4.Texture, windowWidth, windowHeight);
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
@@ -200,7 +195,7 @@ internal sealed unsafe class BloomPass : IDisposable
     /// </summary>
     bool FindLitTiles()
     {
-        if (readPixels == null) return false;
+        if (!ReadBack.IsAvailable) return false;
         Array.Clear(lit);
         Mark(tight4, tightPixels);
         Mark(wide8, widePixels);
@@ -213,9 +208,7 @@ internal sealed unsafe class BloomPass : IDisposable
     void Mark(RenderTexture2D target, uint[] pixels)
     {
         int w = target.Texture.Width, h = target.Texture.Height;
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-        fixed (uint* p = pixels) readPixels(0, 0, w, h, Rgba, UnsignedByte, p);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        ReadBack.Read(target, pixels);
         float sx = (float)width / w, sy = (float)height / h;
         for (int j = 0; j < h; j++)
         {
