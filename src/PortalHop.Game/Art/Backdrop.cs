@@ -135,23 +135,16 @@ internal sealed class Backdrop : IBackdrop
         var at = fit.ToWindow(new Vector2(1530, 210)) + new Vector2(-shift.X, shift.Y);
         float r = 62 * fit.Scale;
         canvas.Glow(at, new Vector2(r * 4.5f), Rgba.Fade(MoonColor, 0.16f), 48);
-        Span<Vector2> p = stackalloc Vector2[72];
-        int n = Outline.Ellipse(p, at, new Vector2(r), 72);
-        canvas.Fill(p[..n], MoonColor);
+        canvas.Disc(at, new Vector2(r), MoonColor);
         var crater = Rgba.Fade(Rgba.Darker(MoonColor, 0.2f), 0.8f);
         ReadOnlySpan<Vector3> craters = [new(-0.3f, -0.2f, 0.22f), new(0.28f, 0.25f, 0.15f), new(0.12f, -0.45f, 0.1f), new(-0.05f, 0.4f, 0.08f)];
-        foreach (var c in craters)
-        {
-            n = Outline.Ellipse(p, at + new Vector2(c.X, c.Y) * r, new Vector2(c.Z * r), 20);
-            canvas.Fill(p[..n], crater);
-        }
+        foreach (var c in craters) canvas.Disc(at + new Vector2(c.X, c.Y) * r, new Vector2(c.Z * r), crater);
     }
 
     void DrawStars(ICanvas canvas, ScreenFit fit, Vector2 shift, float time)
     {
         float s = fit.Scale, tile = InputState.ReferenceWidth * s;
         var (min, _) = fit.WindowInReference;
-        Span<Vector2> p = stackalloc Vector2[10];
         foreach (var star in stars)
         {
             float twinkle = 0.55f + 0.45f * MathF.Sin(time * star.Speed + star.Phase);
@@ -161,8 +154,7 @@ internal sealed class Backdrop : IBackdrop
             for (; x < fit.WindowWidth + 4; x += tile)
             {
                 float r = star.Size * s * (0.8f + 0.2f * twinkle);
-                int n = Outline.Ellipse(p, new Vector2(x, y), new Vector2(r), 8);
-                canvas.Fill(p[..n], c);
+                canvas.Disc(new Vector2(x, y), new Vector2(r), c);
                 if (star.Size > 2.2f)
                 {
                     // The brightest stars glint.

@@ -150,20 +150,40 @@ internal static class Draw2D
     }
 
     /// <summary>
+    /// A filled ellipse with a one-pixel fringe: under the look's shader one box whose edge the
+    /// shader works out per pixel (<see cref="Look.DiscOffset"/>), else an outline of segments.
+    /// </summary>
+    public static void Disc(Vector2 centre, Vector2 radius, RColor color)
+    {
+        if (!Look.Shading)
+        {
+            Span<Vector2> outline = stackalloc Vector2[72];
+            Fill(outline[..Outline.Ellipse(outline, centre, radius, SegmentsFor(MathF.Max(radius.X, radius.Y)))], color);
+            return;
+        }
+        // The box reaches the fringe's outer edge, a pixel and a bit past the ellipse.
+        var reach = radius + new Vector2(Fringe / MathF.Max(PixelsPerUnit, 1e-6f));
+        Box(centre, reach, color, Look.DiscOffset);
+    }
+
+    /// <summary>
     /// A glow as two triangles over its box, whose texture coordinates tell the look's shader to
     /// work out its falloff for each pixel (<see cref="Look.GlowOffset"/>): a smooth ellipse for
     /// the cost of a rectangle, where rings of triangles cost hundreds.
     /// </summary>
-    static void GlowBox(Vector2 centre, Vector2 radius, RColor inner)
+    static void GlowBox(Vector2 centre, Vector2 radius, RColor inner) => Box(centre, radius, inner, Look.GlowOffset);
+
+    /// <summary>Two triangles over the box of <paramref name="radius"/> round <paramref name="centre"/>, its texture coordinates running from −1 to 1 about <paramref name="offset"/>.</summary>
+    static void Box(Vector2 centre, Vector2 radius, RColor color, float offset)
     {
         var a = Vector2.Transform(centre - radius, Transform);
         var b = Vector2.Transform(centre + new Vector2(radius.X, -radius.Y), Transform);
         var c = Vector2.Transform(centre + radius, Transform);
         var d = Vector2.Transform(centre + new Vector2(-radius.X, radius.Y), Transform);
-        const float lo = Look.GlowOffset - 1, hi = Look.GlowOffset + 1;
+        float lo = offset - 1, hi = offset + 1;
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Corner(a, lo, lo); Corner(b, hi, lo); Corner(c, hi, hi);
         Corner(a, lo, lo); Corner(c, hi, hi); Corner(d, lo, hi);
         Rlgl.End();

@@ -15,9 +15,11 @@ namespace PortalHop.Rendering;
 /// </summary>
 internal static class Look
 {
-    // Texture coordinates beyond GlowMark mark a glow's box (Draw2D.Glow): they run from −1 to 1
-    // across it, offset by GlowOffset, and the glow's falloff is worked out here for each pixel,
-    // from the colour at its centre through a softer middle ring to clear at its edge.
+    // Texture coordinates far beyond the texture's mark a box that the shader fills itself: they
+    // run from −1 to 1 across it, about GlowOffset for a glow (Draw2D.Glow), whose falloff is worked
+    // out here for each pixel, from the colour at its centre through a softer middle ring to clear
+    // at its edge; about DiscOffset for a disc (Draw2D.Disc), solid up to its fringe, which fades
+    // out over the last 1.1 pixels.
     const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -37,7 +39,13 @@ internal static class Look
         void main()
         {
             vec4 c = colDiffuse * fragColor;
-            if (fragTexCoord.x > 4.0) c.a *= falloff(length(fragTexCoord - vec2(8.0)));
+            if (fragTexCoord.x > 12.0)
+            {
+                float d = length(fragTexCoord - vec2(16.0));
+                float pixel = length(vec2(dFdx(d), dFdy(d)));
+                c.a *= clamp((1.0 - d) / max(1.1 * pixel, 1e-5), 0.0, 1.0);
+            }
+            else if (fragTexCoord.x > 4.0) c.a *= falloff(length(fragTexCoord - vec2(8.0)));
             else c *= texture(texture0, fragTexCoord);
             if (plain > 0.5) { finalColor = c; return; }
             float k = darken(c.a);
@@ -48,6 +56,9 @@ internal static class Look
 
     /// <summary>Texture coordinates of a glow's centre; its box runs one either side of it.</summary>
     public const float GlowOffset = 8;
+
+    /// <summary>Texture coordinates of a disc's centre; its box runs one either side of it.</summary>
+    public const float DiscOffset = 16;
 
     static Shader shader;
 

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace PortalHop.Tests.Rendering;
 
-/// <summary>A glow drawn as one box whose falloff the look's shader works out per pixel. Needs a display.</summary>
+/// <summary>Glows and discs drawn as one box each, whose edge the look's shader works out per pixel. Needs a display.</summary>
 public sealed class GlowWindowTests
 {
     [WindowFact]
@@ -24,6 +24,9 @@ public sealed class GlowWindowTests
             Draw2D.Glow(Vector2.Zero, new Vector2(100), Color.White);
             Draw2D.Transform = Matrix3x2.CreateScale(1, 0.5f) * Matrix3x2.CreateRotation(MathF.PI / 2) * Matrix3x2.CreateTranslation(900, 360);
             Draw2D.Glow(Vector2.Zero, new Vector2(100), Color.White);
+            // A disc 50 pixels across its radius, drawn at twice the scale.
+            Draw2D.Transform = Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(640, 600);
+            Draw2D.Disc(Vector2.Zero, new Vector2(25), Color.White);
             Draw2D.Transform = Matrix3x2.Identity;
             Look.End();
             Raylib.EndDrawing();
@@ -47,6 +50,15 @@ public sealed class GlowWindowTests
                 Assert.True(Raylib.GetImageColor(image, 900 + 45, 360).R > 0, "across the turned glow");
                 Assert.Equal(0, Raylib.GetImageColor(image, 900 + 60, 360).R);
                 Assert.Equal(0, Raylib.GetImageColor(image, 900 + 45, 360 - 80).R);
+
+                // The disc is solid to its outline and fades out over the pixel past it, round in every direction.
+                foreach (var (dx, dy) in new[] { (1, 0), (0, 1), (-1, 0), (0, -1) })
+                {
+                    Assert.Equal(255, Raylib.GetImageColor(image, 640 + 48 * dx, 600 + 48 * dy).R);
+                    Assert.Equal(0, Raylib.GetImageColor(image, 640 + 52 * dx, 600 + 52 * dy).R);
+                }
+                Assert.Equal(255, Raylib.GetImageColor(image, 640 + 33, 600 + 33).R);
+                Assert.Equal(0, Raylib.GetImageColor(image, 640 + 37, 600 + 37).R);
             }
             finally
             {
