@@ -214,6 +214,7 @@ internal static class Draw2D
     /// <summary>A line of <paramref name="width"/> local units through the points, with soft sides.</summary>
     public static void Stroke(ReadOnlySpan<Vector2> points, float width, RColor color, bool closed = false)
     {
+        if (closed && Ring(points, width, color)) return;
         int count = closed ? points.Length : points.Length - 1;
         Span<Vector2> quad = stackalloc Vector2[4];
         for (int i = 0; i < count; i++)
@@ -231,6 +232,59 @@ internal static class Draw2D
             quad[3] = a - ext - side;
             Fill(quad, color);
         }
+    }
+
+    /// <summary>
+    /// A closed line as one band round the outline, mitred at the corners, with a soft pixel on
+    /// either side: six triangles a side, where a quad per side with fringes of its own takes twelve
+    /// and doubles up at every corner. False (nothing drawn) for outlines it cannot band: too few or
+    /// too many points, or two that coincide.
+    /// </summary>
+    static bool Ring(ReadOnlySpan<Vector2> points, float width, RColor color)
+    {
+        int n = points.Length;
+        if (n < 3 || n > MaxPoints) return false;
+        Span<Vector2> side = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var d = points[(i + 1) % n] - points[i];
+            float len = d.Length();
+            if (len < 1e-6f) return false;
+            side[i] = new Vector2(-d.Y, d.X) / len;
+        }
+        float half = width / 2, fringe = Fringe / MathF.Max(PixelsPerUnit, 1e-6f);
+        // Per corner, in window pixels: the band's two edges and the fringes' outer edges.
+        Span<Vector2> outerFringe = stackalloc Vector2[n], outer = stackalloc Vector2[n], inner = stackalloc Vector2[n], innerFringe = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var a = side[(i + n - 1) % n];
+            var b = side[i];
+            var sum = a + b;
+            float len = sum.Length();
+            var m = len < 1e-4f ? b : sum / len;
+            // Mitre: the band keeps its width along both sides, within reason at sharp corners.
+            m /= MathF.Max(Vector2.Dot(m, b), 0.35f);
+            var p = points[i];
+            outerFringe[i] = Vector2.Transform(p + m * (half + fringe), Transform);
+            outer[i] = Vector2.Transform(p + m * half, Transform);
+            inner[i] = Vector2.Transform(p - m * half, Transform);
+            innerFringe[i] = Vector2.Transform(p - m * (half + fringe), Transform);
+        }
+        var clear = Fade(color, 0);
+        Rlgl.CheckRenderBatchLimit(n * 18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(outer[i], color); Vertex(outer[j], color); Vertex(inner[j], color);
+            Vertex(outer[i], color); Vertex(inner[j], color); Vertex(inner[i], color);
+            Vertex(outerFringe[i], clear); Vertex(outerFringe[j], clear); Vertex(outer[j], color);
+            Vertex(outerFringe[i], clear); Vertex(outer[j], color); Vertex(outer[i], color);
+            Vertex(inner[i], color); Vertex(inner[j], color); Vertex(innerFringe[j], clear);
+            Vertex(inner[i], color); Vertex(innerFringe[j], clear); Vertex(innerFringe[i], clear);
+        }
+        Rlgl.End();
+        return true;
     }
 
     /// <summary>Segments for a round shape of <paramref name="radius"/> local units: enough to look round, no more.</summary>

@@ -71,3 +71,46 @@ public sealed class GlowWindowTests
         }
     }
 }
+
+/// <summary>A closed line drawn as one mitred band. Needs a display.</summary>
+public sealed class ClosedStrokeWindowTests
+{
+    [WindowFact]
+    public void A_closed_line_is_as_strong_at_its_corners_as_along_its_sides()
+    {
+        using var window = new TestWindow("PortalHop stroke test");
+        Look.Load();
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Rlgl.DisableBackfaceCulling();
+            Look.Begin(withoutBloom: false);
+            Draw2D.Transform = Matrix3x2.Identity;
+            ReadOnlySpan<Vector2> square = [new(300, 200), new(500, 200), new(500, 400), new(300, 400)];
+            Draw2D.Stroke(square, 8, new Color(255, 255, 255, 128), closed: true);
+            Look.End();
+            Raylib.EndDrawing();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                int side = Raylib.GetImageColor(image, 400, 200).R;
+                Assert.InRange(side, 60, 200);
+                // Half-clear, the line shows what overlaps: a corner drawn twice would be brighter.
+                foreach (var (x, y) in new[] { (300, 200), (500, 200), (500, 400), (300, 400), (302, 300), (498, 300) })
+                    Assert.InRange(Raylib.GetImageColor(image, x, y).R, side - 6, side + 6);
+                // Soft, and no wider than its width and the pixel of its fringe.
+                foreach (var (x, y) in new[] { (400, 194), (400, 206), (294, 300), (506, 300), (400, 300) })
+                    Assert.Equal(0, Raylib.GetImageColor(image, x, y).R);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Look.Unload();
+        }
+    }
+}
