@@ -59,7 +59,7 @@ internal sealed class Backdrop : IBackdrop
     public BackdropLayer Layer(int layer, in BackdropView view) => layer switch
     {
         // The near hills are solid down from their lowest dip: nothing behind them shows there.
-        Sky => new BackdropLayer(true, default, default, Opaque: true, Bottom: NearHillsCover(view)),
+        Sky => new BackdropLayer(true, default, default, Opaque: true, Bottom: NearHillsCover(view), Soft: true),
         FarHillLayer => Hills(view, FarHillDepth, FarHillLevel, FarHillHeight) with { Bottom = NearHillsCover(view) },
         NearHillLayer => Hills(view, NearHillDepth, NearHillLevel, NearHillHeight),
         _ => BackdropLayer.Moving,
@@ -98,7 +98,13 @@ internal sealed class Backdrop : IBackdrop
     static void DrawSky(ICanvas canvas, ScreenFit fit)
     {
         int w = fit.WindowWidth, h = fit.WindowHeight;
-        canvas.Quad(new(0, 0), new(0, h), new(w, h), new(w, 0), SkyTop, SkyBottom, SkyBottom, SkyTop);
+        // The gradient runs down the window; past its top and bottom (a renderer may keep the sky in a
+        // larger texture) it keeps its end colours.
+        var (min, max) = canvas.Visible();
+        float left = MathF.Min(min.X, 0), right = MathF.Max(max.X, w);
+        canvas.Quad(new(left, 0), new(left, h), new(right, h), new(right, 0), SkyTop, SkyBottom, SkyBottom, SkyTop);
+        if (min.Y < 0) canvas.Quad(new(left, min.Y), new(left, 0), new(right, 0), new(right, min.Y), SkyTop, SkyTop, SkyTop, SkyTop);
+        if (max.Y > h) canvas.Quad(new(left, h), new(left, max.Y), new(right, max.Y), new(right, h), SkyBottom, SkyBottom, SkyBottom, SkyBottom);
         // A violet haze low in the sky.
         var horizon = fit.ToWindow(new Vector2(InputState.ReferenceWidth / 2, InputState.ReferenceHeight * 0.95f));
         canvas.Glow(horizon, new Vector2(w * 0.75f, h * 0.55f), Rgba.Fade(Haze, 0.35f), 48);

@@ -6,7 +6,8 @@ namespace PortalHop.Rendering;
 
 /// <summary>
 /// Draws the backdrop's layers back to front. A layer that stands still (<see cref="BackdropLayer.Still"/>)
-/// is drawn once into a texture a quarter of the window larger on every side and laid over the
+/// is drawn once into a texture a quarter of the window larger on every side (at a quarter of the
+/// window's resolution for a <see cref="BackdropLayer.Soft"/> one, smoothed as it is laid) and laid over the
 /// window, moved by its shift, and only over the parts of the window the world in front leaves open;
 /// it is drawn anew when its key, the window or the look changes, or when it has slid further than
 /// the margin. The others are drawn every frame.
@@ -16,10 +17,13 @@ internal sealed class BackdropPass : IDisposable
     sealed class Kept
     {
         public RenderTexture2D Texture;
-        public bool HasTexture, Drawn, Twice;
+        public bool HasTexture, Drawn, Twice, Soft;
         public Vector2 Key, Shift, Margin;
         public int Width, Height;
     }
+
+    /// <summary>The share of the window's resolution a soft layer is kept at.</summary>
+    const float SoftScale = 0.25f;
 
     readonly RaylibCanvas canvas = new();
     Kept[] kept = [];
@@ -57,7 +61,7 @@ internal sealed class BackdropPass : IDisposable
     static bool NeedsRedraw(Kept k, BackdropLayer layer, ScreenFit fit, bool twice)
     {
         var moved = Vector2.Abs(layer.Shift - k.Shift);
-        return !k.Drawn || k.Key != layer.Key || k.Twice != twice || k.Width != fit.WindowWidth || k.Height != fit.WindowHeight
+        return !k.Drawn || k.Key != layer.Key || k.Twice != twice || k.Soft != layer.Soft || k.Width != fit.WindowWidth || k.Height != fit.WindowHeight
             || moved.X > k.Margin.X || moved.Y > k.Margin.Y;
     }
 
@@ -65,21 +69,24 @@ internal sealed class BackdropPass : IDisposable
     {
         int w = view.Fit.WindowWidth, h = view.Fit.WindowHeight;
         var margin = new Vector2(MathF.Ceiling(w / 4f), MathF.Ceiling(h / 4f));
-        int tw = w + 2 * (int)margin.X, th = h + 2 * (int)margin.Y;
+        float scale = layer.Soft ? SoftScale : 1;
+        int tw = (int)MathF.Ceiling((w + 2 * margin.X) * scale), th = (int)MathF.Ceiling((h + 2 * margin.Y) * scale);
         if (!k.HasTexture || k.Texture.Texture.Width != tw || k.Texture.Texture.Height != th)
         {
             if (k.HasTexture) Raylib.UnloadRenderTexture(k.Texture);
             k.Texture = Raylib.LoadRenderTexture(tw, th);
             k.HasTexture = true;
         }
-        (k.Key, k.Shift, k.Margin, k.Width, k.Height, k.Twice, k.Drawn) = (layer.Key, layer.Shift, margin, w, h, twice, true);
+        Raylib.SetTextureFilter(k.Texture.Texture, layer.Soft ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(k.Texture.Texture, TextureWrap.Clamp);
+        (k.Key, k.Shift, k.Margin, k.Width, k.Height, k.Twice, k.Soft, k.Drawn) = (layer.Key, layer.Shift, margin, w, h, twice, layer.Soft, true);
         Redraws++;
 
         Raylib.BeginTextureMode(k.Texture);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         canvas.TargetSize = new Vector2(tw, th);
-        canvas.Transform = Matrix3x2.CreateTranslation(margin);
+        canvas.Transform = Matrix3x2.CreateTranslation(margin) * Matrix3x2.CreateScale(scale);
         backdrop.Draw(canvas, view, index);
         canvas.TargetSize = null;
         Raylib.EndTextureMode();
@@ -89,8 +96,11 @@ internal sealed class BackdropPass : IDisposable
     {
         var at = layer.Shift - k.Shift - k.Margin;
         var t = k.Texture.Texture;
+        // Texture pixels per window pixel, and the texture's size in window pixels.
+        float scale = k.Soft ? SoftScale : 1;
+        float height = t.Height / scale;
         // Only the rows of the texture between the layer's top and bottom.
-        float top = MathF.Max(MathF.Floor(layer.Top), at.Y), bottom = MathF.Min(MathF.Ceiling(layer.Bottom), at.Y + t.Height);
+        float top = MathF.Max(MathF.Floor(layer.Top), at.Y), bottom = MathF.Min(MathF.Ceiling(layer.Bottom), at.Y + height);
         Look.BeginLayers();
         // What covers the window wholly needs no blending with what was there.
         if (layer.Opaque)
@@ -103,7 +113,7 @@ internal sealed class BackdropPass : IDisposable
             float y0 = MathF.Max(r.Y, top), y1 = MathF.Min(r.Y + r.Height, bottom);
             if (y1 <= y0) continue;
             // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
-            var source = new Rectangle(r.X - at.X, t.Height - (y0 - at.Y) - (y1 - y0), r.Width, -(y1 - y0));
+            var source = new Rectangle((r.X - at.X) * scale, (height - (y0 - at.Y) - (y1 - y0)) * scale, r.Width * scale, -(y1 - y0) * scale);
             Raylib.DrawTexturePro(t, source, new Rectangle(r.X, y0, r.Width, y1 - y0), Vector2.Zero, 0, Color.White);
         }
         if (layer.Opaque)

@@ -196,14 +196,19 @@ public sealed class KeptBackdropWindowTests
                 });
                 try
                 {
+                    // Over the window, and along its very edges, where a layer kept smaller is smoothed with what lies past them.
+                    var points = new List<(int X, int Y)>();
                     for (int y = 4; y < 720; y += 16)
-                        for (int x = 4; x < 1280; x += 16)
-                        {
-                            var a = Raylib.GetImageColor(fresh, x, y);
-                            var b = Raylib.GetImageColor(kept, x, y);
-                            int d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-                            Assert.True(d <= 6, $"camera {camera}, at ({x}, {y}): drawn afresh {a}, kept {b}");
-                        }
+                        for (int x = 4; x < 1280; x += 16) points.Add((x, y));
+                    for (int x = 0; x < 1280; x += 8) points.AddRange([(x, 0), (x, 719)]);
+                    for (int y = 0; y < 720; y += 8) points.AddRange([(0, y), (1279, y)]);
+                    foreach (var (x, y) in points)
+                    {
+                        var a = Raylib.GetImageColor(fresh, x, y);
+                        var b = Raylib.GetImageColor(kept, x, y);
+                        int d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                        Assert.True(d <= 6, $"camera {camera}, at ({x}, {y}): drawn afresh {a}, kept {b}");
+                    }
                 }
                 finally
                 {
