@@ -10,9 +10,9 @@ namespace PortalHop.Rendering;
 /// window shows so far is copied down to half size, its bright parts are picked out into a
 /// quarter-size picture, blurred there in one pass (a tight glow) and again into an eighth-size one
 /// (a wide glow), and both are added over the window in one pass, scaled by the bloom's intensity
-/// and coloured by its tint. That last pass covers only the tiles of the window where there is any
-/// glow: the two small pictures are read back (a few hundred kilobytes) to find them, so a dark
-/// sky costs nothing to glow over.
+/// and coloured by its tint. Drawn in software, that last pass covers only the tiles of the window
+/// where there is any glow: the two small pictures are read back (a few hundred kilobytes) to find
+/// them, so a dark sky costs nothing to glow over (a GPU adds the glow everywhere, unstalled).
 /// </summary>
 internal sealed unsafe class BloomPass : IDisposable
 {
@@ -195,7 +195,7 @@ internal sealed unsafe class BloomPass : IDisposable
     /// </summary>
     bool FindLitTiles()
     {
-        if (!ReadBack.IsAvailable) return false;
+        if (!ReadBack.IsAvailable || !ReadBack.DrawsInSoftware) return false;
         Array.Clear(lit);
         Mark(tight4, tightPixels);
         Mark(wide8, widePixels);

@@ -32,6 +32,34 @@ internal static unsafe class ReadBack
         }
     }
 
+    /// <summary>
+    /// Whether the window is drawn in software (Mesa's llvmpipe or softpipe, SwiftShader): there a
+    /// small read back costs next to nothing and every pixel spared counts, where on a GPU a read
+    /// back each frame would stall it for pixels it fills for free.
+    /// </summary>
+    public static bool DrawsInSoftware
+    {
+        get
+        {
+            if (software == null)
+            {
+                software = false;
+                if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) &&
+                    NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var export) && *(nint*)export != 0)
+                {
+                    var getString = (delegate* unmanaged<uint, byte*>)*(nint*)export;
+                    var name = Marshal.PtrToStringUTF8((nint)getString(Renderer)) ?? "";
+                    software = name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                        || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+                }
+            }
+            return software.Value;
+        }
+    }
+
+    const uint Renderer = 0x1F01;
+    static bool? software;
+
     /// <summary>Reads all of <paramref name="target"/> into <paramref name="pixels"/> (at least width × height long).</summary>
     public static void Read(RenderTexture2D target, uint[] pixels)
     {

@@ -25,10 +25,15 @@ public sealed class BloomWindowTests
             foreach (var (x, y) in new[] { (148, 100), (92, 100), (120, 128), (120, 72) })
                 Assert.True(Raylib.GetImageColor(image, x, y).R > 10, $"no glow at ({x}, {y}): {Raylib.GetImageColor(image, x, y)}");
             Assert.Equal(0, Raylib.GetImageColor(image, 900, 500).R);
-            // A handful of the 20 × 12 tiles of 64 pixels are lit, around the square.
+            // Drawn in software (as under Xvfb), a handful of the 20 × 12 tiles of 64 pixels are lit,
+            // around the square; a GPU adds the glow over the whole window and looks for no tiles.
             var (lit, of) = bloom.LitTiles;
-            Assert.Equal(20 * 12, of);
-            Assert.InRange(lit, 1, 9);
+            if (ReadBack.DrawsInSoftware)
+            {
+                Assert.Equal(20 * 12, of);
+                Assert.InRange(lit, 1, 9);
+            }
+            else Assert.Equal((0, 0), (lit, of));
         }
         finally
         {
