@@ -32,7 +32,14 @@ static class Program
         Directory.CreateDirectory(dataDir);
         try
         {
-            // --windowed [SCENE ...]: only the windowed table, of those scenes (default: all of them).
+            // --windowed [--shots DIR] [SCENE ...]: only the windowed table, of those scenes (default: all of
+            // them), with each scene's last frame saved in DIR.
+            if (args is ["--windowed", "--shots", var shots, .. var some])
+            {
+                Directory.CreateDirectory(shots);
+                WindowedTable.Print(dataDir, some, shots);
+                return 0;
+            }
             if (args is ["--windowed", .. var only])
             {
                 WindowedTable.Print(dataDir, only);

@@ -21,7 +21,8 @@ static class WindowedTable
     static readonly (int Width, int Height)[] Sizes = [(1920, 1080), (1280, 720)];
     const int WarmUpFrames = 40, Rounds = 9, FramesPerRound = 10;
 
-    public static void Print(string dataDir, IReadOnlyList<string> only)
+    /// <summary>Prints the table; with <paramref name="shots"/>, each scene's last frame is saved there as a PNG too.</summary>
+    public static void Print(string dataDir, IReadOnlyList<string> only, string? shots = null)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -43,7 +44,11 @@ static class WindowedTable
                 Console.WriteLine();
                 Console.WriteLine("| Scene            | empty window ms | scene ms | ratio | empty CPU | scene CPU | B/frame |");
                 Console.WriteLine("|------------------|----------------:|---------:|------:|----------:|----------:|--------:|");
-                foreach (var name in only.Count > 0 ? only : SceneNames(dataDir)) Console.WriteLine(MeasureScene(dataDir, name, renderer));
+                foreach (var name in only.Count > 0 ? only : SceneNames(dataDir))
+                {
+                    Console.WriteLine(MeasureScene(dataDir, name, renderer));
+                    if (shots != null) renderer.SaveScreenshot(Path.Combine(shots, $"{name}-{width}x{height}.png"));
+                }
             }
         }
         finally

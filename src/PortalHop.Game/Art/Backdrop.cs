@@ -59,7 +59,7 @@ sealed class Backdrop : IBackdrop
     public BackdropLayer Layer(int layer, in BackdropView view) => layer switch
     {
         // The near hills are solid down from their lowest dip: nothing behind them shows there.
-        Sky => new BackdropLayer(true, default, default, Opaque: true, Bottom: NearHillsCover(view)),
+        Sky => new BackdropLayer(true, default, default, Opaque: true, Bottom: NearHillsCover(view), Soft: true),
         FarHillLayer => Hills(view, FarHillDepth, FarHillLevel, FarHillHeight) with { Bottom = NearHillsCover(view) },
         NearHillLayer => Hills(view, NearHillDepth, NearHillLevel, NearHillHeight),
         _ => BackdropLayer.Moving,
@@ -98,7 +98,13 @@ sealed class Backdrop : IBackdrop
     static void DrawSky(ICanvas canvas, ScreenFit fit)
     {
         int w = fit.WindowWidth, h = fit.WindowHeight;
-        canvas.Quad(new(0, 0), new(0, h), new(w, h), new(w, 0), SkyTop, SkyBottom, SkyBottom, SkyTop);
+        // The gradient runs down the window; past its top and bottom (a renderer may keep the sky in a
+        // larger texture) it keeps its end colours.
+        var (min, max) = canvas.Visible();
+        float left = MathF.Min(min.X, 0), right = MathF.Max(max.X, w);
+        canvas.Quad(new(left, 0), new(left, h), new(right, h), new(right, 0), SkyTop, SkyBottom, SkyBottom, SkyTop);
+        if (min.Y < 0) canvas.Quad(new(left, min.Y), new(left, 0), new(right, 0), new(right, min.Y), SkyTop, SkyTop, SkyTop, SkyTop);
+        if (max.Y > h) canvas.Quad(new(left, h), new(left, max.Y), new(right, max.Y), new(right, h), SkyBottom, SkyBottom, SkyBottom, SkyBottom);
         // A violet haze low in the sky.
         var horizon = fit.ToWindow(new Vector2(InputState.ReferenceWidth / 2, InputState.ReferenceHeight * 0.95f));
         canvas.Glow(horizon, new Vector2(w * 0.75f, h * 0.55f), Rgba.Fade(Haze, 0.35f), 48);
@@ -135,23 +141,16 @@ sealed class Backdrop : IBackdrop
         var at = fit.ToWindow(new Vector2(1530, 210)) + new Vector2(-shift.X, shift.Y);
         float r = 62 * fit.Scale;
         canvas.Glow(at, new Vector2(r * 4.5f), Rgba.Fade(MoonColor, 0.16f), 48);
-        Span<Vector2> p = stackalloc Vector2[72];
-        int n = Outline.Ellipse(p, at, new Vector2(r), 72);
-        canvas.Fill(p[..n], MoonColor);
+        canvas.Disc(at, new Vector2(r), MoonColor);
         var crater = Rgba.Fade(Rgba.Darker(MoonColor, 0.2f), 0.8f);
         ReadOnlySpan<Vector3> craters = [new(-0.3f, -0.2f, 0.22f), new(0.28f, 0.25f, 0.15f), new(0.12f, -0.45f, 0.1f), new(-0.05f, 0.4f, 0.08f)];
-        foreach (var c in craters)
-        {
-            n = Outline.Ellipse(p, at + new Vector2(c.X, c.Y) * r, new Vector2(c.Z * r), 20);
-            canvas.Fill(p[..n], crater);
-        }
+        foreach (var c in craters) canvas.Disc(at + new Vector2(c.X, c.Y) * r, new Vector2(c.Z * r), crater);
     }
 
     void DrawStars(ICanvas canvas, ScreenFit fit, Vector2 shift, float time)
     {
         float s = fit.Scale, tile = InputState.ReferenceWidth * s;
         var (min, _) = fit.WindowInReference;
-        Span<Vector2> p = stackalloc Vector2[10];
         foreach (var star in stars)
         {
             float twinkle = 0.55f + 0.45f * MathF.Sin(time * star.Speed + star.Phase);
@@ -161,8 +160,7 @@ sealed class Backdrop : IBackdrop
             for (; x < fit.WindowWidth + 4; x += tile)
             {
                 float r = star.Size * s * (0.8f + 0.2f * twinkle);
-                int n = Outline.Ellipse(p, new Vector2(x, y), new Vector2(r), 8);
-                canvas.Fill(p[..n], c);
+                canvas.Disc(new Vector2(x, y), new Vector2(r), c);
                 if (star.Size > 2.2f)
                 {
                     // The brightest stars glint.

@@ -44,6 +44,14 @@ public interface ICanvas
     /// <summary>A convex outline whose colour runs from <paramref name="bottom"/> to <paramref name="top"/> over its height.</summary>
     void FillVertical(ReadOnlySpan<Vector2> outline, Rgba top, Rgba bottom);
 
+    /// <summary>A filled ellipse with a soft one-pixel edge, round however large it is drawn.</summary>
+    void Disc(Vector2 centre, Vector2 radius, Rgba color)
+    {
+        Span<Vector2> outline = stackalloc Vector2[72];
+        int n = Outline.Ellipse(outline, centre, radius, SegmentsFor(MathF.Max(radius.X, radius.Y)));
+        Fill(outline[..n], color);
+    }
+
     /// <summary>A glow: <paramref name="inner"/> at the centre fading to clear at <paramref name="radius"/>.</summary>
     void Glow(Vector2 centre, Vector2 radius, Rgba inner, int segments = 40);
 

@@ -43,8 +43,10 @@ public interface IBackdrop
 /// <see cref="Opaque"/>: the layer covers the whole window with no transparency. <see cref="Top"/>:
 /// nothing of the layer lies above this row of the window; <see cref="Bottom"/>: nothing of it
 /// shows below this row (the layers over it cover it); a renderer need not lay it there.
+/// <see cref="Soft"/>: the layer has no sharp detail (gradients and glows only), so a renderer may
+/// keep it at a fraction of the window's resolution and smooth it out as it lays it.
 /// </summary>
-public readonly record struct BackdropLayer(bool Still, Vector2 Key, Vector2 Shift, bool Opaque = false, float Top = float.NegativeInfinity, float Bottom = float.PositiveInfinity)
+public readonly record struct BackdropLayer(bool Still, Vector2 Key, Vector2 Shift, bool Opaque = false, float Top = float.NegativeInfinity, float Bottom = float.PositiveInfinity, bool Soft = false)
 {
     public static BackdropLayer Moving => default;
 }

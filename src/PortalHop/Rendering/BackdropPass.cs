@@ -6,19 +6,24 @@ namespace PortalHop.Rendering;
 
 /// <summary>
 /// Draws the backdrop's layers back to front. A layer that stands still (<see cref="BackdropLayer.Still"/>)
-/// is drawn once into a texture a quarter of the window larger on every side and laid over the
-/// window, moved by its shift; it is drawn anew when its key, the window or the look changes, or when
-/// it has slid further than the margin. The others are drawn every frame.
+/// is drawn once into a texture a quarter of the window larger on every side (at a quarter of the
+/// window's resolution for a <see cref="BackdropLayer.Soft"/> one, smoothed as it is laid) and laid over the
+/// window, moved by its shift, and only over the parts of the window the world in front leaves open;
+/// it is drawn anew when its key, the window or the look changes, or when it has slid further than
+/// the margin. The others are drawn every frame.
 /// </summary>
 sealed class BackdropPass : IDisposable
 {
     sealed class Kept
     {
         public RenderTexture2D Texture;
-        public bool HasTexture, Drawn, Twice;
+        public bool HasTexture, Drawn, Twice, Soft;
         public Vector2 Key, Shift, Margin;
         public int Width, Height;
     }
+
+    /// <summary>The share of the window's resolution a soft layer is kept at.</summary>
+    const float SoftScale = 0.25f;
 
     readonly RaylibCanvas canvas = new();
     Kept[] kept = [];
@@ -26,7 +31,8 @@ sealed class BackdropPass : IDisposable
     /// <summary>How many times a kept layer was drawn.</summary>
     public int Redraws { get; private set; }
 
-    public void Draw(IBackdrop backdrop, in BackdropView view, bool withoutBloom)
+    /// <summary>Draws the backdrop's layers; the kept ones only within the rectangles of the window in <paramref name="open"/>.</summary>
+    public void Draw(IBackdrop backdrop, in BackdropView view, bool withoutBloom, ReadOnlySpan<Rectangle> open)
     {
         if (kept.Length != backdrop.LayerCount)
         {
@@ -45,7 +51,7 @@ sealed class BackdropPass : IDisposable
             }
             var k = kept[i];
             if (NeedsRedraw(k, layer, view.Fit, withoutBloom)) Redraw(k, backdrop, view, i, layer, withoutBloom);
-            Lay(k, layer);
+            Lay(k, layer, open);
         }
     }
 
@@ -55,7 +61,7 @@ sealed class BackdropPass : IDisposable
     static bool NeedsRedraw(Kept k, BackdropLayer layer, ScreenFit fit, bool twice)
     {
         var moved = Vector2.Abs(layer.Shift - k.Shift);
-        return !k.Drawn || k.Key != layer.Key || k.Twice != twice || k.Width != fit.WindowWidth || k.Height != fit.WindowHeight
+        return !k.Drawn || k.Key != layer.Key || k.Twice != twice || k.Soft != layer.Soft || k.Width != fit.WindowWidth || k.Height != fit.WindowHeight
             || moved.X > k.Margin.X || moved.Y > k.Margin.Y;
     }
 
@@ -63,33 +69,38 @@ sealed class BackdropPass : IDisposable
     {
         int w = view.Fit.WindowWidth, h = view.Fit.WindowHeight;
         var margin = new Vector2(MathF.Ceiling(w / 4f), MathF.Ceiling(h / 4f));
-        int tw = w + 2 * (int)margin.X, th = h + 2 * (int)margin.Y;
+        float scale = layer.Soft ? SoftScale : 1;
+        int tw = (int)MathF.Ceiling((w + 2 * margin.X) * scale), th = (int)MathF.Ceiling((h + 2 * margin.Y) * scale);
         if (!k.HasTexture || k.Texture.Texture.Width != tw || k.Texture.Texture.Height != th)
         {
             if (k.HasTexture) Raylib.UnloadRenderTexture(k.Texture);
             k.Texture = Raylib.LoadRenderTexture(tw, th);
             k.HasTexture = true;
         }
-        (k.Key, k.Shift, k.Margin, k.Width, k.Height, k.Twice, k.Drawn) = (layer.Key, layer.Shift, margin, w, h, twice, true);
+        Raylib.SetTextureFilter(k.Texture.Texture, layer.Soft ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(k.Texture.Texture, TextureWrap.Clamp);
+        (k.Key, k.Shift, k.Margin, k.Width, k.Height, k.Twice, k.Soft, k.Drawn) = (layer.Key, layer.Shift, margin, w, h, twice, layer.Soft, true);
         Redraws++;
 
         Raylib.BeginTextureMode(k.Texture);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         canvas.TargetSize = new Vector2(tw, th);
-        canvas.Transform = Matrix3x2.CreateTranslation(margin);
+        canvas.Transform = Matrix3x2.CreateTranslation(margin) * Matrix3x2.CreateScale(scale);
         backdrop.Draw(canvas, view, index);
         canvas.TargetSize = null;
         Raylib.EndTextureMode();
     }
 
-    static void Lay(Kept k, BackdropLayer layer)
+    static void Lay(Kept k, BackdropLayer layer, ReadOnlySpan<Rectangle> open)
     {
         var at = layer.Shift - k.Shift - k.Margin;
         var t = k.Texture.Texture;
+        // Texture pixels per window pixel, and the texture's size in window pixels.
+        float scale = k.Soft ? SoftScale : 1;
+        float height = t.Height / scale;
         // Only the rows of the texture between the layer's top and bottom.
-        float skip = Math.Clamp(MathF.Floor(layer.Top) - at.Y, 0, t.Height);
-        float rows = Math.Clamp(MathF.Ceiling(layer.Bottom) - at.Y, skip, t.Height) - skip;
+        float top = MathF.Max(MathF.Floor(layer.Top), at.Y), bottom = MathF.Min(MathF.Ceiling(layer.Bottom), at.Y + height);
         Look.BeginLayers();
         // What covers the window wholly needs no blending with what was there.
         if (layer.Opaque)
@@ -97,8 +108,14 @@ sealed class BackdropPass : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
         }
-        // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
-        Raylib.DrawTexturePro(t, new Rectangle(0, t.Height - skip - rows, t.Width, -rows), new Rectangle(at.X, at.Y + skip, t.Width, rows), Vector2.Zero, 0, Color.White);
+        foreach (var r in open)
+        {
+            float y0 = MathF.Max(r.Y, top), y1 = MathF.Min(r.Y + r.Height, bottom);
+            if (y1 <= y0) continue;
+            // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
+            var source = new Rectangle((r.X - at.X) * scale, (height - (y0 - at.Y) - (y1 - y0)) * scale, r.Width * scale, -(y1 - y0) * scale);
+            Raylib.DrawTexturePro(t, source, new Rectangle(r.X, y0, r.Width, y1 - y0), Vector2.Zero, 0, Color.White);
+        }
         if (layer.Opaque)
         {
             Rlgl.DrawRenderBatchActive();

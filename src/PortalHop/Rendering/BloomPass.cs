@@ -10,7 +10,9 @@ namespace PortalHop.Rendering;
 /// window shows so far is copied down to half size, its bright parts are picked out into a
 /// quarter-size picture, blurred there in one pass (a tight glow) and again into an eighth-size one
 /// (a wide glow), and both are added over the window in one pass, scaled by the bloom's intensity
-/// and coloured by its tint.
+/// and coloured by its tint. Drawn in software, that last pass covers only the tiles of the window
+/// where there is any glow: the two small pictures are read back (a few hundred kilobytes) to find
+/// them, so a dark sky costs nothing to glow over (a GPU adds the glow everywhere, unstalled).
 /// </summary>
 sealed unsafe class BloomPass : IDisposable
 {
@@ -118,12 +120,22 @@ sealed unsafe class BloomPass : IDisposable
     const float TightShare = 1.0f, WideShare = 1.0f;
     const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000, Linear = 0x2601;
 
+    /// <summary>The side of a tile of the window that glows or not, in window pixels.</summary>
+    internal const int Tile = 64;
+
     readonly Shader bright, tight, wide, composite;
     readonly int thresholdLoc, brightTexelLoc, tightTexelLoc, wideTexelLoc, wideLoc, tintLoc, intensityLoc, sharesLoc;
     // glBlitFramebuffer as raylib's GL loader found it; null where the library does not export its loader's pointers.
     readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
     RenderTexture2D half, bright4, tight4, wide8;
     int width, height;
+    // The glows read back, and which tiles of the window they reach (row by row, from the top).
+    uint[] tightPixels = [], widePixels = [];
+    bool[] lit = [];
+    int tilesAcross, tilesDown;
+
+    /// <summary>How many tiles the last glow was added over, of how many the window has.</summary>
+    public (int Lit, int Of) LitTiles { get; private set; }
 
     public BloomPass()
     {
@@ -162,16 +174,92 @@ sealed unsafe class BloomPass : IDisposable
         Pass(tight4, tight, bright4.Texture, tightTexelLoc);
         Pass(wide8, wide, tight4.Texture, wideTexelLoc);
 
-        // Over the window.
+        // Over the window, where it glows. The glows are read back first: reading draws what raylib
+        // holds, which lets go of the wide glow's texture unit set for the next draw.
+        bool tiles = FindLitTiles();
         Raylib.BeginBlendMode(BlendMode.Additive);
         Raylib.BeginShaderMode(composite);
         Raylib.SetShaderValueTexture(composite, wideLoc, wide8.Texture);
         Raylib.SetShaderValue(composite, sharesLoc, new Vector2(TightShare, WideShare), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(composite, tintLoc, new Vector3(tint.R, tint.G, tint.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(composite, intensityLoc, intensity, ShaderUniformDataType.Float);
-        Blit(tight4.Texture, windowWidth, windowHeight);
+        if (tiles) BlitLitTiles();
+        else Blit(tight4.Texture, windowWidth, windowHeight);
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Reads both glows back and marks the tiles of the window that any of their texels reaches
+    /// (bilinear sampling spreads each a texel further); false where they cannot be read back.
+    /// </summary>
+    bool FindLitTiles()
+    {
+        if (!ReadBack.IsAvailable || !ReadBack.DrawsInSoftware) return false;
+        Array.Clear(lit);
+        Mark(tight4, tightPixels);
+        Mark(wide8, widePixels);
+        int count = 0;
+        foreach (bool l in lit) if (l) count++;
+        LitTiles = (count, lit.Length);
+        return true;
+    }
+
+    void Mark(RenderTexture2D target, uint[] pixels)
+    {
+        int w = target.Texture.Width, h = target.Texture.Height;
+        ReadBack.Read(target, pixels);
+        float sx = (float)width / w, sy = (float)height / h;
+        for (int j = 0; j < h; j++)
+        {
+            // Rows are read from the bottom of the picture up.
+            float top = (h - j - 2) * sy, bottom = (h - j + 1) * sy;
+            int rowFrom = Math.Max(0, (int)(top / Tile)), rowTo = Math.Min(tilesDown - 1, (int)(bottom / Tile));
+            var row = pixels.AsSpan(j * w, w);
+            for (int i = NextLit(row, 0); i >= 0; i = NextLit(row, i + 1))
+            {
+                int colFrom = Math.Max(0, (int)((i - 1) * sx / Tile)), colTo = Math.Min(tilesAcross - 1, (int)((i + 2) * sx / Tile));
+                for (int ty = rowFrom; ty <= rowTo; ty++)
+                    for (int tx = colFrom; tx <= colTo; tx++) lit[ty * tilesAcross + tx] = true;
+            }
+        }
+    }
+
+    /// <summary>The next texel from <paramref name="from"/> on with any colour (the glows' alpha is always full), or −1.</summary>
+    static int NextLit(ReadOnlySpan<uint> row, int from)
+    {
+        for (int i = from; i < row.Length; i++)
+        {
+            int k = row[i..].IndexOfAnyExcept(Black);
+            if (k < 0) return -1;
+            if ((row[i + k] & 0x00FFFFFF) != 0) return i + k;
+            i += k;
+        }
+        return -1;
+    }
+
+    // Black with full alpha, as the bytes red, green, blue, alpha read as one number.
+    const uint Black = 0xFF000000;
+
+    /// <summary>The composite over each run of lit tiles in a row of the window, at the same texture coordinates as over the whole.</summary>
+    void BlitLitTiles()
+    {
+        var t = tight4.Texture;
+        for (int ty = 0; ty < tilesDown; ty++)
+        {
+            float y0 = ty * Tile, y1 = Math.Min(height, y0 + Tile);
+            for (int tx = 0; tx < tilesAcross; tx++)
+            {
+                if (!lit[ty * tilesAcross + tx]) continue;
+                int end = tx;
+                while (end + 1 < tilesAcross && lit[ty * tilesAcross + end + 1]) end++;
+                float x0 = tx * Tile, x1 = Math.Min(width, (end + 1) * Tile);
+                // Render textures are stored upside down: window row y is texture row (height − y).
+                var source = new Rectangle(x0 / width * t.Width, (1 - y1 / height) * t.Height, (x1 - x0) / width * t.Width, -(y1 - y0) / height * t.Height);
+                Raylib.DrawTexturePro(t, source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0, Raylib_cs.Color.White);
+                tx = end;
+            }
+        }
     }
 
     /// <summary>Draws <paramref name="source"/> over <paramref name="target"/> through <paramref name="shader"/>, told the source's texel size.</summary>
@@ -214,6 +302,11 @@ sealed unsafe class BloomPass : IDisposable
         bright4 = Target(w / 4, h / 4);
         tight4 = Target(w / 4, h / 4);
         wide8 = Target(w / 8, h / 8);
+        tightPixels = new uint[tight4.Texture.Width * tight4.Texture.Height];
+        widePixels = new uint[wide8.Texture.Width * wide8.Texture.Height];
+        tilesAcross = (w + Tile - 1) / Tile;
+        tilesDown = (h + Tile - 1) / Tile;
+        lit = new bool[tilesAcross * tilesDown];
     }
 
     static RenderTexture2D Target(int w, int h)

@@ -112,6 +112,11 @@ static class Draw2D
     /// <summary>A glow: <paramref name="inner"/> at the centre fading to clear at the outline, through a softer middle ring.</summary>
     public static void Glow(Vector2 centre, Vector2 radius, RColor inner, int segments = 40)
     {
+        if (Look.Shading)
+        {
+            GlowBox(centre, radius, inner);
+            return;
+        }
         segments = Math.Clamp(segments, 8, MaxPoints / 2);
         Rlgl.CheckRenderBatchLimit(segments * 9);
         Rlgl.Begin((int)DrawMode.Triangles);
@@ -144,6 +149,54 @@ static class Draw2D
         Rlgl.End();
     }
 
+    /// <summary>
+    /// A filled ellipse with a one-pixel fringe: under the look's shader one box whose edge the
+    /// shader works out per pixel (<see cref="Look.DiscOffset"/>), else an outline of segments.
+    /// </summary>
+    public static void Disc(Vector2 centre, Vector2 radius, RColor color)
+    {
+        if (!Look.Shading)
+        {
+            Span<Vector2> outline = stackalloc Vector2[72];
+            Fill(outline[..Outline.Ellipse(outline, centre, radius, SegmentsFor(MathF.Max(radius.X, radius.Y)))], color);
+            return;
+        }
+        // The box reaches the fringe's outer edge, a pixel and a bit past the ellipse.
+        var reach = radius + new Vector2(Fringe / MathF.Max(PixelsPerUnit, 1e-6f));
+        Box(centre, reach, color, Look.DiscOffset);
+    }
+
+    /// <summary>
+    /// A glow as two triangles over its box, whose texture coordinates tell the look's shader to
+    /// work out its falloff for each pixel (<see cref="Look.GlowOffset"/>): a smooth ellipse for
+    /// the cost of a rectangle, where rings of triangles cost hundreds.
+    /// </summary>
+    static void GlowBox(Vector2 centre, Vector2 radius, RColor inner) => Box(centre, radius, inner, Look.GlowOffset);
+
+    /// <summary>Two triangles over the box of <paramref name="radius"/> round <paramref name="centre"/>, its texture coordinates running from −1 to 1 about <paramref name="offset"/>.</summary>
+    static void Box(Vector2 centre, Vector2 radius, RColor color, float offset)
+    {
+        var a = Vector2.Transform(centre - radius, Transform);
+        var b = Vector2.Transform(centre + new Vector2(radius.X, -radius.Y), Transform);
+        var c = Vector2.Transform(centre + radius, Transform);
+        var d = Vector2.Transform(centre + new Vector2(-radius.X, radius.Y), Transform);
+        float lo = offset - 1, hi = offset + 1;
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Corner(a, lo, lo); Corner(b, hi, lo); Corner(c, hi, hi);
+        Corner(a, lo, lo); Corner(c, hi, hi); Corner(d, lo, hi);
+        Rlgl.End();
+        // What follows is plain colour again.
+        Rlgl.TexCoord2f(0, 0);
+    }
+
+    static void Corner(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     /// <summary>A four-cornered patch with a colour per corner (no soft edge: for backdrops and bands).</summary>
     public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
     {
@@ -161,6 +214,7 @@ static class Draw2D
     /// <summary>A line of <paramref name="width"/> local units through the points, with soft sides.</summary>
     public static void Stroke(ReadOnlySpan<Vector2> points, float width, RColor color, bool closed = false)
     {
+        if (closed && Ring(points, width, color)) return;
         int count = closed ? points.Length : points.Length - 1;
         Span<Vector2> quad = stackalloc Vector2[4];
         for (int i = 0; i < count; i++)
@@ -178,6 +232,59 @@ static class Draw2D
             quad[3] = a - ext - side;
             Fill(quad, color);
         }
+    }
+
+    /// <summary>
+    /// A closed line as one band round the outline, mitred at the corners, with a soft pixel on
+    /// either side: six triangles a side, where a quad per side with fringes of its own takes twelve
+    /// and doubles up at every corner. False (nothing drawn) for outlines it cannot band: too few or
+    /// too many points, or two that coincide.
+    /// </summary>
+    static bool Ring(ReadOnlySpan<Vector2> points, float width, RColor color)
+    {
+        int n = points.Length;
+        if (n < 3 || n > MaxPoints) return false;
+        Span<Vector2> side = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var d = points[(i + 1) % n] - points[i];
+            float len = d.Length();
+            if (len < 1e-6f) return false;
+            side[i] = new Vector2(-d.Y, d.X) / len;
+        }
+        float half = width / 2, fringe = Fringe / MathF.Max(PixelsPerUnit, 1e-6f);
+        // Per corner, in window pixels: the band's two edges and the fringes' outer edges.
+        Span<Vector2> outerFringe = stackalloc Vector2[n], outer = stackalloc Vector2[n], inner = stackalloc Vector2[n], innerFringe = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var a = side[(i + n - 1) % n];
+            var b = side[i];
+            var sum = a + b;
+            float len = sum.Length();
+            var m = len < 1e-4f ? b : sum / len;
+            // Mitre: the band keeps its width along both sides, within reason at sharp corners.
+            m /= MathF.Max(Vector2.Dot(m, b), 0.35f);
+            var p = points[i];
+            outerFringe[i] = Vector2.Transform(p + m * (half + fringe), Transform);
+            outer[i] = Vector2.Transform(p + m * half, Transform);
+            inner[i] = Vector2.Transform(p - m * half, Transform);
+            innerFringe[i] = Vector2.Transform(p - m * (half + fringe), Transform);
+        }
+        var clear = Fade(color, 0);
+        Rlgl.CheckRenderBatchLimit(n * 18);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vertex(outer[i], color); Vertex(outer[j], color); Vertex(inner[j], color);
+            Vertex(outer[i], color); Vertex(inner[j], color); Vertex(inner[i], color);
+            Vertex(outerFringe[i], clear); Vertex(outerFringe[j], clear); Vertex(outer[j], color);
+            Vertex(outerFringe[i], clear); Vertex(outer[j], color); Vertex(outer[i], color);
+            Vertex(inner[i], color); Vertex(inner[j], color); Vertex(innerFringe[j], clear);
+            Vertex(inner[i], color); Vertex(innerFringe[j], clear); Vertex(innerFringe[i], clear);
+        }
+        Rlgl.End();
+        return true;
     }
 
     /// <summary>Segments for a round shape of <paramref name="radius"/> local units: enough to look round, no more.</summary>

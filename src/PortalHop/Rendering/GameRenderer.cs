@@ -60,8 +60,9 @@ public sealed class GameRenderer : IDisposable
 
         // The level's picture: sky, world, lights, and its glow.
         Look.Begin(withoutBloom: !blooming);
-        if (sky != null) backdrop.Draw(sky, skyView, !blooming);
-        if (view is { } v) world.Draw(v, gameTime, !blooming);
+        if (view is { } v) world.Prepare(v, gameTime, !blooming);
+        if (sky != null) backdrop.Draw(sky, skyView, !blooming, world.Open);
+        if (view is { } w) world.Draw(w, gameTime);
         if (blooming)
         {
             Look.End();

@@ -31,6 +31,8 @@ sealed class RaylibCanvas : ICanvas
     public void FillVertical(ReadOnlySpan<Vector2> outline, Rgba top, Rgba bottom) =>
         Draw2D.FillVertical(outline, ToRaylib(top), ToRaylib(bottom));
 
+    public void Disc(Vector2 centre, Vector2 radius, Rgba color) => Draw2D.Disc(centre, radius, ToRaylib(color));
+
     public void Glow(Vector2 centre, Vector2 radius, Rgba inner, int segments = 40) =>
         Draw2D.Glow(centre, radius, ToRaylib(inner), segments);
 

@@ -31,25 +31,47 @@ sealed class WorldPass : IDisposable
     /// <summary>The first post-processing volume with a profile that <see cref="Collect"/> found, in hierarchy order.</summary>
     public PostProcessVolume? Volume { get; private set; }
 
-    /// <summary>Draws the world <see cref="Collect"/> found; <paramref name="withoutBloom"/> as for <see cref="Look.Begin"/>.</summary>
-    public void Draw(in WorldView view, float time, bool withoutBloom)
+    int keep;
+    readonly Rectangle[] wholeWindow = new Rectangle[1];
+
+    /// <summary>
+    /// Settles the layer of still sprites and, when it must, draws it anew; call it after
+    /// <see cref="Collect"/> and before what lies behind the world, which need not be drawn where
+    /// the layer covers the window (<see cref="Open"/>).
+    /// </summary>
+    public void Prepare(in WorldView view, float time, bool withoutBloom)
+    {
+        keep = Look.IsAvailable ? still.Settle(StillRun()) : 0;
+        if (keep == 0) return;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (still.NeedsRedraw(keep, view, width, height, withoutBloom))
+        {
+            var layer = still.BeginRedraw(keep, view, width, height, withoutBloom);
+            canvas.TargetSize = still.Size;
+            for (int i = 0; i < keep; i++) DrawSprite((SpriteRenderer)items[i].Part, layer, time);
+            canvas.TargetSize = null;
+            still.EndRedraw();
+        }
+        still.Place(view, width, height);
+    }
+
+    /// <summary>The rectangles of the window this frame's world does not wholly cover with what stands still.</summary>
+    public ReadOnlySpan<Rectangle> Open
+    {
+        get
+        {
+            if (keep > 0) return still.Open;
+            wholeWindow[0] = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return wholeWindow;
+        }
+    }
+
+    /// <summary>Draws the world <see cref="Collect"/> found, after <see cref="Prepare"/>.</summary>
+    public void Draw(in WorldView view, float time)
     {
         SpriteCount = 0;
         ParticleCount = 0;
-        int keep = Look.IsAvailable ? still.Settle(StillRun()) : 0;
-        if (keep > 0)
-        {
-            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            if (still.NeedsRedraw(keep, view, width, height, withoutBloom))
-            {
-                var layer = still.BeginRedraw(keep, view, width, height, withoutBloom);
-                canvas.TargetSize = still.Size;
-                for (int i = 0; i < keep; i++) DrawSprite((SpriteRenderer)items[i].Part, layer, time);
-                canvas.TargetSize = null;
-                StillLayer.EndRedraw();
-            }
-            still.Draw(view);
-        }
+        if (keep > 0) still.Draw(view);
         for (int i = keep; i < items.Count; i++)
         {
             var item = items[i];
@@ -83,6 +105,7 @@ sealed class WorldPass : IDisposable
     {
         items.Clear();
         lights.Clear();
+        keep = 0;
         Volume = null;
         if (scene == null) return;
         int sequence = 0;

@@ -83,6 +83,21 @@ public sealed class StillLayerWindowTests : IDisposable
         foreach (var (x, y) in new[] { (640, 648), (640, 578), (424, 550), (470, 570), (856, 547), (100, 520), (1180, 500), (640, 470) })
             Near(Raylib.GetImageColor(fresh, x, y), Raylib.GetImageColor(kept, x, y), $"at ({x}, {y})");
 
+        // The ground covers the window's bottom rows wholly: the sky and the hills are not drawn
+        // there, and the ground laid cell by cell shows whole, as drawn afresh.
+        static bool InOpen(ReadOnlySpan<Rectangle> open, int x, int y)
+        {
+            foreach (var r in open)
+                if (x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height) return true;
+            return false;
+        }
+        Assert.False(InOpen(layer.Open, 640, 700), "the sky is drawn under the ground");
+        Assert.True(InOpen(layer.Open, 640, 100), "the sky is not drawn where nothing covers it");
+        // From just above its lit top edge, whose cells it covers only in part.
+        for (int y = 572; y < 720; y += 4)
+            for (int x = 4; x < 1280; x += 16)
+                Near(Raylib.GetImageColor(fresh, x, y), Raylib.GetImageColor(kept, x, y), $"the ground at ({x}, {y})");
+
         // A square that starts moving every frame leaves the layer, and the sprites before it stay kept.
         for (int i = 0; i < 3; i++)
         {
@@ -170,7 +185,7 @@ public sealed class KeptBackdropWindowTests
             foreach (var camera in new[] { Vector2.Zero, new Vector2(37.3f, -12.9f), new Vector2(420.6f, 31.4f) })
             {
                 var view = new BackdropView(fit, camera, 7.2f, 3.5f);
-                var kept = Frame(() => pass.Draw(sky, view, withoutBloom: true));
+                var kept = Frame(() => pass.Draw(sky, view, withoutBloom: true, [new Rectangle(0, 0, 1280, 720)]));
                 var fresh = Frame(() =>
                 {
                     for (int i = 0; i < sky.LayerCount; i++)
@@ -181,14 +196,19 @@ public sealed class KeptBackdropWindowTests
                 });
                 try
                 {
+                    // Over the window, and along its very edges, where a layer kept smaller is smoothed with what lies past them.
+                    var points = new List<(int X, int Y)>();
                     for (int y = 4; y < 720; y += 16)
-                        for (int x = 4; x < 1280; x += 16)
-                        {
-                            var a = Raylib.GetImageColor(fresh, x, y);
-                            var b = Raylib.GetImageColor(kept, x, y);
-                            int d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-                            Assert.True(d <= 6, $"camera {camera}, at ({x}, {y}): drawn afresh {a}, kept {b}");
-                        }
+                        for (int x = 4; x < 1280; x += 16) points.Add((x, y));
+                    for (int x = 0; x < 1280; x += 8) points.AddRange([(x, 0), (x, 719)]);
+                    for (int y = 0; y < 720; y += 8) points.AddRange([(0, y), (1279, y)]);
+                    foreach (var (x, y) in points)
+                    {
+                        var a = Raylib.GetImageColor(fresh, x, y);
+                        var b = Raylib.GetImageColor(kept, x, y);
+                        int d = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                        Assert.True(d <= 6, $"camera {camera}, at ({x}, {y}): drawn afresh {a}, kept {b}");
+                    }
                 }
                 finally
                 {
