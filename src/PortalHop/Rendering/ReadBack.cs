@@ -8,7 +8,7 @@ namespace PortalHop.Rendering;
 /// glReadPixels as raylib's GL loader found it. Pixels come row by row from the bottom of the
 /// picture up, each the bytes red, green, blue and alpha read as one number.
 /// </summary>
-internal static unsafe class ReadBack
+static unsafe class ReadBack
 {
     const uint ReadFramebuffer = 0x8CA8, Framebuffer = 0x8D40, Rgba = 0x1908, UnsignedByte = 0x1401;
 
