@@ -219,6 +219,22 @@ public class KeyBindingTests
         Assert.True(Jumps(w, Key.K));
     }
 
+    [Theory]
+    [InlineData(0, new[] { "DragJumpButtonKey" })]
+    [InlineData(1, new[] { "LeftButtonKey", "RightButtonKey", "JumpButtonKey" })]
+    public void Each_buttons_key_caption_is_wholly_on_the_screen_beside_its_button(int scheme, string[] captions)
+    {
+        using var w = Level(scheme);
+        var screen = new ScreenRect(0, 0, InputState.ReferenceWidth, InputState.ReferenceHeight);
+        foreach (var name in captions)
+        {
+            var caption = w.Scene.Find(name)!.Get<UiRect>()!.ScreenBounds;
+            Assert.True(screen.Intersect(caption) == caption, $"{name} at {caption} leaves the screen");
+            var button = w.Scene.Find(name[..^"Key".Length])!.Get<UiRect>()!.ScreenBounds;
+            Assert.True(MathF.Abs(caption.Centre.X - button.Centre.X) < 1 && caption.Intersect(button).Height == 0, $"{name} is not beside its button");
+        }
+    }
+
     [Fact]
     public void In_the_button_scheme_a_rebound_key_and_pad_button_press_the_on_screen_buttons_which_show_their_key()
     {

@@ -144,13 +144,13 @@ public static class LevelHud
         Caption(scene, set, jump, PlayerAction.Jump);
     }
 
-    /// <summary>On the desktop, the key that presses <paramref name="button"/>, just under it.</summary>
+    /// <summary>On the desktop, the key that presses <paramref name="button"/>, just above it (the buttons sit on the screen's bottom edge).</summary>
     static void Caption(Scene scene, Entity set, Button button, PlayerAction action)
     {
         if (scene.Engine.Platform == RuntimePlatform.Android) return;
         var rect = button.Entity.Get<UiRect>()!;
-        var at = rect.AnchoredPosition - new Vector2(0, rect.Size.Y / 2 + 26);
-        var label = Widgets.Label(scene, set, button.Entity.Name + "Key", "", at, new Vector2(320, 40), 28, bold: true, anchor: rect.AnchorMin, color: Palette.TextMuted);
+        var at = rect.AnchoredPosition + new Vector2(0, rect.Size.Y / 2 + 26);
+        var label = Widgets.Label(scene, set, button.Entity.Name + "Key", "", at, new Vector2(180, 40), 26, bold: true, anchor: rect.AnchorMin, color: Palette.TextMuted);
         label.RaycastTarget = false;
         var caption = label.Entity.Add<KeyCaption>();
         caption.action = action;
