@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using PortalHop.Tests.Runner;
 using Raylib_cs;
 
@@ -36,6 +37,7 @@ public static class WindowTest
     /// <summary>As <see cref="RunBuiltGame(string[])"/>, with these environment variables set (null: removed).</summary>
     public static RunResult RunBuiltGame(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
+        HeldDisplay.Ensure();
         var game = Path.Combine(AppContext.BaseDirectory, "PortalHop.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -92,12 +94,38 @@ public sealed class TestWindow : IDisposable
 {
     public TestWindow(string title)
     {
+        HeldDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, title);
         Assert.True(Raylib.IsWindowReady(), "no window");
     }
 
     public void Dispose() => Raylib.CloseWindow();
+}
+
+/// <summary>
+/// A connection to the display the tests run under, opened before the first window or windowed game
+/// of the test process and kept until the process ends. An X server that xvfb-run starts resets
+/// itself whenever its last client leaves and refuses connections for a moment meanwhile; a window
+/// closed at the end of one test and the next opened at once (in this process or in a game started
+/// by the next test) would then find no display, and raylib, which carries on past a window it could
+/// not make, crashes the process inside InitWindow. With this client always there, the server never
+/// resets during the run.
+/// </summary>
+internal static class HeldDisplay
+{
+    static nint connection;
+
+    /// <summary>Connects, unless connected already or there is no display (then the window tests are skipped).</summary>
+    public static void Ensure()
+    {
+        if (connection != 0 || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        connection = XOpenDisplay(0);
+        Assert.True(connection != 0, $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached");
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern nint XOpenDisplay(nint name);
 }
 
 /// <summary>A PNG read into memory for its pixels; disposing frees it.</summary>
