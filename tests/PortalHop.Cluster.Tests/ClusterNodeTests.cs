@@ -7,10 +7,11 @@ namespace PortalHop.Cluster.Tests;
 /// <summary>Two nodes in this process, with their membership in a Redis server of the test's own.</summary>
 public class ClusterNodeTests
 {
-    static Task<ClusterNode> Node(RedisServer redis, int port, byte[] publicKey, List<string> log) =>
+    static Task<ClusterNode> Node(RedisServer redis, int port, byte[] publicKey, List<string> log, ClusterCertificate certificate) =>
         ClusterNode.StartAsync(new ClusterNodeOptions
         {
             Redis = redis.Address,
+            Certificate = certificate,
             SiloPort = RedisServer.FreeTcpPort(),
             Advertise = $"127.0.0.1:{port}",
             PublicKey = publicKey,
@@ -31,11 +32,12 @@ public class ClusterNodeTests
     public async Task Nodes_trust_the_keys_of_live_members_only_and_match_players_into_one_room()
     {
         using var redis = RedisServer.Start();
+        using var certificate = ClusterCertificate.Shared(ThrowAwayCertificates.SelfSigned("portalhop-test-cluster"));
         var log = new List<string>();
         using var keyA = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var keyB = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        await using var a = await Node(redis, 7001, keyA.ExportSubjectPublicKeyInfo(), log);
-        var b = await Node(redis, 7002, keyB.ExportSubjectPublicKeyInfo(), log);
+        await using var a = await Node(redis, 7001, keyA.ExportSubjectPublicKeyInfo(), log, certificate);
+        var b = await Node(redis, 7002, keyB.ExportSubjectPublicKeyInfo(), log, certificate);
         try
         {
             await Until(() => a.Members.Count == 2 && b.Members.Count == 2, "the nodes to see each other");
