@@ -25,10 +25,17 @@ public sealed class ClusterCertificate : IDisposable
     public X509Certificate2? Authority { get; }
 
     /// <summary>Every node holds <paramref name="own"/>; a peer must present exactly it.</summary>
-    public static ClusterCertificate Shared(X509Certificate2 own) => new(RequireKey(own), null);
+    public static ClusterCertificate Shared(X509Certificate2 own) => new(Usable(own), null);
 
     /// <summary>Each node holds a certificate of its own, issued by <paramref name="authority"/>.</summary>
-    public static ClusterCertificate IssuedBy(X509Certificate2 own, X509Certificate2 authority) => new(RequireKey(own), authority);
+    public static ClusterCertificate IssuedBy(X509Certificate2 own, X509Certificate2 authority)
+    {
+        var made = new ClusterCertificate(Usable(own), authority);
+        // A node whose own certificate the others would refuse could never join: say so now.
+        if (!made.Accepts(own))
+            throw new InvalidDataException($"The certificate {own.Subject} was not issued by the authority {authority.Subject}: the other nodes would refuse it.");
+        return made;
+    }
 
     /// <summary>
     /// Reads this node's certificate and key from <paramref name="file"/> (PKCS#12, ".pfx"/".p12", or PEM
@@ -39,15 +46,23 @@ public sealed class ClusterCertificate : IDisposable
     public static ClusterCertificate Load(string file, string? password, string? authorityFile)
     {
         var own = Read(file, () => LoadOwn(file, password));
+        X509Certificate2? authority = null;
         try
         {
-            if (authorityFile == null) return Shared(own);
-            var authority = Read(authorityFile, () => X509CertificateLoader.LoadCertificateFromFile(authorityFile));
-            return IssuedBy(own, authority);
+            if (authorityFile != null) authority = Read(authorityFile, () => X509CertificateLoader.LoadCertificateFromFile(authorityFile));
+            try
+            {
+                return authority == null ? Shared(own) : IssuedBy(own, authority);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"Cannot use the certificate file {file}: {e.Message}", e);
+            }
         }
         catch
         {
             own.Dispose();
+            authority?.Dispose();
             throw;
         }
     }
@@ -79,18 +94,26 @@ public sealed class ClusterCertificate : IDisposable
         }
     }
 
-    static X509Certificate2 RequireKey(X509Certificate2 own)
+    static X509Certificate2 Usable(X509Certificate2 own)
     {
         if (!own.HasPrivateKey)
             throw new InvalidDataException($"The certificate {own.Subject} comes without its private key: a node needs both (a .pfx, or a PEM file holding the certificate and its key).");
+        if (!InForce(own))
+            throw new InvalidDataException($"The certificate {own.Subject} is good from {own.NotBefore.ToUniversalTime():u} to {own.NotAfter.ToUniversalTime():u} only: the other nodes would refuse it.");
         return own;
+    }
+
+    static bool InForce(X509Certificate2 certificate)
+    {
+        var now = DateTime.Now;
+        return certificate.NotBefore <= now && now <= certificate.NotAfter;
     }
 
     /// <summary>Whether <paramref name="peer"/> is one of the cluster's certificates.</summary>
     public bool Accepts(X509Certificate2? peer)
     {
         if (peer == null) return false;
-        if (Authority == null) return peer.RawDataMemory.Span.SequenceEqual(Own.RawDataMemory.Span);
+        if (Authority == null) return InForce(peer) && peer.RawDataMemory.Span.SequenceEqual(Own.RawDataMemory.Span);
         using var chain = new X509Chain();
         chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         chain.ChainPolicy.CustomTrustStore.Add(Authority);

@@ -94,6 +94,30 @@ public sealed class ClusterCertificateTests : IDisposable
         Assert.Contains("without its private key", keyless.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_node_refuses_to_start_with_a_certificate_the_others_would_refuse()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var expired = new CertificateRequest("CN=node-a", key, HashAlgorithmName.SHA256)
+            .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-10), DateTimeOffset.UtcNow.AddDays(-1));
+        using var stranger = ThrowAwayCertificates.IssuedBy(otherAuthority, "node-a");
+        string expiredFile = files.Write(expired, "expired"), strangerFile = files.Write(stranger, "stranger");
+        string ca = Path.Combine(Path.GetDirectoryName(expiredFile)!, "ca.pem");
+        File.WriteAllText(ca, authority.ExportCertificatePem());
+
+        foreach (var (file, authorityFile, why) in new[]
+        {
+            (expiredFile, null, "the other nodes would refuse it"),
+            (strangerFile, ca, "was not issued by the authority CN=portalhop-authority"),
+            (files.Write(authority, "authority"), ca, "was not issued by the authority CN=portalhop-authority"),
+        })
+        {
+            var refused = Assert.Throws<InvalidDataException>(() => ClusterCertificate.Load(file, null, authorityFile));
+            Assert.StartsWith($"Cannot use the certificate file {file}: ", refused.Message, StringComparison.Ordinal);
+            Assert.Contains(why, refused.Message, StringComparison.Ordinal);
+        }
+    }
+
     public void Dispose()
     {
         authority.Dispose();
