@@ -50,6 +50,16 @@ public sealed class ThrowAwayCertificates : IDisposable
         return path;
     }
 
+    /// <summary>Writes <paramref name="certificate"/> and its key as two PEM files (as a Redis server takes them); returns their paths.</summary>
+    public (string Certificate, string Key) WritePem(X509Certificate2 certificate, string name)
+    {
+        string certificatePath = Path.Combine(folder, name + ".crt"), keyPath = Path.Combine(folder, name + ".key");
+        File.WriteAllText(certificatePath, certificate.ExportCertificatePem());
+        using var key = certificate.GetECDsaPrivateKey();
+        File.WriteAllText(keyPath, key?.ExportPkcs8PrivateKeyPem() ?? "");
+        return (certificatePath, keyPath);
+    }
+
     /// <summary>Writes a self-signed node certificate as a PKCS#12 file; returns its path.</summary>
     public string WriteSelfSigned(string name)
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -75,6 +76,7 @@ public sealed class ClusterNode : IAsyncDisposable
         if (options.PublicKey.Length == 0) throw new ArgumentException("A node needs the public key of its tickets to publish.", nameof(options));
         if (options.Certificate == null && !options.Unauthenticated)
             throw new ArgumentException("A node needs the cluster's certificate, unless it is told outright to talk to the others unauthenticated.", nameof(options));
+        if (options.RedisTls && options.Certificate == null) throw new ArgumentException("TLS to Redis needs the cluster's certificate.", nameof(options));
         var siloAddress = await SiloAddressFor(options.Advertise, cancel);
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
@@ -96,6 +98,7 @@ public sealed class ClusterNode : IAsyncDisposable
                 var config = ConfigurationOptions.Parse(options.Redis);
                 config.Password = options.RedisPassword;
                 config.AbortOnConnectFail = false;
+                if (options.RedisTls) RequireClusterRedis(config, options.Certificate!);
                 o.ConfigurationOptions = config;
             });
             silo.UseSiloMetadata(new Dictionary<string, string>
@@ -228,6 +231,27 @@ public sealed class ClusterNode : IAsyncDisposable
         tls.CheckCertificateRevocation = false;
         tls.HandshakeTimeout = CallTimeout;
         tls.RemoteCertificateValidation = (peer, _, _) => certificate.Accepts(peer);
+    }
+
+    /// <summary>TLS to Redis on the same terms as between nodes: the server shows one of the cluster's
+    /// certificates, and is shown this node's (for a Redis server that asks for one).</summary>
+    static void RequireClusterRedis(ConfigurationOptions config, ClusterCertificate certificate)
+    {
+        config.Ssl = true;
+        config.CheckCertificateRevocation = false;
+        config.CertificateSelection += (_, _, _, _, _) => certificate.Own;
+        config.CertificateValidation += (_, peer, _, _) => peer switch
+        {
+            X509Certificate2 full => certificate.Accepts(full),
+            null => false,
+            _ => AcceptsCopy(certificate, peer),
+        };
+    }
+
+    static bool AcceptsCopy(ClusterCertificate certificate, X509Certificate peer)
+    {
+        using var copy = X509CertificateLoader.LoadCertificate(peer.GetRawCertData());
+        return certificate.Accepts(copy);
     }
 
     /// <summary>The address other nodes reach this one at: the advertised host's, as an IP address.</summary>

@@ -16,6 +16,9 @@ public sealed record ClusterNodeOptions
     /// <summary>The cluster's certificate: the traffic between nodes runs over mutual TLS with it, and a
     /// peer without one of the cluster's certificates is refused. Null only with <see cref="Unauthenticated"/>.</summary>
     public ClusterCertificate? Certificate { get; init; }
+    /// <summary>Reach the Redis server over TLS: it must show one of the cluster's certificates, as a node
+    /// would, and it is shown this node's. Needs <see cref="Certificate"/>.</summary>
+    public bool RedisTls { get; init; }
     /// <summary>The operator's explicit choice to run the traffic between nodes in the clear, neither
     /// encrypted nor authenticated: for a private network that only the cluster's machines reach.</summary>
     public bool Unauthenticated { get; init; }

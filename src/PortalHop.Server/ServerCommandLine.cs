@@ -8,7 +8,8 @@ public sealed record ServerCommandLine
 {
     public const string Usage = """
         Usage: PortalHop.Server [--port N] [--shards N] [--max-players N] [--max-per-address N] [--status-every N]
-                                [--cluster HOST:PORT (--cluster-cert FILE [--cluster-ca FILE] | --insecure-cluster-traffic)
+                                [--cluster HOST:PORT (--cluster-cert FILE [--cluster-ca FILE] [--cluster-redis-tls]
+                                                      | --insecure-cluster-traffic)
                                  [--silo-port N] [--advertise HOST:PORT]]
           --port N          UDP port games reach the server on (default 7777); LAN discovery answers on it too
           --shards N        relay loops, each on its own thread and UDP port: port, port + 1, ... port + N - 1
@@ -32,6 +33,9 @@ public sealed record ServerCommandLine
                             mutual TLS and accept only a server that holds the same certificate
           --cluster-ca FILE the authority that issued the cluster's certificates (PEM or DER): a
                             server is accepted when its certificate was issued by it, and no other
+          --cluster-redis-tls
+                            reach the Redis server over TLS, with the same checks: it must show
+                            one of the cluster's certificates, and is shown this server's
           --insecure-cluster-traffic
                             talk to the other servers with neither encryption nor authentication:
                             only on a private network that no one else can reach
@@ -53,6 +57,8 @@ public sealed record ServerCommandLine
     public string? ClusterCertificate { get; init; }
     /// <summary>The file of the authority that issues the cluster's certificates; null: every node holds the same one.</summary>
     public string? ClusterAuthority { get; init; }
+    /// <summary>Reach the Redis server over TLS, with the cluster's certificate.</summary>
+    public bool ClusterRedisTls { get; init; }
     /// <summary>The operator's explicit choice of node-to-node traffic in the clear, for a private network.</summary>
     public bool InsecureClusterTraffic { get; init; }
     public int SiloPort { get; init; } = 11111;
@@ -124,6 +130,9 @@ public sealed record ServerCommandLine
                     result = result with { ClusterAuthority = value };
                     i++;
                     break;
+                case "--cluster-redis-tls":
+                    result = result with { ClusterRedisTls = true };
+                    break;
                 case "--insecure-cluster-traffic":
                     result = result with { InsecureClusterTraffic = true };
                     break;
@@ -145,11 +154,13 @@ public sealed record ServerCommandLine
             return new ServerCommandLine { Error = $"--shards {result.Shards} from port {result.Port} needs ports past 65535." };
         string? clusterOnly = result.siloPortGiven ? "--silo-port" : result.Advertise != null ? "--advertise"
             : result.ClusterCertificate != null ? "--cluster-cert" : result.ClusterAuthority != null ? "--cluster-ca"
-            : result.InsecureClusterTraffic ? "--insecure-cluster-traffic" : null;
+            : result.ClusterRedisTls ? "--cluster-redis-tls" : result.InsecureClusterTraffic ? "--insecure-cluster-traffic" : null;
         if (result.Cluster == null && clusterOnly != null)
             return new ServerCommandLine { Error = $"{clusterOnly} is for a server of a cluster: it needs --cluster." };
         if (result.ClusterAuthority != null && result.ClusterCertificate == null)
             return new ServerCommandLine { Error = "--cluster-ca checks the other servers' certificates: it needs --cluster-cert, this server's own." };
+        if (result.ClusterRedisTls && result.ClusterCertificate == null)
+            return new ServerCommandLine { Error = "--cluster-redis-tls checks the Redis server's certificate against the cluster's: it needs --cluster-cert." };
         if (result.InsecureClusterTraffic && result.ClusterCertificate != null)
             return new ServerCommandLine { Error = "--insecure-cluster-traffic and --cluster-cert contradict each other: give one." };
         return result;

@@ -36,6 +36,7 @@ public class ServerCommandLineTests
     [InlineData("--insecure-cluster-traffic", "--insecure-cluster-traffic is for a server of a cluster: it needs --cluster.")]
     [InlineData("--cluster r:6379 --cluster-cert", "--cluster-cert needs the file of the cluster's certificate.")]
     [InlineData("--cluster r:6379 --cluster-ca ca.pem", "--cluster-ca checks the other servers' certificates: it needs --cluster-cert, this server's own.")]
+    [InlineData("--cluster r:6379 --insecure-cluster-traffic --cluster-redis-tls", "--cluster-redis-tls checks the Redis server's certificate against the cluster's: it needs --cluster-cert.")]
     [InlineData("--cluster r:6379 --cluster-cert node.pfx --insecure-cluster-traffic", "--insecure-cluster-traffic and --cluster-cert contradict each other: give one.")]
     [InlineData("--shards 0", "--shards needs a number from 1 to 256, not \"0\".")]
     [InlineData("--shards 257", "--shards needs a number from 1 to 256, not \"257\".")]
@@ -65,13 +66,14 @@ public class ServerCommandLineTests
 
     [Theory]
     [InlineData("--cluster r:6379", null, null, false, true)]
-    [InlineData("--cluster r:6379 --cluster-cert node.pfx --cluster-ca ca.pem", "node.pfx", "ca.pem", false, false)]
+    [InlineData("--cluster r:6379 --cluster-cert node.pfx --cluster-ca ca.pem --cluster-redis-tls", "node.pfx", "ca.pem", false, false)]
     [InlineData("--cluster r:6379 --insecure-cluster-traffic", null, null, true, false)]
     public void A_server_of_a_cluster_needs_its_certificate_or_the_insecure_choice_spelled_out(string line, string? certificate, string? authority, bool insecure, bool refused)
     {
         var options = ServerCommandLine.Parse(line.Split(' '));
         Assert.Null(options.Error);
         Assert.Equal((certificate, authority, insecure), (options.ClusterCertificate, options.ClusterAuthority, options.InsecureClusterTraffic));
+        Assert.Equal(line.Contains("--cluster-redis-tls"), options.ClusterRedisTls);
         Assert.Equal(refused, options.MissingClusterCertificate != null);
     }
 
