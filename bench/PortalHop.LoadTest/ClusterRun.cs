@@ -39,7 +39,7 @@ public sealed record ClusterReport(IReadOnlyList<NodeRow> Nodes, int Players, in
 
 /// <summary>
 /// A load run against a cluster on this machine: a Redis server of its own, N room server programs
-/// that join the cluster through it (each with its shards pinned to cores of its own), racers entering
+/// that join the cluster through it (over mutual TLS, with a certificate made for the run) (each with its shards pinned to cores of its own), racers entering
 /// through every node in turn and sent on to wherever quick match puts them, relay probes whose two
 /// ends enter through different nodes, and a raw LiteNetLib echo beside them.
 /// </summary>
@@ -51,6 +51,8 @@ public static class ClusterRun
     public static ClusterReport Run(LoadOptions o, Action<string> progress)
     {
         using var redis = RedisServer.Start();
+        using var certificates = new ThrowAwayCertificates();
+        string certificate = certificates.WriteSelfSigned("portalhop-load-run");
         var nodes = new List<ChildProcess>();
         var ports = new List<int>();
         try
@@ -64,7 +66,7 @@ public static class ClusterRun
                 var args = new List<string>
                 {
                     "--port", Text(port), "--shards", Text(o.Shards), "--status-every", "1",
-                    "--cluster", redis.Address, "--silo-port", Text(RedisServer.FreeTcpPort()),
+                    "--cluster", redis.Address, "--cluster-cert", certificate, "--silo-port", Text(RedisServer.FreeTcpPort()),
                 };
                 if (!LoopbackAddress.Spread) args.AddRange(["--max-per-address", Text(ServerCommandLine.MaxPerAddressLimit)]);
                 nodes.Add(ChildProcess.Start(ServerDll, args, cores, Ready));

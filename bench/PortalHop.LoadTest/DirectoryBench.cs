@@ -36,6 +36,7 @@ public static class DirectoryBench
     public static string Run(int racers, Action<string> progress)
     {
         using var redis = RedisServer.Start();
+        using var certificate = ClusterCertificate.Shared(ThrowAwayCertificates.SelfSigned("portalhop-directory-bench"));
         var fakes = new FakeNode[Nodes];
         var nodes = new List<ClusterNode>();
         var owner = new Dictionary<ShardPoint, FakeNode>();
@@ -50,6 +51,7 @@ public static class DirectoryBench
                 nodes.Add(ClusterNode.StartAsync(new ClusterNodeOptions
                 {
                     Redis = redis.Address,
+                    Certificate = certificate,
                     SiloPort = RedisServer.FreeTcpPort(),
                     Advertise = $"127.0.0.1:{fake.Shards[0].Port}",
                     PublicKey = key.ExportSubjectPublicKeyInfo(),

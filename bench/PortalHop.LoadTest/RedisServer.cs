@@ -26,8 +26,9 @@ public sealed class RedisServer : IDisposable
     public string Address => $"127.0.0.1:{Port}";
 
     /// <summary>Starts one and waits for it to say it is ready; a port taken between the probe and the
-    /// bind is tried again with another.</summary>
-    public static RedisServer Start()
+    /// bind is tried again with another. With <paramref name="tls"/> (PEM files) it speaks TLS only, shows
+    /// that certificate and asks its clients for one issued by the authority.</summary>
+    public static RedisServer Start((string Certificate, string Key, string Authority)? tls = null)
     {
         if (!File.Exists(Program)) throw new InvalidOperationException($"{Program} is missing: the cluster tests need Redis (.ci/run installs it).");
         for (int attempt = 0; ; attempt++)
@@ -42,6 +43,10 @@ public sealed class RedisServer : IDisposable
             foreach (var a in new[] { "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
                 "--save", "", "--appendonly", "no", "--daemonize", "no", "--protected-mode", "yes" })
                 info.ArgumentList.Add(a);
+            if (tls is var (certificate, key, authority))
+                foreach (var a in new[] { "--port", "0", "--tls-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--tls-cert-file", certificate, "--tls-key-file", key, "--tls-ca-cert-file", authority, "--tls-auth-clients", "yes" })
+                    info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
             var ready = new TaskCompletionSource();
             var said = new List<string>();

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
+using Orleans.Connections.Security;
 using Orleans.Runtime.MembershipService.SiloMetadata;
 using StackExchange.Redis;
 
@@ -72,6 +74,9 @@ public sealed class ClusterNode : IAsyncDisposable
     public static async Task<ClusterNode> StartAsync(ClusterNodeOptions options, Func<NodeCard, NodeReport> report, CancellationToken cancel = default)
     {
         if (options.PublicKey.Length == 0) throw new ArgumentException("A node needs the public key of its tickets to publish.", nameof(options));
+        if (options.Certificate == null && !options.Unauthenticated)
+            throw new ArgumentException("A node needs the cluster's certificate, unless it is told outright to talk to the others unauthenticated.", nameof(options));
+        if (options.RedisTls && options.Certificate == null) throw new ArgumentException("TLS to Redis needs the cluster's certificate.", nameof(options));
         var siloAddress = await SiloAddressFor(options.Advertise, cancel);
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
@@ -84,14 +89,16 @@ public sealed class ClusterNode : IAsyncDisposable
                 o.ClusterId = "portalhop";
                 o.ServiceId = "portalhop";
             });
-            // Only on the advertised address: node-to-node traffic is not authenticated, so a node on one
-            // machine keeps it on loopback, and one of several on the address of their private network.
+            // Only on the advertised address: a node on one machine keeps its traffic on loopback, and one
+            // of several on the address the others reach it at. No gateway: nothing but nodes talks to a silo.
             silo.ConfigureEndpoints(siloAddress, options.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+            if (options.Certificate is { } certificate) silo.UseTls(certificate.Own, tls => RequireClusterPeers(tls, certificate));
             silo.UseRedisClustering(o =>
             {
                 var config = ConfigurationOptions.Parse(options.Redis);
                 config.Password = options.RedisPassword;
                 config.AbortOnConnectFail = false;
+                if (options.RedisTls) RequireClusterRedis(config, options.Certificate!);
                 o.ConfigurationOptions = config;
             });
             silo.UseSiloMetadata(new Dictionary<string, string>
@@ -209,6 +216,42 @@ public sealed class ClusterNode : IAsyncDisposable
         foreach (var m in left) log?.Invoke($"Cluster member {m.Address} left ({now.Count} alive).");
         members = now;
         if (joined.Count + left.Count > 0) membersChanged?.Invoke(joined, left);
+    }
+
+    /// <summary>
+    /// Mutual TLS between nodes: each side presents its certificate and requires one of the other, and
+    /// accepts it only if it is the cluster's. The platform's own verdict (a self-signed certificate, a
+    /// name that is not the peer's host) is set aside: nodes share a certificate or an authority of the
+    /// operator's, not a name the system's roots vouch for.
+    /// </summary>
+    static void RequireClusterPeers(TlsOptions tls, ClusterCertificate certificate)
+    {
+        tls.RemoteCertificateMode = RemoteCertificateMode.RequireCertificate;
+        tls.ClientCertificateMode = RemoteCertificateMode.RequireCertificate;
+        tls.CheckCertificateRevocation = false;
+        tls.HandshakeTimeout = CallTimeout;
+        tls.RemoteCertificateValidation = (peer, _, _) => certificate.Accepts(peer);
+    }
+
+    /// <summary>TLS to Redis on the same terms as between nodes: the server shows one of the cluster's
+    /// certificates, and is shown this node's (for a Redis server that asks for one).</summary>
+    static void RequireClusterRedis(ConfigurationOptions config, ClusterCertificate certificate)
+    {
+        config.Ssl = true;
+        config.CheckCertificateRevocation = false;
+        config.CertificateSelection += (_, _, _, _, _) => certificate.Own;
+        config.CertificateValidation += (_, peer, _, _) => peer switch
+        {
+            X509Certificate2 full => certificate.Accepts(full),
+            null => false,
+            _ => AcceptsCopy(certificate, peer),
+        };
+    }
+
+    static bool AcceptsCopy(ClusterCertificate certificate, X509Certificate peer)
+    {
+        using var copy = X509CertificateLoader.LoadCertificate(peer.GetRawCertData());
+        return certificate.Accepts(copy);
     }
 
     /// <summary>The address other nodes reach this one at: the advertised host's, as an IP address.</summary>

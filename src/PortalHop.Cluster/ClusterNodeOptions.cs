@@ -13,6 +13,15 @@ public sealed record ClusterNodeOptions
     public required string Redis { get; init; }
     /// <summary>The Redis server's password, when it asks for one; read from the environment, never the command line.</summary>
     public string? RedisPassword { get; init; }
+    /// <summary>The cluster's certificate: the traffic between nodes runs over mutual TLS with it, and a
+    /// peer without one of the cluster's certificates is refused. Null only with <see cref="Unauthenticated"/>.</summary>
+    public ClusterCertificate? Certificate { get; init; }
+    /// <summary>Reach the Redis server over TLS: it must show one of the cluster's certificates, as a node
+    /// would, and it is shown this node's. Needs <see cref="Certificate"/>.</summary>
+    public bool RedisTls { get; init; }
+    /// <summary>The operator's explicit choice to run the traffic between nodes in the clear, neither
+    /// encrypted nor authenticated: for a private network that only the cluster's machines reach.</summary>
+    public bool Unauthenticated { get; init; }
     /// <summary>The TCP port for node-to-node traffic.</summary>
     public int SiloPort { get; init; } = DefaultSiloPort;
     /// <summary>Where games reach this node, "host:port": other nodes send their players here.</summary>
@@ -31,4 +40,6 @@ public sealed record ClusterNodeOptions
     public const int DefaultSiloPort = 11111;
     /// <summary>The Redis server's password, if any, is read from this environment variable.</summary>
     public const string PasswordVariable = "PORTALHOP_REDIS_PASSWORD";
+    /// <summary>The password of the cluster's certificate file, if any, is read from this environment variable.</summary>
+    public const string CertificatePasswordVariable = "PORTALHOP_CLUSTER_CERT_PASSWORD";
 }

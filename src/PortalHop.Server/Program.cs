@@ -26,6 +26,26 @@ if (options.Error != null)
     Console.Error.WriteLine(ServerCommandLine.Usage);
     return 2;
 }
+if (options.MissingClusterCertificate is { } missing)
+{
+    Console.Error.WriteLine(missing);
+    return 2;
+}
+ClusterCertificate? clusterCertificate = null;
+if (options.ClusterCertificate != null)
+{
+    try
+    {
+        clusterCertificate = ClusterCertificate.Load(options.ClusterCertificate,
+            Environment.GetEnvironmentVariable(ClusterNodeOptions.CertificatePasswordVariable), options.ClusterAuthority);
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+}
+using var ownCertificate = clusterCertificate;
 
 var stopped = new ManualResetEventSlim();
 void Stop(PosixSignalContext context)
@@ -66,12 +86,18 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions,
     }
     if (cluster != null)
     {
+        if (options.InsecureClusterTraffic)
+            Line($"WARNING: --insecure-cluster-traffic: the traffic between the cluster's servers on TCP port {options.SiloPort} is neither encrypted nor "
+                + "authenticated; anyone who reaches that port can join the cluster as a server. Only on a private network that no one else reaches.");
         try
         {
             await cluster.JoinAsync(new ClusterNodeOptions
             {
                 Redis = options.Cluster!,
                 RedisPassword = Environment.GetEnvironmentVariable(ClusterNodeOptions.PasswordVariable),
+                Certificate = clusterCertificate,
+                Unauthenticated = options.InsecureClusterTraffic,
+                RedisTls = options.ClusterRedisTls,
                 SiloPort = options.SiloPort,
                 Advertise = options.AdvertisedAddress,
                 RoomSize = options.MaxPlayers,
@@ -84,7 +110,10 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions,
             Console.Error.WriteLine($"Could not join the cluster at {options.Cluster} (is its Redis server running and reachable?): {why[..Math.Min(why.Length, 200)]}");
             return 1;
         }
-        Console.WriteLine($"Joined the cluster at {options.Cluster} (node-to-node port {options.SiloPort}); games are sent here at {options.AdvertisedAddress}.");
+        string traffic = clusterCertificate == null ? "in the clear"
+            : clusterCertificate.Authority == null ? $"mutual TLS, certificate {clusterCertificate.Own.Thumbprint}"
+            : $"mutual TLS, certificates issued by {clusterCertificate.Authority.Subject}";
+        Console.WriteLine($"Joined the cluster at {options.Cluster} (node-to-node port {options.SiloPort}, {traffic}); games are sent here at {options.AdvertisedAddress}.");
     }
     Console.WriteLine($"PortalHop room server listening on UDP port {node.Port} (protocol version {Protocol.Version}).");
     if (options.Shards > 1)

@@ -8,7 +8,9 @@ public sealed record ServerCommandLine
 {
     public const string Usage = """
         Usage: PortalHop.Server [--port N] [--shards N] [--max-players N] [--max-per-address N] [--status-every N]
-                                [--cluster HOST:PORT [--silo-port N] [--advertise HOST:PORT]]
+                                [--cluster HOST:PORT (--cluster-cert FILE [--cluster-ca FILE] [--cluster-redis-tls]
+                                                      | --insecure-cluster-traffic)
+                                 [--silo-port N] [--advertise HOST:PORT]]
           --port N          UDP port games reach the server on (default 7777); LAN discovery answers on it too
           --shards N        relay loops, each on its own thread and UDP port: port, port + 1, ... port + N - 1
                             (1-256, default: one per core of this machine); a game is sent to its room's
@@ -24,6 +26,19 @@ public sealed record ServerCommandLine
                             join the cluster whose membership is kept by the Redis server there
                             (its password, if it has one, from the environment variable
                             PORTALHOP_REDIS_PASSWORD); without it the server runs alone
+          --cluster-cert FILE
+                            the cluster's certificate and its key (.pfx/.p12, or PEM with both; its
+                            password, if any, from the environment variable
+                            PORTALHOP_CLUSTER_CERT_PASSWORD): the servers talk to each other over
+                            mutual TLS and accept only a server that holds the same certificate
+          --cluster-ca FILE the authority that issued the cluster's certificates (PEM or DER): a
+                            server is accepted when its certificate was issued by it, and no other
+          --cluster-redis-tls
+                            reach the Redis server over TLS, with the same checks: it must show
+                            one of the cluster's certificates, and is shown this server's
+          --insecure-cluster-traffic
+                            talk to the other servers with neither encryption nor authentication:
+                            only on a private network that no one else can reach
           --silo-port N     TCP port for the traffic between the cluster's servers (default 11111)
           --advertise HOST:PORT
                             where games reach this server, for the other servers to send players
@@ -38,6 +53,14 @@ public sealed record ServerCommandLine
     public int MaxPerAddress { get; init; } = new RoomServerOptions().MaxConnectionsPerAddress;
     /// <summary>The Redis server of the cluster to join ("host:port"); null: the server runs alone.</summary>
     public string? Cluster { get; init; }
+    /// <summary>The file of the cluster's certificate and key; null with <see cref="InsecureClusterTraffic"/>.</summary>
+    public string? ClusterCertificate { get; init; }
+    /// <summary>The file of the authority that issues the cluster's certificates; null: every node holds the same one.</summary>
+    public string? ClusterAuthority { get; init; }
+    /// <summary>Reach the Redis server over TLS, with the cluster's certificate.</summary>
+    public bool ClusterRedisTls { get; init; }
+    /// <summary>The operator's explicit choice of node-to-node traffic in the clear, for a private network.</summary>
+    public bool InsecureClusterTraffic { get; init; }
     public int SiloPort { get; init; } = 11111;
     /// <summary>Where games reach this server ("host:port"); null: 127.0.0.1 and <see cref="Port"/>.</summary>
     public string? Advertise { get; init; }
@@ -97,6 +120,22 @@ public sealed record ServerCommandLine
                     result = result with { Cluster = value };
                     i++;
                     break;
+                case "--cluster-cert":
+                    if (string.IsNullOrEmpty(value)) return Refuse("--cluster-cert needs the file of the cluster's certificate", value);
+                    result = result with { ClusterCertificate = value };
+                    i++;
+                    break;
+                case "--cluster-ca":
+                    if (string.IsNullOrEmpty(value)) return Refuse("--cluster-ca needs the file of the authority's certificate", value);
+                    result = result with { ClusterAuthority = value };
+                    i++;
+                    break;
+                case "--cluster-redis-tls":
+                    result = result with { ClusterRedisTls = true };
+                    break;
+                case "--insecure-cluster-traffic":
+                    result = result with { InsecureClusterTraffic = true };
+                    break;
                 case "--silo-port":
                     if (!TryInt(value, 1, 65535, out int siloPort)) return Refuse("--silo-port needs a port number from 1 to 65535", value);
                     result = result with { SiloPort = siloPort, siloPortGiven = true };
@@ -113,12 +152,26 @@ public sealed record ServerCommandLine
         }
         if (result.Port + result.Shards - 1 > 65535)
             return new ServerCommandLine { Error = $"--shards {result.Shards} from port {result.Port} needs ports past 65535." };
-        if (result.Cluster == null && (result.siloPortGiven || result.Advertise != null))
-            return new ServerCommandLine { Error = $"{(result.siloPortGiven ? "--silo-port" : "--advertise")} is for a server of a cluster: it needs --cluster." };
+        string? clusterOnly = result.siloPortGiven ? "--silo-port" : result.Advertise != null ? "--advertise"
+            : result.ClusterCertificate != null ? "--cluster-cert" : result.ClusterAuthority != null ? "--cluster-ca"
+            : result.ClusterRedisTls ? "--cluster-redis-tls" : result.InsecureClusterTraffic ? "--insecure-cluster-traffic" : null;
+        if (result.Cluster == null && clusterOnly != null)
+            return new ServerCommandLine { Error = $"{clusterOnly} is for a server of a cluster: it needs --cluster." };
+        if (result.ClusterAuthority != null && result.ClusterCertificate == null)
+            return new ServerCommandLine { Error = "--cluster-ca checks the other servers' certificates: it needs --cluster-cert, this server's own." };
+        if (result.ClusterRedisTls && result.ClusterCertificate == null)
+            return new ServerCommandLine { Error = "--cluster-redis-tls checks the Redis server's certificate against the cluster's: it needs --cluster-cert." };
+        if (result.InsecureClusterTraffic && result.ClusterCertificate != null)
+            return new ServerCommandLine { Error = "--insecure-cluster-traffic and --cluster-cert contradict each other: give one." };
         return result;
     }
 
     bool siloPortGiven;
+
+    /// <summary>Why a server of a cluster cannot start as told (one line); null when it can, or is no server of a cluster.</summary>
+    public string? MissingClusterCertificate => Cluster != null && ClusterCertificate == null && !InsecureClusterTraffic
+        ? "A server of a cluster needs the cluster's certificate: --cluster-cert FILE (or, on a private network only, --insecure-cluster-traffic)."
+        : null;
 
     /// <summary>Where games reach this server: <see cref="Advertise"/>, else this machine at <see cref="Port"/>.</summary>
     public string AdvertisedAddress => Advertise ?? $"127.0.0.1:{Port}";

@@ -7,10 +7,12 @@ namespace PortalHop.Cluster.Tests;
 /// <summary>Two nodes in this process, with their membership in a Redis server of the test's own.</summary>
 public class ClusterNodeTests
 {
-    static Task<ClusterNode> Node(RedisServer redis, int port, byte[] publicKey, List<string> log) =>
+    static Task<ClusterNode> Node(RedisServer redis, int port, byte[] publicKey, List<string> log, ClusterCertificate certificate, bool redisTls = false) =>
         ClusterNode.StartAsync(new ClusterNodeOptions
         {
             Redis = redis.Address,
+            Certificate = certificate,
+            RedisTls = redisTls,
             SiloPort = RedisServer.FreeTcpPort(),
             Advertise = $"127.0.0.1:{port}",
             PublicKey = publicKey,
@@ -31,11 +33,12 @@ public class ClusterNodeTests
     public async Task Nodes_trust_the_keys_of_live_members_only_and_match_players_into_one_room()
     {
         using var redis = RedisServer.Start();
+        using var certificate = ClusterCertificate.Shared(ThrowAwayCertificates.SelfSigned("portalhop-test-cluster"));
         var log = new List<string>();
         using var keyA = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var keyB = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        await using var a = await Node(redis, 7001, keyA.ExportSubjectPublicKeyInfo(), log);
-        var b = await Node(redis, 7002, keyB.ExportSubjectPublicKeyInfo(), log);
+        await using var a = await Node(redis, 7001, keyA.ExportSubjectPublicKeyInfo(), log, certificate);
+        var b = await Node(redis, 7002, keyB.ExportSubjectPublicKeyInfo(), log, certificate);
         try
         {
             await Until(() => a.Members.Count == 2 && b.Members.Count == 2, "the nodes to see each other");
@@ -59,5 +62,32 @@ public class ClusterNodeTests
         {
             await b.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task Over_tls_to_redis_a_node_with_a_certificate_of_the_clusters_authority_joins_and_another_does_not()
+    {
+        using var files = new ThrowAwayCertificates();
+        using var authority = ThrowAwayCertificates.Authority("portalhop-test-authority");
+        using var other = ThrowAwayCertificates.Authority("portalhop-other-authority");
+        using var redisCertificate = ThrowAwayCertificates.IssuedBy(authority, "redis");
+        var (certificate, key) = files.WritePem(redisCertificate, "redis");
+        using var redis = RedisServer.Start((certificate, key, files.WritePem(authority, "authority").Certificate));
+        using var ours = ClusterCertificate.IssuedBy(ThrowAwayCertificates.IssuedBy(authority, "node-a"), authority);
+        using var stranger = ClusterCertificate.IssuedBy(ThrowAwayCertificates.IssuedBy(other, "node-b"), other);
+        var log = new List<string>();
+        using var keyA = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var keyB = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+        await using var a = await Node(redis, 7001, keyA.ExportSubjectPublicKeyInfo(), log, ours, redisTls: true);
+        await Until(() => a.Members.Count == 1, "the node to see itself");
+        await Assert.ThrowsAnyAsync<Exception>(() => Node(redis, 7002, keyB.ExportSubjectPublicKeyInfo(), log, stranger, redisTls: true));
+        Assert.DoesNotContain(log, l => l.Contains("127.0.0.1:7002 arrived", StringComparison.Ordinal));
+
+        // Nor does a node trust a Redis server that shows a certificate of another authority, though it would take the node's.
+        using var strangeCertificate = ThrowAwayCertificates.IssuedBy(other, "redis");
+        var (strange, strangeKey) = files.WritePem(strangeCertificate, "strange-redis");
+        using var strangeRedis = RedisServer.Start((strange, strangeKey, files.WritePem(authority, "authority").Certificate));
+        await Assert.ThrowsAnyAsync<Exception>(() => Node(strangeRedis, 7003, keyB.ExportSubjectPublicKeyInfo(), log, ours, redisTls: true));
     }
 }

@@ -32,6 +32,12 @@ public class ServerCommandLineTests
     [InlineData("--cluster r:6379 --advertise games.example", "--advertise needs the HOST:PORT games reach this server at, not \"games.example\".")]
     [InlineData("--silo-port 11112", "--silo-port is for a server of a cluster: it needs --cluster.")]
     [InlineData("--advertise 10.0.0.1:7777", "--advertise is for a server of a cluster: it needs --cluster.")]
+    [InlineData("--cluster-cert node.pfx", "--cluster-cert is for a server of a cluster: it needs --cluster.")]
+    [InlineData("--insecure-cluster-traffic", "--insecure-cluster-traffic is for a server of a cluster: it needs --cluster.")]
+    [InlineData("--cluster r:6379 --cluster-cert", "--cluster-cert needs the file of the cluster's certificate.")]
+    [InlineData("--cluster r:6379 --cluster-ca ca.pem", "--cluster-ca checks the other servers' certificates: it needs --cluster-cert, this server's own.")]
+    [InlineData("--cluster r:6379 --insecure-cluster-traffic --cluster-redis-tls", "--cluster-redis-tls checks the Redis server's certificate against the cluster's: it needs --cluster-cert.")]
+    [InlineData("--cluster r:6379 --cluster-cert node.pfx --insecure-cluster-traffic", "--insecure-cluster-traffic and --cluster-cert contradict each other: give one.")]
     [InlineData("--shards 0", "--shards needs a number from 1 to 256, not \"0\".")]
     [InlineData("--shards 257", "--shards needs a number from 1 to 256, not \"257\".")]
     [InlineData("--port 65535 --shards 2", "--shards 2 from port 65535 needs ports past 65535.")]
@@ -48,13 +54,27 @@ public class ServerCommandLineTests
 
     [Theory]
     [InlineData("", null, 11111, "127.0.0.1:7777")]
-    [InlineData("--port 7001 --cluster 127.0.0.1:6379", "127.0.0.1:6379", 11111, "127.0.0.1:7001")]
-    [InlineData("--cluster redis.lan:6379 --silo-port 12000 --advertise [2001:db8::7]:7777", "redis.lan:6379", 12000, "[2001:db8::7]:7777")]
+    [InlineData("--port 7001 --cluster 127.0.0.1:6379 --cluster-cert c.pem", "127.0.0.1:6379", 11111, "127.0.0.1:7001")]
+    [InlineData("--cluster redis.lan:6379 --insecure-cluster-traffic --silo-port 12000 --advertise [2001:db8::7]:7777", "redis.lan:6379", 12000, "[2001:db8::7]:7777")]
     public void A_server_joins_a_cluster_only_when_given_its_redis_server(string line, string? cluster, int siloPort, string advertised)
     {
         var options = ServerCommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Null(options.Error);
         Assert.Equal((cluster, siloPort, advertised), (options.Cluster, options.SiloPort, options.AdvertisedAddress));
+        Assert.Null(options.MissingClusterCertificate);
+    }
+
+    [Theory]
+    [InlineData("--cluster r:6379", null, null, false, true)]
+    [InlineData("--cluster r:6379 --cluster-cert node.pfx --cluster-ca ca.pem --cluster-redis-tls", "node.pfx", "ca.pem", false, false)]
+    [InlineData("--cluster r:6379 --insecure-cluster-traffic", null, null, true, false)]
+    public void A_server_of_a_cluster_needs_its_certificate_or_the_insecure_choice_spelled_out(string line, string? certificate, string? authority, bool insecure, bool refused)
+    {
+        var options = ServerCommandLine.Parse(line.Split(' '));
+        Assert.Null(options.Error);
+        Assert.Equal((certificate, authority, insecure), (options.ClusterCertificate, options.ClusterAuthority, options.InsecureClusterTraffic));
+        Assert.Equal(line.Contains("--cluster-redis-tls"), options.ClusterRedisTls);
+        Assert.Equal(refused, options.MissingClusterCertificate != null);
     }
 
     [Fact]

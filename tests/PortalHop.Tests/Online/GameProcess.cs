@@ -65,9 +65,11 @@ sealed class GameProcess : IDisposable
     public static GameProcess Server(int port) => new("PortalHop.Server.dll", ["--port", port.ToString()], null, null);
 
     /// <summary>A room server of <paramref name="shards"/> shards (on the port and those after it) that joins the
-    /// cluster whose membership the Redis server at <paramref name="redis"/> keeps.</summary>
-    public static GameProcess Node(int port, int shards, string redis, int siloPort) =>
-        new("PortalHop.Server.dll", ["--port", port.ToString(), "--shards", shards.ToString(), "--cluster", redis, "--silo-port", siloPort.ToString()], null, null);
+    /// cluster whose membership the Redis server at <paramref name="redis"/> keeps, with the cluster's
+    /// certificate in <paramref name="certificate"/> (<c>--cluster-cert</c>) and any further options.</summary>
+    public static GameProcess Node(int port, int shards, string redis, int siloPort, string? certificate, params string[] extra) =>
+        new("PortalHop.Server.dll", ["--port", port.ToString(), "--shards", shards.ToString(), "--cluster", redis, "--silo-port", siloPort.ToString(),
+            .. certificate == null ? [] : new[] { "--cluster-cert", certificate }, .. extra], null, null);
 
     /// <summary>Waits until the process has printed a line containing <paramref name="text"/>; false at the deadline or when it ended.</summary>
     public bool WaitForOutput(DateTime deadline, string text)
