@@ -112,7 +112,7 @@ public sealed class TestWindow : IDisposable
 /// not make, crashes the process inside InitWindow. With this client always there, the server never
 /// resets during the run.
 /// </summary>
-internal static class HeldDisplay
+static class HeldDisplay
 {
     static nint connection;
 
