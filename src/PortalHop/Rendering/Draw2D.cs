@@ -197,6 +197,51 @@ static class Draw2D
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    /// <summary>
+    /// A rounded box whose edge fades out over a band: solid <paramref name="color"/> up to
+    /// <paramref name="inside"/> local units from the box's edge (negative: within it), clear from
+    /// <paramref name="outside"/> units past it, the colour running evenly across the band (soft
+    /// shadows). One fan and one strip of triangles, each pixel blended once.
+    /// </summary>
+    public static void SoftBox(Vector2 min, Vector2 max, float radius, float inside, float outside, RColor color)
+    {
+        const int CornerSegments = 6;
+        const int N = 4 * (CornerSegments + 1);
+        radius = Math.Clamp(radius, 0, MathF.Min(max.X - min.X, max.Y - min.Y) / 2);
+        float inner = MathF.Max(radius + inside, 0), outer = MathF.Max(radius + outside, inner);
+        Span<Vector2> core = stackalloc Vector2[N];
+        Span<Vector2> rim = stackalloc Vector2[N];
+        ReadOnlySpan<Vector2> centres =
+        [
+            new(max.X - radius, min.Y + radius), new(max.X - radius, max.Y - radius),
+            new(min.X + radius, max.Y - radius), new(min.X + radius, min.Y + radius),
+        ];
+        var mid = Vector2.Transform((min + max) / 2, Transform);
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            for (int s = 0; s <= CornerSegments; s++)
+            {
+                float a = -MathF.PI / 2 + (corner + (float)s / CornerSegments) * (MathF.PI / 2);
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                core[n] = Vector2.Transform(centres[corner] + dir * inner, Transform);
+                rim[n] = Vector2.Transform(centres[corner] + dir * outer, Transform);
+                n++;
+            }
+        }
+        var clear = Fade(color, 0);
+        Rlgl.CheckRenderBatchLimit(N * 9);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < N; i++)
+        {
+            int j = (i + 1) % N;
+            Vertex(mid, color); Vertex(core[i], color); Vertex(core[j], color);
+            Vertex(core[i], color); Vertex(core[j], color); Vertex(rim[j], clear);
+            Vertex(core[i], color); Vertex(rim[j], clear); Vertex(rim[i], clear);
+        }
+        Rlgl.End();
+    }
+
     /// <summary>A four-cornered patch with a colour per corner (no soft edge: for backdrops and bands).</summary>
     public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
     {

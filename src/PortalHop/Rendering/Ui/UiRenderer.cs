@@ -126,20 +126,37 @@ static class UiRenderer
         Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 7)], RaylibCanvas.ToRaylib(paint));
     }
 
-    /// <summary>A soft drop shadow <paramref name="drop"/> reference pixels below the shape: a few widening layers.</summary>
+    /// <summary>
+    /// A soft drop shadow <paramref name="drop"/> reference pixels below the shape: solid from a
+    /// little within the shape's edge, fading out over <see cref="ShadowBand"/> pixels past it.
+    /// </summary>
     static void Shadow(Vector2 min, Vector2 max, float radius, float drop, float alpha)
     {
-        const int Layers = 5;
-        const float Spread = 14;
-        Span<Vector2> p = stackalloc Vector2[64];
         var offset = new Vector2(0, -drop);
-        var colour = new RColor(2, 6, 26, (int)(255 * Math.Clamp(alpha / Layers * 1.6f, 0, 1)));
-        for (int i = 0; i < Layers; i++)
+        var colour = new RColor(2, 6, 26, (int)(255 * ShadowCore(alpha)));
+        Draw2D.SoftBox(min + offset, max + offset, radius, ShadowBand * -0.25f, ShadowBand * 0.75f, colour);
+    }
+
+    const float ShadowBand = 14;
+
+    /// <summary>
+    /// How opaque a shadow of <paramref name="strength"/> is at its core: it darkens what it covers
+    /// as five thin coats of a third of its strength each would in the game's look, where a coat
+    /// of a lets 1 − a of what is under it through, darkened by 1 − a + a² again.
+    /// </summary>
+    static float ShadowCore(float strength)
+    {
+        static float Through(float a) => (1 - a) * (1 - a + a * a);
+        float coat = Math.Clamp(strength * 0.32f, 0, 1);
+        float target = MathF.Pow(Through(coat), 5);
+        // Through falls steadily from 1 to 0 over [0, 1]: halve the interval to the alpha that lets the target through.
+        float lo = 0, hi = 1;
+        for (int i = 0; i < 12; i++)
         {
-            var grow = new Vector2(Spread * (i + 1) / Layers - Spread * 0.35f);
-            int n = Outline.RoundedRect(p, min - grow + offset, max + grow + offset, radius + grow.X, 6);
-            Draw2D.Fill(p[..n], colour);
+            float a = (lo + hi) / 2;
+            if (Through(a) > target) lo = a; else hi = a;
         }
+        return (lo + hi) / 2;
     }
 
     // ---------------------------------------------------------------- text
