@@ -19,6 +19,7 @@ public sealed class GameRenderer : IDisposable
     readonly WorldPass world = new();
     readonly DebugOverlay overlay = new();
     readonly BackdropPass backdrop = new();
+    readonly UiRenderer ui = new();
     readonly BloomPass bloom;
     bool drawn;
 
@@ -71,7 +72,7 @@ public sealed class GameRenderer : IDisposable
 
         // What sits on top of the level, over a picture the bloom (if any) has made whole.
         Look.Begin(withoutBloom: false);
-        UiRenderer.Draw(engine);
+        ui.Draw(engine);
         if (overlay.Visible) overlay.Draw(engine, camera, fit, view, world);
         Look.End();
         Raylib.EndDrawing();

@@ -14,18 +14,20 @@ namespace PortalHop.Rendering.Ui;
 /// in hierarchy order. The 1920×1080 reference screen is fitted into the window as
 /// <see cref="ScreenFit"/> says, the same fit the window uses for pointer positions. Objects
 /// draw turned and scaled with their transforms; masks clip what lies under them; the open list
-/// of a dropdown draws over the rest of its canvas.
+/// of a dropdown draws over the rest of its canvas. One belongs to each renderer, so what it keeps
+/// between frames (its lists, the clip in force, text already broken into lines) lives and ends
+/// with the window.
 /// </summary>
-static class UiRenderer
+sealed class UiRenderer
 {
-    static readonly RaylibCanvas canvas = new();
-    static readonly List<UiItem> items = [];
-    static ScreenRect? clip;
-    static ScreenFit fit;
+    readonly RaylibCanvas canvas = new();
+    readonly List<UiItem> items = [];
+    ScreenRect? clip;
+    ScreenFit fit;
 
     static RColor Rgba(Color c, float alpha = 1) => Draw2D.ToRaylib(c, alpha);
 
-    public static void Draw(Engine engine)
+    public void Draw(Engine engine)
     {
         if (engine.GetSystem<UiSystem>() is not { } ui) return;
         fit = new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -60,7 +62,7 @@ static class UiRenderer
         }
     }
 
-    static void SetClip(ScreenRect? wanted)
+    void SetClip(ScreenRect? wanted)
     {
         if (wanted == clip) return;
         if (clip != null) Raylib.EndScissorMode();
@@ -71,7 +73,7 @@ static class UiRenderer
         Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
     }
 
-    static void DrawItem(UiItem item, Matrix3x2 m, Engine engine)
+    void DrawItem(UiItem item, Matrix3x2 m, Engine engine)
     {
         var rect = item.Rect;
         Vector2 min = rect.LocalMin, max = rect.LocalMax;
@@ -93,7 +95,7 @@ static class UiRenderer
 
     // ---------------------------------------------------------------- images
 
-    static void DrawImage(Image image, Vector2 min, Vector2 max, float alpha)
+    void DrawImage(Image image, Vector2 min, Vector2 max, float alpha)
     {
         var tint = image.Color;
         var button = image.Entity.Get<Button>();
@@ -161,7 +163,7 @@ static class UiRenderer
 
     // ---------------------------------------------------------------- text
 
-    static void DrawText(string text, float size, bool bold, UiTextAlignment align, bool wrap, Color colour, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
+    void DrawText(string text, float size, bool bold, UiTextAlignment align, bool wrap, Color colour, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
     {
         if (string.IsNullOrEmpty(text)) return;
         var c = Rgba(colour, alpha);
@@ -203,7 +205,7 @@ static class UiRenderer
 
     /// <summary>The text broken into lines at its newlines and, with a finite width, between words;
     /// the same text at the same size and width breaks the same way, so the answer is kept.</summary>
-    static List<string> Lines(string text, float size, bool bold, float width)
+    List<string> Lines(string text, float size, bool bold, float width)
     {
         var key = (text, size, bold, width);
         if (broken.TryGetValue(key, out var kept)) return kept;
@@ -234,7 +236,7 @@ static class UiRenderer
         return lines;
     }
 
-    static readonly Dictionary<(string Text, float Size, bool Bold, float Width), List<string>> broken = [];
+    readonly Dictionary<(string Text, float Size, bool Bold, float Width), List<string>> broken = [];
 
     // ---------------------------------------------------------------- controls
 
@@ -264,7 +266,7 @@ static class UiRenderer
         }
     }
 
-    static void DrawDropdown(Dropdown dropdown, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
+    void DrawDropdown(Dropdown dropdown, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
     {
         if (!dropdown.IsPressable) alpha *= 0.6f;
         Span<Vector2> p = stackalloc Vector2[64];
@@ -287,7 +289,7 @@ static class UiRenderer
     }
 
     /// <summary>The open list of a dropdown, under (or over) its box, in reference-screen pixels.</summary>
-    static void DrawOptions(Dropdown dropdown, Vector2 mouse, Matrix3x2 toWindow)
+    void DrawOptions(Dropdown dropdown, Vector2 mouse, Matrix3x2 toWindow)
     {
         int count = dropdown.Options.Count;
         if (count == 0) return;
@@ -317,7 +319,7 @@ static class UiRenderer
         }
     }
 
-    static void DrawInputField(InputField field, Vector2 min, Vector2 max, Matrix3x2 m, float alpha, double realTime)
+    void DrawInputField(InputField field, Vector2 min, Vector2 max, Matrix3x2 m, float alpha, double realTime)
     {
         if (!field.IsPressable) alpha *= 0.6f;
         Span<Vector2> p = stackalloc Vector2[64];
