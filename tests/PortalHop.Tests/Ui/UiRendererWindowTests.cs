@@ -57,7 +57,7 @@ public sealed class UiRendererWindowTests : IDisposable
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            new UiRenderer().Draw(world.Engine);
+            new UiRenderer(new Draw2D(new Look())).Draw(world.Engine);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
             image = Raylib.LoadImageFromTexture(target.Texture);
@@ -104,7 +104,7 @@ public sealed class UiRendererWindowTests : IDisposable
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            new UiRenderer().Draw(world.Engine);
+            new UiRenderer(new Draw2D(new Look())).Draw(world.Engine);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
             image = Raylib.LoadImageFromTexture(target.Texture);

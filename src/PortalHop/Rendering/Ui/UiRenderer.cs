@@ -18,9 +18,9 @@ namespace PortalHop.Rendering.Ui;
 /// between frames (its lists, the clip in force, text already broken into lines) lives and ends
 /// with the window.
 /// </summary>
-sealed class UiRenderer
+sealed class UiRenderer(Draw2D draw)
 {
-    readonly RaylibCanvas canvas = new();
+    readonly RaylibCanvas canvas = new(draw);
     readonly List<UiItem> items = [];
     ScreenRect? clip;
     ScreenFit fit;
@@ -32,7 +32,7 @@ sealed class UiRenderer
         if (engine.GetSystem<UiSystem>() is not { } ui) return;
         fit = new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var toWindow = Matrix3x2.CreateScale(fit.Scale) * Matrix3x2.CreateTranslation(fit.Offset);
-        var saved = Draw2D.Transform;
+        var saved = draw.Transform;
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -58,7 +58,7 @@ sealed class UiRenderer
             SetClip(null);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
-            Draw2D.Transform = saved;
+            draw.Transform = saved;
         }
     }
 
@@ -81,7 +81,7 @@ sealed class UiRenderer
         foreach (var part in item.Entity.Behaviours)
         {
             if (!part.IsActiveAndEnabled) continue;
-            Draw2D.Transform = m;
+            draw.Transform = m;
             switch (part)
             {
                 case Image image: DrawImage(image, min, max, item.Alpha); break;
@@ -117,26 +117,26 @@ sealed class UiRenderer
         float radius = image.CornerRadius;
         if (image.Shadow) Shadow(min, max, radius, pressed ? 3 : 9, 0.42f * tint.A * alpha);
 
-        if (ShapeRegistry.TryGet(image.Sprite, out var draw))
+        if (ShapeRegistry.TryGet(image.Sprite, out var shape))
         {
             // A registered sprite draws centred on the image; parts with a colour of their own fade with it but take no tint.
-            Draw2D.Transform = Matrix3x2.CreateTranslation((min + max) / 2) * Draw2D.Transform;
-            draw(canvas, new ShapeArgs((max - min) / 2, paint, Platform.Rendering.Rgba.From(Color.White, alpha), default, (float)Raylib.GetTime(), radius));
+            draw.Transform = Matrix3x2.CreateTranslation((min + max) / 2) * draw.Transform;
+            shape(canvas, new ShapeArgs((max - min) / 2, paint, Platform.Rendering.Rgba.From(Color.White, alpha), default, (float)Raylib.GetTime(), radius));
             return;
         }
         Span<Vector2> p = stackalloc Vector2[64];
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 7)], RaylibCanvas.ToRaylib(paint));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, radius, 7)], RaylibCanvas.ToRaylib(paint));
     }
 
     /// <summary>
     /// A soft drop shadow <paramref name="drop"/> reference pixels below the shape: solid from a
     /// little within the shape's edge, fading out over <see cref="ShadowBand"/> pixels past it.
     /// </summary>
-    static void Shadow(Vector2 min, Vector2 max, float radius, float drop, float alpha)
+    void Shadow(Vector2 min, Vector2 max, float radius, float drop, float alpha)
     {
         var offset = new Vector2(0, -drop);
         var colour = new RColor(2, 6, 26, (int)(255 * ShadowCore(alpha)));
-        Draw2D.SoftBox(min + offset, max + offset, radius, ShadowBand * -0.25f, ShadowBand * 0.75f, colour);
+        draw.SoftBox(min + offset, max + offset, radius, ShadowBand * -0.25f, ShadowBand * 0.75f, colour);
     }
 
     const float ShadowBand = 14;
@@ -240,7 +240,7 @@ sealed class UiRenderer
 
     // ---------------------------------------------------------------- controls
 
-    static void DrawSlider(Slider slider, Vector2 min, Vector2 max, float alpha)
+    void DrawSlider(Slider slider, Vector2 min, Vector2 max, float alpha)
     {
         Span<Vector2> p = stackalloc Vector2[64];
         float height = max.Y - min.Y;
@@ -248,21 +248,21 @@ sealed class UiRenderer
         float cy = (min.Y + max.Y) / 2;
         var lo = new Vector2(min.X, cy - track / 2);
         var hi = new Vector2(max.X, cy + track / 2);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, lo, hi, track / 2, 6)], Rgba(slider.BackgroundColor, alpha));
+        draw.Fill(p[..Outline.RoundedRect(p, lo, hi, track / 2, 6)], Rgba(slider.BackgroundColor, alpha));
 
         float end = min.X + (max.X - min.X) * Math.Clamp(slider.NormalizedValue, 0, 1);
         if (end - lo.X > 0.5f)
         {
             var fill = Rgba(slider.FillColor, alpha);
             int n = Outline.RoundedRect(p, lo, new Vector2(end, hi.Y), MathF.Min(track / 2, (end - lo.X) / 2), 6);
-            Draw2D.FillVertical(p[..n], Draw2D.Lighter(fill, 0.2f), Draw2D.Darker(fill, 0.1f));
+            draw.FillVertical(p[..n], Draw2D.Lighter(fill, 0.2f), Draw2D.Darker(fill, 0.1f));
         }
         if (slider.ShowHandle && slider.Interactable)
         {
             float r = height / 2;
             var centre = new Vector2(end, cy);
             Shadow(centre - new Vector2(r), centre + new Vector2(r), r, 3, 0.4f * alpha);
-            Draw2D.Fill(p[..Outline.Ellipse(p, centre, new Vector2(r), 40)], Rgba(slider.HandleColor, alpha));
+            draw.Fill(p[..Outline.Ellipse(p, centre, new Vector2(r), 40)], Rgba(slider.HandleColor, alpha));
         }
     }
 
@@ -272,7 +272,7 @@ sealed class UiRenderer
         Span<Vector2> p = stackalloc Vector2[64];
         float radius = MathF.Min(16, (max.Y - min.Y) / 2);
         Shadow(min, max, radius, 5, 0.35f * alpha);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(dropdown.BoxColor, alpha));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(dropdown.BoxColor, alpha));
 
         float pad = MathF.Min(24, (max.X - min.X) * 0.08f);
         float h = max.Y - min.Y;
@@ -283,7 +283,7 @@ sealed class UiRenderer
         var c = Rgba(dropdown.TextColor, alpha);
         var chevron = new Vector2(max.X - h / 2, (min.Y + max.Y) / 2);
         float s = h * 0.16f;
-        Draw2D.Fill(dropdown.IsExpanded
+        draw.Fill(dropdown.IsExpanded
             ? [chevron + new Vector2(-s, -s * 0.6f), chevron + new Vector2(s, -s * 0.6f), chevron + new Vector2(0, s * 0.7f)]
             : [chevron + new Vector2(-s, s * 0.6f), chevron + new Vector2(0, -s * 0.7f), chevron + new Vector2(s, s * 0.6f)], c);
     }
@@ -297,12 +297,12 @@ sealed class UiRenderer
         var last = dropdown.OptionRect(count - 1);
         // Reference screen pixels are y down; the list is drawn in a y-up frame so text stands upright.
         var flip = Matrix3x2.CreateScale(1, -1) * toWindow;
-        Draw2D.Transform = flip;
+        draw.Transform = flip;
         var min = new Vector2(first.X, -MathF.Max(first.Bottom, last.Bottom));
         var max = new Vector2(first.Right, -MathF.Min(first.Y, last.Y));
         Span<Vector2> p = stackalloc Vector2[64];
         Shadow(min, max, 14, 8, 0.5f);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, 14, 6)], Rgba(dropdown.ListColor));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, 14, 6)], Rgba(dropdown.ListColor));
         for (int i = 0; i < count; i++)
         {
             var row = dropdown.OptionRect(i);
@@ -311,8 +311,8 @@ sealed class UiRenderer
             bool hover = row.Contains(mouse);
             if (hover || i == dropdown.Value)
             {
-                Draw2D.Transform = flip;
-                Draw2D.Fill(p[..Outline.RoundedRect(p, rmin, rmax, 10, 5)], Rgba(dropdown.HighlightColor, hover ? 1 : 0.45f));
+                draw.Transform = flip;
+                draw.Fill(p[..Outline.RoundedRect(p, rmin, rmax, 10, 5)], Rgba(dropdown.HighlightColor, hover ? 1 : 0.45f));
             }
             float pad = MathF.Min(24, row.Width * 0.08f);
             DrawText(dropdown.Options[i], dropdown.FontSize, i == dropdown.Value, UiTextAlignment.Left, false, dropdown.TextColor, rmin + new Vector2(pad, 0), rmax, flip, 1);
@@ -327,10 +327,10 @@ sealed class UiRenderer
         if (field.IsFocused)
         {
             var ring = new Vector2(4);
-            Draw2D.Fill(p[..Outline.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(field.FocusColor, alpha));
+            draw.Fill(p[..Outline.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(field.FocusColor, alpha));
         }
         else Shadow(min, max, radius, 4, 0.3f * alpha);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(field.BoxColor, alpha));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(field.BoxColor, alpha));
 
         float pad = MathF.Min(20, (max.X - min.X) * 0.06f);
         float room = max.X - min.X - 2 * pad;
@@ -353,8 +353,8 @@ sealed class UiRenderer
         {
             float x = min.X + pad + Fonts.Measure(text[start..Math.Max(start, caret)], size).X + 2;
             float cy = (min.Y + max.Y) / 2;
-            Draw2D.Transform = m;
-            Draw2D.Fill(p[..Outline.Rect(p, new Vector2(x, cy - size * 0.5f), new Vector2(x + 3, cy + size * 0.5f))], Rgba(field.TextColor, alpha));
+            draw.Transform = m;
+            draw.Fill(p[..Outline.Rect(p, new Vector2(x, cy - size * 0.5f), new Vector2(x + 3, cy + size * 0.5f))], Rgba(field.TextColor, alpha));
         }
     }
 }
