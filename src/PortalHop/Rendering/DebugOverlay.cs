@@ -12,7 +12,7 @@ namespace PortalHop.Rendering;
 /// contact points with their normals, the camera's view, sprite outlines, particle emitters, the
 /// reach of each light, and a line of figures about the frame.
 /// </summary>
-sealed class DebugOverlay(Draw2D draw)
+sealed class DebugOverlay(Draw2D draw, Fonts fonts)
 {
     static readonly RColor ViewColor = new(255, 214, 64, 255);
     static readonly RColor SpriteColor = new(90, 220, 255, 150);
@@ -42,9 +42,9 @@ sealed class DebugOverlay(Draw2D draw)
         string line = FormattableString.Invariant(
             $"{Raylib.GetFPS()} fps   {engine.Scenes.ActiveSceneName}   {cam}   sprites {world.SpriteCount}   particles {world.ParticleCount}   lights {world.LightCount}   time x{engine.Time.TimeScale:0.##}");
         var at = new Vector2(12, 10);
-        var box = Fonts.Measure(line, size);
+        var box = fonts.Measure(line, size);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - 8, at.Y - 4, box.X + 16, box.Y + 8), 0.3f, 6, new RColor(6, 8, 30, 200));
-        Fonts.Draw(line, at, size, new RColor(235, 240, 255, 255));
+        fonts.Draw(line, at, size, new RColor(235, 240, 255, 255));
     }
 
     void DrawParts(Scene scene, in WorldView view)

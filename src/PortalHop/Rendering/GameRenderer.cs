@@ -16,6 +16,7 @@ namespace PortalHop.Rendering;
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
+    readonly Fonts fonts = new();
     readonly Look look = new();
     readonly Draw2D draw;
     readonly WorldPass world;
@@ -33,13 +34,13 @@ public sealed class GameRenderer : IDisposable
 
     public GameRenderer()
     {
-        Fonts.Load();
+        fonts.Load();
         look.Load();
         draw = new Draw2D(look);
-        world = new WorldPass(draw);
-        overlay = new DebugOverlay(draw);
+        world = new WorldPass(draw, fonts);
+        overlay = new DebugOverlay(draw, fonts);
         backdrop = new BackdropPass(draw);
-        ui = new UiRenderer(draw);
+        ui = new UiRenderer(draw, fonts);
         bloom = new BloomPass();
     }
 
@@ -107,6 +108,6 @@ public sealed class GameRenderer : IDisposable
         world.Dispose();
         backdrop.Dispose();
         look.Unload();
-        Fonts.Unload();
+        fonts.Unload();
     }
 }

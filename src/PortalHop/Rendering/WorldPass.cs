@@ -11,7 +11,7 @@ namespace PortalHop.Rendering;
 /// sorting order (hierarchy order among equals), then the 2D lights added on top. The list's
 /// leading sprites that stand still come from a layer drawn once (<see cref="StillLayer"/>).
 /// </summary>
-sealed class WorldPass(Draw2D draw) : IDisposable
+sealed class WorldPass(Draw2D draw, Fonts fonts) : IDisposable
 {
     readonly record struct Item(Behaviour Part, int Order, int Sequence);
 
@@ -159,7 +159,7 @@ sealed class WorldPass(Draw2D draw) : IDisposable
         if (size < 2) return;
         var position = e.Position;
         if (!view.MayShow(position, t.FontSize * t.Text.Length)) return;
-        var measure = Fonts.Measure(t.Text, size, t.Bold);
+        var measure = fonts.Measure(t.Text, size, t.Bold);
         float ox = t.Alignment switch
         {
             TextAlignment.Left => 0,
@@ -181,9 +181,9 @@ sealed class WorldPass(Draw2D draw) : IDisposable
         if (t.Shadow)
         {
             var shadow = new RColor(4, 6, 24, (int)(color.A * 0.55f));
-            Fonts.Draw(t.Text, at + new Vector2(0, size * 0.06f), origin, rotation, size, shadow, t.Bold);
+            fonts.Draw(t.Text, at + new Vector2(0, size * 0.06f), origin, rotation, size, shadow, t.Bold);
         }
-        Fonts.Draw(t.Text, at, origin, rotation, size, color, t.Bold);
+        fonts.Draw(t.Text, at, origin, rotation, size, color, t.Bold);
     }
 
     void DrawParticles(ParticleEffect fx, in WorldView view, float time)

@@ -50,14 +50,15 @@ public sealed class UiRendererWindowTests : IDisposable
 
         using var window = new TestWindow("PortalHop interface test");
         var target = Raylib.LoadRenderTexture(1280, 720);
-        Fonts.Load();
+        var fonts = new Fonts();
+        fonts.Load();
         Image image = default;
         try
         {
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            new UiRenderer(new Draw2D(new Look())).Draw(world.Engine);
+            new UiRenderer(new Draw2D(new Look()), fonts).Draw(world.Engine);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
             image = Raylib.LoadImageFromTexture(target.Texture);
@@ -81,7 +82,7 @@ public sealed class UiRendererWindowTests : IDisposable
         {
             if (image.Width > 0) Raylib.UnloadImage(image);
             Raylib.UnloadRenderTexture(target);
-            Fonts.Unload();
+            fonts.Unload();
         }
     }
 
@@ -104,7 +105,7 @@ public sealed class UiRendererWindowTests : IDisposable
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            new UiRenderer(new Draw2D(new Look())).Draw(world.Engine);
+            new UiRenderer(new Draw2D(new Look()), new Fonts()).Draw(world.Engine);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
             image = Raylib.LoadImageFromTexture(target.Texture);

@@ -18,7 +18,7 @@ namespace PortalHop.Rendering.Ui;
 /// between frames (its lists, the clip in force, text already broken into lines) lives and ends
 /// with the window.
 /// </summary>
-sealed class UiRenderer(Draw2D draw)
+sealed class UiRenderer(Draw2D draw, Fonts fonts)
 {
     readonly RaylibCanvas canvas = new(draw);
     readonly List<UiItem> items = [];
@@ -180,7 +180,7 @@ sealed class UiRenderer(Draw2D draw)
         bool light = colour.R * 0.3f + colour.G * 0.59f + colour.B * 0.11f > 0.6f;
         for (int i = 0; i < lines.Count; i++)
         {
-            float width = Fonts.Measure(lines[i], size, bold).X;
+            float width = fonts.Measure(lines[i], size, bold).X;
             float x = align switch
             {
                 UiTextAlignment.TopLeft or UiTextAlignment.Left or UiTextAlignment.BottomLeft => min.X,
@@ -195,12 +195,12 @@ sealed class UiRenderer(Draw2D draw)
     }
 
     /// <summary>One line with its top-left corner at <paramref name="topLeft"/> (element units), turned and scaled with the element.</summary>
-    static void Line(string line, Vector2 topLeft, float size, bool bold, RColor c, Matrix3x2 m)
+    void Line(string line, Vector2 topLeft, float size, bool bold, RColor c, Matrix3x2 m)
     {
         var at = Vector2.Transform(topLeft, m);
         float rotation = MathF.Atan2(m.M12, m.M11) * 180 / MathF.PI;
         float scale = new Vector2(m.M21, m.M22).Length();
-        Fonts.Draw(line, at, Vector2.Zero, rotation, size * scale, c, bold);
+        fonts.Draw(line, at, Vector2.Zero, rotation, size * scale, c, bold);
     }
 
     /// <summary>The text broken into lines at its newlines and, with a finite width, between words;
@@ -214,7 +214,7 @@ sealed class UiRenderer(Draw2D draw)
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
-            if (float.IsPositiveInfinity(width) || Fonts.Measure(paragraph, size, bold).X <= width)
+            if (float.IsPositiveInfinity(width) || fonts.Measure(paragraph, size, bold).X <= width)
             {
                 lines.Add(paragraph);
                 continue;
@@ -223,7 +223,7 @@ sealed class UiRenderer(Draw2D draw)
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Fonts.Measure(candidate, size, bold).X > width)
+                if (line.Length > 0 && fonts.Measure(candidate, size, bold).X > width)
                 {
                     lines.Add(line);
                     line = word;
@@ -344,14 +344,14 @@ sealed class UiRenderer(Draw2D draw)
         }
         // Long text shows its end, where the caret usually is.
         int start = 0;
-        while (start < caret && Fonts.Measure(text[start..], size).X > room) start++;
+        while (start < caret && fonts.Measure(text[start..], size).X > room) start++;
         var shown = text[start..];
-        while (shown.Length > 0 && Fonts.Measure(shown, size).X > room) shown = shown[..^1];
+        while (shown.Length > 0 && fonts.Measure(shown, size).X > room) shown = shown[..^1];
         DrawText(shown, size, false, UiTextAlignment.Left, false, field.TextColor, min + new Vector2(pad, 0), max, m, alpha);
 
         if (field.IsFocused && (int)(realTime * 2) % 2 == 0)
         {
-            float x = min.X + pad + Fonts.Measure(text[start..Math.Max(start, caret)], size).X + 2;
+            float x = min.X + pad + fonts.Measure(text[start..Math.Max(start, caret)], size).X + 2;
             float cy = (min.Y + max.Y) / 2;
             draw.Transform = m;
             draw.Fill(p[..Outline.Rect(p, new Vector2(x, cy - size * 0.5f), new Vector2(x + 3, cy + size * 0.5f))], Rgba(field.TextColor, alpha));
