@@ -12,7 +12,7 @@ namespace PortalHop.Rendering;
 /// it is drawn anew when its key, the window or the look changes, or when it has slid further than
 /// the margin. The others are drawn every frame.
 /// </summary>
-sealed class BackdropPass : IDisposable
+sealed class BackdropPass(Draw2D draw) : IDisposable
 {
     sealed class Kept
     {
@@ -25,7 +25,7 @@ sealed class BackdropPass : IDisposable
     /// <summary>The share of the window's resolution a soft layer is kept at.</summary>
     const float SoftScale = 0.25f;
 
-    readonly RaylibCanvas canvas = new();
+    readonly RaylibCanvas canvas = new(draw);
     Kept[] kept = [];
 
     /// <summary>How many times a kept layer was drawn.</summary>
@@ -44,7 +44,7 @@ sealed class BackdropPass : IDisposable
         {
             var layer = backdrop.Layer(i, view);
             canvas.Transform = Matrix3x2.Identity;
-            if (!layer.Still || !Look.IsAvailable)
+            if (!layer.Still || !draw.Look.IsAvailable)
             {
                 backdrop.Draw(canvas, view, i);
                 continue;
@@ -92,7 +92,7 @@ sealed class BackdropPass : IDisposable
         Raylib.EndTextureMode();
     }
 
-    static void Lay(Kept k, BackdropLayer layer, ReadOnlySpan<Rectangle> open)
+    void Lay(Kept k, BackdropLayer layer, ReadOnlySpan<Rectangle> open)
     {
         var at = layer.Shift - k.Shift - k.Margin;
         var t = k.Texture.Texture;
@@ -101,7 +101,7 @@ sealed class BackdropPass : IDisposable
         float height = t.Height / scale;
         // Only the rows of the texture between the layer's top and bottom.
         float top = MathF.Max(MathF.Floor(layer.Top), at.Y), bottom = MathF.Min(MathF.Ceiling(layer.Bottom), at.Y + height);
-        Look.BeginLayers();
+        draw.Look.BeginLayers();
         // What covers the window wholly needs no blending with what was there.
         if (layer.Opaque)
         {
@@ -121,7 +121,7 @@ sealed class BackdropPass : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
-        Look.Resume();
+        draw.Look.Resume();
     }
 
     public void Dispose()

@@ -12,7 +12,7 @@ namespace PortalHop.Rendering;
 /// contact points with their normals, the camera's view, sprite outlines, particle emitters, the
 /// reach of each light, and a line of figures about the frame.
 /// </summary>
-sealed class DebugOverlay
+sealed class DebugOverlay(Draw2D draw, Fonts fonts)
 {
     static readonly RColor ViewColor = new(255, 214, 64, 255);
     static readonly RColor SpriteColor = new(90, 220, 255, 150);
@@ -27,7 +27,7 @@ sealed class DebugOverlay
     public void Draw(Engine engine, Camera? camera, ScreenFit fit, WorldView? view, WorldPass world)
     {
         var scene = engine.Scene;
-        Draw2D.Transform = Matrix3x2.Identity;
+        draw.Transform = Matrix3x2.Identity;
         if (scene != null && camera != null && view is { } v)
         {
             DrawParts(scene, v);
@@ -42,12 +42,12 @@ sealed class DebugOverlay
         string line = FormattableString.Invariant(
             $"{Raylib.GetFPS()} fps   {engine.Scenes.ActiveSceneName}   {cam}   sprites {world.SpriteCount}   particles {world.ParticleCount}   lights {world.LightCount}   time x{engine.Time.TimeScale:0.##}");
         var at = new Vector2(12, 10);
-        var box = Fonts.Measure(line, size);
+        var box = fonts.Measure(line, size);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - 8, at.Y - 4, box.X + 16, box.Y + 8), 0.3f, 6, new RColor(6, 8, 30, 200));
-        Fonts.Draw(line, at, size, new RColor(235, 240, 255, 255));
+        fonts.Draw(line, at, size, new RColor(235, 240, 255, 255));
     }
 
-    static void DrawParts(Scene scene, in WorldView view)
+    void DrawParts(Scene scene, in WorldView view)
     {
         foreach (var e in scene.AllEntities())
         {
@@ -63,7 +63,7 @@ sealed class DebugOverlay
                         var m = view.Place(e.Position, e.Rotation, Vector2.One);
                         Span<Vector2> box = [Vector2.Transform(new(-half.X, -half.Y), m), Vector2.Transform(new(half.X, -half.Y), m),
                                              Vector2.Transform(new(half.X, half.Y), m), Vector2.Transform(new(-half.X, half.Y), m)];
-                        Draw2D.Stroke(box, 1.5f, SpriteColor, closed: true);
+                        draw.Stroke(box, 1.5f, SpriteColor, closed: true);
                         break;
                     }
                     case ParticleEffect:
@@ -87,7 +87,7 @@ sealed class DebugOverlay
         }
     }
 
-    static void DrawCollider(Collider c, in WorldView view)
+    void DrawCollider(Collider c, in WorldView view)
     {
         var e = c.Entity;
         var color = c.IsTrigger ? TriggerColor : SolidColor;
@@ -110,7 +110,7 @@ sealed class DebugOverlay
             {
                 Span<Vector2> points = polygon.Points.Length <= 64 ? stackalloc Vector2[polygon.Points.Length] : new Vector2[polygon.Points.Length];
                 for (int i = 0; i < points.Length; i++) points[i] = Vector2.Transform(polygon.Points[i], m);
-                Draw2D.Stroke(points, 2, color, closed: true);
+                draw.Stroke(points, 2, color, closed: true);
                 break;
             }
             case TileMapCollider tiles:
@@ -120,12 +120,12 @@ sealed class DebugOverlay
     }
 
     /// <summary>A box given in an object's units, outlined and lightly filled.</summary>
-    static void Outline(Matrix3x2 toWindow, Vector2 min, Vector2 max, RColor color)
+    void Outline(Matrix3x2 toWindow, Vector2 min, Vector2 max, RColor color)
     {
         Span<Vector2> box = [Vector2.Transform(min, toWindow), Vector2.Transform(new(max.X, min.Y), toWindow),
                              Vector2.Transform(max, toWindow), Vector2.Transform(new(min.X, max.Y), toWindow)];
-        Draw2D.Fill(box, Draw2D.Fade(color, 0.12f));
-        Draw2D.Stroke(box, 2, color, closed: true);
+        draw.Fill(box, Draw2D.Fade(color, 0.12f));
+        draw.Stroke(box, 2, color, closed: true);
     }
 
     static void DrawContacts(PhysicsWorld physics, in WorldView view)

@@ -9,21 +9,25 @@ namespace PortalHop.Rendering;
 /// Filled shapes drawn as triangles with a colour at each corner, through a local-to-window
 /// <see cref="Transform"/>, so a shape is described once in its own units and lands turned, scaled
 /// and flipped on the screen. Fills get a one-pixel fringe that fades to clear: smooth edges
-/// without multisampling.
+/// without multisampling. One belongs to each renderer, with its transform and the look it paints
+/// in, so a second window starts from the identity.
 /// </summary>
-static class Draw2D
+sealed class Draw2D(Look look)
 {
     const int MaxPoints = 256;
     const float Fringe = 1.1f;
 
     /// <summary>From the shape's local units to window pixels.</summary>
-    public static Matrix3x2 Transform = Matrix3x2.Identity;
+    public Matrix3x2 Transform = Matrix3x2.Identity;
 
-    [ThreadStatic] static Vector2[]? windowPoints;
-    [ThreadStatic] static Vector2[]? normals;
+    readonly Vector2[] windowPoints = new Vector2[MaxPoints];
+    readonly Vector2[] normals = new Vector2[MaxPoints];
+
+    /// <summary>The look this paints in.</summary>
+    public Look Look { get; } = look;
 
     /// <summary>Window pixels per local unit (the larger axis of the transform).</summary>
-    public static float PixelsPerUnit => MathF.Max(new Vector2(Transform.M11, Transform.M12).Length(), new Vector2(Transform.M21, Transform.M22).Length());
+    public float PixelsPerUnit => MathF.Max(new Vector2(Transform.M11, Transform.M12).Length(), new Vector2(Transform.M21, Transform.M22).Length());
 
     // The colour arithmetic is the engine's (Rgba), which has raylib's byte layout.
     public static RColor ToRaylib(PortalHop.Platform.Core.Color c, float alpha = 1f) => RaylibCanvas.ToRaylib(Rgba.From(c, alpha));
@@ -41,7 +45,7 @@ static class Draw2D
     // ---------------------------------------------------------------- fills
 
     /// <summary>A convex outline (or one that is star-shaped about its centre) in one colour.</summary>
-    public static void Fill(ReadOnlySpan<Vector2> outline, RColor color)
+    public void Fill(ReadOnlySpan<Vector2> outline, RColor color)
     {
         Span<RColor> colors = stackalloc RColor[Math.Min(outline.Length, MaxPoints)];
         colors.Fill(color);
@@ -49,12 +53,12 @@ static class Draw2D
     }
 
     /// <summary>An outline with a colour per corner and one at its centre (gradients, glows).</summary>
-    public static void Fill(ReadOnlySpan<Vector2> outline, ReadOnlySpan<RColor> colors, RColor centre)
+    public void Fill(ReadOnlySpan<Vector2> outline, ReadOnlySpan<RColor> colors, RColor centre)
     {
         int n = Math.Min(outline.Length, MaxPoints);
         if (n < 3) return;
-        var pts = windowPoints ??= new Vector2[MaxPoints];
-        var nrm = normals ??= new Vector2[MaxPoints];
+        var pts = windowPoints;
+        var nrm = normals;
         var mid = Vector2.Zero;
         for (int i = 0; i < n; i++)
         {
@@ -87,7 +91,7 @@ static class Draw2D
     }
 
     /// <summary>A convex outline whose colour runs from <paramref name="bottom"/> to <paramref name="top"/> over its height.</summary>
-    public static void FillVertical(ReadOnlySpan<Vector2> outline, RColor top, RColor bottom)
+    public void FillVertical(ReadOnlySpan<Vector2> outline, RColor top, RColor bottom)
     {
         int n = Math.Min(outline.Length, MaxPoints);
         if (n < 3) return;
@@ -110,7 +114,7 @@ static class Draw2D
     static readonly float[] GlowStrengths = [0.55f, 0.18f, 0f];
 
     /// <summary>A glow: <paramref name="inner"/> at the centre fading to clear at the outline, through a softer middle ring.</summary>
-    public static void Glow(Vector2 centre, Vector2 radius, RColor inner, int segments = 40)
+    public void Glow(Vector2 centre, Vector2 radius, RColor inner, int segments = 40)
     {
         if (Look.Shading)
         {
@@ -153,7 +157,7 @@ static class Draw2D
     /// A filled ellipse with a one-pixel fringe: under the look's shader one box whose edge the
     /// shader works out per pixel (<see cref="Look.DiscOffset"/>), else an outline of segments.
     /// </summary>
-    public static void Disc(Vector2 centre, Vector2 radius, RColor color)
+    public void Disc(Vector2 centre, Vector2 radius, RColor color)
     {
         if (!Look.Shading)
         {
@@ -171,10 +175,10 @@ static class Draw2D
     /// work out its falloff for each pixel (<see cref="Look.GlowOffset"/>): a smooth ellipse for
     /// the cost of a rectangle, where rings of triangles cost hundreds.
     /// </summary>
-    static void GlowBox(Vector2 centre, Vector2 radius, RColor inner) => Box(centre, radius, inner, Look.GlowOffset);
+    void GlowBox(Vector2 centre, Vector2 radius, RColor inner) => Box(centre, radius, inner, Look.GlowOffset);
 
     /// <summary>Two triangles over the box of <paramref name="radius"/> round <paramref name="centre"/>, its texture coordinates running from −1 to 1 about <paramref name="offset"/>.</summary>
-    static void Box(Vector2 centre, Vector2 radius, RColor color, float offset)
+    void Box(Vector2 centre, Vector2 radius, RColor color, float offset)
     {
         var a = Vector2.Transform(centre - radius, Transform);
         var b = Vector2.Transform(centre + new Vector2(radius.X, -radius.Y), Transform);
@@ -197,8 +201,53 @@ static class Draw2D
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    /// <summary>
+    /// A rounded box whose edge fades out over a band: solid <paramref name="color"/> up to
+    /// <paramref name="inside"/> local units from the box's edge (negative: within it), clear from
+    /// <paramref name="outside"/> units past it, the colour running evenly across the band (soft
+    /// shadows). One fan and one strip of triangles, each pixel blended once.
+    /// </summary>
+    public void SoftBox(Vector2 min, Vector2 max, float radius, float inside, float outside, RColor color)
+    {
+        const int CornerSegments = 6;
+        const int N = 4 * (CornerSegments + 1);
+        radius = Math.Clamp(radius, 0, MathF.Min(max.X - min.X, max.Y - min.Y) / 2);
+        float inner = MathF.Max(radius + inside, 0), outer = MathF.Max(radius + outside, inner);
+        Span<Vector2> core = stackalloc Vector2[N];
+        Span<Vector2> rim = stackalloc Vector2[N];
+        ReadOnlySpan<Vector2> centres =
+        [
+            new(max.X - radius, min.Y + radius), new(max.X - radius, max.Y - radius),
+            new(min.X + radius, max.Y - radius), new(min.X + radius, min.Y + radius),
+        ];
+        var mid = Vector2.Transform((min + max) / 2, Transform);
+        int n = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            for (int s = 0; s <= CornerSegments; s++)
+            {
+                float a = -MathF.PI / 2 + (corner + (float)s / CornerSegments) * (MathF.PI / 2);
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                core[n] = Vector2.Transform(centres[corner] + dir * inner, Transform);
+                rim[n] = Vector2.Transform(centres[corner] + dir * outer, Transform);
+                n++;
+            }
+        }
+        var clear = Fade(color, 0);
+        Rlgl.CheckRenderBatchLimit(N * 9);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < N; i++)
+        {
+            int j = (i + 1) % N;
+            Vertex(mid, color); Vertex(core[i], color); Vertex(core[j], color);
+            Vertex(core[i], color); Vertex(core[j], color); Vertex(rim[j], clear);
+            Vertex(core[i], color); Vertex(rim[j], clear); Vertex(rim[i], clear);
+        }
+        Rlgl.End();
+    }
+
     /// <summary>A four-cornered patch with a colour per corner (no soft edge: for backdrops and bands).</summary>
-    public static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
+    public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor ca, RColor cb, RColor cc, RColor cd)
     {
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin((int)DrawMode.Triangles);
@@ -212,7 +261,7 @@ static class Draw2D
     }
 
     /// <summary>A line of <paramref name="width"/> local units through the points, with soft sides.</summary>
-    public static void Stroke(ReadOnlySpan<Vector2> points, float width, RColor color, bool closed = false)
+    public void Stroke(ReadOnlySpan<Vector2> points, float width, RColor color, bool closed = false)
     {
         if (closed && Ring(points, width, color)) return;
         int count = closed ? points.Length : points.Length - 1;
@@ -240,7 +289,7 @@ static class Draw2D
     /// and doubles up at every corner. False (nothing drawn) for outlines it cannot band: too few or
     /// too many points, or two that coincide.
     /// </summary>
-    static bool Ring(ReadOnlySpan<Vector2> points, float width, RColor color)
+    bool Ring(ReadOnlySpan<Vector2> points, float width, RColor color)
     {
         int n = points.Length;
         if (n < 3 || n > MaxPoints) return false;
@@ -288,7 +337,7 @@ static class Draw2D
     }
 
     /// <summary>Segments for a round shape of <paramref name="radius"/> local units: enough to look round, no more.</summary>
-    public static int SegmentsFor(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius * PixelsPerUnit, 1)) * 4), 10, 72);
+    public int SegmentsFor(float radius) => Math.Clamp((int)(MathF.Sqrt(MathF.Max(radius * PixelsPerUnit, 1)) * 4), 10, 72);
 
     // ---------------------------------------------------------------- helpers
 

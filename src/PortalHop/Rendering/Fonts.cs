@@ -9,9 +9,10 @@ namespace PortalHop.Rendering;
 /// The game's two typefaces, DejaVu Sans and DejaVu Sans Bold from the system fonts, loaded once
 /// after the window opens. Glyphs are rasterised at <see cref="BaseSize"/> pixels and drawn scaled
 /// with trilinear filtering, so text stays smooth from small labels up to large titles. Where the
-/// fonts are missing, raylib's own font stands in.
+/// fonts are missing, raylib's own font stands in. One set belongs to each renderer: its glyph
+/// atlases are textures of the window they were loaded in, and end with it.
 /// </summary>
-public static class Fonts
+sealed class Fonts
 {
     /// <summary>Pixel height the glyph atlases are built at.</summary>
     public const int BaseSize = 96;
@@ -42,18 +43,18 @@ public static class Fonts
         0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x25B6, 0x25C0, 0x2713, 0x2715, 0x00D7,
     ];
 
-    static Font regular, bold;
-    static bool regularOwned, boldOwned;
+    Font regular, bold;
+    bool regularOwned, boldOwned;
 
-    public static bool IsLoaded { get; private set; }
+    public bool IsLoaded { get; private set; }
 
-    public static Font Regular => IsLoaded ? regular : Raylib.GetFontDefault();
-    public static Font Bold => IsLoaded ? bold : Raylib.GetFontDefault();
+    public Font Regular => IsLoaded ? regular : Raylib.GetFontDefault();
+    public Font Bold => IsLoaded ? bold : Raylib.GetFontDefault();
 
-    public static Font Get(bool isBold) => isBold ? Bold : Regular;
+    public Font Get(bool isBold) => isBold ? Bold : Regular;
 
     /// <summary>Loads both faces; call after the window is open. Loading twice does nothing.</summary>
-    public static void Load()
+    public void Load()
     {
         if (IsLoaded) return;
         (regular, regularOwned) = LoadFace(RegularPaths, "DejaVu Sans");
@@ -62,7 +63,7 @@ public static class Fonts
         IsLoaded = true;
     }
 
-    public static void Unload()
+    public void Unload()
     {
         if (!IsLoaded) return;
         if (boldOwned) Raylib.UnloadFont(bold);
@@ -76,31 +77,31 @@ public static class Fonts
 
     // The text of the call being made, in UTF-8 with its terminating zero: raylib's string calls
     // would make a new buffer for every line of every frame.
-    [ThreadStatic] static byte[]? utf8;
+    byte[] utf8 = new byte[256];
 
-    static byte[] Utf8(string text)
+    byte[] Utf8(string text)
     {
         int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (utf8 == null || utf8.Length < most) utf8 = new byte[Math.Max(most, 256)];
+        if (utf8.Length < most) utf8 = new byte[most];
         utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
         return utf8;
     }
 
     /// <summary>Width and height of one line of text at <paramref name="size"/> pixels.</summary>
-    public static unsafe Vector2 Measure(string text, float size, bool isBold = false)
+    public unsafe Vector2 Measure(string text, float size, bool isBold = false)
     {
         fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(Get(isBold), (sbyte*)p, size, Spacing(size));
     }
 
     /// <summary>Draws text with its top-left corner at <paramref name="position"/> (pixels).</summary>
-    public static unsafe void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
+    public unsafe void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
     {
         fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(Regular, (sbyte*)p, position, size, Spacing(size), color);
     }
 
     /// <summary>Draws text rotated by <paramref name="rotation"/> degrees about <paramref name="origin"/>
     /// (an offset from the text's top-left corner), placed at <paramref name="position"/>.</summary>
-    public static unsafe void Draw(string text, Vector2 position, Vector2 origin, float rotation, float size, Raylib_cs.Color color, bool isBold = false)
+    public unsafe void Draw(string text, Vector2 position, Vector2 origin, float rotation, float size, Raylib_cs.Color color, bool isBold = false)
     {
         fixed (byte* p = Utf8(text)) Raylib.DrawTextPro(Get(isBold), (sbyte*)p, position, origin, rotation, size, Spacing(size), color);
     }

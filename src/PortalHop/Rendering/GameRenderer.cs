@@ -16,9 +16,13 @@ namespace PortalHop.Rendering;
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
-    readonly WorldPass world = new();
-    readonly DebugOverlay overlay = new();
-    readonly BackdropPass backdrop = new();
+    readonly Fonts fonts = new();
+    readonly Look look = new();
+    readonly Draw2D draw;
+    readonly WorldPass world;
+    readonly DebugOverlay overlay;
+    readonly BackdropPass backdrop;
+    readonly UiRenderer ui;
     readonly BloomPass bloom;
     bool drawn;
 
@@ -30,8 +34,13 @@ public sealed class GameRenderer : IDisposable
 
     public GameRenderer()
     {
-        Fonts.Load();
-        Look.Load();
+        fonts.Load();
+        look.Load();
+        draw = new Draw2D(look);
+        world = new WorldPass(draw, fonts);
+        overlay = new DebugOverlay(draw, fonts);
+        backdrop = new BackdropPass(draw);
+        ui = new UiRenderer(draw, fonts);
         bloom = new BloomPass();
     }
 
@@ -59,21 +68,21 @@ public sealed class GameRenderer : IDisposable
         if (sky == null || !BackdropPass.Covers(sky, skyView)) Raylib.ClearBackground(Raylib_cs.Color.Black);
 
         // The level's picture: sky, world, lights, and its glow.
-        Look.Begin(withoutBloom: !blooming);
+        look.Begin(withoutBloom: !blooming);
         if (view is { } v) world.Prepare(v, gameTime, !blooming);
         if (sky != null) backdrop.Draw(sky, skyView, !blooming, world.Open);
         if (view is { } w) world.Draw(w, gameTime);
         if (blooming)
         {
-            Look.End();
+            look.End();
             bloom.Apply(fit.WindowWidth, fit.WindowHeight, glow!.Threshold.Effective, intensity, glow.Tint.Effective);
         }
 
         // What sits on top of the level, over a picture the bloom (if any) has made whole.
-        Look.Begin(withoutBloom: false);
-        UiRenderer.Draw(engine);
+        look.Begin(withoutBloom: false);
+        ui.Draw(engine);
         if (overlay.Visible) overlay.Draw(engine, camera, fit, view, world);
-        Look.End();
+        look.End();
         Raylib.EndDrawing();
         drawn = true;
     }
@@ -98,7 +107,7 @@ public sealed class GameRenderer : IDisposable
         bloom.Dispose();
         world.Dispose();
         backdrop.Dispose();
-        Look.Unload();
-        Fonts.Unload();
+        look.Unload();
+        fonts.Unload();
     }
 }

@@ -11,9 +11,10 @@ namespace PortalHop.Rendering;
 /// so that no full-window picture has to be filled and copied every frame: each colour leaves
 /// behind what it adds and how much of what lies under it shows through (premultiplied), which is
 /// also what a layer drawn once into a texture keeps, so such a layer lands on the window exactly
-/// as its drawings would have.
+/// as its drawings would have. One belongs to each renderer: its shader and settings end with the
+/// window they were made for.
 /// </summary>
-static class Look
+sealed class Look
 {
     // Texture coordinates far beyond the texture's mark a box that the shader fills itself: they
     // run from −1 to 1 across it, about GlowOffset for a glow (Draw2D.Glow), whose falloff is worked
@@ -60,16 +61,16 @@ static class Look
     /// <summary>Texture coordinates of a disc's centre; its box runs one either side of it.</summary>
     public const float DiscOffset = 16;
 
-    static Shader shader;
+    Shader shader;
 
     /// <summary>False when the driver refused the shader: colours then land as raylib blends them, and nothing is kept in layers.</summary>
-    public static bool IsAvailable { get; private set; }
+    public bool IsAvailable { get; private set; }
 
-    static int twiceLoc, plainLoc;
-    static bool loaded;
+    int twiceLoc, plainLoc;
+    bool loaded;
 
     /// <summary>Loads the shader; call once the window is open.</summary>
-    public static void Load()
+    public void Load()
     {
         if (loaded) return;
         shader = Raylib.LoadShaderFromMemory(BloomPass.VertexShader, FragmentShader);
@@ -79,7 +80,7 @@ static class Look
         loaded = true;
     }
 
-    public static void Unload()
+    public void Unload()
     {
         if (!loaded) return;
         Raylib.UnloadShader(shader);
@@ -87,16 +88,16 @@ static class Look
         Shading = false;
     }
 
-    static float twice;
+    float twice;
 
     /// <summary>Whether what is drawn now goes through the look's shader (so glows may be drawn as boxes, see <see cref="GlowOffset"/>).</summary>
-    public static bool Shading { get; private set; }
+    public bool Shading { get; private set; }
 
     /// <summary>
     /// Paints in the game's look from here on; <paramref name="withoutBloom"/> for a frame that has
     /// no bloom (its transparent parts darken twice over).
     /// </summary>
-    public static void Begin(bool withoutBloom)
+    public void Begin(bool withoutBloom)
     {
         // What is waiting to be drawn was painted under the old setting.
         Rlgl.DrawRenderBatchActive();
@@ -105,7 +106,7 @@ static class Look
     }
 
     /// <summary>Back to the game's look after a pass of another shader or blend.</summary>
-    public static void Resume()
+    public void Resume()
     {
         if (!IsAvailable) return;
         Use(plain: 0);
@@ -113,21 +114,21 @@ static class Look
     }
 
     /// <summary>Light that adds its colour (particles, lights): as it always did, with no darkening.</summary>
-    public static void BeginAdditive()
+    public void BeginAdditive()
     {
         if (IsAvailable) Use(plain: 1);
         else Raylib.EndShaderMode();
         Raylib.BeginBlendMode(BlendMode.Additive);
     }
 
-    public static void EndAdditive()
+    public void EndAdditive()
     {
         Raylib.EndBlendMode();
         Resume();
     }
 
     /// <summary>A layer drawn once into a texture (premultiplied), laid over the window as its drawings would have landed.</summary>
-    public static void BeginLayers()
+    public void BeginLayers()
     {
         Raylib.EndShaderMode();
         Shading = false;
@@ -135,7 +136,7 @@ static class Look
     }
 
     /// <summary>raylib's own shader and blend again.</summary>
-    public static void End()
+    public void End()
     {
         Raylib.EndBlendMode();
         Raylib.EndShaderMode();
@@ -143,7 +144,7 @@ static class Look
     }
 
     // The shader's settings apply to whatever is waiting to be drawn, so that is drawn first.
-    static void Use(float plain)
+    void Use(float plain)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);

@@ -29,7 +29,7 @@ namespace PortalHop.Rendering;
 /// (<see cref="Open"/>). So a pixel of rock costs one texture read, and one of empty sky none.
 /// </para>
 /// </summary>
-sealed class StillLayer : IDisposable
+sealed class StillLayer(Look look) : IDisposable
 {
     /// <summary>Frames a sprite must stay as it is before it is kept: what moves now and then is redrawn rarely, what moves all the time never.</summary>
     public const int SettleFrames = 10;
@@ -200,7 +200,7 @@ sealed class StillLayer : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         ReadBack.Read(cellTexture, cells);
-        Look.Resume();
+        look.Resume();
         cellsKnown = true;
     }
 
@@ -277,14 +277,14 @@ sealed class StillLayer : IDisposable
     {
         var at = keptCamera - view.CameraPixel - margin;
         var t = texture.Texture;
-        Look.BeginLayers();
+        look.BeginLayers();
         foreach (var r in filled.AsSpan(0, filledCount))
         {
             // Render textures are stored upside down: row y of the picture is row (height − y) of the data.
             var source = new Rectangle(r.X - at.X, t.Height - (r.Y - at.Y) - r.Height, r.Width, -r.Height);
             Raylib.DrawTexturePro(t, source, r, Vector2.Zero, 0, Raylib_cs.Color.White);
         }
-        Look.Resume();
+        look.Resume();
     }
 
     public void Dispose()

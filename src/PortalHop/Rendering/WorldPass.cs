@@ -11,14 +11,14 @@ namespace PortalHop.Rendering;
 /// sorting order (hierarchy order among equals), then the 2D lights added on top. The list's
 /// leading sprites that stand still come from a layer drawn once (<see cref="StillLayer"/>).
 /// </summary>
-sealed class WorldPass : IDisposable
+sealed class WorldPass(Draw2D draw, Fonts fonts) : IDisposable
 {
     readonly record struct Item(Behaviour Part, int Order, int Sequence);
 
-    readonly RaylibCanvas canvas = new();
+    readonly RaylibCanvas canvas = new(draw);
     readonly List<Item> items = [];
     readonly List<Light2D> lights = [];
-    readonly StillLayer still = new();
+    readonly StillLayer still = new(draw.Look);
     SpriteRenderer[] stillRun = new SpriteRenderer[64];
     readonly Comparison<Item> byOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
@@ -41,7 +41,7 @@ sealed class WorldPass : IDisposable
     /// </summary>
     public void Prepare(in WorldView view, float time, bool withoutBloom)
     {
-        keep = Look.IsAvailable ? still.Settle(StillRun()) : 0;
+        keep = draw.Look.IsAvailable ? still.Settle(StillRun()) : 0;
         if (keep == 0) return;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (still.NeedsRedraw(keep, view, width, height, withoutBloom))
@@ -83,7 +83,7 @@ sealed class WorldPass : IDisposable
             }
         }
         DrawLights(view);
-        Draw2D.Transform = Matrix3x2.Identity;
+        draw.Transform = Matrix3x2.Identity;
     }
 
     /// <summary>The leading sprites of this frame's list whose shapes are still.</summary>
@@ -146,7 +146,7 @@ sealed class WorldPass : IDisposable
         var flip = new Vector2(
             (s.FlipX ? -1 : 1) * (scale.X < 0 ? -1 : 1),
             (s.FlipY ? -1 : 1) * (scale.Y < 0 ? -1 : 1));
-        Draw2D.Transform = view.Place(position, e.Rotation, flip);
+        draw.Transform = view.Place(position, e.Rotation, flip);
         ShapeRegistry.Draw(canvas, s.Sprite, new ShapeArgs(half, Rgba.From(s.Color), Rgba.From(s.SecondaryColor, s.Color.A), s.Look, time));
         SpriteCount++;
     }
@@ -159,7 +159,7 @@ sealed class WorldPass : IDisposable
         if (size < 2) return;
         var position = e.Position;
         if (!view.MayShow(position, t.FontSize * t.Text.Length)) return;
-        var measure = Fonts.Measure(t.Text, size, t.Bold);
+        var measure = fonts.Measure(t.Text, size, t.Bold);
         float ox = t.Alignment switch
         {
             TextAlignment.Left => 0,
@@ -174,21 +174,21 @@ sealed class WorldPass : IDisposable
             // The backing's box is the line's, in world units, centred on the line whatever its alignment.
             var box = measure / view.PixelsPerUnit;
             var centre = new Vector2(box.X / 2 - ox / view.PixelsPerUnit, 0);
-            Draw2D.Transform = Matrix3x2.CreateTranslation(centre) * view.Place(position, e.Rotation, Vector2.One);
+            draw.Transform = Matrix3x2.CreateTranslation(centre) * view.Place(position, e.Rotation, Vector2.One);
             ShapeRegistry.Draw(canvas, t.Backing, new ShapeArgs(box / 2, Rgba.From(t.BackingColor, t.Color.A), default, default, 0));
         }
         var color = Draw2D.ToRaylib(t.Color);
         if (t.Shadow)
         {
             var shadow = new RColor(4, 6, 24, (int)(color.A * 0.55f));
-            Fonts.Draw(t.Text, at + new Vector2(0, size * 0.06f), origin, rotation, size, shadow, t.Bold);
+            fonts.Draw(t.Text, at + new Vector2(0, size * 0.06f), origin, rotation, size, shadow, t.Bold);
         }
-        Fonts.Draw(t.Text, at, origin, rotation, size, color, t.Bold);
+        fonts.Draw(t.Text, at, origin, rotation, size, color, t.Bold);
     }
 
     void DrawParticles(ParticleEffect fx, in WorldView view, float time)
     {
-        if (fx.Additive) Look.BeginAdditive();
+        if (fx.Additive) draw.Look.BeginAdditive();
         foreach (ref readonly var p in fx.Particles)
         {
             float size = fx.SizeOf(p);
@@ -197,19 +197,19 @@ sealed class WorldPass : IDisposable
             if (!view.MayShow(position, size)) continue;
             var color = fx.ColorOf(p);
             if (color.A <= 0.002f) continue;
-            Draw2D.Transform = view.Place(position, p.Rotation, Vector2.One);
+            draw.Transform = view.Place(position, p.Rotation, Vector2.One);
             var c = Rgba.From(color);
             ShapeRegistry.Draw(canvas, fx.Shape, new ShapeArgs(new Vector2(size / 2), c, c, Vector2.Zero, time));
             ParticleCount++;
         }
-        if (fx.Additive) Look.EndAdditive();
+        if (fx.Additive) draw.Look.EndAdditive();
     }
 
     /// <summary>Lights add their colour: brightest at the centre, gone at the radius.</summary>
     void DrawLights(in WorldView view)
     {
         if (lights.Count == 0) return;
-        Look.BeginAdditive();
+        draw.Look.BeginAdditive();
         foreach (var l in lights)
         {
             var e = l.Entity;
@@ -218,9 +218,9 @@ sealed class WorldPass : IDisposable
             var position = e.Position;
             if (radius <= 0 || !view.MayShow(position, radius)) continue;
             float strength = 1 - MathF.Exp(-0.5f * l.Intensity);
-            Draw2D.Transform = view.Place(position, 0, Vector2.One);
-            Draw2D.Glow(Vector2.Zero, new Vector2(radius), Draw2D.ToRaylib(l.Color, strength), Draw2D.SegmentsFor(radius));
+            draw.Transform = view.Place(position, 0, Vector2.One);
+            draw.Glow(Vector2.Zero, new Vector2(radius), Draw2D.ToRaylib(l.Color, strength), draw.SegmentsFor(radius));
         }
-        Look.EndAdditive();
+        draw.Look.EndAdditive();
     }
 }

@@ -11,24 +11,25 @@ public sealed class GlowWindowTests
     public void A_glow_fades_through_its_rings_to_clear_at_its_outline_and_follows_the_transform()
     {
         using var window = new TestWindow("PortalHop glow test");
-        Look.Load();
+        var look = new Look();
+        look.Load();
+        var draw = new Draw2D(look);
         try
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             // As the renderer draws: shapes are turned either way.
             Rlgl.DisableBackfaceCulling();
-            Look.Begin(withoutBloom: false);
+            look.Begin(withoutBloom: false);
             // A round glow 100 pixels across its radius, and one squeezed to half its height and turned a quarter.
-            Draw2D.Transform = Matrix3x2.CreateTranslation(400, 360);
-            Draw2D.Glow(Vector2.Zero, new Vector2(100), Color.White);
-            Draw2D.Transform = Matrix3x2.CreateScale(1, 0.5f) * Matrix3x2.CreateRotation(MathF.PI / 2) * Matrix3x2.CreateTranslation(900, 360);
-            Draw2D.Glow(Vector2.Zero, new Vector2(100), Color.White);
+            draw.Transform = Matrix3x2.CreateTranslation(400, 360);
+            draw.Glow(Vector2.Zero, new Vector2(100), Color.White);
+            draw.Transform = Matrix3x2.CreateScale(1, 0.5f) * Matrix3x2.CreateRotation(MathF.PI / 2) * Matrix3x2.CreateTranslation(900, 360);
+            draw.Glow(Vector2.Zero, new Vector2(100), Color.White);
             // A disc 50 pixels across its radius, drawn at twice the scale.
-            Draw2D.Transform = Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(640, 600);
-            Draw2D.Disc(Vector2.Zero, new Vector2(25), Color.White);
-            Draw2D.Transform = Matrix3x2.Identity;
-            Look.End();
+            draw.Transform = Matrix3x2.CreateScale(2) * Matrix3x2.CreateTranslation(640, 600);
+            draw.Disc(Vector2.Zero, new Vector2(25), Color.White);
+            look.End();
             Raylib.EndDrawing();
             var image = Raylib.LoadImageFromScreen();
             try
@@ -67,7 +68,7 @@ public sealed class GlowWindowTests
         }
         finally
         {
-            Look.Unload();
+            look.Unload();
         }
     }
 }
@@ -79,17 +80,18 @@ public sealed class ClosedStrokeWindowTests
     public void A_closed_line_is_as_strong_at_its_corners_as_along_its_sides()
     {
         using var window = new TestWindow("PortalHop stroke test");
-        Look.Load();
+        var look = new Look();
+        look.Load();
+        var draw = new Draw2D(look);
         try
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             Rlgl.DisableBackfaceCulling();
-            Look.Begin(withoutBloom: false);
-            Draw2D.Transform = Matrix3x2.Identity;
+            look.Begin(withoutBloom: false);
             ReadOnlySpan<Vector2> square = [new(300, 200), new(500, 200), new(500, 400), new(300, 400)];
-            Draw2D.Stroke(square, 8, new Color(255, 255, 255, 128), closed: true);
-            Look.End();
+            draw.Stroke(square, 8, new Color(255, 255, 255, 128), closed: true);
+            look.End();
             Raylib.EndDrawing();
             var image = Raylib.LoadImageFromScreen();
             try
@@ -110,7 +112,7 @@ public sealed class ClosedStrokeWindowTests
         }
         finally
         {
-            Look.Unload();
+            look.Unload();
         }
     }
 }

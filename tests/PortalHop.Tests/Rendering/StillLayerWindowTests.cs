@@ -175,9 +175,11 @@ public sealed class KeptBackdropWindowTests
         GameArt.Register();
         var sky = ShapeRegistry.Backdrop!;
         using var window = new TestWindow("PortalHop backdrop test");
-        Look.Load();
-        using var pass = new BackdropPass();
-        var canvas = new RaylibCanvas();
+        var look = new Look();
+        look.Load();
+        var draw = new Draw2D(look);
+        using var pass = new BackdropPass(draw);
+        var canvas = new RaylibCanvas(draw);
         var fit = new ScreenFit(1280, 720);
         try
         {
@@ -185,8 +187,8 @@ public sealed class KeptBackdropWindowTests
             foreach (var camera in new[] { Vector2.Zero, new Vector2(37.3f, -12.9f), new Vector2(420.6f, 31.4f) })
             {
                 var view = new BackdropView(fit, camera, 7.2f, 3.5f);
-                var kept = Frame(() => pass.Draw(sky, view, withoutBloom: true, [new Rectangle(0, 0, 1280, 720)]));
-                var fresh = Frame(() =>
+                var kept = Frame(look, () => pass.Draw(sky, view, withoutBloom: true, [new Rectangle(0, 0, 1280, 720)]));
+                var fresh = Frame(look, () =>
                 {
                     for (int i = 0; i < sky.LayerCount; i++)
                     {
@@ -219,17 +221,17 @@ public sealed class KeptBackdropWindowTests
         }
         finally
         {
-            Look.Unload();
+            look.Unload();
         }
     }
 
-    static Image Frame(Action draw)
+    static Image Frame(Look look, Action draw)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Look.Begin(withoutBloom: true);
+        look.Begin(withoutBloom: true);
         draw();
-        Look.End();
+        look.End();
         Raylib.EndDrawing();
         return Raylib.LoadImageFromScreen();
     }

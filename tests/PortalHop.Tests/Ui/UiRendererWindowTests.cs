@@ -50,14 +50,15 @@ public sealed class UiRendererWindowTests : IDisposable
 
         using var window = new TestWindow("PortalHop interface test");
         var target = Raylib.LoadRenderTexture(1280, 720);
-        Fonts.Load();
+        var fonts = new Fonts();
+        fonts.Load();
         Image image = default;
         try
         {
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            UiRenderer.Draw(world.Engine);
+            new UiRenderer(new Draw2D(new Look()), fonts).Draw(world.Engine);
             Raylib.EndTextureMode();
             Raylib.EndDrawing();
             image = Raylib.LoadImageFromTexture(target.Texture);
@@ -81,7 +82,52 @@ public sealed class UiRendererWindowTests : IDisposable
         {
             if (image.Width > 0) Raylib.UnloadImage(image);
             Raylib.UnloadRenderTexture(target);
-            Fonts.Unload();
+            fonts.Unload();
+        }
+    }
+
+    [WindowFact]
+    public void A_shadow_darkens_below_its_panel_and_fades_out_smoothly()
+    {
+        world.Load(s =>
+        {
+            var canvas = UiFactory.CreateCanvas(s).Entity;
+            UiFactory.CreateImage(s, canvas, "Ground", Vector2.Zero, new Vector2(600, 400), Color.White);
+            UiFactory.CreateImage(s, canvas, "Panel", new Vector2(0, 50), new Vector2(300, 100), Color.Gray).Shadow = true;
+        }, "Shadow");
+        world.Step();
+
+        using var window = new TestWindow("PortalHop shadow test");
+        var target = Raylib.LoadRenderTexture(1280, 720);
+        Image image = default;
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            new UiRenderer(new Draw2D(new Look()), new Fonts()).Draw(world.Engine);
+            Raylib.EndTextureMode();
+            Raylib.EndDrawing();
+            image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+
+            // Down the middle of the panel from its bottom edge (reference y 540) in window pixels.
+            var column = new int[30];
+            for (int i = 0; i < column.Length; i++) column[i] = Raylib.GetImageColor(image, 640, 360 + 1 + i).R;
+            Assert.True(column[1] < 200, $"just below the panel the ground is {column[1]}");
+            Assert.Equal(255, column[^1]);
+            int firstClear = Array.IndexOf(column, 255);
+            for (int i = 1; i < column.Length; i++)
+            {
+                Assert.True(column[i] >= column[i - 1], $"the shadow darkens again {i} pixels down: {string.Join(", ", column)}");
+                Assert.True(column[i] - column[i - 1] < 30, $"the shadow has a hard step {i} pixels down: {string.Join(", ", column)}");
+            }
+            Assert.True(firstClear > 8, $"the shadow is clear {firstClear} pixels below the panel");
+        }
+        finally
+        {
+            if (image.Width > 0) Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(target);
         }
     }
 }

@@ -14,23 +14,25 @@ namespace PortalHop.Rendering.Ui;
 /// in hierarchy order. The 1920×1080 reference screen is fitted into the window as
 /// <see cref="ScreenFit"/> says, the same fit the window uses for pointer positions. Objects
 /// draw turned and scaled with their transforms; masks clip what lies under them; the open list
-/// of a dropdown draws over the rest of its canvas.
+/// of a dropdown draws over the rest of its canvas. One belongs to each renderer, so what it keeps
+/// between frames (its lists, the clip in force, text already broken into lines) lives and ends
+/// with the window.
 /// </summary>
-static class UiRenderer
+sealed class UiRenderer(Draw2D draw, Fonts fonts)
 {
-    static readonly RaylibCanvas canvas = new();
-    static readonly List<UiItem> items = [];
-    static ScreenRect? clip;
-    static ScreenFit fit;
+    readonly RaylibCanvas canvas = new(draw);
+    readonly List<UiItem> items = [];
+    ScreenRect? clip;
+    ScreenFit fit;
 
     static RColor Rgba(Color c, float alpha = 1) => Draw2D.ToRaylib(c, alpha);
 
-    public static void Draw(Engine engine)
+    public void Draw(Engine engine)
     {
         if (engine.GetSystem<UiSystem>() is not { } ui) return;
         fit = new ScreenFit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var toWindow = Matrix3x2.CreateScale(fit.Scale) * Matrix3x2.CreateTranslation(fit.Offset);
-        var saved = Draw2D.Transform;
+        var saved = draw.Transform;
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -56,11 +58,11 @@ static class UiRenderer
             SetClip(null);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
-            Draw2D.Transform = saved;
+            draw.Transform = saved;
         }
     }
 
-    static void SetClip(ScreenRect? wanted)
+    void SetClip(ScreenRect? wanted)
     {
         if (wanted == clip) return;
         if (clip != null) Raylib.EndScissorMode();
@@ -71,7 +73,7 @@ static class UiRenderer
         Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(max.X - min.X), (int)MathF.Ceiling(max.Y - min.Y));
     }
 
-    static void DrawItem(UiItem item, Matrix3x2 m, Engine engine)
+    void DrawItem(UiItem item, Matrix3x2 m, Engine engine)
     {
         var rect = item.Rect;
         Vector2 min = rect.LocalMin, max = rect.LocalMax;
@@ -79,7 +81,7 @@ static class UiRenderer
         foreach (var part in item.Entity.Behaviours)
         {
             if (!part.IsActiveAndEnabled) continue;
-            Draw2D.Transform = m;
+            draw.Transform = m;
             switch (part)
             {
                 case Image image: DrawImage(image, min, max, item.Alpha); break;
@@ -93,7 +95,7 @@ static class UiRenderer
 
     // ---------------------------------------------------------------- images
 
-    static void DrawImage(Image image, Vector2 min, Vector2 max, float alpha)
+    void DrawImage(Image image, Vector2 min, Vector2 max, float alpha)
     {
         var tint = image.Color;
         var button = image.Entity.Get<Button>();
@@ -115,36 +117,53 @@ static class UiRenderer
         float radius = image.CornerRadius;
         if (image.Shadow) Shadow(min, max, radius, pressed ? 3 : 9, 0.42f * tint.A * alpha);
 
-        if (ShapeRegistry.TryGet(image.Sprite, out var draw))
+        if (ShapeRegistry.TryGet(image.Sprite, out var shape))
         {
             // A registered sprite draws centred on the image; parts with a colour of their own fade with it but take no tint.
-            Draw2D.Transform = Matrix3x2.CreateTranslation((min + max) / 2) * Draw2D.Transform;
-            draw(canvas, new ShapeArgs((max - min) / 2, paint, Platform.Rendering.Rgba.From(Color.White, alpha), default, (float)Raylib.GetTime(), radius));
+            draw.Transform = Matrix3x2.CreateTranslation((min + max) / 2) * draw.Transform;
+            shape(canvas, new ShapeArgs((max - min) / 2, paint, Platform.Rendering.Rgba.From(Color.White, alpha), default, (float)Raylib.GetTime(), radius));
             return;
         }
         Span<Vector2> p = stackalloc Vector2[64];
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 7)], RaylibCanvas.ToRaylib(paint));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, radius, 7)], RaylibCanvas.ToRaylib(paint));
     }
 
-    /// <summary>A soft drop shadow <paramref name="drop"/> reference pixels below the shape: a few widening layers.</summary>
-    static void Shadow(Vector2 min, Vector2 max, float radius, float drop, float alpha)
+    /// <summary>
+    /// A soft drop shadow <paramref name="drop"/> reference pixels below the shape: solid from a
+    /// little within the shape's edge, fading out over <see cref="ShadowBand"/> pixels past it.
+    /// </summary>
+    void Shadow(Vector2 min, Vector2 max, float radius, float drop, float alpha)
     {
-        const int Layers = 5;
-        const float Spread = 14;
-        Span<Vector2> p = stackalloc Vector2[64];
         var offset = new Vector2(0, -drop);
-        var colour = new RColor(2, 6, 26, (int)(255 * Math.Clamp(alpha / Layers * 1.6f, 0, 1)));
-        for (int i = 0; i < Layers; i++)
+        var colour = new RColor(2, 6, 26, (int)(255 * ShadowCore(alpha)));
+        draw.SoftBox(min + offset, max + offset, radius, ShadowBand * -0.25f, ShadowBand * 0.75f, colour);
+    }
+
+    const float ShadowBand = 14;
+
+    /// <summary>
+    /// How opaque a shadow of <paramref name="strength"/> is at its core: it darkens what it covers
+    /// as five thin coats of a third of its strength each would in the game's look, where a coat
+    /// of a lets 1 − a of what is under it through, darkened by 1 − a + a² again.
+    /// </summary>
+    static float ShadowCore(float strength)
+    {
+        static float Through(float a) => (1 - a) * (1 - a + a * a);
+        float coat = Math.Clamp(strength * 0.32f, 0, 1);
+        float target = MathF.Pow(Through(coat), 5);
+        // Through falls steadily from 1 to 0 over [0, 1]: halve the interval to the alpha that lets the target through.
+        float lo = 0, hi = 1;
+        for (int i = 0; i < 12; i++)
         {
-            var grow = new Vector2(Spread * (i + 1) / Layers - Spread * 0.35f);
-            int n = Outline.RoundedRect(p, min - grow + offset, max + grow + offset, radius + grow.X, 6);
-            Draw2D.Fill(p[..n], colour);
+            float a = (lo + hi) / 2;
+            if (Through(a) > target) lo = a; else hi = a;
         }
+        return (lo + hi) / 2;
     }
 
     // ---------------------------------------------------------------- text
 
-    static void DrawText(string text, float size, bool bold, UiTextAlignment align, bool wrap, Color colour, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
+    void DrawText(string text, float size, bool bold, UiTextAlignment align, bool wrap, Color colour, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
     {
         if (string.IsNullOrEmpty(text)) return;
         var c = Rgba(colour, alpha);
@@ -161,7 +180,7 @@ static class UiRenderer
         bool light = colour.R * 0.3f + colour.G * 0.59f + colour.B * 0.11f > 0.6f;
         for (int i = 0; i < lines.Count; i++)
         {
-            float width = Fonts.Measure(lines[i], size, bold).X;
+            float width = fonts.Measure(lines[i], size, bold).X;
             float x = align switch
             {
                 UiTextAlignment.TopLeft or UiTextAlignment.Left or UiTextAlignment.BottomLeft => min.X,
@@ -176,17 +195,17 @@ static class UiRenderer
     }
 
     /// <summary>One line with its top-left corner at <paramref name="topLeft"/> (element units), turned and scaled with the element.</summary>
-    static void Line(string line, Vector2 topLeft, float size, bool bold, RColor c, Matrix3x2 m)
+    void Line(string line, Vector2 topLeft, float size, bool bold, RColor c, Matrix3x2 m)
     {
         var at = Vector2.Transform(topLeft, m);
         float rotation = MathF.Atan2(m.M12, m.M11) * 180 / MathF.PI;
         float scale = new Vector2(m.M21, m.M22).Length();
-        Fonts.Draw(line, at, Vector2.Zero, rotation, size * scale, c, bold);
+        fonts.Draw(line, at, Vector2.Zero, rotation, size * scale, c, bold);
     }
 
     /// <summary>The text broken into lines at its newlines and, with a finite width, between words;
     /// the same text at the same size and width breaks the same way, so the answer is kept.</summary>
-    static List<string> Lines(string text, float size, bool bold, float width)
+    List<string> Lines(string text, float size, bool bold, float width)
     {
         var key = (text, size, bold, width);
         if (broken.TryGetValue(key, out var kept)) return kept;
@@ -195,7 +214,7 @@ static class UiRenderer
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
-            if (float.IsPositiveInfinity(width) || Fonts.Measure(paragraph, size, bold).X <= width)
+            if (float.IsPositiveInfinity(width) || fonts.Measure(paragraph, size, bold).X <= width)
             {
                 lines.Add(paragraph);
                 continue;
@@ -204,7 +223,7 @@ static class UiRenderer
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Fonts.Measure(candidate, size, bold).X > width)
+                if (line.Length > 0 && fonts.Measure(candidate, size, bold).X > width)
                 {
                     lines.Add(line);
                     line = word;
@@ -217,11 +236,11 @@ static class UiRenderer
         return lines;
     }
 
-    static readonly Dictionary<(string Text, float Size, bool Bold, float Width), List<string>> broken = [];
+    readonly Dictionary<(string Text, float Size, bool Bold, float Width), List<string>> broken = [];
 
     // ---------------------------------------------------------------- controls
 
-    static void DrawSlider(Slider slider, Vector2 min, Vector2 max, float alpha)
+    void DrawSlider(Slider slider, Vector2 min, Vector2 max, float alpha)
     {
         Span<Vector2> p = stackalloc Vector2[64];
         float height = max.Y - min.Y;
@@ -229,31 +248,31 @@ static class UiRenderer
         float cy = (min.Y + max.Y) / 2;
         var lo = new Vector2(min.X, cy - track / 2);
         var hi = new Vector2(max.X, cy + track / 2);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, lo, hi, track / 2, 6)], Rgba(slider.BackgroundColor, alpha));
+        draw.Fill(p[..Outline.RoundedRect(p, lo, hi, track / 2, 6)], Rgba(slider.BackgroundColor, alpha));
 
         float end = min.X + (max.X - min.X) * Math.Clamp(slider.NormalizedValue, 0, 1);
         if (end - lo.X > 0.5f)
         {
             var fill = Rgba(slider.FillColor, alpha);
             int n = Outline.RoundedRect(p, lo, new Vector2(end, hi.Y), MathF.Min(track / 2, (end - lo.X) / 2), 6);
-            Draw2D.FillVertical(p[..n], Draw2D.Lighter(fill, 0.2f), Draw2D.Darker(fill, 0.1f));
+            draw.FillVertical(p[..n], Draw2D.Lighter(fill, 0.2f), Draw2D.Darker(fill, 0.1f));
         }
         if (slider.ShowHandle && slider.Interactable)
         {
             float r = height / 2;
             var centre = new Vector2(end, cy);
             Shadow(centre - new Vector2(r), centre + new Vector2(r), r, 3, 0.4f * alpha);
-            Draw2D.Fill(p[..Outline.Ellipse(p, centre, new Vector2(r), 40)], Rgba(slider.HandleColor, alpha));
+            draw.Fill(p[..Outline.Ellipse(p, centre, new Vector2(r), 40)], Rgba(slider.HandleColor, alpha));
         }
     }
 
-    static void DrawDropdown(Dropdown dropdown, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
+    void DrawDropdown(Dropdown dropdown, Vector2 min, Vector2 max, Matrix3x2 m, float alpha)
     {
         if (!dropdown.IsPressable) alpha *= 0.6f;
         Span<Vector2> p = stackalloc Vector2[64];
         float radius = MathF.Min(16, (max.Y - min.Y) / 2);
         Shadow(min, max, radius, 5, 0.35f * alpha);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(dropdown.BoxColor, alpha));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(dropdown.BoxColor, alpha));
 
         float pad = MathF.Min(24, (max.X - min.X) * 0.08f);
         float h = max.Y - min.Y;
@@ -264,13 +283,13 @@ static class UiRenderer
         var c = Rgba(dropdown.TextColor, alpha);
         var chevron = new Vector2(max.X - h / 2, (min.Y + max.Y) / 2);
         float s = h * 0.16f;
-        Draw2D.Fill(dropdown.IsExpanded
+        draw.Fill(dropdown.IsExpanded
             ? [chevron + new Vector2(-s, -s * 0.6f), chevron + new Vector2(s, -s * 0.6f), chevron + new Vector2(0, s * 0.7f)]
             : [chevron + new Vector2(-s, s * 0.6f), chevron + new Vector2(0, -s * 0.7f), chevron + new Vector2(s, s * 0.6f)], c);
     }
 
     /// <summary>The open list of a dropdown, under (or over) its box, in reference-screen pixels.</summary>
-    static void DrawOptions(Dropdown dropdown, Vector2 mouse, Matrix3x2 toWindow)
+    void DrawOptions(Dropdown dropdown, Vector2 mouse, Matrix3x2 toWindow)
     {
         int count = dropdown.Options.Count;
         if (count == 0) return;
@@ -278,12 +297,12 @@ static class UiRenderer
         var last = dropdown.OptionRect(count - 1);
         // Reference screen pixels are y down; the list is drawn in a y-up frame so text stands upright.
         var flip = Matrix3x2.CreateScale(1, -1) * toWindow;
-        Draw2D.Transform = flip;
+        draw.Transform = flip;
         var min = new Vector2(first.X, -MathF.Max(first.Bottom, last.Bottom));
         var max = new Vector2(first.Right, -MathF.Min(first.Y, last.Y));
         Span<Vector2> p = stackalloc Vector2[64];
         Shadow(min, max, 14, 8, 0.5f);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, 14, 6)], Rgba(dropdown.ListColor));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, 14, 6)], Rgba(dropdown.ListColor));
         for (int i = 0; i < count; i++)
         {
             var row = dropdown.OptionRect(i);
@@ -292,15 +311,15 @@ static class UiRenderer
             bool hover = row.Contains(mouse);
             if (hover || i == dropdown.Value)
             {
-                Draw2D.Transform = flip;
-                Draw2D.Fill(p[..Outline.RoundedRect(p, rmin, rmax, 10, 5)], Rgba(dropdown.HighlightColor, hover ? 1 : 0.45f));
+                draw.Transform = flip;
+                draw.Fill(p[..Outline.RoundedRect(p, rmin, rmax, 10, 5)], Rgba(dropdown.HighlightColor, hover ? 1 : 0.45f));
             }
             float pad = MathF.Min(24, row.Width * 0.08f);
             DrawText(dropdown.Options[i], dropdown.FontSize, i == dropdown.Value, UiTextAlignment.Left, false, dropdown.TextColor, rmin + new Vector2(pad, 0), rmax, flip, 1);
         }
     }
 
-    static void DrawInputField(InputField field, Vector2 min, Vector2 max, Matrix3x2 m, float alpha, double realTime)
+    void DrawInputField(InputField field, Vector2 min, Vector2 max, Matrix3x2 m, float alpha, double realTime)
     {
         if (!field.IsPressable) alpha *= 0.6f;
         Span<Vector2> p = stackalloc Vector2[64];
@@ -308,10 +327,10 @@ static class UiRenderer
         if (field.IsFocused)
         {
             var ring = new Vector2(4);
-            Draw2D.Fill(p[..Outline.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(field.FocusColor, alpha));
+            draw.Fill(p[..Outline.RoundedRect(p, min - ring, max + ring, radius + 4, 6)], Rgba(field.FocusColor, alpha));
         }
         else Shadow(min, max, radius, 4, 0.3f * alpha);
-        Draw2D.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(field.BoxColor, alpha));
+        draw.Fill(p[..Outline.RoundedRect(p, min, max, radius, 6)], Rgba(field.BoxColor, alpha));
 
         float pad = MathF.Min(20, (max.X - min.X) * 0.06f);
         float room = max.X - min.X - 2 * pad;
@@ -325,17 +344,17 @@ static class UiRenderer
         }
         // Long text shows its end, where the caret usually is.
         int start = 0;
-        while (start < caret && Fonts.Measure(text[start..], size).X > room) start++;
+        while (start < caret && fonts.Measure(text[start..], size).X > room) start++;
         var shown = text[start..];
-        while (shown.Length > 0 && Fonts.Measure(shown, size).X > room) shown = shown[..^1];
+        while (shown.Length > 0 && fonts.Measure(shown, size).X > room) shown = shown[..^1];
         DrawText(shown, size, false, UiTextAlignment.Left, false, field.TextColor, min + new Vector2(pad, 0), max, m, alpha);
 
         if (field.IsFocused && (int)(realTime * 2) % 2 == 0)
         {
-            float x = min.X + pad + Fonts.Measure(text[start..Math.Max(start, caret)], size).X + 2;
+            float x = min.X + pad + fonts.Measure(text[start..Math.Max(start, caret)], size).X + 2;
             float cy = (min.Y + max.Y) / 2;
-            Draw2D.Transform = m;
-            Draw2D.Fill(p[..Outline.Rect(p, new Vector2(x, cy - size * 0.5f), new Vector2(x + 3, cy + size * 0.5f))], Rgba(field.TextColor, alpha));
+            draw.Transform = m;
+            draw.Fill(p[..Outline.Rect(p, new Vector2(x, cy - size * 0.5f), new Vector2(x + 3, cy + size * 0.5f))], Rgba(field.TextColor, alpha));
         }
     }
 }
