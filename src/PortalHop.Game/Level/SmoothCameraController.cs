@@ -44,14 +44,10 @@ public class SmoothCameraController : Behaviour
     [SceneField] public float riseBand = float.PositiveInfinity;
     /// <summary>Rising faster than this (units a second), the character is taking off, not standing.</summary>
     const float TakeOffSpeed = 2;
-    /// <summary>
-    /// A target that moved further than this (units) since the last frame was put there, not moved
-    /// there (a respawn): the camera cuts to it instead of easing back across the level.
-    /// </summary>
-    const float CutDistance = 15;
     Entity? feetOf;
-    Entity? seen;
-    Vector2 seenAt;
+    PlayerController? watched;
+    /// <summary>The watched character's respawn count last frame: when it changes, the camera cuts to it instead of easing back across the level.</summary>
+    int respawnsSeen;
     PlayerController? walker;
     float floorY;
     Camera? cam;
@@ -95,13 +91,17 @@ public class SmoothCameraController : Behaviour
 
         float t = Math.Clamp(smoothTime * Time.SmoothDeltaTime, 0f, 1f);
         var aim = target.Position;
-        if (seen == target && Vector2.Distance(aim, seenAt) > CutDistance)
+        if (watched?.Entity != target)
         {
+            watched = target.Get<PlayerController>();
+            respawnsSeen = watched?.Respawns ?? 0;
+        }
+        else if (watched != null && watched.Respawns != respawnsSeen)
+        {
+            respawnsSeen = watched.Respawns;
             t = 1;
             feetOf = null;
         }
-        seen = target;
-        seenAt = aim;
         if (holdFloor) aim.Y = HeldFloor(aim.Y);
         var current = new Vector3(Entity.Position, Entity.Depth);
         var desired = new Vector3(aim, target.Depth) + positionOffset;
