@@ -45,6 +45,9 @@ public class SmoothCameraController : Behaviour
     /// <summary>Rising faster than this (units a second), the character is taking off, not standing.</summary>
     const float TakeOffSpeed = 2;
     Entity? feetOf;
+    PlayerController? watched;
+    /// <summary>The watched character's respawn count last frame: when it changes, the camera cuts to it instead of easing back across the level.</summary>
+    int respawnsSeen;
     PlayerController? walker;
     float floorY;
     Camera? cam;
@@ -88,6 +91,17 @@ public class SmoothCameraController : Behaviour
 
         float t = Math.Clamp(smoothTime * Time.SmoothDeltaTime, 0f, 1f);
         var aim = target.Position;
+        if (watched?.Entity != target)
+        {
+            watched = target.Get<PlayerController>();
+            respawnsSeen = watched?.Respawns ?? 0;
+        }
+        else if (watched != null && watched.Respawns != respawnsSeen)
+        {
+            respawnsSeen = watched.Respawns;
+            t = 1;
+            feetOf = null;
+        }
         if (holdFloor) aim.Y = HeldFloor(aim.Y);
         var current = new Vector3(Entity.Position, Entity.Depth);
         var desired = new Vector3(aim, target.Depth) + positionOffset;

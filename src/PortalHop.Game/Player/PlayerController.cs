@@ -440,8 +440,12 @@ public class PlayerController : Behaviour
         if (rb != null) rb.Constraints = BodyConstraints.RotationFrozen;
     }
 
+    /// <summary>How many times the character has been put back at its respawn point; a camera cuts to it when this changes.</summary>
+    public int Respawns { get; private set; }
+
     void PlaceAtRespawn()
     {
+        Respawns++;
         Entity.Position = CheckPointPos;
         Entity.Depth = 0;
         scaleAndFade?.Entity.SetActive(true);

@@ -56,9 +56,17 @@ public class CameraFramingTests(ITestOutputHelper output)
     readonly record struct Frame(long Number, Vector2 Character, float Height, float FloorDown, float Rock);
 
     [Theory]
+    [InlineData("Level_1")]
+    [InlineData("Level_2")]
+    [InlineData("Level_3")]
+    [InlineData("Level_4")]
+    [InlineData("Level_5")]
+    [InlineData("Level_6")]
     [InlineData("Level_7")]
+    [InlineData("Level_8")]
     [InlineData("Level_9")]
     [InlineData("Level_10")]
+    [InlineData("Level_11")]
     public void On_the_ground_the_character_is_large_the_floor_low_and_the_rock_a_quarter_at_most(string level)
     {
         var ground = new Ground(TiledMap.Load(LevelScene.MapPath(level)));
@@ -129,5 +137,48 @@ public class CameraFramingTests(ITestOutputHelper output)
             frames++;
         });
         Assert.True(frames >= 300, $"the arena's view held for only {frames} frames");
+    }
+
+    /// <summary>
+    /// A character that fell into the pit comes back framed at once: the camera does not ease back
+    /// up from the pit with the floor high in the view.
+    /// </summary>
+    [Fact]
+    public void After_a_respawn_the_camera_frames_the_character_at_once()
+    {
+        using var data = new TempDataDir();
+        var engine = new PortalHop.Platform.Core.Engine(new PortalHop.Platform.Core.EngineOptions { DataDir = data.Path, Seed = 1 });
+        GameScenes.RegisterAll(engine.Scenes);
+        engine.Settings.SetInt("isControlSelected", 1);
+        engine.Settings.SetInt("isMobileKeyControlEnable", 0);
+        engine.LoadNow("Level_1");
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) engine.Step(PortalHop.Platform.Core.Time.FixedStep);
+        }
+        Frames(180);
+        var character = engine.Scene!.FindFirst<PlayerController>()!;
+        var camera = Camera.MainOf(engine.Scene)!;
+        var follow = camera.Entity.Get<SmoothCameraController>()!;
+        var home = character.CheckPointPos;
+        Assert.NotEqual(Vector2.Zero, home);
+        Vector2 Framed() => character.Entity.Position + new Vector2(follow.restOffset.X, follow.restOffset.Y);
+
+        // Down in the pit long enough for the camera to follow it there, then killed.
+        character.Entity.Position = home - new Vector2(0, 30);
+        character.rb!.Velocity = Vector2.Zero;
+        Frames(10);
+        character.Restart();
+        int back = 0;
+        for (var last = character.Entity.Position; Vector2.Distance(character.Entity.Position, last) < 15 && back < 120; back++)
+        {
+            last = character.Entity.Position;
+            Frames(1);
+        }
+        Assert.True(back < 120, $"the character never came back to its respawn point {home}: it is at {character.Entity.Position}");
+
+        Frames(2);
+        float off = Vector2.Distance(camera.Entity.Position, Framed());
+        Assert.True(off < 2, $"two frames after the respawn the camera is {off:0.0} units from its framing");
     }
 }
