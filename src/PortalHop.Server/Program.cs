@@ -86,6 +86,9 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions,
     }
     if (cluster != null)
     {
+        if (options.ClusterOnLoopback)
+            Line($"Cluster traffic in the clear on loopback ({options.AdvertisedAddress}): only this machine's processes reach TCP port {options.SiloPort}; "
+                + "nodes on other machines need the cluster's certificate (--cluster-cert).");
         if (options.InsecureClusterTraffic)
             Line($"WARNING: --insecure-cluster-traffic: the traffic between the cluster's servers on TCP port {options.SiloPort} is neither encrypted nor "
                 + "authenticated; anyone who reaches that port can join the cluster as a server. Only on a private network that no one else reaches.");
@@ -96,7 +99,7 @@ using (var node = RoomNode.TryStart(options.Port, options.Shards, serverOptions,
                 Redis = options.Cluster!,
                 RedisPassword = Environment.GetEnvironmentVariable(ClusterNodeOptions.PasswordVariable),
                 Certificate = clusterCertificate,
-                Unauthenticated = options.InsecureClusterTraffic,
+                Unauthenticated = options.InsecureClusterTraffic || options.ClusterOnLoopback,
                 RedisTls = options.ClusterRedisTls,
                 SiloPort = options.SiloPort,
                 Advertise = options.AdvertisedAddress,

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Globalization;
 using PortalHop.Net;
 
@@ -169,9 +170,18 @@ public sealed record ServerCommandLine
     bool siloPortGiven;
 
     /// <summary>Why a server of a cluster cannot start as told (one line); null when it can, or is no server of a cluster.</summary>
-    public string? MissingClusterCertificate => Cluster != null && ClusterCertificate == null && !InsecureClusterTraffic
+    public string? MissingClusterCertificate => Cluster != null && ClusterCertificate == null && !InsecureClusterTraffic && !ClusterOnLoopback
         ? "A server of a cluster needs the cluster's certificate: --cluster-cert FILE (or, on a private network only, --insecure-cluster-traffic)."
         : null;
+
+    /// <summary>
+    /// A server of a cluster advertised on a loopback address, with no certificate: its node-to-node port
+    /// listens on that address only, so only this machine's processes can reach it, and a cluster of
+    /// nodes on one machine may talk in the clear. Nodes on other machines need the certificate.
+    /// </summary>
+    public bool ClusterOnLoopback => Cluster != null && ClusterCertificate == null && !InsecureClusterTraffic
+        && HostPort.TryParse(AdvertisedAddress, out string host, out _)
+        && (host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>Where games reach this server: <see cref="Advertise"/>, else this machine at <see cref="Port"/>.</summary>
     public string AdvertisedAddress => Advertise ?? $"127.0.0.1:{Port}";

@@ -65,7 +65,8 @@ public class ServerCommandLineTests
     }
 
     [Theory]
-    [InlineData("--cluster r:6379", null, null, false, true)]
+    [InlineData("--cluster r:6379 --advertise 192.0.2.10:7777", null, null, false, true)]
+    [InlineData("--cluster r:6379 --advertise game.example.net:7777", null, null, false, true)]
     [InlineData("--cluster r:6379 --cluster-cert node.pfx --cluster-ca ca.pem --cluster-redis-tls", "node.pfx", "ca.pem", false, false)]
     [InlineData("--cluster r:6379 --insecure-cluster-traffic", null, null, true, false)]
     public void A_server_of_a_cluster_needs_its_certificate_or_the_insecure_choice_spelled_out(string line, string? certificate, string? authority, bool insecure, bool refused)
@@ -75,6 +76,21 @@ public class ServerCommandLineTests
         Assert.Equal((certificate, authority, insecure), (options.ClusterCertificate, options.ClusterAuthority, options.InsecureClusterTraffic));
         Assert.Equal(line.Contains("--cluster-redis-tls"), options.ClusterRedisTls);
         Assert.Equal(refused, options.MissingClusterCertificate != null);
+    }
+
+    [Theory]
+    [InlineData("--cluster r:6379", true)]
+    [InlineData("--cluster r:6379 --advertise 127.0.0.5:7777", true)]
+    [InlineData("--cluster r:6379 --advertise [::1]:7777", true)]
+    [InlineData("--cluster r:6379 --advertise localhost:7777", true)]
+    [InlineData("--cluster r:6379 --advertise 10.0.0.7:7777", false)]
+    [InlineData("--cluster r:6379 --advertise 127.0.0.1:7777 --cluster-cert node.pfx", false)]
+    public void Nodes_advertised_on_loopback_alone_may_talk_in_the_clear_without_a_certificate(string line, bool inTheClear)
+    {
+        var options = ServerCommandLine.Parse(line.Split(' '));
+        Assert.Null(options.Error);
+        Assert.Equal(inTheClear, options.ClusterOnLoopback);
+        Assert.Equal(!inTheClear && options.ClusterCertificate == null, options.MissingClusterCertificate != null);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public sealed class ClusterRaceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new string[0], "A server of a cluster needs the cluster's certificate: --cluster-cert FILE (or, on a private network only, --insecure-cluster-traffic).")]
+    [InlineData(new[] { "--advertise", "192.0.2.10:7777" }, "A server of a cluster needs the cluster's certificate: --cluster-cert FILE (or, on a private network only, --insecure-cluster-traffic).")]
     [InlineData(new[] { "--cluster-cert", "/nonexistent/cluster.pfx" }, "Cannot use the certificate file /nonexistent/cluster.pfx: ")]
     public void A_node_without_a_certificate_it_can_use_refuses_to_start_in_one_line(string[] extra, string said)
     {
