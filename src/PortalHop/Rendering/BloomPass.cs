@@ -7,9 +7,9 @@ namespace PortalHop.Rendering;
 /// <summary>
 /// The bloom post-process, at a fraction of the window's size and in few passes, so that it costs
 /// little on a machine that draws in software (where every change of target is dear): what the
-/// window shows so far is copied down to half size, its bright parts are picked out into a
-/// quarter-size picture, blurred there in one pass (a tight glow) and again into an eighth-size one
-/// (a wide glow), and both are added over the window in one pass, scaled by the bloom's intensity
+/// window shows so far is copied straight down to quarter size, its bright parts are picked out
+/// and blurred in one pass into another quarter-size picture (a tight glow) and blurred again into
+/// an eighth-size one (a wide glow), and both are added over the window in one pass, scaled by the bloom's intensity
 /// and coloured by its tint. Drawn in software, that last pass covers only the tiles of the window
 /// where there is any glow: the two small pictures are read back (a few hundred kilobytes) to find
 /// them, so a dark sky costs nothing to glow over (a GPU adds the glow everywhere, unstalled).
@@ -33,9 +33,10 @@ sealed unsafe class BloomPass : IDisposable
         }
         """;
 
-    // Keeps what is brighter than the threshold, with a soft knee so the glow fades in smoothly; each
-    // of the four half-size pixels under a quarter-size one is judged on its own, then they are averaged.
-    const string BrightShader = """
+    // The tight glow, from the quarter-size copy: what is brighter than the threshold is kept, with a
+    // soft knee so the glow fades in smoothly, at each of a 3×3 Gaussian of bilinear taps (each
+    // between two texels, so about five texels across) before they are summed.
+    const string TightShader = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -52,29 +53,12 @@ sealed unsafe class BloomPass : IDisposable
         }
         void main()
         {
-            vec3 sum = keep(texture(texture0, fragTexCoord + texel * vec2(-0.5, -0.5)).rgb);
-            sum += keep(texture(texture0, fragTexCoord + texel * vec2(0.5, -0.5)).rgb);
-            sum += keep(texture(texture0, fragTexCoord + texel * vec2(-0.5, 0.5)).rgb);
-            sum += keep(texture(texture0, fragTexCoord + texel * vec2(0.5, 0.5)).rgb);
-            finalColor = vec4(sum * 0.25, 1.0);
-        }
-        """;
-
-    // The tight glow: a 3×3 Gaussian of bilinear taps, each between two texels, so about five texels across.
-    const string TightShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        out vec4 finalColor;
-        void main()
-        {
             vec3 sum = vec3(0.0);
             for (int j = -1; j <= 1; j++)
                 for (int i = -1; i <= 1; i++)
                 {
                     float w = (i == 0 ? 0.5 : 0.25) * (j == 0 ? 0.5 : 0.25);
-                    sum += texture(texture0, fragTexCoord + vec2(i, j) * 1.2 * texel).rgb * w;
+                    sum += keep(texture(texture0, fragTexCoord + vec2(i, j) * 1.2 * texel).rgb) * w;
                 }
             finalColor = vec4(sum, 1.0);
         }
@@ -123,11 +107,11 @@ sealed unsafe class BloomPass : IDisposable
     /// <summary>The side of a tile of the window that glows or not, in window pixels.</summary>
     internal const int Tile = 64;
 
-    readonly Shader bright, tight, wide, composite;
-    readonly int thresholdLoc, brightTexelLoc, tightTexelLoc, wideTexelLoc, wideLoc, tintLoc, intensityLoc, sharesLoc;
+    readonly Shader tight, wide, composite;
+    readonly int thresholdLoc, tightTexelLoc, wideTexelLoc, wideLoc, tintLoc, intensityLoc, sharesLoc;
     // glBlitFramebuffer as raylib's GL loader found it; null where the library does not export its loader's pointers.
     readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
-    RenderTexture2D half, bright4, tight4, wide8;
+    RenderTexture2D quarter, tight4, wide8;
     int width, height;
     // The glows read back, and which tiles of the window they reach (row by row, from the top).
     uint[] tightPixels = [], widePixels = [];
@@ -139,13 +123,11 @@ sealed unsafe class BloomPass : IDisposable
 
     public BloomPass()
     {
-        bright = Raylib.LoadShaderFromMemory(VertexShader, BrightShader);
         tight = Raylib.LoadShaderFromMemory(VertexShader, TightShader);
         wide = Raylib.LoadShaderFromMemory(VertexShader, WideShader);
         composite = Raylib.LoadShaderFromMemory(VertexShader, CompositeShader);
-        IsAvailable = Raylib.IsShaderValid(bright) && Raylib.IsShaderValid(tight) && Raylib.IsShaderValid(wide) && Raylib.IsShaderValid(composite);
-        thresholdLoc = Raylib.GetShaderLocation(bright, "threshold");
-        brightTexelLoc = Raylib.GetShaderLocation(bright, "texel");
+        IsAvailable = Raylib.IsShaderValid(tight) && Raylib.IsShaderValid(wide) && Raylib.IsShaderValid(composite);
+        thresholdLoc = Raylib.GetShaderLocation(tight, "threshold");
         tightTexelLoc = Raylib.GetShaderLocation(tight, "texel");
         wideTexelLoc = Raylib.GetShaderLocation(wide, "texel");
         wideLoc = Raylib.GetShaderLocation(composite, "wide");
@@ -169,9 +151,8 @@ sealed unsafe class BloomPass : IDisposable
         Resize(windowWidth, windowHeight);
         GrabWindow();
 
-        Raylib.SetShaderValue(bright, thresholdLoc, threshold, ShaderUniformDataType.Float);
-        Pass(bright4, bright, half.Texture, brightTexelLoc);
-        Pass(tight4, tight, bright4.Texture, tightTexelLoc);
+        Raylib.SetShaderValue(tight, thresholdLoc, threshold, ShaderUniformDataType.Float);
+        Pass(tight4, tight, quarter.Texture, tightTexelLoc);
         Pass(wide8, wide, tight4.Texture, wideTexelLoc);
 
         // Over the window, where it glows. The glows are read back first: reading draws what raylib
@@ -273,14 +254,17 @@ sealed unsafe class BloomPass : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>The window so far, copied down to half size (four pixels averaged into one).</summary>
+    /// <summary>
+    /// The window so far, copied down to quarter size in one blit: each pixel of the copy is the
+    /// middle four of the sixteen under it, averaged (the blur after it spreads what this skips).
+    /// </summary>
     void GrabWindow()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, half.Id);
-        if (blitFramebuffer != null) blitFramebuffer(0, 0, width, height, 0, 0, half.Texture.Width, half.Texture.Height, ColorBufferBit, Linear);
-        else BlitNearest(0, 0, width, height, 0, 0, half.Texture.Width, half.Texture.Height, (int)ColorBufferBit);
+        Rlgl.BindFramebuffer(DrawFramebuffer, quarter.Id);
+        if (blitFramebuffer != null) blitFramebuffer(0, 0, width, height, 0, 0, quarter.Texture.Width, quarter.Texture.Height, ColorBufferBit, Linear);
+        else BlitNearest(0, 0, width, height, 0, 0, quarter.Texture.Width, quarter.Texture.Height, (int)ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
@@ -298,8 +282,7 @@ sealed unsafe class BloomPass : IDisposable
         Unload();
         width = w;
         height = h;
-        half = Target(w / 2, h / 2);
-        bright4 = Target(w / 4, h / 4);
+        quarter = Target(w / 4, h / 4);
         tight4 = Target(w / 4, h / 4);
         wide8 = Target(w / 8, h / 8);
         tightPixels = new uint[tight4.Texture.Width * tight4.Texture.Height];
@@ -320,8 +303,7 @@ sealed unsafe class BloomPass : IDisposable
     void Unload()
     {
         if (width == 0) return;
-        Raylib.UnloadRenderTexture(half);
-        Raylib.UnloadRenderTexture(bright4);
+        Raylib.UnloadRenderTexture(quarter);
         Raylib.UnloadRenderTexture(tight4);
         Raylib.UnloadRenderTexture(wide8);
         width = height = 0;
@@ -330,7 +312,6 @@ sealed unsafe class BloomPass : IDisposable
     public void Dispose()
     {
         Unload();
-        Raylib.UnloadShader(bright);
         Raylib.UnloadShader(tight);
         Raylib.UnloadShader(wide);
         Raylib.UnloadShader(composite);
