@@ -19,7 +19,11 @@ namespace PortalHop.Bench;
 static class WindowedTable
 {
     static readonly (int Width, int Height)[] Sizes = [(1920, 1080), (1280, 720)];
-    const int WarmUpFrames = 40, Rounds = 9, FramesPerRound = 10;
+    /// <summary>Frames each scene plays before it is measured: as many as the headless steady-frame
+    /// tests let a scene settle, so that every loop in it (tweens, ticks, sways, shots) has come round
+    /// and what it allocates once, on its first frames, is not counted as its frames' garbage.</summary>
+    const int WarmUpFrames = 900;
+    const int Rounds = 9, FramesPerRound = 10;
 
     /// <summary>Prints the table; with <paramref name="shots"/>, each scene's last frame is saved there as a PNG too.</summary>
     public static void Print(string dataDir, IReadOnlyList<string> only, string? shots = null)
