@@ -149,17 +149,7 @@ public static class ClusterRun
             threads.Add(thread);
             thread.Start();
         }
-        var probeThread = new Thread(() =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                foreach (var p in senders) p.Ping();
-                foreach (var p in echoes) p.Ping();
-                Thread.Sleep(20);
-            }
-        })
-        { IsBackground = true, Name = "probes" };
-        probeThread.Start();
+        var probeThread = ProbeClock.Start(senders, echoes, stop.Token);
 
         // Players come in waves, each through the next node in turn, as a list of servers spreads them.
         for (int i = 0; i < o.Players; i++)

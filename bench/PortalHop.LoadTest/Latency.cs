@@ -239,3 +239,23 @@ static class EchoServer
         return 0;
     }
 }
+
+/// <summary>The probes' clock: every probe pair pings 50 times a second until the run stops.</summary>
+static class ProbeClock
+{
+    public static Thread Start(IReadOnlyList<RelayProbe> relays, IReadOnlyList<EchoProbe> echoes, CancellationToken stop)
+    {
+        var thread = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                foreach (var p in relays) p.Ping();
+                foreach (var p in echoes) p.Ping();
+                Thread.Sleep(20);
+            }
+        })
+        { IsBackground = true, Name = "probes" };
+        thread.Start();
+        return thread;
+    }
+}

@@ -222,17 +222,7 @@ public static class LoadRun
         })
         { IsBackground = true, Name = "hostiles" };
         hostileThread.Start();
-        var probeThread = new Thread(() =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                foreach (var p in relaySenders) p.Ping();
-                foreach (var p in echoProbes) p.Ping();
-                Thread.Sleep(20);
-            }
-        })
-        { IsBackground = true, Name = "probes" };
-        probeThread.Start();
+        var probeThread = ProbeClock.Start(relaySenders, echoProbes, stop.Token);
 
         // Players come in waves, as a busy evening would bring them, not all in one instant. In a fuzz
         // run a hostile client comes in after each room's worth of players, to take the place kept in
