@@ -129,23 +129,8 @@ public static class ClusterRun
         var threads = new List<Thread>();
         for (int t = 0; t < o.Threads; t++)
         {
-            var mine = new List<SimPlayer>();
             var queue = pending[t] = new();
-            var thread = new Thread(() =>
-            {
-                while (!stop.IsCancellationRequested)
-                {
-                    while (queue.TryDequeue(out var p))
-                    {
-                        p.Start();
-                        mine.Add(p);
-                    }
-                    double now = Clock();
-                    foreach (var p in mine) p.Update(now);
-                    if (mine.Count < 100) Thread.Sleep(1);
-                }
-            })
-            { IsBackground = true, Name = $"players {t}" };
+            var thread = new Thread(() => LoadRun.Drive([], queue, stop.Token)) { IsBackground = true, Name = $"players {t}" };
             threads.Add(thread);
             thread.Start();
         }
@@ -218,7 +203,6 @@ public static class ClusterRun
 
     static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    static double Clock() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     static void WaitFor(Func<bool> condition, int timeoutMs)
     {

@@ -412,7 +412,8 @@ public static class LoadRun
 
     static double Clock() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    static void Drive(List<SimPlayer> mine, System.Collections.Concurrent.ConcurrentQueue<SimPlayer> newcomers, CancellationToken stop)
+    /// <summary>One thread's share of the racers: takes in newcomers and updates each on the shared clock until the run stops.</summary>
+    internal static void Drive(List<SimPlayer> mine, System.Collections.Concurrent.ConcurrentQueue<SimPlayer> newcomers, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
         {

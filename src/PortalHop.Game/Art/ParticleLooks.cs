@@ -130,4 +130,51 @@ public static class ParticleLooks
         fx.SortingOrder = 5;
         fx.PlayOnEnable = true;
     }
+
+    /// <summary>The sandbox's star bursting into sparks when clicked.</summary>
+    public static void SandboxStarSparks(ParticleEffect fx)
+    {
+        fx.Looping = false;
+        fx.Rate = 0;
+        fx.Lifetime = 0.8f;
+        fx.LifetimeVariation = 0.3f;
+        fx.Speed = 22;
+        fx.SpeedVariation = 0.4f;
+        fx.Drag = 2;
+        fx.Gravity = 12;
+        fx.WorldSpace = true;
+        fx.StartColor = Palette.StarLight;
+        fx.StartColorAlt = Palette.Star;
+        fx.EndColor = Palette.Star.WithAlpha(0);
+        fx.StartSize = 1.4f;
+        fx.EndSize = 0.3f;
+        fx.Shape = SpriteShapes.Star;
+        fx.Spin = 360;
+        fx.Additive = true;
+        fx.SortingOrder = 6;
+    }
+
+    /// <summary>The sandbox's fountain over its jumper.</summary>
+    public static void SandboxSpray(ParticleEffect fx)
+    {
+        fx.PlayOnEnable = true;
+        fx.Shape = SpriteShapes.Circle;
+        fx.Rate = 40;
+        fx.Lifetime = 1.6f;
+        fx.LifetimeVariation = 0.3f;
+        fx.Speed = 30;
+        fx.SpeedVariation = 0.2f;
+        fx.Direction = 90;
+        fx.Spread = 24;
+        fx.Gravity = 28;
+        fx.EmitRadius = 1.5f;
+        fx.WorldSpace = true;
+        fx.StartColor = Palette.HelpLight;
+        fx.StartColorAlt = Palette.Help;
+        fx.EndColor = Palette.Help.WithAlpha(0);
+        fx.StartSize = 1.6f;
+        fx.EndSize = 0.4f;
+        fx.SizeVariation = 0.3f;
+        fx.SortingOrder = 5;
+    }
 }

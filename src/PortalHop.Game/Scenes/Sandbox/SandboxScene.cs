@@ -113,51 +113,14 @@ public static class SandboxScene
         light.Color = Palette.Star;
         light.Radius = 12;
         light.Intensity = 0.8f;
-        var sparks = star.Entity.Add<ParticleEffect>();
-        sparks.Looping = false;
-        sparks.Rate = 0;
-        sparks.Lifetime = 0.8f;
-        sparks.LifetimeVariation = 0.3f;
-        sparks.Speed = 22;
-        sparks.SpeedVariation = 0.4f;
-        sparks.Drag = 2;
-        sparks.Gravity = 12;
-        sparks.WorldSpace = true;
-        sparks.StartColor = Palette.StarLight;
-        sparks.StartColorAlt = Palette.Star;
-        sparks.EndColor = Palette.Star.WithAlpha(0);
-        sparks.StartSize = 1.4f;
-        sparks.EndSize = 0.3f;
-        sparks.Shape = SpriteShapes.Star;
-        sparks.Spin = 360;
-        sparks.Additive = true;
-        sparks.SortingOrder = 6;
+        ParticleLooks.SandboxStarSparks(star.Entity.Add<ParticleEffect>());
         Label(scene, "Star Label", "Click me", new Vector2(14, 2), 3.6f, Palette.Text, TextAlignment.Center).Bold = true;
     }
 
     static void Fountain(Scene scene)
     {
         var jumper = SceneKit.Sprite(scene, "Jumper", SpriteShapes.Jumper, new Vector2(-30, GroundTop + 2), new Vector2(10, 4), Palette.Help, 3);
-        var spray = scene.Create("Spray", jumper.Entity, new Vector2(0, 1.5f)).Add<ParticleEffect>();
-        spray.PlayOnEnable = true;
-        spray.Shape = SpriteShapes.Circle;
-        spray.Rate = 40;
-        spray.Lifetime = 1.6f;
-        spray.LifetimeVariation = 0.3f;
-        spray.Speed = 30;
-        spray.SpeedVariation = 0.2f;
-        spray.Direction = 90;
-        spray.Spread = 24;
-        spray.Gravity = 28;
-        spray.EmitRadius = 1.5f;
-        spray.WorldSpace = true;
-        spray.StartColor = Palette.HelpLight;
-        spray.StartColorAlt = Palette.Help;
-        spray.EndColor = Palette.Help.WithAlpha(0);
-        spray.StartSize = 1.6f;
-        spray.EndSize = 0.4f;
-        spray.SizeVariation = 0.3f;
-        spray.SortingOrder = 5;
+        ParticleLooks.SandboxSpray(scene.Create("Spray", jumper.Entity, new Vector2(0, 1.5f)).Add<ParticleEffect>());
         PartLabel(scene, "Spray Label", "Particles", -30);
     }
 
